@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace CityCab.Engine;
+
+/// <summary>Opens a URL with the desktop's opener; the backend may replace it (tests record instead).</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>Quit, open a URL, the package identifier, vibration.</summary>
+public sealed class AppServices
+{
+    private static readonly string[] AllowedSchemes = ["http", "https", "market"];
+    private readonly Runtime _runtime;
+
+    internal AppServices(Runtime runtime)
+    {
+        _runtime = runtime;
+        PackageId = runtime.Options.PackageId;
+    }
+
+    public string PackageId { get; set; }
+    public bool QuitRequested { get; private set; }
+    public IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Seconds of screen shake left (the desktop's vibration).</summary>
+    public float ShakeSeconds { get; set; }
+    public int VibrationCount { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    public void Vibrate()
+    {
+        VibrationCount++;
+        ShakeSeconds = 0.35f;
+    }
+
+    /// <summary>Opens http, https and market links only; anything else, or a failing opener, is logged.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || Array.IndexOf(AllowedSchemes, uri.Scheme) < 0)
+        {
+            _runtime.Log.Error($"Refused to open '{url}': only http, https and market links are opened");
+            return false;
+        }
+        OpenedUrls.Add(url);
+        try
+        {
+            UrlOpener.Open(uri.AbsoluteUri);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            _runtime.Log.Error($"Could not open '{url}': {ex.Message}");
+            return false;
+        }
+    }
+
+    private sealed class DesktopUrlOpener : IUrlOpener
+    {
+        public void Open(string url)
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            // No shell: the URL travels as one argument and cannot add commands.
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+        }
+    }
+}

@@ -1,0 +1,77 @@
+namespace CityCab.Engine;
+
+/// <summary>Look of a scene's 3D world: sky, sun, ambient light and distance fog.</summary>
+public sealed class SceneEnvironment
+{
+    public Color Sky { get; set; } = new(0.55f, 0.75f, 0.95f);
+    public Color Ground { get; set; } = new(0.35f, 0.35f, 0.35f);
+    public System.Numerics.Vector3 SunDirection { get; set; } = System.Numerics.Vector3.Normalize(new(-0.4f, -1f, 0.3f));
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public Color FogColor { get; set; } = new(0.70f, 0.80f, 0.92f);
+    public float FogStart { get; set; } = 120f;
+    public float FogEnd { get; set; } = 420f;
+}
+
+/// <summary>The entities of one loaded scene (or of the persistent set that survives loads).</summary>
+public sealed class Scene
+{
+    private readonly Dictionary<string, List<Entity>> _byName = new(StringComparer.Ordinal);
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public SceneEnvironment Environment { get; } = new();
+
+    /// <summary>Every entity of the scene, in creation order.</summary>
+    public List<Entity> Entities { get; } = new();
+
+    /// <summary>Bumped when entities are added or removed, so per-frame caches can rebuild only then.</summary>
+    public int Version { get; private set; }
+
+    internal void Add(Entity e)
+    {
+        Entities.Add(e);
+        Index(e);
+        Version++;
+    }
+
+    internal void Remove(Entity e)
+    {
+        Entities.Remove(e);
+        Unindex(e);
+        Version++;
+    }
+
+    internal void Index(Entity e)
+    {
+        if (!_byName.TryGetValue(e.Name, out var list)) _byName[e.Name] = list = new List<Entity>(1);
+        list.Add(e);
+    }
+
+    internal void Unindex(Entity e)
+    {
+        if (_byName.TryGetValue(e.Name, out var list)) list.Remove(e);
+    }
+
+    /// <summary>The first active entity of that name, or null.</summary>
+    public Entity? FindActive(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>The first entity of that name, active or not.</summary>
+    public Entity? FindAny(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        return list.Count > 0 ? list[0] : null;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+
+namespace CityCab.Engine;
+
+/// <summary>
+/// Advances tweens in game time after the waiting routines. A new tween of the same kind on the same
+/// entity and axes replaces the running one, except when it asks for exactly what is already running
+/// (re-issuing a move every frame then lets the first one finish on its target).
+/// </summary>
+public sealed class TweenSystem
+{
+    private readonly Runtime _runtime;
+    private readonly List<Tween> _active = new();
+    private readonly List<Tween> _added = new();
+    private readonly Stack<Tween> _pool = new();
+
+    internal TweenSystem(Runtime runtime) => _runtime = runtime;
+
+    public int Count => _active.Count + _added.Count;
+
+    public Tween? Start(Entity target, in TweenSpec spec)
+    {
+        if (target.IsDestroyed) return null;
+        var existing = FindRunning(target, spec.Kind, spec.Axes);
+        if (existing is not null && SameRequest(existing, spec)) return existing;
+        if (existing is not null) existing.IsFinished = true;
+
+        var current = Read(target, spec.Kind, spec.Space);
+        var to = Merge(current, spec.To, spec.Axes);
+        if (spec.Loop == LoopType.None && spec.CompleteOperation is null && spec.Delay <= 0 && Vector3.DistanceSquared(current, to) < 1e-10f)
+            return null;
+
+        var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
+        t.Target = target;
+        t.Kind = spec.Kind;
+        t.Axes = spec.Axes;
+        t.From = current;
+        t.To = to;
+        t.Ease = spec.Ease;
+        t.Loop = spec.Loop;
+        t.Space = spec.Space;
+        t.Delay = Math.Max(0, spec.Delay);
+        t.Speed = spec.TimeIsSpeed ? spec.Time : 0;
+        t.Duration = spec.TimeIsSpeed ? (spec.Time > 0 ? Vector3.Distance(current, to) / spec.Time : 0) : Math.Max(0, spec.Time);
+        t.OnComplete = spec.CompleteOperation is null ? null : _runtime.Operations.TryResolve(spec.CompleteTarget ?? target, spec.CompleteOperation);
+        t.Elapsed = 0;
+        t.Reversed = false;
+        t.IsFinished = false;
+        t.Started = false;
+        _added.Add(t);
+        return t;
+    }
+
+    public void Kill(Tween? t)
+    {
+        if (t is not null) t.IsFinished = true;
+    }
+
+    public void KillAll(Entity target)
+    {
+        for (int i = 0; i < _active.Count; i++) if (_active[i].Target == target) _active[i].IsFinished = true;
+        for (int i = 0; i < _added.Count; i++) if (_added[i].Target == target) _added[i].IsFinished = true;
+    }
+
+    public bool IsTweening(Entity target)
+    {
+        for (int i = 0; i < _active.Count; i++) if (_active[i].Target == target && !_active[i].IsFinished) return true;
+        for (int i = 0; i < _added.Count; i++) if (_added[i].Target == target && !_added[i].IsFinished) return true;
+        return false;
+    }
+
+    private Tween? FindRunning(Entity target, TweenKind kind, Axes axes)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (!t.IsFinished && t.Target == target && t.Kind == kind && t.Axes == axes) return t;
+        }
+        for (int i = 0; i < _added.Count; i++)
+        {
+            var t = _added[i];
+            if (!t.IsFinished && t.Target == target && t.Kind == kind && t.Axes == axes) return t;
+        }
+        return null;
+    }
+
+    private static bool SameRequest(Tween t, in TweenSpec spec)
+    {
+        var to = spec.To;
+        bool sameTarget = ((spec.Axes & Axes.X) == 0 || MathF.Abs(t.To.X - to.X) < 1e-5f)
+                       && ((spec.Axes & Axes.Y) == 0 || MathF.Abs(t.To.Y - to.Y) < 1e-5f)
+                       && ((spec.Axes & Axes.Z) == 0 || MathF.Abs(t.To.Z - to.Z) < 1e-5f);
+        return sameTarget && t.Ease == spec.Ease && t.Loop == spec.Loop && t.Space == spec.Space;
+    }
+
+    internal void Advance(float dt)
+    {
+        if (_added.Count > 0) { _active.AddRange(_added); _added.Clear(); }
+        int write = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (!t.IsFinished) Step(t, dt);
+            if (!t.IsFinished) _active[write++] = t;
+            else Recycle(t);
+        }
+        _active.RemoveRange(write, _active.Count - write);
+    }
+
+    private void Recycle(Tween t)
+    {
+        t.OnComplete = null;
+        t.Target = null!;
+        _pool.Push(t);
+    }
+
+    private void Step(Tween t, float dt)
+    {
+        if (t.Target.IsDestroyed) { t.IsFinished = true; return; }
+        if (!t.Target.ActiveInHierarchy) return;
+        if (t.Delay > 0)
+        {
+            t.Delay -= dt;
+            if (t.Delay > 0) return;
+            dt = -t.Delay;
+            t.Delay = 0;
+        }
+        if (!t.Started)
+        {
+            t.Started = true;
+            // A delayed tween starts from where the entity is when the delay ends.
+            t.From = Read(t.Target, t.Kind, t.Space);
+            t.To = Merge(t.From, t.To, t.Axes);
+            if (t.Speed > 0) t.Duration = Vector3.Distance(t.From, t.To) / t.Speed;
+        }
+        t.Elapsed += dt;
+        float p = t.Duration <= 0 ? 1f : t.Elapsed / t.Duration;
+        bool cycleEnded = p >= 1f;
+        if (cycleEnded) p = 1f;
+        float e = Easing.Evaluate(t.Ease, p);
+        var (a, b) = t.Reversed ? (t.To, t.From) : (t.From, t.To);
+        Write(t.Target, t.Kind, t.Space, t.Axes, Vector3.Lerp(a, b, e));
+        if (!cycleEnded) return;
+
+        switch (t.Loop)
+        {
+            case LoopType.None:
+                t.IsFinished = true;
+                break;
+            case LoopType.Loop:
+                t.Elapsed = t.Duration > 0 ? t.Elapsed - t.Duration : 0;
+                Write(t.Target, t.Kind, t.Space, t.Axes, t.From);
+                break;
+            case LoopType.PingPong:
+                t.Elapsed = t.Duration > 0 ? t.Elapsed - t.Duration : 0;
+                t.Reversed = !t.Reversed;
+                break;
+        }
+        if (t.OnComplete is { } done)
+        {
+            try { done(); }
+            catch (Exception ex) { _runtime.Log.Error($"Tween completion on '{t.Target?.Name}' failed: {ex.Message}"); }
+        }
+    }
+
+    private static Vector3 Merge(Vector3 current, Vector3 to, Axes axes) => new(
+        (axes & Axes.X) != 0 ? to.X : current.X,
+        (axes & Axes.Y) != 0 ? to.Y : current.Y,
+        (axes & Axes.Z) != 0 ? to.Z : current.Z);
+
+    private static Vector3 Read(Entity e, TweenKind kind, Space space) => kind switch
+    {
+        TweenKind.Move => space == Space.Local ? e.Transform.LocalPosition : e.Transform.Position,
+        TweenKind.Rotate => space == Space.Local ? e.Transform.LocalEulerAngles : e.Transform.EulerAngles,
+        _ => e.Transform.LocalScale,
+    };
+
+    private static void Write(Entity e, TweenKind kind, Space space, Axes axes, Vector3 value)
+    {
+        // Euler angles read back may differ in form from what was written, so rotations write the whole
+        // triple (unnamed axes hold their start values); moves and scales keep other axes as they are now.
+        var v = kind == TweenKind.Rotate ? value : Merge(Read(e, kind, space), value, axes);
+        switch (kind)
+        {
+            case TweenKind.Move:
+                if (space == Space.Local) e.Transform.LocalPosition = v; else e.Transform.Position = v;
+                break;
+            case TweenKind.Rotate:
+                if (space == Space.Local) e.Transform.LocalEulerAngles = v; else e.Transform.EulerAngles = v;
+                break;
+            default:
+                e.Transform.LocalScale = v;
+                break;
+        }
+    }
+}

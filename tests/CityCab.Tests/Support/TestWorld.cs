@@ -1,0 +1,39 @@
+using CityCab.Engine;
+
+namespace CityCab.Tests.Support;
+
+/// <summary>A headless runtime with its own data folder, stepped at 1/60 s a frame.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public TestWorld(int seed = 1, string? dataDir = null)
+    {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "citycab-tests", Guid.NewGuid().ToString("N"));
+        Runtime = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = DataDir, LogToConsole = false });
+    }
+
+    public Runtime Runtime { get; }
+    public string DataDir { get; }
+
+    /// <summary>Registers one scene built by <paramref name="build"/> and switches to it.</summary>
+    public TestWorld Load(Action<Runtime> build, string name = "Test", int buildIndex = 99)
+    {
+        Runtime.Scenes.Register(new SceneDefinition(name, buildIndex, rt => { build(rt); return [1f]; }));
+        Runtime.Scenes.LoadNow(name);
+        return this;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runtime.Tick(Frame);
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Round(s / Frame));
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
