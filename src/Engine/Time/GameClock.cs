@@ -31,11 +31,15 @@ public sealed class GameClock
     /// <summary>Frames completed since start.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Number of the frame running now (or of the last one, between frames).</summary>
+    public long FrameIndex { get; private set; }
+
     internal void BeginFrame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         // A long stall (debugger, window drag) must not explode physics or tweens.
         if (realDelta > 0.25f) realDelta = 0.25f;
+        FrameIndex++;
         UnscaledDeltaTime = realDelta;
         DeltaTime = realDelta * _scale;
         Time += DeltaTime;

@@ -71,7 +71,7 @@ public sealed class RoutineScheduler
     {
         if (r.Owner.IsRemoved || !r.Owner.Entity.ActiveInHierarchy) { r.IsRunning = false; return false; }
         // A routine never runs twice in one frame: yielding null always means the next frame.
-        if (r.SteppedFrame == _runtime.Time.FrameCount) return false;
+        if (r.SteppedFrame == _runtime.Time.FrameIndex) return false;
         if (r.Waiting is not null && r.Waiting.KeepWaiting(_runtime.Time)) return false;
         r.Waiting = null;
         return true;
@@ -80,7 +80,7 @@ public sealed class RoutineScheduler
     /// <summary>Runs the routine to its next wait; false once it has ended.</summary>
     private bool Step(Routine r)
     {
-        r.SteppedFrame = _runtime.Time.FrameCount;
+        r.SteppedFrame = _runtime.Time.FrameIndex;
         try
         {
             if (!r.IsRunning || !r.Body.MoveNext()) { r.IsRunning = false; return false; }

@@ -135,7 +135,8 @@ public sealed class TweenSystem
         }
         t.Elapsed += dt;
         float p = t.Duration <= 0 ? 1f : t.Elapsed / t.Duration;
-        bool cycleEnded = p >= 1f;
+        // Frame steps rarely land exactly on the end; a hair short counts as arrived.
+        bool cycleEnded = p >= 1f - 1e-4f;
         if (cycleEnded) p = 1f;
         float e = Easing.Evaluate(t.Ease, p);
         var (a, b) = t.Reversed ? (t.To, t.From) : (t.From, t.To);
