@@ -193,7 +193,6 @@ public sealed class Runtime : IDisposable
 
     internal void ComponentEnabledChanged(Component c)
     {
-        _frameListDirty = true;
         if (!c.Entity.ActiveInHierarchy || !c.Created) return;
         if (c.Enabled && !c.Activated) Activate(c);
         else if (!c.Enabled && c.Activated)
@@ -240,7 +239,6 @@ public sealed class Runtime : IDisposable
         }
         _scratch.Clear();
         if (!active) Physics.EntityDeactivated(root);
-        _frameListDirty = true;
     }
 
     private static void Collect(Entity e, List<Component> into)
@@ -335,8 +333,6 @@ public sealed class Runtime : IDisposable
             }
         }
     }
-
-    internal void MarkFrameListDirty() => _frameListDirty = true;
 
     public void Dispose()
     {
