@@ -61,6 +61,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
         float w = runtime.Ui.HalfWidth * 2f + 0.2f;
         var body = panel.AddComponent<UiButton>();
         body.Size = new Vector2(w, 5.2f);
+        body.Color = Color.Hex(0x14213D);
         body.Clicked += clicked;
         var back = panel.AddComponent<UiSprite>();
         back.Size = body.Size;
@@ -77,6 +78,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
         close.Transform.LocalPosition = new Vector3(runtime.Ui.HalfWidth - 0.5f, 2.0f, 0);
         var button = close.AddComponent<UiButton>();
         button.Size = new Vector2(0.6f, 0.6f);
+        button.Color = Color.Hex(0xE5E5E5);
         button.Depth = 2;
         var icon = close.AddComponent<UiSprite>();
         icon.Size = button.Size;
@@ -153,6 +155,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
             strip.Transform.LocalPosition = new Vector3(0, position == AdPosition.Top ? 2.3f : -2.3f, 0);
             var b = strip.AddComponent<UiButton>();
             b.Size = new Vector2(rt.Ui.HalfWidth * 2f, 0.4f);
+            b.Color = Color.Hex(0xFCA311);
             b.Clicked += () =>
             {
                 OnAdOpening?.Invoke(this, EventArgs.Empty);

@@ -73,8 +73,13 @@ public static class RatePlugin
     {
         var root = new Entity(runtime, PopupName);
         root.AddComponent<UiCanvas>().SortOrder = 80;
-        var dim = new Entity(runtime, "Dim", root).AddComponent<UiSprite>();
-        dim.Size = new Vector2(20, 6);
+        var dimEntity = new Entity(runtime, "Dim", root);
+        // A plain button under the panel keeps taps from reaching the game behind the popup.
+        var blocker = dimEntity.AddComponent<UiButton>();
+        blocker.Size = new Vector2(20, 6);
+        blocker.Color = new Color(0, 0, 0, 0.55f);
+        var dim = dimEntity.AddComponent<UiSprite>();
+        dim.Size = blocker.Size;
         dim.Collection = new SpriteCollection("rate-dim", new SpriteFrame("dim", new Color(0, 0, 0, 0.55f), SpriteShape.Rect));
         var panel = new Entity(runtime, "Panel", root);
         var back = panel.AddComponent<UiSprite>();
