@@ -29,6 +29,9 @@ public sealed class AppServices
     public float ShakeSeconds { get; set; }
     public int VibrationCount { get; private set; }
 
+    /// <summary>Whether the network can be reached; the desktop reports it, tests set it.</summary>
+    public bool NetworkReachable { get; set; } = true;
+
     public void Quit() => QuitRequested = true;
 
     public void Vibrate()

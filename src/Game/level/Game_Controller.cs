@@ -1,13 +1,132 @@
+using System.Globalization;
+using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.State;
+using CityCab.Platform.Minimap;
 
 namespace CityCab.Game.Level;
 
-/// <summary>Runs the taxi job of a gameplay scene.</summary>
+/// <summary>
+/// Runs the taxi job of a gameplay scene: paints and places the car and the walker, keeps one pick-up or
+/// drop-off target shown, and pays 300 into the bank per delivery.
+/// </summary>
 public sealed class Game_Controller : Component
 {
+    public const int DeliveryPay = 300;
+
     public static Game_Controller? Static;
 
     internal static void ResetStatics() => Static = null;
 
-    public void setValuesForStation() { }
+    public Entity[] carObjects = [];
+    public Entity[] pickPoins = [];
+    public Entity[] dropPoints = [];
+    public Entity? infoBoxPick;
+    public Entity? infoBoxDrop;
+    public Material[] mats = [];
+    public UiLabel? myPoints;
+
+    private int _shownPoints = int.MinValue;
+
+    /// <summary>Raised after each completed drop-off (the level goal and the rate-us check count them).</summary>
+    public event Action? DropOffCompleted;
+
+    /// <summary>Drop-offs completed in this scene.</summary>
+    public int DeliveriesCompleted { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Static = this;
+        setPlayerCar();
+        setPlayersPosition();
+        pickPoins[3].SetActive(true);
+    }
+
+    protected override void OnSceneStart()
+    {
+        var g = GameManager.Instance;
+        g.isTrigger = false;
+        g.isHornDone = false;
+        g.isTriggerForDrop = false;
+        g.isHornDoneForDrop = false;
+    }
+
+    protected override void OnFrame()
+    {
+        var g = GameManager.Instance;
+        int points = Runtime.Prefs.GetInt(PrefKeys.MyPoints);
+        // The label text is rebuilt only when the balance changes, so steady frames allocate nothing.
+        if (points != _shownPoints && myPoints is not null)
+        {
+            myPoints.Text = points.ToString(CultureInfo.InvariantCulture);
+            _shownPoints = points;
+        }
+        if (g.isHornDone)
+        {
+            g.isHornDone = false;
+            pickPointFalse();
+        }
+        if (g.isHornDoneForDrop)
+        {
+            g.isHornDoneForDrop = false;
+            dropPointFalse();
+        }
+    }
+
+    public void setPlayerCar()
+    {
+        int c = GameManager.Instance.car;
+        if (c < 1 || c > 4) return;
+        for (int i = 0; i < carObjects.Length; i++) carObjects[i].GetComponent<MeshRenderer>()!.Material = mats[c - 1];
+    }
+
+    public void setPlayersPosition()
+    {
+        movePlayer("Player_Car", new Vector3(284.24f, 10.86f, -174.6f), Vector3.Zero);
+        movePlayer("FPSController", new Vector3(282.01f, 10.84f, -178.42f), new Vector3(0, 18.22f, 0));
+    }
+
+    public void movePlayer(string name, Vector3 pos, Vector3 rot)
+    {
+        Find(name)!.Transform.LocalPosition = pos;
+        Find(name)!.Transform.EulerAngles = rot;
+    }
+
+    public void setValuesForStation() => movePlayer("Player_Car", new Vector3(-41.6f, 2.55f, -2.37f), new Vector3(0, 0, 7));
+
+    public void pickPointFalse()
+    {
+        infoBoxPick!.SetActive(false);
+        for (int i = 0; i < pickPoins.Length; i++) ShowPoint(pickPoins[i], false);
+        randomDropPoint();
+        RestartHud();
+    }
+
+    public void dropPointFalse()
+    {
+        Runtime.Prefs.SetInt(PrefKeys.ATM, Runtime.Prefs.GetInt(PrefKeys.ATM) + DeliveryPay);
+        infoBoxDrop!.SetActive(false);
+        for (int i = 0; i < dropPoints.Length; i++) ShowPoint(dropPoints[i], false);
+        randomPickPoint();
+        RestartHud();
+        DeliveriesCompleted++;
+        DropOffCompleted?.Invoke();
+    }
+
+    public void randomPickPoint() => ShowPoint(pickPoins[Runtime.Random.Next(pickPoins.Length)], true);
+
+    public void randomDropPoint() => ShowPoint(dropPoints[Runtime.Random.Next(dropPoints.Length)], true);
+
+    private static void RestartHud()
+    {
+        var level = GamePlayScript.Static!;
+        level.ColorChangeToZero();
+        level.ColorChangeToOne();
+    }
+
+    private static void ShowPoint(Entity point, bool show)
+    {
+        point.SetActive(show);
+        point.GetChild(0).GetChild(1).GetComponent<MapIcon>()!.Visible = show;
+    }
 }

@@ -1,0 +1,9 @@
+using CityCab.Engine;
+
+namespace CityCab.Game.Level;
+
+/// <summary>Marks a body that takes part in collisions; it reacts to none of them.</summary>
+public sealed class CollisionScript : Component
+{
+    public bool once;
+}

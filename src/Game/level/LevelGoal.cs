@@ -1,0 +1,58 @@
+using System.Globalization;
+using CityCab.Engine;
+using CityCab.Game.State;
+
+namespace CityCab.Game.Level;
+
+/// <summary>
+/// The goal of level N in the levels mode: complete N deliveries, then reach the finish "Check_Point" + N.
+/// The finish's trigger stays off until the deliveries are done, so only an arrival after them counts.
+/// </summary>
+public sealed class LevelGoal : Component
+{
+    public Game_Controller? jobs;
+    public UiLabel? progress;
+    /// <summary>Deliveries needed; 0 means the level number ("levelConditions").</summary>
+    public int Target;
+
+    private winCollider? _finish;
+    private int _shown = -1;
+    private bool _won;
+
+    public int Deliveries => jobs?.DeliveriesCompleted ?? 0;
+    public bool FinishOpen => Deliveries >= Target;
+
+    protected override void OnSceneStart()
+    {
+        if (Target <= 0) Target = Math.Max(1, Runtime.Prefs.GetInt(PrefKeys.LevelConditions));
+        _finish = Find("Check_Point" + Target.ToString(CultureInfo.InvariantCulture))?.GetComponent<winCollider>();
+        SetFinishTrigger(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_won) return;
+        int done = Math.Min(Deliveries, Target);
+        if (done != _shown)
+        {
+            _shown = done;
+            if (progress is not null)
+                progress.Text = done < Target ? $"Deliveries {done}/{Target}" : "Drive to the finish";
+            if (done >= Target) SetFinishTrigger(true);
+        }
+        if (done >= Target && _finish is { once: true })
+        {
+            _won = true;
+            if (progress is not null) progress.Text = "Level complete";
+            GamePlayScript.Static?.LevelWin();
+        }
+    }
+
+    private void SetFinishTrigger(bool on)
+    {
+        if (_finish is null) return;
+        var colliders = _finish.Entity.Components;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i] is Collider c && c.IsTrigger) c.Enabled = on;
+    }
+}

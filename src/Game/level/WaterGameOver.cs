@@ -1,0 +1,18 @@
+using CityCab.Engine;
+
+namespace CityCab.Game.Level;
+
+/// <summary>Water: the player's car driving in fails the level, once.</summary>
+public sealed class WaterGameOver : Component
+{
+    public bool once;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != "Player" || once) return;
+        once = true;
+        var level = GamePlayScript.Static!;
+        level.ColorChangeToZero();
+        level.LevelFail();
+    }
+}

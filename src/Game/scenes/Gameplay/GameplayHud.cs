@@ -1,0 +1,276 @@
+using System.Numerics;
+using CityCab.Engine;
+using static CityCab.Game.Scenes.Gameplay.HudKit;
+
+namespace CityCab.Game.Scenes.Gameplay;
+
+/// <summary>The on-screen buttons of one control canvas. Their operations belong to the door, horn, walker and camera components.</summary>
+public sealed record ControlButtons(
+    UiButton LeftDoor,
+    UiButton RightDoor,
+    UiButton Trunk,
+    UiButton EnterExit,
+    UiButton Horn,
+    UiButton? SteeringWheel = null,
+    UiButton? SteerLeft = null,
+    UiButton? SteerRight = null,
+    UiButton? Gas = null,
+    UiButton? Brake = null,
+    UiButton? CameraView = null);
+
+/// <summary>Everything of the gameplay HUD that components and the scene wiring need.</summary>
+public sealed record GameplayHud(
+    Entity Root,
+    Entity Map,
+    UiRawImage MapImage,
+    Entity DrivingCanvas,
+    Entity OnFootCanvas,
+    ControlButtons Driving,
+    ControlButtons OnFoot,
+    Entity FuelBar,
+    Entity FuelFilling,
+    UiImage FuelImage,
+    Entity TotalCoins,
+    UiLabel CoinsLabel,
+    Entity Pause,
+    UiLabel Timer,
+    UiLabel GoalLabel,
+    Entity CountDown,
+    Entity CountDownNumber,
+    Entity[] Popups,
+    Entity[] Controls,
+    Entity[] Templates,
+    Entity AtmPanel,
+    UiLabel AtmBalance,
+    Entity[] ShowroomOffers,
+    Entity ShowroomOwned,
+    Entity InfoBoxPick,
+    Entity InfoBoxDrop,
+    Entity ImageCollider1,
+    Entity ImageCollider2,
+    Entity FadeImage)
+{
+    public const float ShownY = 1.9f;
+    public const float HiddenY = 4f;
+
+    /// <summary>Builds the HUD; buttons of the level controller bind to <paramref name="controller"/>.</summary>
+    public static GameplayHud Build(Runtime rt, Entity controller)
+    {
+        float hw = rt.Ui.HalfWidth;
+        var root = new Entity(rt, "HUD");
+        root.AddComponent<UiCanvas>().SortOrder = 0;
+
+        // Top bar: coins and pause slide in from above; timer and goal in the middle.
+        var coins = Panel(rt, "TotalCoins", root, -hw + 1.25f, HiddenY, 2.1f, 0.55f);
+        Sprite(Node(rt, "CoinIcon", coins, -0.75f, 0), new Vector2(0.4f, 0.4f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
+        var coinsLabel = Label(rt, "myPoints", coins, 0.2f, 0, "0", 0.28f, TextAlign.Right, 1.4f, bold: true);
+        var pause = Round(rt, "BtnPause", root, hw - 0.5f, HiddenY, 0.6f, "pause", Slate, Key.None, controller, "btnPause");
+
+        var timerEntity = Panel(rt, "Timer", root, 0, 2.2f, 1.3f, 0.42f, NavyDeep);
+        var timer = timerEntity.AddComponent<UiLabel>();
+        timer.Text = "--:--";
+        timer.FontSize = 0.26f;
+        timer.Size = new Vector2(1.2f, 0.4f);
+        timer.Color = Ink;
+        timer.Depth = 2;
+        var goal = Label(rt, "GoalProgress", root, 0, 1.8f, "", 0.22f, width: 4f, bold: true);
+
+        // Minimap in the top-right corner, under the pause button.
+        var map = Node(rt, "Minimap", root, hw - 0.95f, 1.0f);
+        var mapImage = map.AddComponent<UiRawImage>();
+        mapImage.Size = new Vector2(1.6f, 1.6f);
+        mapImage.Circular = true;
+        Sprite(Node(rt, "MinimapRing", map, 0, 0), new Vector2(1.7f, 1.7f), new SpriteFrame("ring", Navy, SpriteShape.Circle, Border: Taxi), -1);
+
+        // Fuel gauge under the coins.
+        var fuelBar = Panel(rt, "FuelBar", root, -hw + 1.25f, 1.3f, 2.1f, 0.4f, NavyDeep);
+        Sprite(Node(rt, "FuelIcon", fuelBar, -0.8f, 0), new Vector2(0.3f, 0.3f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
+        var fuelFilling = Node(rt, "FuelFilling", fuelBar, 0.15f, 0);
+        var fuelImage = fuelFilling.AddComponent<UiImage>();
+        fuelImage.Size = new Vector2(1.5f, 0.2f);
+        fuelImage.Color = Go;
+        fuelImage.Depth = 1;
+        fuelImage.Frame = new SpriteFrame("fuel-fill", Go);
+
+        var driving = Node(rt, "DrivingControls", root, 0, 0);
+        var drivingButtons = DrivingControls(rt, driving, hw);
+        var controls = ControlModes(rt, driving, controller, hw);
+        var onFoot = Node(rt, "OnFootControls", root, 0, 0);
+        var onFootButtons = DoorRow(rt, onFoot);
+        onFoot.SetActive(false);
+        driving.SetActive(false);
+
+        var infoPick = InfoBox(rt, root, "InfoBoxPick", "person", "Passenger waiting", "Sound the horn (H) to pick up");
+        var infoDrop = InfoBox(rt, root, "InfoBoxDrop", "check", "Destination reached", "Sound the horn (H) to drop off");
+
+        var countDown = Node(rt, "CountDown", root, 0, 0.3f);
+        var number = Node(rt, "Number", countDown, 0, 0);
+        var numberSprite = number.AddComponent<UiSprite>();
+        numberSprite.Size = new Vector2(1.6f, 1.6f);
+        numberSprite.Depth = 5;
+        numberSprite.Collection = new SpriteCollection("countdown",
+            new SpriteFrame("3", Taxi, SpriteShape.Circle, Text: "3", Border: NavyDeep),
+            new SpriteFrame("2", Taxi, SpriteShape.Circle, Text: "2", Border: NavyDeep),
+            new SpriteFrame("1", Taxi, SpriteShape.Circle, Text: "1", Border: NavyDeep),
+            new SpriteFrame("go", Go, SpriteShape.Circle, Text: "GO!", Border: NavyDeep));
+
+        // Offers of the service zones: all start hidden; the zones open them.
+        var offers = Node(rt, "Offers", root, 0, 0);
+        var fuelOffer = Offer(rt, offers, "FuelOffer", "fuel", "Fill the tank", "100", "Refuel", controller, "btnFuelRefil");
+        var charityOffer = Offer(rt, offers, "CharityOffer", "heart", "Give to charity", "50", "Donate", controller, "btnCharity");
+        var atm = Panel(rt, "AtmPanel", offers, 0, -0.2f, 3.6f, 1.9f);
+        Sprite(Node(rt, "AtmIcon", atm, -1.35f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame("atm", Taxi, SpriteShape.None, "atm"), 1);
+        Label(rt, "AtmTitle", atm, 0.2f, 0.55f, "Bank balance", 0.26f, width: 2.6f, bold: true);
+        var atmBalance = Label(rt, "AtmBalance", atm, 0, 0.05f, "0", 0.34f, width: 3f, bold: true);
+        Button(rt, "BtnWithdraw", atm, 0, -0.6f, new Vector2(2.4f, 0.5f), "coin", "Withdraw to coins", Go, controller, "btnWithdrawl");
+        var showroom = new Entity[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int car = i + 2;
+            showroom[i] = Offer(rt, offers, $"ShowroomOffer{car}", "car", $"Buy car {car}", CarPriceText(car), "Buy", controller, "btnBuy", car);
+        }
+        var owned = Panel(rt, "ShowroomOwned", offers, 0, -0.2f, 3.6f, 1.4f);
+        Sprite(Node(rt, "OwnedIcon", owned, -1.35f, 0.2f), new Vector2(0.5f, 0.5f), new SpriteFrame("check", Go, SpriteShape.Circle, "check"), 1);
+        Label(rt, "OwnedText", owned, 0.25f, 0.2f, "You own this car", 0.26f, width: 2.6f, bold: true);
+        Label(rt, "OwnedHint", owned, 0, -0.35f, "Choose it in the garage", 0.2f, width: 3.2f);
+        var templates = new Entity[] { fuelOffer, charityOffer, atm, showroom[0], showroom[1], showroom[2], owned };
+        foreach (var t in templates) t.SetActive(false);
+
+        var popupCanvas = new Entity(rt, "Popups");
+        popupCanvas.AddComponent<UiCanvas>().SortOrder = 10;
+        var popups = new[]
+        {
+            Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "FailedPopup", "lock", "Level failed", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "CompletePopup", "check", "Level complete!", controller, ("BtnNextLevel", "next", "Next level", "btnNextLevel", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "LastLevelPopup", "check", "Every level complete!", controller, ("BtnReplay", "replay", "Replay", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "TimeOverPopup", "lock", "Time over", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "RateUsPopup", "heart", "Enjoying the ride? Rate us!", controller, ("BtnRateUs", "heart", "Rate us", "BtnRateUs", Go), ("BtnNo", "next", "Later", "BtnNo", Slate)),
+        };
+
+        var overlays = new Entity(rt, "RateOverlays");
+        overlays.AddComponent<UiCanvas>().SortOrder = 70;
+        var collider1 = Blocker(rt, overlays, "imageCollider1", new Vector2(0, 1.25f), new Vector2(hw * 2f + 0.2f, 2.6f));
+        var collider2 = Blocker(rt, overlays, "imageCollider2", new Vector2(0, -1.25f), new Vector2(hw * 2f + 0.2f, 2.6f));
+
+        var fadeCanvas = new Entity(rt, "Fade");
+        fadeCanvas.AddComponent<UiCanvas>().SortOrder = 60;
+        var fade = Node(rt, "FadeImage", fadeCanvas, 0, 0);
+        fade.AddComponent<UiScreenImage>().Color = Color.Black;
+        fade.SetActive(false);
+
+        return new GameplayHud(root, map, mapImage, driving, onFoot, drivingButtons, onFootButtons, fuelBar, fuelFilling, fuelImage,
+            coins, coinsLabel, pause, timer, goal, countDown, number, popups, controls, templates, atm, atmBalance, showroom, owned,
+            infoPick, infoDrop, collider1, collider2, fade);
+    }
+
+    private static string CarPriceText(int car) => Level.GamePlayScript.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static ControlButtons DrivingControls(Runtime rt, Entity canvas, float hw)
+    {
+        var wheel = Button(rt, "SteeringWheel", canvas, -hw + 1.2f, -1.35f, new Vector2(1.7f, 1.7f), "wheel", null, Slate.WithAlpha(0.85f), shape: SpriteShape.Circle);
+        var left = Button(rt, "BtnSteerLeft", canvas, -hw + 2.75f, -1.95f, new Vector2(0.7f, 0.7f), "arrow-left", null, Slate, shape: SpriteShape.Circle);
+        var right = Button(rt, "BtnSteerRight", canvas, -hw + 3.55f, -1.95f, new Vector2(0.7f, 0.7f), "arrow-right", null, Slate, shape: SpriteShape.Circle);
+        var gas = Button(rt, "BtnGas", canvas, hw - 0.55f, -1.6f, new Vector2(0.7f, 1.2f), "gas", null, Go);
+        var brake = Button(rt, "BtnBrake", canvas, hw - 1.45f, -1.75f, new Vector2(0.85f, 0.9f), "brake", null, Stop);
+        var camera = Round(rt, "BtnCameraView", canvas, hw - 0.55f, -0.35f, 0.6f, "camera", Slate, Key.C);
+        var doors = DoorRow(rt, canvas);
+        return doors with
+        {
+            SteeringWheel = wheel,
+            SteerLeft = left,
+            SteerRight = right,
+            Gas = gas,
+            Brake = brake,
+            CameraView = camera.GetComponent<UiButton>(),
+        };
+    }
+
+    /// <summary>Door, trunk, enter/exit and horn buttons, shared by both canvases.</summary>
+    private static ControlButtons DoorRow(Runtime rt, Entity canvas)
+    {
+        UiButton B(string name, float x, float y, string icon, Color color, Key key)
+            => Round(rt, name, canvas, x, y, 0.62f, icon, color, key).GetComponent<UiButton>()!;
+        return new ControlButtons(
+            LeftDoor: B("BtnLeftDoor", -0.75f, -2.05f, "door-left", Slate, Key.Q),
+            RightDoor: B("BtnRightDoor", 0f, -2.05f, "door-right", Slate, Key.R),
+            Trunk: B("BtnTrunk", 0.75f, -2.05f, "trunk", Slate, Key.T),
+            EnterExit: B("BtnEnterExit", 0f, -1.3f, "enter", Taxi, Key.F),
+            Horn: B("BtnHorn", 1.6f, -2.0f, "horn", Taxi, Key.H));
+    }
+
+    private static Entity[] ControlModes(Runtime rt, Entity canvas, Entity controller, float hw)
+    {
+        Entity Option(string name, float x, string on, string off, string icon, string op, Key key, bool startOn)
+        {
+            var b = Button(rt, name, canvas, x, 0.75f, new Vector2(0.6f, 0.6f), null, null, Slate, controller, op, key: key, shape: SpriteShape.Circle);
+            var sprite = b.Entity.GetComponent<UiSprite>()!;
+            sprite.Collection = new SpriteCollection(name,
+                new SpriteFrame(on, Taxi, SpriteShape.Circle, icon, Border: Ink),
+                new SpriteFrame(off, Slate.WithAlpha(0.8f), SpriteShape.Circle, icon, Border: NavyDeep));
+            sprite.SetSprite(startOn ? on : off);
+            return b.Entity;
+        }
+        // The kit steers with the left/right buttons until a mode is chosen.
+        return
+        [
+            Option("OptionSteering", -hw + 0.6f, "Steeron", "Steeroff", "wheel", "btnSteering", Key.D1, false),
+            Option("OptionLeftRight", -hw + 1.3f, "LRon", "LRoff", "arrows", "btnLeftRight", Key.D2, true),
+            Option("OptionTilt", -hw + 2.0f, "Tilton", "Tiltoff", "tilt", "btnTilt", Key.D3, false),
+        ];
+    }
+
+    private static Entity InfoBox(Runtime rt, Entity root, string name, string icon, string title, string hint)
+    {
+        var box = Panel(rt, name, root, 0, 1.05f, 3.8f, 0.8f);
+        Sprite(Node(rt, "Icon", box, -1.5f, 0), new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon), 1);
+        Label(rt, "Title", box, 0.3f, 0.15f, title, 0.24f, width: 3f, bold: true);
+        Label(rt, "Hint", box, 0.3f, -0.18f, hint, 0.18f, width: 3f);
+        box.SetActive(false);
+        return box;
+    }
+
+    private static Entity Offer(Runtime rt, Entity parent, string name, string icon, string title, string price, string action,
+        Entity controller, string operation, int? argument = null)
+    {
+        var panel = Panel(rt, name, parent, 0, -0.2f, 3.6f, 1.9f);
+        Sprite(Node(rt, "Icon", panel, -1.35f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.None, icon), 1);
+        Label(rt, "Title", panel, 0.2f, 0.55f, title, 0.26f, width: 2.6f, bold: true);
+        var priceRow = Node(rt, "Price", panel, 0, 0.02f);
+        Sprite(Node(rt, "CoinIcon", priceRow, -0.45f, 0), new Vector2(0.3f, 0.3f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
+        Label(rt, "Amount", priceRow, 0.2f, 0, price, 0.3f, width: 1.2f, bold: true);
+        Button(rt, "BtnAccept", panel, -0.75f, -0.6f, new Vector2(1.3f, 0.5f), "check", action, Go, controller, operation, argument);
+        Button(rt, "BtnClose", panel, 0.8f, -0.6f, new Vector2(1.1f, 0.5f), null, "Close", Slate, controller, "templatesFalse");
+        return panel;
+    }
+
+    private static Entity Popup(Runtime rt, Entity canvas, float hw, string name, string icon, string title, Entity controller,
+        params (string Name, string Icon, string Text, string Operation, Color Color)[] buttons)
+    {
+        var popup = Node(rt, name, canvas, 0, 0);
+        Dim(rt, popup, hw);
+        var panel = Panel(rt, "Panel", popup, 0, 0, 4.6f, 2.8f, depth: 1);
+        Sprite(Node(rt, "Badge", panel, 0, 1.35f), new Vector2(0.8f, 0.8f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon, Border: NavyDeep), 2);
+        Label(rt, "Title", panel, 0, 0.55f, title, 0.34f, width: 4.3f, bold: true);
+        float spacing = 1.45f;
+        float x0 = -spacing * (buttons.Length - 1) / 2f;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            Button(rt, b.Name, panel, x0 + spacing * i, -0.55f, new Vector2(1.3f, 0.6f), b.Icon, b.Text, b.Color, controller, b.Operation,
+                key: i == 0 ? Key.Enter : Key.None);
+        }
+        popup.SetActive(false);
+        return popup;
+    }
+
+    private static Entity Blocker(Runtime rt, Entity canvas, string name, Vector2 at, Vector2 size)
+    {
+        var e = Node(rt, name, canvas, at.X, at.Y);
+        var b = e.AddComponent<UiButton>();
+        b.Size = size;
+        b.Color = Color.Clear;
+        e.SetActive(false);
+        return e;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using CityCab.Engine;
+
+namespace CityCab.Game.Scenes.Gameplay;
+
+/// <summary>The HUD's palette and the few building blocks every panel is made of.</summary>
+internal static class HudKit
+{
+    public static readonly Color Navy = Color.Hex(0x1F2A44);
+    public static readonly Color NavyDeep = Color.Hex(0x141B2D);
+    public static readonly Color Taxi = Color.Hex(0xF2C230);
+    public static readonly Color Go = Color.Hex(0x3BB273);
+    public static readonly Color Stop = Color.Hex(0xD64545);
+    public static readonly Color Slate = Color.Hex(0x5B6B8C);
+    public static readonly Color Ink = Color.Hex(0xF5F7FA);
+    public static readonly Color Shade = new(0, 0, 0, 0.55f);
+
+    public static Entity Node(Runtime rt, string name, Entity parent, float x, float y)
+    {
+        var e = new Entity(rt, name, parent);
+        e.Transform.LocalPosition = new Vector3(x, y, 0);
+        return e;
+    }
+
+    public static UiSprite Sprite(Entity e, Vector2 size, SpriteFrame frame, int depth = 0)
+    {
+        var s = e.AddComponent<UiSprite>();
+        s.Size = size;
+        s.Depth = depth;
+        s.Collection = new SpriteCollection(e.Name, frame);
+        return s;
+    }
+
+    /// <summary>A rounded panel with a thin accent border.</summary>
+    public static Entity Panel(Runtime rt, string name, Entity parent, float x, float y, float w, float h, Color? fill = null, int depth = 0)
+    {
+        var e = Node(rt, name, parent, x, y);
+        Sprite(e, new Vector2(w, h), new SpriteFrame(name, (fill ?? Navy).WithAlpha(0.92f), Border: Taxi.WithAlpha(0.8f)), depth);
+        return e;
+    }
+
+    public static UiLabel Label(Runtime rt, string name, Entity parent, float x, float y, string text, float size = 0.22f, TextAlign align = TextAlign.Center, float width = 3f, int depth = 2, bool bold = false)
+    {
+        var e = Node(rt, name, parent, x, y);
+        var l = e.AddComponent<UiLabel>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Align = align;
+        l.Size = new Vector2(width, size * 1.5f);
+        l.Color = Ink;
+        l.Outline = NavyDeep;
+        l.Depth = depth;
+        l.Bold = bold;
+        return l;
+    }
+
+    /// <summary>A button drawn as one frame; <paramref name="operation"/> null leaves it for a component wired later.</summary>
+    public static UiButton Button(Runtime rt, string name, Entity parent, float x, float y, Vector2 size, string? icon, string? text, Color color,
+        Entity? target = null, string? operation = null, int? argument = null, Key key = Key.None, SpriteShape shape = SpriteShape.RoundedRect, int depth = 3)
+    {
+        var e = Node(rt, name, parent, x, y);
+        var b = e.AddComponent<UiButton>();
+        b.Size = size;
+        b.Color = color;
+        b.Depth = depth;
+        b.Shortcut = key;
+        if (operation is not null) b.Bind(target!, operation, argument);
+        Sprite(e, size, new SpriteFrame(name, color, shape, icon, text, Accent: Ink, Border: NavyDeep), depth);
+        return b;
+    }
+
+    public static Entity Round(Runtime rt, string name, Entity parent, float x, float y, float d, string icon, Color color, Key key,
+        Entity? target = null, string? operation = null)
+        => Button(rt, name, parent, x, y, new Vector2(d, d), icon, null, color, target, operation, key: key, shape: SpriteShape.Circle).Entity;
+
+    /// <summary>A screen-wide shade behind a popup; it also keeps taps from reaching the HUD below.</summary>
+    public static void Dim(Runtime rt, Entity parent, float halfWidth)
+    {
+        var e = Node(rt, "Dim", parent, 0, 0);
+        var blocker = e.AddComponent<UiButton>();
+        blocker.Size = new Vector2(halfWidth * 2f + 0.2f, 5.2f);
+        blocker.Color = Shade;
+        Sprite(e, blocker.Size, new SpriteFrame("dim", Shade, SpriteShape.Rect));
+    }
+}

@@ -1,0 +1,14 @@
+using CityCab.Engine;
+using CityCab.Platform.Analytics;
+
+namespace CityCab.Game.Services;
+
+/// <summary>Starts the analytics service and reports one design event each time its scene starts.</summary>
+public sealed class AnalyticsScript : Component
+{
+    protected override void OnSceneStart()
+    {
+        AnalyticsSdk.Initialize(Runtime.Log);
+        AnalyticsSdk.NewDesignEvent("eventName", 50);
+    }
+}

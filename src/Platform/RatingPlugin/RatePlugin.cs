@@ -1,0 +1,122 @@
+using System.Numerics;
+using CityCab.Engine;
+
+namespace CityCab.Platform.RatingPlugin;
+
+/// <summary>
+/// Asks the player to rate the game. It counts level starts and shows its popup only when its own rules
+/// allow: at least <see cref="MinStarts"/> counted starts, at most once a calendar day (UTC, wall clock),
+/// and never again after the player rated or chose "never". Its counters live in the preference store.
+/// </summary>
+public static class RatePlugin
+{
+    public const int MinStarts = 3;
+    public const string StartsKey = "RatePlugin.Starts";
+    public const string LastShownDayKey = "RatePlugin.LastShownDay";
+    public const string DoneKey = "RatePlugin.Done";
+    public const string PopupName = "RatePopup";
+
+    /// <summary>Runs just before the popup appears (the game blocks touches behind it).</summary>
+    public static Action? Showing;
+    /// <summary>Runs on each answer, before the popup closes.</summary>
+    public static Action? Answered;
+    /// <summary>The wall clock; tests set their own day.</summary>
+    public static Func<DateTime> Clock = static () => DateTime.UtcNow;
+
+    private static Entity? popup;
+
+    public static bool IsShowing => popup is { IsDestroyed: false };
+
+    internal static void ResetStatics()
+    {
+        Showing = null;
+        Answered = null;
+        Clock = static () => DateTime.UtcNow;
+        popup = null;
+    }
+
+    /// <summary>Counts one custom event (the game counts level starts).</summary>
+    public static void CountEvent(Runtime runtime)
+        => runtime.Prefs.SetInt(StartsKey, runtime.Prefs.GetInt(StartsKey) + 1);
+
+    /// <summary>Shows the popup if the rules allow it; returns whether it did.</summary>
+    public static bool ShowIfAllowed(Runtime runtime)
+    {
+        var prefs = runtime.Prefs;
+        int today = Today();
+        if (IsShowing || prefs.GetInt(DoneKey) == 1 || prefs.GetInt(StartsKey) < MinStarts) return false;
+        if (prefs.HasKey(LastShownDayKey) && prefs.GetInt(LastShownDayKey) >= today) return false;
+        prefs.SetInt(LastShownDayKey, today);
+        Showing?.Invoke();
+        popup = BuildPopup(runtime);
+        return true;
+    }
+
+    /// <summary>The player's answer: 0 rate now, 1 not now, 2 never.</summary>
+    public static void Answer(Runtime runtime, int answer)
+    {
+        if (!IsShowing) return;
+        Answered?.Invoke();
+        if (answer == 0)
+        {
+            runtime.Prefs.SetInt(DoneKey, 1);
+            runtime.App.OpenUrl("market://details?id=" + runtime.App.PackageId);
+        }
+        else if (answer == 2) runtime.Prefs.SetInt(DoneKey, 1);
+        runtime.DestroyImmediate(popup!);
+        popup = null;
+    }
+
+    private static int Today() => (int)(Clock().Date - DateTime.UnixEpoch).TotalDays;
+
+    private static Entity BuildPopup(Runtime runtime)
+    {
+        var root = new Entity(runtime, PopupName);
+        root.AddComponent<UiCanvas>().SortOrder = 80;
+        var dimEntity = new Entity(runtime, "Dim", root);
+        // A plain button under the panel keeps taps from reaching the game behind the popup.
+        var blocker = dimEntity.AddComponent<UiButton>();
+        blocker.Size = new Vector2(20, 6);
+        blocker.Color = new Color(0, 0, 0, 0.55f);
+        var dim = dimEntity.AddComponent<UiSprite>();
+        dim.Size = blocker.Size;
+        dim.Collection = new SpriteCollection("rate-dim", new SpriteFrame("dim", new Color(0, 0, 0, 0.55f), SpriteShape.Rect));
+        var panel = new Entity(runtime, "Panel", root);
+        var back = panel.AddComponent<UiSprite>();
+        back.Size = new Vector2(5.2f, 3f);
+        back.Depth = 1;
+        back.Collection = new SpriteCollection("rate-panel", new SpriteFrame("panel", Color.Hex(0x1F2A44), Border: Color.Hex(0xF2C230)));
+        Label(runtime, panel, "Title", "Enjoying the ride?", new Vector2(0, 1f), 0.34f);
+        Label(runtime, panel, "Text", "Rate the game and help other drivers find it.", new Vector2(0, 0.45f), 0.2f);
+        Button(runtime, panel, "RateNow", "Rate now", new Vector2(0, -0.3f), Color.Hex(0x3BB273), 0);
+        Button(runtime, panel, "RateLater", "Not now", new Vector2(-1.3f, -1f), Color.Hex(0x5B6B8C), 1);
+        Button(runtime, panel, "RateNever", "Never", new Vector2(1.3f, -1f), Color.Hex(0x8C4A5B), 2);
+        return root;
+    }
+
+    private static void Label(Runtime runtime, Entity parent, string name, string text, Vector2 at, float size)
+    {
+        var e = new Entity(runtime, name, parent);
+        e.Transform.LocalPosition = new Vector3(at, 0);
+        var l = e.AddComponent<UiLabel>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Size = new Vector2(5, size * 1.4f);
+        l.Depth = 2;
+    }
+
+    private static void Button(Runtime runtime, Entity parent, string name, string text, Vector2 at, Color color, int answer)
+    {
+        var e = new Entity(runtime, name, parent);
+        e.Transform.LocalPosition = new Vector3(at, 0);
+        var b = e.AddComponent<UiButton>();
+        b.Size = new Vector2(2.2f, 0.55f);
+        b.Color = color;
+        b.Depth = 2;
+        b.Clicked += () => Answer(runtime, answer);
+        var s = e.AddComponent<UiSprite>();
+        s.Size = b.Size;
+        s.Depth = 2;
+        s.Collection = new SpriteCollection("rate-button", new SpriteFrame(name, color, Text: text));
+    }
+}
