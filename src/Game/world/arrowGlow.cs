@@ -11,12 +11,14 @@ public sealed class arrowGlow : Component
     public IEnumerator glow()
     {
         var material = Entity.GetComponent<MeshRenderer>()!.Material;
+        // One wait serves every half of the blink, so the endless routine allocates nothing after its start.
+        var second = Wait.Seconds(1f);
         while (true)
         {
             material.EnableKeyword(Material.EmissionKeyword);
-            yield return Wait.Seconds(1f);
+            yield return second;
             material.DisableKeyword(Material.EmissionKeyword);
-            yield return Wait.Seconds(1f);
+            yield return second;
         }
     }
 }

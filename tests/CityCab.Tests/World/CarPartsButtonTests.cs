@@ -165,6 +165,27 @@ public sealed class CarPartsButtonTests : IDisposable
         Assert.Equal(2, scene.Horn.PlayCount);
     }
 
+    [Fact]
+    public void Leaving_the_pick_up_zone_before_the_horn_completes_nothing()
+    {
+        var scene = new CarPartsScene(_world);
+        var info = new Entity(_world.Runtime, "PickInfo");
+        var zone = new Entity(_world.Runtime, "PickZone").AddComponent(new pickupScript { infoBox = info });
+        _world.Frames(1);
+        var car = Bodies.Tagged(_world.Runtime, "Player");
+
+        zone.Stay(car);
+        zone.Leave(car);
+        scene.Buttons.btnHorn();
+        Assert.False(GameManager.Instance.isHornDone);
+
+        zone.Stay(car);
+        scene.Buttons.btnHorn();
+        Assert.True(GameManager.Instance.isHornDone);
+        Assert.False(GameManager.Instance.isTrigger);
+        Assert.True(info.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
