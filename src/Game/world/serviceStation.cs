@@ -1,0 +1,49 @@
+using System.Collections;
+using CityCab.Engine;
+using CityCab.Game.Level;
+using CityCab.Game.Menus;
+
+namespace CityCab.Game.World;
+
+/// <summary>
+/// Service station: charges the player on foot 100, covers the screen and sets the car down at the
+/// station's spot; then rests for 30 s whether or not the player leaves.
+/// </summary>
+public sealed class serviceStation : Component
+{
+    private const int Price = 100;
+    private const float RestSeconds = 30f;
+
+    public bool once;
+
+    protected override void OnSceneStart() => once = false;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.Tag != "Human" || once) return;
+        var prefs = Runtime.Prefs;
+        if (prefs.GetInt("ATM") < Price && prefs.GetInt("myPoints") < Price) return;
+        StartRoutine(Serve());
+    }
+
+    public void reset() => once = false;
+
+    private IEnumerator Serve()
+    {
+        once = true;
+        Invoke(nameof(reset), RestSeconds);
+
+        var prefs = Runtime.Prefs;
+        string balance = prefs.GetInt("ATM") >= Price ? "ATM" : "myPoints";
+        prefs.SetInt(balance, prefs.GetInt(balance) - Price);
+
+        var fade = fade_script.Static!;
+        fade.tranparancy = 0f;
+        fade.tranparancy1 = 1f;
+        StartRoutine(fade.active());
+
+        // The car is moved while the screen is covered.
+        yield return Wait.Seconds(0.4f);
+        Game_Controller.Static!.setValuesForStation();
+    }
+}

@@ -1,0 +1,252 @@
+using CityCab.Engine;
+using CityCab.Game.Level;
+using CityCab.Game.Menus;
+using CityCab.Game.World;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.World;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class ServiceZoneTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public ServiceZoneTests() => GameStatics.ResetAll();
+
+    public void Dispose() => _world.Dispose();
+
+    private PreferenceStore Prefs => _world.Runtime.Prefs;
+
+    private T Load<T>(Func<Runtime, T> build) where T : Component
+    {
+        T zone = null!;
+        _world.Load(rt =>
+        {
+            zone = build(rt);
+            zone.Entity.AddComponent<BoxCollider>().IsTrigger = true;
+        });
+        _world.Frames(1);
+        return zone;
+    }
+
+    private static Entity Hidden(Runtime rt, string name)
+    {
+        var e = new Entity(rt, name);
+        e.SetActive(false);
+        return e;
+    }
+
+    [Theory]
+    [InlineData("fuel", "Player", true)]
+    [InlineData("fuel", "Human", true)]
+    [InlineData("fuel", "Car", false)]
+    [InlineData("atm", "Player", false)]
+    [InlineData("atm", "Human", true)]
+    [InlineData("charity", "Player", false)]
+    [InlineData("charity", "Human", true)]
+    public void A_panel_zone_opens_only_for_its_tags(string kind, string tag, bool opens)
+    {
+        Entity panel = null!;
+        var zone = Load<OccupancyZone>(rt =>
+        {
+            panel = Hidden(rt, "Panel");
+            var e = new Entity(rt, "Zone");
+            return kind switch
+            {
+                "fuel" => e.AddComponent(new gasStationFilling { infoBox = panel }),
+                "atm" => e.AddComponent(new ATMCheckIn { infoBox = panel, infoText = new Entity(rt, "AtmText").AddComponent<UiLabel>() }),
+                _ => e.AddComponent(new charityScript { infoBox = panel }),
+            };
+        });
+        var body = Bodies.Tagged(_world.Runtime, tag);
+
+        zone.Stay(body);
+        Assert.Equal(opens, panel.ActiveSelf);
+        Assert.Equal(opens, zone.once);
+
+        zone.Leave(body);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(zone.once);
+    }
+
+    [Fact]
+    public void The_atm_label_follows_the_balance_every_frame_while_its_panel_is_hidden()
+    {
+        UiLabel label = null!;
+        Entity panel = null!;
+        Prefs.SetInt("ATM", 300);
+        Load(rt =>
+        {
+            panel = Hidden(rt, "Panel");
+            label = new Entity(rt, "AtmText").AddComponent<UiLabel>();
+            return new Entity(rt, "Atm").AddComponent(new ATMCheckIn { infoBox = panel, infoText = label });
+        });
+        Assert.Equal("300", label.Text);
+
+        Prefs.SetInt("ATM", 1234567);
+        _world.Frames(1);
+        Assert.Equal("1234567", label.Text);
+
+        Prefs.SetInt("ATM", 0);
+        _world.Frames(1);
+        Assert.Equal("0", label.Text);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    private (showroomCheck Stand, Entity[] Panels) Showroom(showroomCheck.carType car)
+    {
+        Entity[] panels = null!;
+        var stand = Load(rt =>
+        {
+            panels = [Hidden(rt, "Offer2"), Hidden(rt, "Offer3"), Hidden(rt, "Offer4"), Hidden(rt, "Owned")];
+            return new Entity(rt, "Stand").AddComponent(new showroomCheck { car = car, infoBox = panels });
+        });
+        return (stand, panels);
+    }
+
+    private static bool[] Shown(Entity[] panels) => Array.ConvertAll(panels, p => p.ActiveSelf);
+
+    [Theory]
+    [InlineData(showroomCheck.carType.car1, "Car2", 0)]
+    [InlineData(showroomCheck.carType.car2, "Car3", 1)]
+    [InlineData(showroomCheck.carType.car3, "Car4", 2)]
+    public void A_stand_offers_its_car_until_it_is_owned(showroomCheck.carType car, string key, int offer)
+    {
+        var (stand, panels) = Showroom(car);
+        var walker = Bodies.Tagged(_world.Runtime, "Human");
+
+        stand.Stay(Bodies.Tagged(_world.Runtime, "Player"));
+        Assert.DoesNotContain(true, Shown(panels));
+
+        stand.Stay(walker);
+        var expected = new bool[4];
+        expected[offer] = true;
+        Assert.Equal(expected, Shown(panels));
+
+        // Bought during the visit: leaving still hides the offer shown on entry.
+        Prefs.SetInt(key, 1);
+        stand.Leave(walker);
+        Assert.DoesNotContain(true, Shown(panels));
+
+        stand.Stay(walker);
+        Assert.Equal(new[] { false, false, false, true }, Shown(panels));
+        stand.Leave(walker);
+        Assert.DoesNotContain(true, Shown(panels));
+    }
+
+    [Fact]
+    public void A_stand_with_an_unknown_car_shows_nothing_and_stays_latched_until_the_walker_leaves()
+    {
+        var (stand, panels) = Showroom((showroomCheck.carType)5);
+        var walker = Bodies.Tagged(_world.Runtime, "Human");
+
+        stand.Stay(walker);
+        Assert.True(stand.once);
+        Assert.DoesNotContain(true, Shown(panels));
+
+        stand.Leave(Bodies.Tagged(_world.Runtime, "Player"));
+        Assert.True(stand.once);
+        stand.Leave(walker);
+        Assert.False(stand.once);
+    }
+
+    private (serviceStation Station, Entity Cover) Station()
+    {
+        Entity cover = null!;
+        var station = Load(rt =>
+        {
+            cover = Hidden(rt, "FadeImage");
+            cover.AddComponent<UiScreenImage>();
+            new Entity(rt, "Fade").AddComponent(new fade_script { fadeImg = cover });
+            _ = new Entity(rt, "Player_Car") { Tag = "Player" };
+            _ = new Entity(rt, "FPSController") { Tag = "Human" };
+            Game_Controller.Static = new Entity(rt, "Jobs").AddComponent<Game_Controller>();
+            return new Entity(rt, "Service").AddComponent<serviceStation>();
+        });
+        return (station, cover);
+    }
+
+    /// <summary>Keeps a body inside the zone: one stay report per physics step.</summary>
+    private void StayFor(Component zone, Collider body, float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / TestWorld.Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            zone.Stay(body);
+            _world.Frames(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(150, 40, 50, 40)]
+    [InlineData(99, 250, 99, 150)]
+    [InlineData(100, 100, 0, 100)]
+    [InlineData(99, 99, 99, 99)]
+    public void A_service_takes_100_from_one_balance(int atm, int coins, int atmAfter, int coinsAfter)
+    {
+        Prefs.SetInt("ATM", atm);
+        Prefs.SetInt("myPoints", coins);
+        var (station, cover) = Station();
+
+        station.Stay(Bodies.Tagged(_world.Runtime, "Human"));
+
+        Assert.Equal(atmAfter, Prefs.GetInt("ATM"));
+        Assert.Equal(coinsAfter, Prefs.GetInt("myPoints"));
+        bool served = atm >= 100 || coins >= 100;
+        Assert.Equal(served, station.once);
+        Assert.Equal(served, cover.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_car_alone_gets_no_service()
+    {
+        Prefs.SetInt("ATM", 500);
+        var (station, cover) = Station();
+
+        StayFor(station, Bodies.Tagged(_world.Runtime, "Player"), 1f);
+
+        Assert.Equal(500, Prefs.GetInt("ATM"));
+        Assert.False(cover.ActiveSelf);
+    }
+
+    [Fact]
+    public void Standing_in_the_station_charges_again_every_30_seconds_with_the_fade()
+    {
+        Prefs.SetInt("ATM", 1000);
+        var (station, cover) = Station();
+        var walker = Bodies.Tagged(_world.Runtime, "Human");
+
+        StayFor(station, walker, 5f);
+        Assert.Equal(900, Prefs.GetInt("ATM"));
+        Assert.False(cover.ActiveSelf);
+
+        StayFor(station, walker, 24.9f);
+        Assert.Equal(900, Prefs.GetInt("ATM"));
+
+        StayFor(station, walker, 0.2f);
+        Assert.Equal(800, Prefs.GetInt("ATM"));
+        Assert.True(cover.ActiveSelf);
+
+        // Leaving does not end the rest; the next visit after it is served at once.
+        _world.Seconds(35f);
+        Assert.False(station.once);
+        station.Stay(walker);
+        Assert.Equal(700, Prefs.GetInt("ATM"));
+    }
+
+    [Fact]
+    public void A_service_covers_the_screen_for_three_seconds_then_fades_it_out()
+    {
+        Prefs.SetInt("ATM", 100);
+        var (station, cover) = Station();
+
+        station.Stay(Bodies.Tagged(_world.Runtime, "Human"));
+        _world.Seconds(0.5f);
+        Assert.True(cover.ActiveSelf);
+        Assert.Equal(1f, cover.GetComponent<UiScreenImage>()!.Color.A);
+
+        _world.Seconds(3.6f);
+        Assert.False(cover.ActiveSelf);
+        Assert.Equal(Color.White, cover.GetComponent<UiScreenImage>()!.Color);
+    }
+}
