@@ -25,7 +25,7 @@ public sealed class carPartsButton : Component
     public bool forTrunk;
 
     /// <summary>Lets the vehicle kit's enter-exit component keep the game record's seat and door state.</summary>
-    public static void ConnectEnterExit(VehicleEnterExit enterExit)
+    private static void ConnectEnterExit(VehicleEnterExit enterExit)
     {
         enterExit.SeatedChanged = static seated => GameManager.Instance.isInCar = seated;
         enterExit.IsDoorOpen = static () => GameManager.Instance.isDoorOpen;
