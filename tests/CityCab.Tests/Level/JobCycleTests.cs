@@ -1,0 +1,125 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.Level;
+using CityCab.Game.State;
+using CityCab.Platform.VehicleKit;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.Level;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class JobCycleTests
+{
+    public JobCycleTests() => GameStatics.ResetAll();
+
+    private static int ShownCount(Entity[] points) => points.Count(p => p.ActiveSelf);
+
+    [Fact]
+    public void The_level_starts_at_pick_up_point_3_with_the_car_and_walker_in_place()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(1);
+        Assert.Same(s.Jobs, Game_Controller.Static);
+        Assert.Equal([false, false, false, true], s.Picks.Select(p => p.ActiveSelf));
+        Assert.Equal(0, ShownCount(s.Drops));
+        Assert.Equal(new Vector3(284.24f, 10.86f, -174.6f), s.Car.Root.Transform.LocalPosition);
+        var walker = s.Runtime.Find("FPSController")!.Transform;
+        Assert.Equal(new Vector3(282.01f, 10.84f, -178.42f), walker.LocalPosition);
+        Assert.Equal(18.22f, walker.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void A_pick_up_shows_one_drop_off_and_a_drop_off_pays_300_into_the_bank_only()
+    {
+        using var s = LevelScene.Start(new() { Prefs = p => { p.SetInt(PrefKeys.MyPoints, 40); p.SetInt(PrefKeys.ATM, 10); } });
+        s.Frames(1);
+        s.Hud.InfoBoxPick.SetActive(true);
+        s.Game.isHornDone = true;
+        s.Frames(1);
+
+        Assert.False(s.Game.isHornDone);
+        Assert.False(s.Hud.InfoBoxPick.ActiveSelf);
+        Assert.Equal(0, ShownCount(s.Picks));
+        Assert.All(s.Picks, p => Assert.False(LevelScene.IconVisible(p)));
+        var drop = Assert.Single(s.Drops, d => d.ActiveSelf);
+        Assert.True(LevelScene.IconVisible(drop));
+
+        s.Hud.InfoBoxDrop.SetActive(true);
+        s.Game.isHornDoneForDrop = true;
+        s.Frames(1);
+
+        Assert.Equal(310, s.Runtime.Prefs.GetInt(PrefKeys.ATM));
+        Assert.Equal(40, s.Runtime.Prefs.GetInt(PrefKeys.MyPoints));
+        Assert.Equal("40", s.Hud.CoinsLabel.Text);
+        Assert.False(s.Hud.InfoBoxDrop.ActiveSelf);
+        Assert.Equal(0, ShownCount(s.Drops));
+        Assert.True(LevelScene.IconVisible(Assert.Single(s.Picks, p => p.ActiveSelf)));
+        Assert.Equal(1, s.Jobs.DeliveriesCompleted);
+    }
+
+    [Fact]
+    public void Both_done_flags_in_one_frame_complete_the_pick_up_first_and_end_on_a_pick_up_point()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(1);
+        s.Game.isHornDone = true;
+        s.Game.isHornDoneForDrop = true;
+        s.Frames(1);
+
+        Assert.Equal(300, s.Runtime.Prefs.GetInt(PrefKeys.ATM));
+        Assert.Equal(1, ShownCount(s.Picks));
+        Assert.Equal(0, ShownCount(s.Drops));
+    }
+
+    [Fact]
+    public void With_a_single_drop_off_point_every_pick_up_leads_there()
+    {
+        using var s = LevelScene.Start(new() { Drops = 1 });
+        s.Frames(1);
+        for (int i = 0; i < 5; i++)
+        {
+            s.Game.isHornDone = true;
+            s.Frames(1);
+            Assert.True(s.Drops[0].ActiveSelf);
+            s.Game.isHornDoneForDrop = true;
+            s.Frames(1);
+        }
+        Assert.Equal(1500, s.Runtime.Prefs.GetInt(PrefKeys.ATM));
+    }
+
+    [Fact]
+    public void A_pick_up_takes_the_hud_down_and_up_in_the_same_frame()
+    {
+        using var s = LevelScene.Start();
+        s.World.Seconds(1f);
+        s.Runtime.Audio.Paused = true;
+        s.Game.isHornDone = true;
+        s.Frames(1);
+        Assert.False(s.Runtime.Audio.Paused);
+        Assert.True(s.Hud.Map.ActiveSelf);
+        Assert.True(s.Hud.OnFootCanvas.ActiveSelf);
+        Assert.False(s.Level.onetime);
+    }
+
+    [Theory]
+    [InlineData(3, "Paint3")]
+    [InlineData(1, "Paint1")]
+    [InlineData(0, "Paint2")]
+    [InlineData(5, "Paint2")]
+    public void The_chosen_car_is_painted_and_a_number_out_of_range_keeps_the_scene_paint(int car, string paint)
+    {
+        GameManager.Instance.car = car;
+        using var s = LevelScene.Start();
+        Assert.All(s.Car.PaintedParts, p => Assert.Equal(paint, p.GetComponent<MeshRenderer>()!.Material.Name));
+    }
+
+    [Fact]
+    public void The_service_station_puts_the_car_down_at_its_spot_tilted_about_z()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(1);
+        s.Jobs.setValuesForStation();
+        Assert.Equal(new Vector3(-41.6f, 2.55f, -2.37f), s.Car.Root.Transform.LocalPosition);
+        Assert.Equal(7f, s.Car.Root.Transform.EulerAngles.Z, 2);
+    }
+}

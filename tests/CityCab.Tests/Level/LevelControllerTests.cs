@@ -1,0 +1,219 @@
+using CityCab.Engine;
+using CityCab.Game.Level;
+using CityCab.Game.State;
+using CityCab.Platform.RatingPlugin;
+using CityCab.Platform.VehicleKit;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.Level;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class LevelControllerTests
+{
+    public LevelControllerTests() => GameStatics.ResetAll();
+
+    [Fact]
+    public void Starting_a_level_slides_the_coins_and_pause_in_and_shows_the_on_foot_canvas()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(1);
+        Assert.Same(s.Level, GamePlayScript.Static);
+        Assert.True(s.Hud.OnFootCanvas.ActiveSelf);
+        Assert.False(s.Hud.DrivingCanvas.ActiveSelf);
+        Assert.True(s.Hud.Map.ActiveSelf);
+        Assert.True(s.Hud.FuelBar.ActiveSelf);
+        Assert.InRange(s.CoinsY, 1.9f, 4f);
+
+        s.World.Seconds(0.25f);
+        Assert.InRange(s.CoinsY, 2.5f, 3.4f);
+        s.World.Seconds(0.3f);
+        Assert.Equal(1.9f, s.CoinsY, 3);
+        Assert.Equal(1.9f, s.PauseY, 3);
+        Assert.Same(s.Car.Root.Transform, s.Level.cam!.GetComponent<CarCamera>()!.Target);
+        Assert.Empty(s.Runtime.Log.Errors);
+    }
+
+    [Fact]
+    public void The_control_canvas_follows_whether_the_player_is_in_the_car()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        s.Game.isInCar = true;
+        s.Frames(1);
+        Assert.True(s.Hud.DrivingCanvas.ActiveSelf);
+        Assert.False(s.Hud.OnFootCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pause_and_resume_freeze_the_car_and_the_clock_and_escape_toggles_them()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        s.CarBody.IsKinematic = false;
+
+        s.Level.btnPause();
+        Assert.True(s.Shown(0));
+        Assert.Equal(0f, s.Runtime.Time.Scale);
+        Assert.True(s.CarBody.IsKinematic);
+        Assert.True(s.Runtime.Audio.Paused);
+
+        s.Level.btnResume();
+        Assert.False(s.Shown(0));
+        Assert.Equal(1f, s.Runtime.Time.Scale);
+        Assert.False(s.CarBody.IsKinematic);
+        Assert.False(s.Runtime.Audio.Paused);
+
+        s.Press(Key.Escape);
+        Assert.True(s.Level.isPause);
+        Assert.True(s.Shown(0));
+        s.Press(Key.Escape);
+        Assert.False(s.Level.isPause);
+        Assert.False(s.Shown(0));
+    }
+
+    [Fact]
+    public void Pausing_after_an_end_shows_no_popup_and_resuming_shows_the_hud_for_one_frame_only()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        s.Level.LevelFail();
+        s.Frames(1);
+
+        s.Level.btnPause();
+        Assert.False(s.Shown(0));
+        Assert.Equal(0f, s.Runtime.Time.Scale);
+
+        s.Level.btnResume();
+        Assert.True(s.Hud.Map.ActiveSelf);
+        s.Frames(1);
+        Assert.False(s.Hud.Map.ActiveSelf);
+        Assert.False(s.Hud.OnFootCanvas.ActiveSelf);
+        Assert.True(s.Level.onetime);
+    }
+
+    [Theory]
+    [InlineData(1, 10, 10, 3, 10)]   // the last level: its own popup, nothing to unlock
+    [InlineData(1, 4, 4, 2, 5)]      // the highest unlocked level opens the next one
+    [InlineData(1, 5, 2, 2, 5)]      // replaying an earlier level unlocks nothing
+    [InlineData(2, 4, 4, 2, 4)]      // the free mode never unlocks
+    [InlineData(1, 10, 9, 2, 10)]    // "Level" never goes above 10
+    public void Winning_shows_the_right_popup_and_unlocks_at_most_the_next_level(int world, int level, int played, int popup, int levelAfter)
+    {
+        using var s = LevelScene.Start(new() { Prefs = p => { p.SetInt(PrefKeys.Level, level); p.SetInt(PrefKeys.LevelConditions, played); } });
+        s.Game.world = world;
+        s.Frames(2);
+
+        s.Level.LevelWin();
+
+        Assert.True(s.Shown(popup));
+        Assert.False(s.Shown(popup == 2 ? 3 : 2));
+        Assert.Equal(levelAfter, s.Runtime.Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(1, s.InterstitialShows);
+        Assert.True(s.Runtime.Audio.Paused);
+    }
+
+    [Fact]
+    public void A_failure_after_a_win_shows_no_fail_popup_and_no_ad_but_still_fails_and_asks_for_a_rating()
+    {
+        using var s = LevelScene.Start(new() { Prefs = p => p.SetInt(RatePlugin.StartsKey, 5) });
+        s.Frames(2);
+        s.Level.LevelWin();
+        int adsAfterWin = s.InterstitialShows;
+
+        s.Level.LevelFail();
+
+        Assert.True(s.Game.gameover);
+        Assert.True(s.Game.win);
+        Assert.False(s.Shown(1));
+        Assert.Equal(adsAfterWin, s.InterstitialShows);
+        Assert.Equal(1, s.Runtime.App.VibrationCount);
+        Assert.True(RatePlugin.IsShowing);
+    }
+
+    [Fact]
+    public void A_failure_hides_the_hud_shows_its_popup_and_one_interstitial()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        s.Level.LevelFail();
+        s.World.Seconds(0.6f);
+
+        Assert.True(s.Shown(1));
+        Assert.Equal(1, s.InterstitialShows);
+        Assert.False(s.Hud.Map.ActiveSelf);
+        Assert.Equal(4f, s.CoinsY, 3);
+        Assert.Equal(4f, s.PauseY, 3);
+    }
+
+    [Fact]
+    public void A_starting_count_below_one_times_out_once_on_the_first_frame_and_freezes_the_game()
+    {
+        using var s = LevelScene.Start(new() { Count = 0.5f });
+        s.Frames(1);
+        Assert.True(s.Game.timeover);
+        Assert.True(s.Shown(4));
+        Assert.Equal(1, s.InterstitialShows);
+        Assert.Equal(1f, s.Runtime.Time.Scale);
+
+        s.World.Seconds(0.1f);
+        s.Frames(1);
+        Assert.Equal(0f, s.Runtime.Time.Scale);
+        s.Frames(30);
+        Assert.Equal(1, s.InterstitialShows);
+    }
+
+    [Fact]
+    public void With_the_default_count_the_level_never_times_out_and_the_timer_keeps_its_text()
+    {
+        using var s = LevelScene.Start();
+        string before = s.Hud.Timer.Text;
+        s.World.Seconds(12f);
+        Assert.False(s.Game.timeover);
+        Assert.Equal(10f, s.Level.Count);
+        Assert.Equal(before, s.Hud.Timer.Text);
+    }
+
+    [Fact]
+    public void Replay_reloads_the_scene_by_build_index_and_menu_goes_to_the_main_menu()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        var before = s.Runtime.Scenes.Active;
+        s.Level.btnPause();
+        s.Level.btnReplay();
+        Assert.Equal(1f, s.Runtime.Time.Scale);
+        s.Frames(1);
+        Assert.NotSame(before, s.Runtime.Scenes.Active);
+        Assert.Equal(4, s.Runtime.Scenes.ActiveBuildIndex);
+
+        using var t = LevelScene.Start();
+        t.Runtime.Scenes.Register(new SceneDefinition("0_MainMenu", 0, _ => [1f]));
+        t.Frames(2);
+        t.Level.btnMenu();
+        t.Frames(1);
+        Assert.Equal("0_MainMenu", t.Runtime.Scenes.ActiveName);
+        Assert.Contains("ShowBanner", t.Ads.Calls);
+        Assert.Equal(1, t.InterstitialShows);
+    }
+
+    [Fact]
+    public void The_rating_popup_raises_the_overlays_and_each_answer_lowers_them()
+    {
+        using var s = LevelScene.Start(new() { Prefs = p => p.SetInt(RatePlugin.StartsKey, 5) });
+        s.Frames(2);
+        s.Level.btnPause();
+
+        s.Level.LevelFail();
+        Assert.True(RatePlugin.IsShowing);
+        Assert.True(s.Hud.ImageCollider1.ActiveSelf);
+        Assert.True(s.Hud.ImageCollider2.ActiveSelf);
+        Assert.Equal(1f, s.Runtime.Time.Scale);
+
+        s.Runtime.Time.Scale = 0f;
+        RatePlugin.Answer(s.Runtime, 1);
+        Assert.False(RatePlugin.IsShowing);
+        Assert.False(s.Hud.ImageCollider1.ActiveSelf);
+        Assert.False(s.Hud.ImageCollider2.ActiveSelf);
+        Assert.Equal(1f, s.Runtime.Time.Scale);
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.Level;
+using CityCab.Game.Scenes.Gameplay;
+using CityCab.Game.Services;
+using CityCab.Game.State;
+using CityCab.Platform.Minimap;
+using CityCab.Platform.VehicleKit;
+using CityCab.Tests.Services;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.Level;
+
+/// <summary>
+/// A small gameplay scene: ground, a box car "Player_Car" (kinematic), the walker, the car camera, the level
+/// controller and job controller with the real HUD, a few pick-up and drop-off points, and an ad manager on a
+/// scripted SDK with one interstitial loaded.
+/// </summary>
+public sealed class LevelScene : IDisposable
+{
+    public sealed record Options
+    {
+        public int Picks { get; init; } = 4;
+        public int Drops { get; init; } = 2;
+        public float? Count { get; init; }
+        public bool Fuel { get; init; }
+        public bool Countdown { get; init; }
+        public bool Goal { get; init; }
+        public Action<PreferenceStore>? Prefs { get; init; }
+    }
+
+    private LevelScene(Options o)
+    {
+        World = new TestWorld();
+        var rt = World.Runtime;
+        _PlayerPrefs.Store = rt.Prefs;
+        o.Prefs?.Invoke(rt.Prefs);
+        World.Load(r => Build(r, o), "Level", 4);
+        AdManager.InitializeAds();
+        Ads.CompleteInit();
+        Ads.Interstitials[^1].RaiseLoaded();
+    }
+
+    public static LevelScene Start(Options? options = null) => new(options ?? new Options());
+
+    public TestWorld World { get; }
+    public Runtime Runtime => World.Runtime;
+    public FakeAdSdk Ads { get; } = new();
+    public MobAdsNetwork AdManager { get; private set; } = null!;
+    public GamePlayScript Level { get; private set; } = null!;
+    public Game_Controller Jobs { get; private set; } = null!;
+    public GameplayHud Hud { get; private set; } = null!;
+    public CarRig Car { get; private set; } = null!;
+    public Entity[] Picks { get; private set; } = [];
+    public Entity[] Drops { get; private set; } = [];
+    public fuelHandler? Fuel { get; private set; }
+    public count_downScript? Countdown { get; private set; }
+    public LevelGoal? Goal { get; private set; }
+    public Entity? Finish { get; private set; }
+
+    public GameManager Game => GameManager.Instance;
+    public Rigidbody CarBody => Car.Root.GetComponent<Rigidbody>()!;
+    public int InterstitialShows => Ads.Calls.Count(c => c.StartsWith("ShowInterstitial", StringComparison.Ordinal));
+    public float CoinsY => Hud.TotalCoins.Transform.LocalPosition.Y;
+    public float PauseY => Hud.Pause.Transform.LocalPosition.Y;
+    public bool Shown(int popup) => Hud.Popups[popup].ActiveSelf;
+    public static bool IconVisible(Entity point) => point.GetChild(0).GetChild(1).GetComponent<MapIcon>()!.Visible;
+
+    private void Build(Runtime rt, Options o)
+    {
+        var ads = new Entity(rt, "Ads").AddComponent<MobAdsNetwork>();
+        ads.Sdk = Ads;
+        ads.InterstitialIds = ["int-a"];
+        AdManager = ads;
+
+        var ground = new Entity(rt, "Ground");
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 0.2f, 100);
+        // The scene paint (car 2) differs from car 1's, so a paint left alone shows.
+        Car = CarFactory.Build(rt, 2, "Player_Car");
+        Car.Root.Tag = "Player";
+        Car.Root.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var walker = new Entity(rt, "FPSController") { Tag = "Human" };
+        walker.AddComponent<BoxCollider>();
+        new Entity(rt, "Eyes", walker).AddComponent<Camera>();
+        var cam = new Entity(rt, "CarCamera");
+        cam.AddComponent<CarCamera>();
+
+        var controller = new Entity(rt, "GameController");
+        Level = controller.AddComponent<GamePlayScript>();
+        if (o.Count is float count) Level.Count = count;
+        Jobs = controller.AddComponent<Game_Controller>();
+        Hud = GameplayHud.Build(rt, controller);
+        Level.popups = Hud.Popups;
+        Level.controls = Hud.Controls;
+        Level.convas = [Hud.DrivingCanvas, Hud.OnFootCanvas];
+        Level.templates = Hud.Templates;
+        Level.pause = Hud.Pause;
+        Level.fuelBar = Hud.FuelBar;
+        Level.cam = cam;
+        Level.fuelFilling = Hud.FuelFilling;
+        Level.map = Hud.Map;
+        Level.imageCollider1 = Hud.ImageCollider1;
+        Level.imageCollider2 = Hud.ImageCollider2;
+
+        Picks = Points(rt, "Pick", o.Picks);
+        Drops = Points(rt, "Drop", o.Drops);
+        Jobs.pickPoins = Picks;
+        Jobs.dropPoints = Drops;
+        Jobs.carObjects = Car.PaintedParts;
+        Jobs.mats = CarFactory.Paints;
+        Jobs.infoBoxPick = Hud.InfoBoxPick;
+        Jobs.infoBoxDrop = Hud.InfoBoxDrop;
+        Jobs.myPoints = Hud.CoinsLabel;
+        Jobs.DropOffCompleted += Level.CheckForRateUs;
+
+        if (o.Fuel)
+        {
+            Fuel = controller.AddComponent<fuelHandler>();
+            Fuel.filling = Hud.FuelImage;
+        }
+        if (o.Countdown)
+        {
+            Countdown = Hud.CountDown.AddComponent<count_downScript>();
+            Countdown.Number = Hud.CountDownNumber;
+        }
+        if (o.Goal)
+        {
+            int n = Math.Max(1, rt.Prefs.GetInt(PrefKeys.LevelConditions));
+            Finish = new Entity(rt, "Check_Point" + n);
+            Finish.AddComponent<BoxCollider>().IsTrigger = true;
+            Finish.AddComponent<winCollider>();
+            Goal = controller.AddComponent<LevelGoal>();
+            Goal.jobs = Jobs;
+            Goal.progress = Hud.GoalLabel;
+        }
+    }
+
+    /// <summary>Points with the city's structure: child 0 has the map icon as its child 1.</summary>
+    public static Entity[] Points(Runtime rt, string prefix, int n)
+    {
+        var points = new Entity[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = new Entity(rt, prefix + i);
+            p.AddComponent<BoxCollider>().IsTrigger = true;
+            var marker = new Entity(rt, "Marker", p);
+            new Entity(rt, "Arrow", marker);
+            new Entity(rt, "Icon", marker).AddComponent<MapIcon>();
+            p.SetActive(false);
+            points[i] = p;
+        }
+        return points;
+    }
+
+    /// <summary>A body with a tag, as the physics world would report it entering a trigger.</summary>
+    public Collider Body(string tag)
+    {
+        var e = new Entity(Runtime, "Body-" + tag) { Tag = tag };
+        return e.AddComponent<BoxCollider>();
+    }
+
+    public void Enter(Component zone, Collider other) => zone.OnTriggerEnter(other);
+
+    public void Frames(int n) => World.Frames(n);
+
+    /// <summary>Holds a key for one frame, then releases it.</summary>
+    public void Press(Key key)
+    {
+        Runtime.Input.SetKey(key, true);
+        World.Frames(1);
+        Runtime.Input.SetKey(key, false);
+        World.Frames(1);
+    }
+
+    public void Dispose() => World.Dispose();
+}
