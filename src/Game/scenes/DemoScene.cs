@@ -49,7 +49,7 @@ public static class DemoScene
         canvas.AddComponent<UiCanvas>();
         var title = Label(runtime, canvas, "Title", "CityCab", new Vector2(0, 2.1f), 0.42f);
         title.Outline = Color.Hex(0x202020);
-        var status = Label(runtime, canvas, "Status", "Tap the button", new Vector2(-3.1f, 1.55f), 0.2f);
+        var status = Label(runtime, canvas, "Status", "Tap the button", new Vector2(-2.7f, 1.55f), 0.2f);
         status.Align = TextAlign.Left;
 
         var sprites = new SpriteCollection("demo",
@@ -85,11 +85,12 @@ public static class DemoScene
         fill.Size = new Vector2(1.6f, 0.18f);
         fill.ClipRect = new Vector4(0, 0, 0.6f, 1);
 
-        float spacing = 0.5f, left = -(Icons.Length / 2 - 0.5f) * spacing;
+        const int perRow = 17;
+        float spacing = 0.5f, left = -(perRow - 1) / 2f * spacing;
         for (int i = 0; i < Icons.Length; i++)
         {
             var icon = new Entity(runtime, "Icon " + Icons[i], canvas);
-            icon.Transform.LocalPosition = new Vector3(left + (i % 17) * spacing, -1.75f - (i / 17) * 0.5f, 0);
+            icon.Transform.LocalPosition = new Vector3(left + (i % perRow) * spacing, -1.6f - (i / perRow) * 0.55f, 0);
             var s = icon.AddComponent<UiSprite>();
             s.Collection = new SpriteCollection(Icons[i], sprites[1] with { Name = Icons[i], Icon = Icons[i] });
             s.Size = new Vector2(0.44f, 0.44f);
