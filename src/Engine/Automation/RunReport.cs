@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace CityCab.Engine.Automation;
@@ -10,7 +11,7 @@ public static class RunReport
 {
     public static void Write(Stream stream, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord)
     {
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
         w.WriteString("scene", runtime.Scenes.ActiveName);
         w.WriteNumber("timeScale", runtime.Time.Scale);

@@ -113,14 +113,23 @@ public sealed class HoldStep(Key key, float seconds, bool singleFrame = false) :
     }
 }
 
-/// <summary>Writes a screenshot; without a window it is skipped with a note in the log.</summary>
+/// <summary>Writes a screenshot of the coming frame; without a window it is skipped with a note in the log.</summary>
 public sealed class ScreenshotStep(string path) : IScriptStep
 {
+    private bool _requested;
+
     public bool Advance(ScriptContext context)
     {
-        if (context.Screenshot is null) context.Runtime.Log.Info($"script line {context.Line}: screenshot '{path}' skipped (headless)");
-        else context.Screenshot(path);
-        return true;
+        if (_requested) return true;
+        _requested = true;
+        if (context.Screenshot is null)
+        {
+            context.Runtime.Log.Info($"script line {context.Line}: screenshot '{path}' skipped (headless)");
+            return true;
+        }
+        // The frame is drawn and captured before the next step changes anything.
+        context.Screenshot(path);
+        return false;
     }
 }
 
