@@ -25,16 +25,17 @@ public sealed class Camera : Component
     public Color? Background { get; set; }
 
     /// <summary>The camera drawing the screen in the active scene, or null.</summary>
-    public static Camera? Main(Runtime runtime)
+    public static Camera? Main(Runtime runtime) => Best(runtime.Scenes.Persistent, Best(runtime.Scenes.Active, null));
+
+    private static Camera? Best(Scene scene, Camera? best)
     {
-        Camera? best = null;
-        foreach (var scene in new[] { runtime.Scenes.Active, runtime.Scenes.Persistent })
-            foreach (var e in scene.Entities)
-            {
-                var c = e.GetComponent<Camera>();
-                if (c is null || !c.IsActiveAndEnabled || c.Target is not null) continue;
-                if (best is null || c.Depth > best.Depth) best = c;
-            }
+        var list = scene.Entities;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i].GetComponent<Camera>();
+            if (c is null || !c.IsActiveAndEnabled || c.Target is not null) continue;
+            if (best is null || c.Depth > best.Depth) best = c;
+        }
         return best;
     }
 

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace CityCab.Desktop;
+
+/// <summary>The options of one run, as given on the command line.</summary>
+internal sealed record CommandLine
+{
+    public const string Usage = """
+        Usage: CityCab [options]
+          --scene NAME        start in that scene (default "0_MainMenu")
+          --seed N            seed the random generator
+          --data-dir DIR      folder of the saved progress and the log
+          --frames N          quit after N frames
+          --headless          run without a window, 1/60 s a frame (needs --frames or a script that quits)
+          --screenshot FILE   write a PNG of the last frame (window only)
+          --script FILE       play a timed input script
+          --report FILE       write a JSON report at exit
+          --help              show this text
+        """;
+
+    public string Scene { get; init; } = "0_MainMenu";
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public int? Frames { get; init; }
+    public bool Headless { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Script { get; init; }
+    public string? Report { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>The options, or null with <paramref name="error"/> set for an unknown or malformed one.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var o = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h": o = o with { Help = true }; continue;
+                case "--headless": o = o with { Headless = true }; continue;
+            }
+            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report"))
+            {
+                error = $"unknown option '{a}'";
+                return null;
+            }
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            {
+                error = $"option '{a}' needs a value";
+                return null;
+            }
+            var v = args[++i];
+            switch (a)
+            {
+                case "--scene": o = o with { Scene = v }; break;
+                case "--data-dir": o = o with { DataDir = v }; break;
+                case "--screenshot": o = o with { Screenshot = v }; break;
+                case "--script": o = o with { Script = v }; break;
+                case "--report": o = o with { Report = v }; break;
+                case "--seed":
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) { error = $"--seed needs a whole number, not '{v}'"; return null; }
+                    o = o with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0) { error = $"--frames needs a positive whole number, not '{v}'"; return null; }
+                    o = o with { Frames = frames };
+                    break;
+            }
+        }
+        return o;
+    }
+}

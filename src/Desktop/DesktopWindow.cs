@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Engine.Automation;
+using Raylib_cs;
+
+namespace CityCab.Desktop;
+
+/// <summary>
+/// The window loop: open the window, then per frame read input, run the engine and draw the 3D view and the
+/// UI into a letterboxed 1280x720 virtual screen, then close everything.
+/// </summary>
+internal static class DesktopWindow
+{
+    public static void Run(Runtime runtime, FrameStats stats, int? maxFrames, ScriptPlayer? script, string? screenshot)
+    {
+        int width = runtime.Options.ScreenWidth, height = runtime.Options.ScreenHeight;
+
+        // --- Initialisation ---
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "CityCab");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        runtime.Audio.Backend = DesktopAudio.TryCreate(runtime.Log);
+        var renderer = new Renderer(runtime);
+        var painter = new UiPainter(runtime, renderer);
+        var input = new DesktopInput();
+        var drawClock = new Stopwatch();
+        string? pendingShot = null;
+        if (script is not null) script.Context.Screenshot = path => pendingShot = path;
+        var view = new Letterbox(width, height);
+
+        // --- Main loop ---
+        for (int frame = 0; ; frame++)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Shake(runtime));
+
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
+            input.Read(runtime.Input, view.ToVirtual);
+            script?.BeforeFrame(dt);
+            runtime.Tick(dt);
+            bool last = closing || runtime.App.QuitRequested || frame + 1 >= maxFrames;
+
+            drawClock.Restart();
+            renderer.PrepareFrame();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            view.Begin();
+            renderer.DrawScreen(width, height);
+            painter.Draw(width, height, view.ToWindow);
+            view.End();
+            if (pendingShot is not null) { Capture(pendingShot, view, runtime.Log); pendingShot = null; }
+            if (last && screenshot is not null) Capture(screenshot, view, runtime.Log);
+            Rlgl.DrawRenderBatchActive();
+            drawClock.Stop();
+            stats.Add(runtime.LastFrameMilliseconds + drawClock.Elapsed.TotalMilliseconds);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+
+        // --- De-initialisation ---
+        painter.Dispose();
+        renderer.Dispose();
+        runtime.Audio.Backend?.Dispose();
+        runtime.Audio.Backend = null;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Pixels the view jumps by while the game asks for a shake (the desktop's vibration).</summary>
+    private static Vector2 Shake(Runtime runtime)
+    {
+        var app = runtime.App;
+        if (app.ShakeSeconds <= 0) return Vector2.Zero;
+        app.ShakeSeconds = MathF.Max(0, app.ShakeSeconds - Raylib.GetFrameTime());
+        float strength = 6f * MathF.Min(1f, app.ShakeSeconds / 0.2f);
+        return new Vector2((runtime.Random.NextSingle() * 2 - 1) * strength, (runtime.Random.NextSingle() * 2 - 1) * strength);
+    }
+
+    private static unsafe void Capture(string path, Letterbox view, Log log)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ImageCrop(ref image, view.WindowRect);
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) log.Info($"Screenshot written to '{path}'");
+            else log.Error($"Screenshot '{path}' could not be written");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot '{path}' could not be written: {ex.Message}");
+        }
+    }
+}

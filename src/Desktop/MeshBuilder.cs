@@ -1,0 +1,178 @@
+using System.Numerics;
+using CityCab.Engine;
+using Raylib_cs;
+using EngineColor = CityCab.Engine.Color;
+
+namespace CityCab.Desktop;
+
+/// <summary>
+/// Triangles of the engine's primitives in engine space (left-handed), turned into raylib meshes. Every unit
+/// primitive spans -0.5..0.5 on each axis. The wedge is a ramp: its top slopes from the high edge at +z
+/// (y = 0.5) down to the low edge at -z (y = -0.5), with a full-height back face at +z.
+/// </summary>
+internal sealed class MeshBuilder
+{
+    private const int Segments = 20;
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<EngineColor> _colors = new();
+    private readonly List<Vector2> _surface = new();
+
+    public int VertexCount => _positions.Count;
+
+    public void Clear()
+    {
+        _positions.Clear();
+        _normals.Clear();
+        _colors.Clear();
+        _surface.Clear();
+    }
+
+    /// <summary>Adds a primitive placed by <paramref name="transform"/> (engine row-vector convention).</summary>
+    public void Add(Primitive shape, Matrix4x4 transform, EngineColor color, float gloss, bool emissive)
+    {
+        int start = _positions.Count;
+        switch (shape)
+        {
+            case Primitive.Box: Box(); break;
+            case Primitive.Plane: Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), Vector3.UnitY); break;
+            case Primitive.Cylinder: Cylinder(0.5f); break;
+            case Primitive.Cone: Cylinder(0f); break;
+            case Primitive.Sphere: Sphere(); break;
+            case Primitive.Wedge: Wedge(); break;
+        }
+        Matrix4x4.Invert(transform, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        for (int i = start; i < _positions.Count; i++)
+        {
+            _positions[i] = Vector3.Transform(_positions[i], transform);
+            var n = Vector3.TransformNormal(_normals[i], normalMatrix);
+            _normals[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+            _colors.Add(color);
+            _surface.Add(new Vector2(gloss, emissive ? 1 : 0));
+        }
+    }
+
+    /// <summary>
+    /// Uploads the triangles as a raylib mesh: z is mirrored into raylib's right-handed space, and each
+    /// triangle is wound so that its face points along its normal there.
+    /// </summary>
+    public unsafe Mesh Upload(bool withColors)
+    {
+        int n = _positions.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        if (withColors) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        for (int t = 0; t + 2 < n; t += 3)
+        {
+            var a = Mirror(_positions[t]);
+            var b = Mirror(_positions[t + 1]);
+            var c = Mirror(_positions[t + 2]);
+            var faceNormal = Mirror(_normals[t] + _normals[t + 1] + _normals[t + 2]);
+            bool flip = Vector3.Dot(Vector3.Cross(b - a, c - a), faceNormal) < 0;
+            for (int k = 0; k < 3; k++)
+            {
+                int src = t + (flip && k > 0 ? 3 - k : k);
+                int dst = t + k;
+                var p = Mirror(_positions[src]);
+                var nn = Mirror(_normals[src]);
+                mesh.Vertices[dst * 3] = p.X; mesh.Vertices[dst * 3 + 1] = p.Y; mesh.Vertices[dst * 3 + 2] = p.Z;
+                mesh.Normals[dst * 3] = nn.X; mesh.Normals[dst * 3 + 1] = nn.Y; mesh.Normals[dst * 3 + 2] = nn.Z;
+                mesh.TexCoords[dst * 2] = _surface[src].X; mesh.TexCoords[dst * 2 + 1] = _surface[src].Y;
+                if (withColors)
+                {
+                    var col = _colors[src];
+                    mesh.Colors[dst * 4] = ToByte(col.R); mesh.Colors[dst * 4 + 1] = ToByte(col.G);
+                    mesh.Colors[dst * 4 + 2] = ToByte(col.B); mesh.Colors[dst * 4 + 3] = ToByte(col.A);
+                }
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
+    {
+        _positions.Add(a); _positions.Add(b); _positions.Add(c);
+        _normals.Add(na); _normals.Add(nb); _normals.Add(nc);
+    }
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+    {
+        Tri(a, b, c, normal, normal, normal);
+        Tri(a, c, d, normal, normal, normal);
+    }
+
+    private void Box()
+    {
+        const float h = 0.5f;
+        Quad(new(h, -h, -h), new(h, h, -h), new(h, h, h), new(h, -h, h), Vector3.UnitX);
+        Quad(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), new(-h, h, -h), -Vector3.UnitX);
+        Quad(new(-h, h, -h), new(-h, h, h), new(h, h, h), new(h, h, -h), Vector3.UnitY);
+        Quad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
+        Quad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
+        Quad(new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), new(h, -h, -h), -Vector3.UnitZ);
+    }
+
+    private void Wedge()
+    {
+        const float h = 0.5f;
+        Quad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
+        Quad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
+        var slope = Vector3.Normalize(new Vector3(0, 1, -1));
+        Quad(new(-h, -h, -h), new(-h, h, h), new(h, h, h), new(h, -h, -h), slope);
+        Tri(new(h, -h, -h), new(h, h, h), new(h, -h, h), Vector3.UnitX, Vector3.UnitX, Vector3.UnitX);
+        Tri(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), -Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitX);
+    }
+
+    /// <summary>A cylinder along y; a top radius of 0 makes a cone.</summary>
+    private void Cylinder(float topRadius)
+    {
+        const float r = 0.5f, h = 0.5f;
+        float slopeY = r - topRadius;
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var n0 = Vector3.Normalize(d0 + new Vector3(0, slopeY, 0));
+            var n1 = Vector3.Normalize(d1 + new Vector3(0, slopeY, 0));
+            var b0 = d0 * r - Vector3.UnitY * h;
+            var b1 = d1 * r - Vector3.UnitY * h;
+            var t0 = d0 * topRadius + Vector3.UnitY * h;
+            var t1 = d1 * topRadius + Vector3.UnitY * h;
+            Tri(b0, b1, t1, n0, n1, n1);
+            if (topRadius > 0)
+            {
+                Tri(b0, t1, t0, n0, n1, n0);
+                Tri(Vector3.UnitY * h, t0, t1, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY);
+            }
+            Tri(-Vector3.UnitY * h, b1, b0, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
+        }
+    }
+
+    private void Sphere()
+    {
+        const int rings = 12;
+        for (int j = 0; j < rings; j++)
+        {
+            float p0 = MathF.PI * j / rings - MathF.PI / 2, p1 = MathF.PI * (j + 1) / rings - MathF.PI / 2;
+            for (int i = 0; i < Segments; i++)
+            {
+                float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+                var v00 = OnSphere(p0, a0); var v01 = OnSphere(p0, a1);
+                var v10 = OnSphere(p1, a0); var v11 = OnSphere(p1, a1);
+                if (j > 0) Tri(v00 * 0.5f, v01 * 0.5f, v11 * 0.5f, v00, v01, v11);
+                if (j < rings - 1) Tri(v00 * 0.5f, v11 * 0.5f, v10 * 0.5f, v00, v11, v10);
+            }
+        }
+    }
+
+    private static Vector3 OnSphere(float pitch, float yaw) => new(MathF.Cos(pitch) * MathF.Cos(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Sin(yaw));
+}

@@ -1,0 +1,127 @@
+namespace CityCab.Desktop;
+
+/// <summary>The game's sounds, made from tones and noise with short envelopes.</summary>
+internal static class SoundSynth
+{
+    public static IEnumerable<(string Name, float[] Samples)> All(int rate)
+    {
+        yield return ("horn", Horn(rate));
+        yield return ("door", Thunk(rate, 0.18f, 70f));
+        yield return ("trunk", Thunk(rate, 0.28f, 55f));
+        yield return ("engine", Engine(rate));
+        yield return ("music", Music(rate));
+        yield return ("click", Tone(rate, 0.05f, 1200f, 0.5f));
+        yield return ("coin", Notes(rate, 0.09f, 0.45f, 988f, 1319f));
+        yield return ("fail", Notes(rate, 0.22f, 0.4f, 392f, 330f, 262f));
+        yield return ("win", Notes(rate, 0.14f, 0.4f, 523f, 659f, 784f, 1047f));
+        yield return ("countdown", Tone(rate, 0.18f, 660f, 0.45f));
+        yield return ("go", Tone(rate, 0.45f, 880f, 0.45f));
+        yield return ("fuel", Fuel(rate));
+        yield return ("ad", Notes(rate, 0.1f, 0.35f, 784f, 988f));
+    }
+
+    private static float Envelope(float t, float length, float attack = 0.005f, float release = 0.05f)
+        => Math.Clamp(MathF.Min(t / attack, (length - t) / release), 0f, 1f);
+
+    private static float[] Tone(int rate, float seconds, float hz, float gain)
+    {
+        var s = new float[(int)(rate * seconds)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            s[i] = MathF.Sin(MathF.Tau * hz * t) * Envelope(t, seconds) * gain;
+        }
+        return s;
+    }
+
+    private static float[] Notes(int rate, float each, float gain, params float[] hz)
+    {
+        var s = new float[(int)(rate * each * hz.Length)];
+        int n = (int)(rate * each);
+        for (int k = 0; k < hz.Length; k++)
+            for (int i = 0; i < n; i++)
+            {
+                float t = (float)i / rate;
+                s[k * n + i] = (MathF.Sin(MathF.Tau * hz[k] * t) + 0.3f * MathF.Sin(MathF.Tau * hz[k] * 2 * t)) * Envelope(t, each) * gain * 0.8f;
+            }
+        return s;
+    }
+
+    /// <summary>Two detuned tones a third apart, as a car horn sounds.</summary>
+    private static float[] Horn(int rate)
+    {
+        const float seconds = 0.5f;
+        var s = new float[(int)(rate * seconds)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            float a = Square(420f * t) + Square(528f * t);
+            s[i] = a * 0.18f * Envelope(t, seconds, 0.01f, 0.06f);
+        }
+        return s;
+    }
+
+    private static float Square(float phase) => phase - MathF.Floor(phase) < 0.5f ? 1f : -1f;
+
+    private static float[] Thunk(int rate, float seconds, float hz)
+    {
+        var random = new Random(7);
+        var s = new float[(int)(rate * seconds)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            float decay = MathF.Exp(-t * 22f);
+            s[i] = (MathF.Sin(MathF.Tau * hz * t) * 0.8f + (random.NextSingle() * 2 - 1) * 0.35f * MathF.Exp(-t * 60f)) * decay;
+        }
+        return s;
+    }
+
+    /// <summary>One second of a low pulsing hum that loops without a click.</summary>
+    private static float[] Engine(int rate)
+    {
+        var s = new float[rate];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            s[i] = (MathF.Sin(MathF.Tau * 55f * t) * 0.5f + MathF.Sin(MathF.Tau * 110f * t) * 0.25f + Square(27.5f * t) * 0.08f) * 0.5f;
+        }
+        return s;
+    }
+
+    /// <summary>A gentle eight-bar loop: a bass note and an arpeggio over four chords.</summary>
+    private static float[] Music(int rate)
+    {
+        float[][] chords = [[261.6f, 329.6f, 392f], [220f, 261.6f, 329.6f], [174.6f, 220f, 261.6f], [196f, 246.9f, 293.7f]];
+        const float beat = 0.25f;
+        int perBeat = (int)(rate * beat);
+        var s = new float[perBeat * 8 * chords.Length];
+        for (int c = 0; c < chords.Length; c++)
+            for (int b = 0; b < 8; b++)
+            {
+                float hz = chords[c][b % 3] * (b >= 4 ? 2 : 1);
+                float bass = chords[c][0] / 2;
+                for (int i = 0; i < perBeat; i++)
+                {
+                    float t = (float)i / rate;
+                    float tt = (float)((c * 8 + b) * perBeat + i) / rate;
+                    s[(c * 8 + b) * perBeat + i] = MathF.Sin(MathF.Tau * hz * t) * MathF.Exp(-t * 6f) * 0.25f + MathF.Sin(MathF.Tau * bass * tt) * 0.12f;
+                }
+            }
+        return s;
+    }
+
+    private static float[] Fuel(int rate)
+    {
+        const float seconds = 0.8f;
+        var random = new Random(11);
+        var s = new float[(int)(rate * seconds)];
+        float low = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            low += ((random.NextSingle() * 2 - 1) - low) * 0.08f;
+            s[i] = (low * 1.5f + MathF.Sin(MathF.Tau * (300f + 200f * t) * t) * 0.15f) * Envelope(t, seconds, 0.05f, 0.2f);
+        }
+        return s;
+    }
+}

@@ -1,0 +1,23 @@
+namespace CityCab.Engine.Automation;
+
+/// <summary>Runs the engine without a window at 1/60 s a frame, as fast as it can.</summary>
+public static class HeadlessHost
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>
+    /// Runs until <paramref name="maxFrames"/> frames have run, the game quits, or the script (when there is
+    /// no frame limit) has played out.
+    /// </summary>
+    public static void Run(Runtime runtime, FrameStats stats, int? maxFrames, ScriptPlayer? script = null)
+    {
+        for (int frame = 0; maxFrames is not int n || frame < n; frame++)
+        {
+            script?.BeforeFrame(FrameSeconds);
+            runtime.Tick(FrameSeconds);
+            stats.Add(runtime.LastFrameMilliseconds);
+            if (runtime.App.QuitRequested) break;
+            if (maxFrames is null && (script is null || script.Finished)) break;
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace CityCab.Engine.Automation;
+
+/// <summary>
+/// The JSON written at exit for checks: the active scene, time scale, the game's record (supplied by the
+/// game as name/value pairs), every saved preference, every named object, the logged errors and frame times.
+/// </summary>
+public static class RunReport
+{
+    public static void Write(Stream stream, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.WriteStartObject();
+        w.WriteString("scene", runtime.Scenes.ActiveName);
+        w.WriteNumber("timeScale", runtime.Time.Scale);
+
+        w.WriteStartObject("gameManager");
+        foreach (var (name, value) in gameRecord)
+        {
+            w.WritePropertyName(name);
+            WriteValue(w, value);
+        }
+        w.WriteEndObject();
+
+        w.WriteStartObject("prefs");
+        var keys = new List<string>(runtime.Prefs.All.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        foreach (var k in keys) w.WriteNumber(k, runtime.Prefs.All[k]);
+        w.WriteEndObject();
+
+        w.WriteStartArray("objects");
+        WriteObjects(w, runtime.Scenes.Persistent);
+        WriteObjects(w, runtime.Scenes.Active);
+        w.WriteEndArray();
+
+        w.WriteStartArray("errors");
+        foreach (var e in runtime.Log.Errors) w.WriteStringValue(e);
+        w.WriteEndArray();
+
+        w.WriteStartObject("frames");
+        w.WriteNumber("count", stats.Count);
+        w.WriteNumber("meanMs", Math.Round(stats.Mean, 4));
+        w.WriteNumber("p99Ms", Math.Round(stats.P99, 4));
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    public static void Write(string path, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var fs = File.Create(path);
+        Write(fs, runtime, stats, gameRecord);
+    }
+
+    private static void WriteObjects(Utf8JsonWriter w, Scene scene)
+    {
+        foreach (var e in scene.Entities)
+        {
+            if (string.IsNullOrEmpty(e.Name)) continue;
+            var p = e.Transform.Position;
+            w.WriteStartObject();
+            w.WriteString("name", e.Name);
+            w.WriteBoolean("active", e.ActiveInHierarchy);
+            w.WriteStartArray("position");
+            w.WriteNumberValue(Math.Round(p.X, 4));
+            w.WriteNumberValue(Math.Round(p.Y, 4));
+            w.WriteNumberValue(Math.Round(p.Z, 4));
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case string s: w.WriteStringValue(s); break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
+    }
+}
