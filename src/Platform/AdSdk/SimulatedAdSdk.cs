@@ -84,7 +84,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
         var icon = close.AddComponent<UiSprite>();
         icon.Size = button.Size;
         icon.Depth = 2;
-        icon.Collection = new SpriteCollection("ad-close", new SpriteFrame("close", Color.Hex(0xE5E5E5), SpriteShape.Circle, Icon: "close"));
+        icon.Collection = new SpriteCollection("ad-close", new SpriteFrame("close", Color.Hex(0xE5E5E5), SpriteShape.Circle, Text: "X"));
         close.SetActive(false);
 
         bool done = false;
