@@ -247,7 +247,7 @@ public sealed class MobAdsNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Offline_initialisation_keeps_one_retry_pending_and_retries_every_five_real_seconds()
+    public void Offline_initialisation_keeps_one_retry_pending_and_retries_every_five_real_seconds_even_when_frozen()
     {
         var ads = Start(online: false);
         ads.InitializeAds();
@@ -256,9 +256,13 @@ public sealed class MobAdsNetworkTests : IDisposable
         Assert.True(ads.initializedCalled);
         _world.Runtime.Time.Scale = 0f;
 
-        _world.Seconds(4.9f);
+        _world.Seconds(5.1f);
         Assert.Empty(_sdk.Calls);
+        Assert.True(ads.initializedCalled);
+
         _world.Runtime.App.NetworkReachable = true;
+        _world.Seconds(4.8f);
+        Assert.Empty(_sdk.Calls);
         _world.Seconds(0.2f);
         Assert.Equal(["Initialize", "PauseInBackground(True)"], _sdk.Calls);
         Assert.False(ads.initializedCalled);
