@@ -20,7 +20,6 @@ public sealed class LevelGoal : Component
     private bool _won;
 
     public int Deliveries => Jobs?.DeliveriesCompleted ?? 0;
-    public bool FinishOpen => Deliveries >= Target;
 
     protected override void OnSceneStart()
     {

@@ -50,7 +50,6 @@ public sealed record GameplayHud(
     Entity ImageCollider2,
     Entity FadeImage)
 {
-    public const float ShownY = 1.9f;
     public const float HiddenY = 4f;
 
     /// <summary>Builds the HUD; buttons of the level controller bind to <paramref name="controller"/>.</summary>
