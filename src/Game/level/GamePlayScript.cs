@@ -48,6 +48,7 @@ public sealed class GamePlayScript : Component
     public int count;
 
     private static GameManager Game => GameManager.Instance;
+    private PreferenceStore Prefs => Runtime.Prefs;
 
     protected override void OnCreate()
     {
@@ -284,8 +285,6 @@ public sealed class GamePlayScript : Component
     }
 
     // In-level purchases.
-
-    private PreferenceStore Prefs => Runtime.Prefs;
 
     public void btnWithdrawl()
     {

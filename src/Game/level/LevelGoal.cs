@@ -10,8 +10,8 @@ namespace CityCab.Game.Level;
 /// </summary>
 public sealed class LevelGoal : Component
 {
-    public Game_Controller? jobs;
-    public UiLabel? progress;
+    public Game_Controller? Jobs;
+    public UiLabel? Progress;
     /// <summary>Deliveries needed; 0 means the level number ("levelConditions").</summary>
     public int Target;
 
@@ -19,8 +19,7 @@ public sealed class LevelGoal : Component
     private int _shown = -1;
     private bool _won;
 
-    public int Deliveries => jobs?.DeliveriesCompleted ?? 0;
-    public bool FinishOpen => Deliveries >= Target;
+    public int Deliveries => Jobs?.DeliveriesCompleted ?? 0;
 
     protected override void OnSceneStart()
     {
@@ -36,14 +35,14 @@ public sealed class LevelGoal : Component
         if (done != _shown)
         {
             _shown = done;
-            if (progress is not null)
-                progress.Text = done < Target ? $"Deliveries {done}/{Target}" : "Drive to the finish";
+            if (Progress is not null)
+                Progress.Text = done < Target ? $"Deliveries {done}/{Target}" : "Drive to the finish";
             if (done >= Target) SetFinishTrigger(true);
         }
         if (done >= Target && _finish is { once: true })
         {
             _won = true;
-            if (progress is not null) progress.Text = "Level complete";
+            if (Progress is not null) Progress.Text = "Level complete";
             GamePlayScript.Static?.LevelWin();
         }
     }

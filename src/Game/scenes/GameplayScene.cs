@@ -101,8 +101,8 @@ public static class GameplayScene
         else
         {
             goal = controller.AddComponent<LevelGoal>();
-            goal.jobs = jobs;
-            goal.progress = hud.GoalLabel;
+            goal.Jobs = jobs;
+            goal.Progress = hud.GoalLabel;
         }
 
         Last = new Parts(layout, car, walker, camera, controller, level, jobs, hud, goal);

@@ -8,8 +8,6 @@ public sealed class SimulatedAdHost : Component
     private readonly List<(double Due, Action Run)> _timers = new();
     private readonly List<Action> _due = new();
 
-    public int PendingTimers => _timers.Count;
-
     public void After(float seconds, Action run) => _timers.Add((Runtime.Time.RealTime + seconds, run));
 
     protected override void OnFrame()

@@ -6,7 +6,7 @@ namespace CityCab.Platform.AdSdk;
 /// <summary>
 /// The desktop's ad SDK: no network. Ads "load" after a short real-time delay; an interstitial or rewarded ad
 /// covers the screen with a panel "Advertisement" whose close button ("AdClose") appears after 1 s, and it
-/// closes by itself after 5 s (a rewarded ad pays its reward then); the banner is a thin strip at the screen edge.
+/// closes by itself after 5 s (a rewarded ad pays its reward then); the banner is a thin strip at the bottom edge.
 /// Events fire in the order a real SDK sends them.
 /// </summary>
 public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
@@ -47,7 +47,8 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
     public void SetGdprApplies(bool value) { }
     public void SetGdprConsentString(string value) { }
 
-    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new Banner(this, unitId, position);
+    // The desktop docks every banner at the bottom edge, clear of the menus' and the HUD's top bars.
+    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new Banner(this, unitId);
     public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this, unitId);
     public IRewardedAd CreateRewardedAd(string unitId) => new Rewarded(this, unitId);
 
@@ -83,7 +84,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
         var icon = close.AddComponent<UiSprite>();
         icon.Size = button.Size;
         icon.Depth = 2;
-        icon.Collection = new SpriteCollection("ad-close", new SpriteFrame("close", Color.Hex(0xE5E5E5), SpriteShape.Circle, Icon: "close"));
+        icon.Collection = new SpriteCollection("ad-close", new SpriteFrame("close", Color.Hex(0xE5E5E5), SpriteShape.Circle, Text: "X"));
         close.SetActive(false);
 
         bool done = false;
@@ -100,7 +101,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
         return root;
     }
 
-    private sealed class Banner(SimulatedAdSdk sdk, string unitId, AdPosition position) : IBannerView
+    private sealed class Banner(SimulatedAdSdk sdk, string unitId) : IBannerView
     {
         private Entity? _strip;
         private bool _destroyed;
@@ -152,7 +153,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
             rt.DontDestroyOnLoad(root);
             root.AddComponent<UiCanvas>().SortOrder = 90;
             var strip = new Entity(rt, "Banner", root);
-            strip.Transform.LocalPosition = new Vector3(0, position == AdPosition.Top ? 2.3f : -2.3f, 0);
+            strip.Transform.LocalPosition = new Vector3(0, -2.3f, 0);
             var b = strip.AddComponent<UiButton>();
             b.Size = new Vector2(rt.Ui.HalfWidth * 2f, 0.4f);
             b.Color = Color.Hex(0xFCA311);

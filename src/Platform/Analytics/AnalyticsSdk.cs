@@ -18,14 +18,12 @@ public static class AnalyticsSdk
     private const int KeepEvents = 1000;
     private static Log? log;
 
-    public static bool Initialized { get; private set; }
     public static int InitializeCount { get; private set; }
     public static List<AnalyticsEvent> Events { get; } = new();
 
     internal static void ResetStatics()
     {
         log = null;
-        Initialized = false;
         InitializeCount = 0;
         Events.Clear();
     }
@@ -33,7 +31,6 @@ public static class AnalyticsSdk
     public static void Initialize(Log target)
     {
         log = target;
-        Initialized = true;
         InitializeCount++;
         target.Info("Analytics initialised");
     }

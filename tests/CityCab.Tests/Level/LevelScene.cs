@@ -130,8 +130,8 @@ public sealed class LevelScene : IDisposable
             Finish.AddComponent<BoxCollider>().IsTrigger = true;
             Finish.AddComponent<winCollider>();
             Goal = controller.AddComponent<LevelGoal>();
-            Goal.jobs = Jobs;
-            Goal.progress = Hud.GoalLabel;
+            Goal.Jobs = Jobs;
+            Goal.Progress = Hud.GoalLabel;
         }
     }
 

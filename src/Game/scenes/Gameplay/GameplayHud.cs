@@ -50,7 +50,6 @@ public sealed record GameplayHud(
     Entity ImageCollider2,
     Entity FadeImage)
 {
-    public const float ShownY = 1.9f;
     public const float HiddenY = 4f;
 
     /// <summary>Builds the HUD; buttons of the level controller bind to <paramref name="controller"/>.</summary>
@@ -100,7 +99,7 @@ public sealed record GameplayHud(
         onFoot.SetActive(false);
         driving.SetActive(false);
 
-        var infoPick = InfoBox(rt, root, "InfoBoxPick", "person", "Passenger waiting", "Sound the horn (H) to pick up");
+        var infoPick = InfoBox(rt, root, "InfoBoxPick", "horn", "Passenger waiting", "Sound the horn (H) to pick up");
         var infoDrop = InfoBox(rt, root, "InfoBoxDrop", "check", "Destination reached", "Sound the horn (H) to drop off");
 
         var countDown = Node(rt, "CountDown", root, 0, 0.3f);
@@ -169,10 +168,10 @@ public sealed record GameplayHud(
     private static ControlButtons DrivingControls(Runtime rt, Entity canvas, float hw)
     {
         var wheel = Button(rt, "SteeringWheel", canvas, -hw + 1.2f, -1.35f, new Vector2(1.7f, 1.7f), "wheel", null, Slate.WithAlpha(0.85f), shape: SpriteShape.Circle);
-        var left = Button(rt, "BtnSteerLeft", canvas, -hw + 2.75f, -1.95f, new Vector2(0.7f, 0.7f), "arrow-left", null, Slate, shape: SpriteShape.Circle);
-        var right = Button(rt, "BtnSteerRight", canvas, -hw + 3.55f, -1.95f, new Vector2(0.7f, 0.7f), "arrow-right", null, Slate, shape: SpriteShape.Circle);
-        var gas = Button(rt, "BtnGas", canvas, hw - 0.55f, -1.6f, new Vector2(0.7f, 1.2f), "gas", null, Go);
-        var brake = Button(rt, "BtnBrake", canvas, hw - 1.45f, -1.75f, new Vector2(0.85f, 0.9f), "brake", null, Stop);
+        var left = Button(rt, "BtnSteerLeft", canvas, -hw + 2.75f, -1.95f, new Vector2(0.7f, 0.7f), null, "<", Slate, shape: SpriteShape.Circle);
+        var right = Button(rt, "BtnSteerRight", canvas, -hw + 3.55f, -1.95f, new Vector2(0.7f, 0.7f), null, ">", Slate, shape: SpriteShape.Circle);
+        var gas = Button(rt, "BtnGas", canvas, hw - 0.55f, -1.6f, new Vector2(0.7f, 1.2f), null, "GAS", Go);
+        var brake = Button(rt, "BtnBrake", canvas, hw - 1.45f, -1.75f, new Vector2(0.85f, 0.9f), null, "BRAKE", Stop);
         var camera = Round(rt, "BtnCameraView", canvas, hw - 0.55f, -0.35f, 0.6f, "camera", Slate, Key.C);
         var doors = DoorRow(rt, canvas);
         return doors with

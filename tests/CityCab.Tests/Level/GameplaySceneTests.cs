@@ -1,0 +1,81 @@
+using CityCab.Engine;
+using CityCab.Game.Level;
+using CityCab.Game.Scenes;
+using CityCab.Game.State;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.Level;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class GameplaySceneTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public GameplaySceneTests() => GameStatics.ResetAll();
+
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [InlineData("4_GamePlay", true)]
+    [InlineData("3_GamePlay", false)]
+    public void The_real_gameplay_scene_builds_and_runs_with_only_the_empty_city_to_complain_about(string scene, bool hasGoal)
+    {
+        GameScenes.Register(_world.Runtime);
+        _world.Runtime.Scenes.LoadNow(scene);
+        _world.Seconds(5f);
+
+        var parts = GameplayScene.Last!;
+        Assert.Same(parts.Level, GamePlayScript.Static);
+        Assert.Equal(hasGoal, parts.Goal is not null);
+        Assert.Equal("Player", _world.Runtime.Find("Player_Car")!.Tag);
+        Assert.Equal("Human", _world.Runtime.Find("FPSController")!.Tag);
+        Assert.Equal(0.2f, _world.Runtime.Find("AudioSource")!.GetComponent<AudioSource>()!.Volume);
+        Assert.Same(parts.Hud.FuelImage, parts.Controller.GetComponent<fuelHandler>()!.filling);
+        Assert.False(parts.Hud.CountDown.ActiveSelf);
+        Assert.False(parts.Car.Root.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(1.9f, parts.Hud.TotalCoins.Transform.LocalPosition.Y, 3);
+
+        // The empty city has no pick-up points: only the job controller's first target can fail.
+        var error = Assert.Single(_world.Runtime.Log.Errors);
+        Assert.Contains("Game_Controller", error);
+    }
+
+    [Fact]
+    public void The_hud_buttons_of_components_still_to_come_are_named_and_unbound()
+    {
+        GameScenes.Register(_world.Runtime);
+        _world.Runtime.Scenes.LoadNow("4_GamePlay");
+        var hud = GameplayScene.Last!.Hud;
+        var driving = hud.Driving;
+        var unbound = new[] { driving.LeftDoor, driving.RightDoor, driving.Trunk, driving.EnterExit, driving.Horn, driving.CameraView!, driving.SteeringWheel!, driving.Gas!,
+            hud.OnFoot.LeftDoor, hud.OnFoot.RightDoor, hud.OnFoot.Trunk, hud.OnFoot.EnterExit, hud.OnFoot.Horn };
+        Assert.All(unbound, b => Assert.Null(b.Operation));
+        Assert.Equal([Key.Q, Key.R, Key.T, Key.F, Key.H, Key.C], new[] { driving.LeftDoor, driving.RightDoor, driving.Trunk, driving.EnterExit, driving.Horn, driving.CameraView! }.Select(b => b.Shortcut));
+    }
+
+    [Fact]
+    public void Pressing_play_buttons_on_the_hud_drives_the_level_controller()
+    {
+        GameScenes.Register(_world.Runtime);
+        _world.Runtime.Prefs.SetInt(PrefKeys.ATM, 250);
+        _world.Runtime.Scenes.LoadNow("4_GamePlay");
+        _world.Frames(2);
+        var hud = GameplayScene.Last!.Hud;
+
+        hud.Pause.GetComponent<UiButton>()!.Tap();
+        Assert.True(hud.Popups[0].ActiveSelf);
+        hud.Popups[0].FindChild("Panel/BtnResume")!.GetComponent<UiButton>()!.Tap();
+        Assert.False(hud.Popups[0].ActiveSelf);
+
+        hud.AtmPanel.SetActive(true);
+        hud.AtmPanel.FindChild("BtnWithdraw")!.GetComponent<UiButton>()!.Tap();
+        Assert.Equal(250, _world.Runtime.Prefs.GetInt(PrefKeys.MyPoints));
+        _world.Frames(1);
+        Assert.Equal("250", hud.CoinsLabel.Text);
+
+        hud.ShowroomOffers[0].SetActive(true);
+        _world.Runtime.Prefs.SetInt(PrefKeys.MyPoints, 1300);
+        hud.ShowroomOffers[0].FindChild("BtnAccept")!.GetComponent<UiButton>()!.Tap();
+        Assert.Equal(1, _world.Runtime.Prefs.GetInt(PrefKeys.Car2));
+    }
+}
