@@ -53,7 +53,23 @@ public sealed class UiSystem
         CollectCanvases(_runtime.Scenes.Active);
         int index = 0;
         for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Entity, _canvases[i].SortOrder, ref index);
-        _draw.Sort(_order);
+        SortDrawList();
+    }
+
+    /// <summary>Insertion sort: stable, allocation-free, and linear on the almost-sorted list a walk produces.</summary>
+    private void SortDrawList()
+    {
+        for (int i = 1; i < _draw.Count; i++)
+        {
+            var item = _draw[i];
+            int j = i - 1;
+            while (j >= 0 && _order.Compare(_draw[j], item) > 0)
+            {
+                _draw[j + 1] = _draw[j];
+                j--;
+            }
+            _draw[j + 1] = item;
+        }
     }
 
     private void CollectCanvases(Scene scene)
