@@ -327,6 +327,8 @@ public sealed class CarController : Component
         for (int i = 0; i < Wheels.Length; i++) { Wheels[i].Grounded = false; Wheels[i].Compression = 0; }
     }
 
+    internal static void ResetStatics() => NearestRoad = null;
+
     private static float HeadingOf(Transform t)
     {
         var f = t.Forward;
