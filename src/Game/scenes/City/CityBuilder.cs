@@ -26,13 +26,16 @@ public static class CityBuilder
 
     public static string DefaultMapPath => Path.Combine(AppContext.BaseDirectory, "data", "city.map");
 
-    /// <summary>Builds the city from the map shipped with the game; a missing or broken map is logged and leaves a bare ground.</summary>
-    public static IEnumerable<float> Build(Runtime runtime, Action<CityLayout> done)
+    /// <summary>Builds the city from the map shipped with the game.</summary>
+    public static IEnumerable<float> Build(Runtime runtime, Action<CityLayout> done) => Build(runtime, DefaultMapPath, done);
+
+    /// <summary>Builds the city from a map file; a missing or broken map is logged and leaves a bare ground under the start.</summary>
+    public static IEnumerable<float> Build(Runtime runtime, string mapPath, Action<CityLayout> done)
     {
         CityMap? map = null;
         try
         {
-            map = CityMap.Load(DefaultMapPath);
+            map = CityMap.Load(mapPath);
         }
         catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
         {
