@@ -1,12 +1,76 @@
+using System.Numerics;
 using CityCab.Engine;
 
 namespace CityCab.Platform.VehicleKit;
 
-/// <summary>Drives a car body: engine, brakes, steering. Inputs come from the player (when it has control) or an AI driver.</summary>
+/// <summary>
+/// A raycast-wheel car on a rigid-body chassis: sprung wheels, tyre grip, an engine with a simple torque
+/// curve and automatic gears, brakes, handbrake, reverse, anti-roll and air drag. Inputs come from
+/// <see cref="CarInput"/> while the player <see cref="HasControl"/>, or from an AI driver that sets
+/// <see cref="AiControl"/>; with neither the car brakes to a stop.
+/// </summary>
 public sealed class CarController : Component
 {
+    /// <summary>Where the car goes when it is recovered: the car's standing position and heading (degrees) on the road nearest a point.</summary>
+    public static Func<Vector3, (Vector3 pos, float heading)>? NearestRoad;
+
+    public const float RecoveryLift = 1f;
+    public const float FallLimitY = -20f;
+    /// <summary>Seconds on its roof or side before the car puts itself back on its wheels.</summary>
+    public const float UpsideDownSeconds = 3f;
+
+    // Suspension
+    public float SuspensionTravel = 0.3f;
+    /// <summary>How far the springs sink under the car's own weight.</summary>
+    public float StaticSag = 0.1f;
+    /// <summary>Fraction of critical damping.</summary>
+    public float DampingRatio = 0.45f;
+    /// <summary>Newtons per metre of left/right compression difference on one axle.</summary>
+    public float AntiRoll = 9000f;
+
+    // Tyres
+    public float Grip = 1.5f;
+    /// <summary>Sideways sliding speed (m/s) at which a tyre gives its full grip.</summary>
+    public float SlipForFullGrip = 0.6f;
+    /// <summary>Rear grip left while the handbrake is pulled.</summary>
+    public float HandbrakeGrip = 0.35f;
+    public float RollingResistance = 8f;
+
+    // Engine and brakes
+    public float EnginePower = 90_000f;
+    public float MaxDriveForce = 9_000f;
+    public float ReverseForce = 4_000f;
+    public float MaxReverseSpeed = 7f;
+    public float BrakeForce = 24_000f;
+    public float HandbrakeForce = 8_000f;
+    /// <summary>Air drag in N per (m/s)²: sets the top speed together with the power.</summary>
+    public float DragCoefficient = 2.0f;
+
+    // Steering
+    public float MaxSteerAngle = 35f;
+    public float HighSpeedSteerAngle = 8f;
+    /// <summary>Speed (m/s) at which steering has narrowed to <see cref="HighSpeedSteerAngle"/>.</summary>
+    public float SteerNarrowSpeed = 35f;
+
+    public const float IdleRpm = 900f;
+    public const float RedlineRpm = 6500f;
+    private static readonly float[] GearTopSpeeds = [6f, 12f, 19f, 27f, 38f];
+
+    public CarWheel[] Wheels = [];
+
+    private Rigidbody? _body;
+    private AudioSource? _engineSound;
+    private long _lastStep = -1;
+    private float _upsideDownTime;
+    private float _safeTimer;
+    private Vector3 _safePosition;
+    private float _safeHeading;
+    private bool _hasSafe;
+
     /// <summary>Whether the player's inputs drive this car.</summary>
     public bool HasControl { get; set; }
+    /// <summary>Set by an AI driver while it feeds the inputs itself.</summary>
+    public bool AiControl { get; set; }
     public bool EngineRunning { get; private set; }
 
     /// <summary>-1 (full reverse) .. 1 (full throttle).</summary>
@@ -20,7 +84,261 @@ public sealed class CarController : Component
     /// <summary>Speed along the car's forward axis in m/s (negative when reversing).</summary>
     public float ForwardSpeed { get; private set; }
     public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
+    public int Gear { get; private set; } = 1;
+    public float Rpm { get; private set; } = IdleRpm;
+    /// <summary>Current front-wheel angle in degrees, positive to the right.</summary>
+    public float SteerAngle { get; private set; }
+    public int GroundedWheels { get; private set; }
 
-    public void StartEngine() => EngineRunning = true;
-    public void StopEngine() => EngineRunning = false;
+    public void StartEngine()
+    {
+        EngineRunning = true;
+        if (_engineSound is not null && !_engineSound.IsPlaying && Entity.ActiveInHierarchy) _engineSound.Play();
+    }
+
+    public void StopEngine()
+    {
+        EngineRunning = false;
+        if (_engineSound is not null && _engineSound.IsPlaying) _engineSound.Stop();
+    }
+
+    protected override void OnCreate()
+    {
+        _body = Entity.GetComponent<Rigidbody>();
+        _engineSound = Entity.GetComponent<AudioSource>();
+    }
+
+    protected override void OnSceneStart()
+    {
+        if (EngineRunning) StartEngine();
+    }
+
+    /// <summary>Puts the car upright, 1 m above its place (or the nearest road) with no speed left.</summary>
+    public void ResetToRoad() => Recover(Transform.Position);
+
+    protected override void OnFrame()
+    {
+        var body = _body;
+        if (body is null || body.IsKinematic)
+        {
+            ForwardSpeed = 0;
+            return;
+        }
+        // Forces set here act in the coming physics steps; one frame usually holds one step.
+        long steps = Runtime.Physics.StepCount;
+        if (_lastStep < 0) _lastStep = steps;
+        int ran = (int)Math.Min(steps - _lastStep, 8);
+        _lastStep = steps;
+        float dt = GameClock.FixedDeltaTime;
+        if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
+        if (ran > 0) WatchForRecovery(ran * dt);
+        Simulate(body, dt);
+        UpdateVisuals(Runtime.Time.DeltaTime);
+    }
+
+    private void Simulate(Rigidbody body, float dt)
+    {
+        var t = Transform;
+        var up = t.Up;
+        var forward = t.Forward;
+        ForwardSpeed = Vector3.Dot(body.Velocity, forward);
+        float speed = MathF.Abs(ForwardSpeed);
+
+        float throttle = Throttle, brake = Brake, steer = Steer;
+        bool handbrake = Handbrake;
+        if (!HasControl && !AiControl) { throttle = 0; brake = 1; steer = 0; handbrake = false; }
+        if (!EngineRunning) throttle = 0;
+        throttle = Math.Clamp(throttle, -1f, 1f);
+        brake = MathUtil.Clamp01(brake);
+
+        float steerLimit = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * MathUtil.Clamp01(speed / SteerNarrowSpeed);
+        SteerAngle = Math.Clamp(steer, -1f, 1f) * steerLimit;
+        UpdateGearbox(speed);
+
+        float drive = 0;
+        if (throttle > 0) drive = throttle * MathF.Min(MaxDriveForce, EnginePower / MathF.Max(speed, 1f)) * TorqueFactor(Rpm);
+        else if (throttle < 0 && ForwardSpeed > -MaxReverseSpeed) drive = throttle * ReverseForce;
+
+        int wheelCount = Wheels.Length;
+        if (wheelCount == 0) return;
+        float mass = body.Mass;
+        float gravity = MathF.Abs(Runtime.Physics.Gravity.Y);
+        float stiffness = mass * gravity / (wheelCount * StaticSag);
+        float damping = 2f * DampingRatio * MathF.Sqrt(stiffness * mass / wheelCount);
+        var com = t.Position + Vector3.Transform(body.CenterOfMass, t.Rotation);
+        Span<float> compression = stackalloc float[wheelCount];
+        GroundedWheels = 0;
+
+        for (int i = 0; i < wheelCount; i++)
+        {
+            var w = Wheels[i];
+            var mountLocal = w.Rest + new Vector3(0, SuspensionTravel - StaticSag, 0);
+            var mount = t.TransformPoint(mountLocal);
+            float reach = SuspensionTravel + w.Radius;
+            if (!Runtime.Physics.Raycast(mount, -up, reach, out var hit) || hit.Collider.IsTrigger || hit.Collider.AttachedRigidbody == body)
+            {
+                w.Grounded = false;
+                w.Load = 0;
+                w.SlipSpeed = 0;
+                w.Compression = 0;
+                compression[i] = 0;
+                continue;
+            }
+            GroundedWheels++;
+            float comp = Math.Clamp(reach - hit.Distance, 0f, SuspensionTravel);
+            float compSpeed = w.Grounded ? (comp - w.Compression) / dt : 0f;
+            w.Grounded = true;
+            w.Compression = comp;
+            compression[i] = comp;
+            float load = MathF.Max(0f, stiffness * comp + damping * compSpeed);
+            w.Load = load;
+            body.AddForceAtPosition(up * load, mount);
+
+            // Tyre forces act in the road plane along and across the wheel's heading.
+            var n = hit.Normal;
+            var heading = forward;
+            if (w.Front && SteerAngle != 0) heading = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, SteerAngle * MathUtil.Deg2Rad));
+            heading -= n * Vector3.Dot(heading, n);
+            if (heading.LengthSquared() < 1e-6f) continue;
+            heading = Vector3.Normalize(heading);
+            var side = Vector3.Cross(n, heading);
+            var contact = hit.Point;
+            var v = body.GetPointVelocity(contact);
+            float vLong = Vector3.Dot(v, heading);
+            float vLat = Vector3.Dot(v, side);
+            w.SlipSpeed = vLat;
+
+            float grip = Grip * load;
+            float lateralGrip = handbrake && !w.Front ? grip * HandbrakeGrip : grip;
+            float fLat = -lateralGrip * Math.Clamp(vLat / SlipForFullGrip, -1f, 1f);
+
+            float fLong = drive / wheelCount - RollingResistance * vLong;
+            float stopping = brake * BrakeForce / wheelCount;
+            if (handbrake && !w.Front) stopping += HandbrakeForce / 2f;
+            // Brakes hold the car still rather than rock it about zero speed.
+            if (stopping > 0) fLong -= stopping * Math.Clamp(vLong / 0.5f, -1f, 1f);
+
+            float total = MathF.Sqrt(fLat * fLat + fLong * fLong);
+            if (total > grip && total > 0)
+            {
+                float k = grip / total;
+                fLat *= k;
+                fLong *= k;
+            }
+            // Pushing at the height of the centre of mass keeps cornering from rolling the car over.
+            var at = contact + up * (Vector3.Dot(com - contact, up) * 0.7f);
+            body.AddForceAtPosition(heading * fLong + side * fLat, at);
+        }
+
+        for (int i = 0; i + 1 < wheelCount; i += 2)
+        {
+            if (!Wheels[i].Grounded || !Wheels[i + 1].Grounded) continue;
+            float f = (compression[i] - compression[i + 1]) * AntiRoll;
+            body.AddForceAtPosition(up * f, t.TransformPoint(Wheels[i].Rest));
+            body.AddForceAtPosition(-up * f, t.TransformPoint(Wheels[i + 1].Rest));
+        }
+
+        var vel = body.Velocity;
+        body.AddForce(-vel * vel.Length() * DragCoefficient);
+    }
+
+    private void UpdateGearbox(float speed)
+    {
+        int gear = GearTopSpeeds.Length;
+        for (int i = 0; i < GearTopSpeeds.Length; i++)
+            if (speed < GearTopSpeeds[i]) { gear = i + 1; break; }
+        Gear = ForwardSpeed < -0.5f ? -1 : gear;
+        float top = GearTopSpeeds[Math.Max(Gear, 1) - 1];
+        Rpm = Math.Clamp(RedlineRpm * speed / top, IdleRpm, RedlineRpm);
+    }
+
+    /// <summary>Pull of the engine across its rev range: strongest in the middle, softer at idle and at the redline.</summary>
+    private static float TorqueFactor(float rpm)
+    {
+        float x = (rpm - 4000f) / 3500f;
+        return 0.8f + 0.2f * MathUtil.Clamp01(1f - x * x);
+    }
+
+    private void UpdateVisuals(float dt)
+    {
+        for (int i = 0; i < Wheels.Length; i++)
+        {
+            var w = Wheels[i];
+            if (w.Pivot is not null)
+            {
+                w.Pivot.LocalPosition = w.Rest + new Vector3(0, w.Compression - StaticSag, 0);
+                w.Pivot.LocalEulerAngles = new Vector3(0, w.Front ? SteerAngle : 0, 0);
+            }
+            if (w.Spin is null) continue;
+            bool locked = (Handbrake && !w.Front && HasControl) || (!HasControl && !AiControl && MathF.Abs(ForwardSpeed) < 0.3f);
+            if (w.Grounded && !locked) w.SpinAngle = MathUtil.Wrap360(w.SpinAngle + ForwardSpeed / w.Radius * MathUtil.Rad2Deg * dt);
+            w.Spin.LocalEulerAngles = new Vector3(w.SpinAngle, 0, 0);
+        }
+        if (_engineSound is not null && EngineRunning)
+            _engineSound.Pitch = 0.6f + (Rpm - IdleRpm) / (RedlineRpm - IdleRpm) * 1.2f;
+    }
+
+    private void WatchForRecovery(float dt)
+    {
+        var t = Transform;
+        if (t.Position.Y < FallLimitY)
+        {
+            Recover(_hasSafe ? _safePosition : t.Position);
+            return;
+        }
+        if (t.Up.Y < 0.3f) _upsideDownTime += dt;
+        else _upsideDownTime = 0;
+        if (_upsideDownTime >= UpsideDownSeconds)
+        {
+            ResetToRoad();
+            return;
+        }
+        // Remember where the car last stood well on its wheels, for when it falls off the world.
+        _safeTimer += dt;
+        if (_safeTimer >= 1f && GroundedWheels == Wheels.Length && Wheels.Length > 0 && t.Up.Y > 0.9f)
+        {
+            _safeTimer = 0;
+            _safePosition = t.Position;
+            _safeHeading = t.EulerAngles.Y;
+            _hasSafe = true;
+        }
+    }
+
+    private void Recover(Vector3 from)
+    {
+        var t = Transform;
+        float heading = _hasSafe && from == _safePosition ? _safeHeading : HeadingOf(t);
+        var pos = from;
+        if (NearestRoad is not null)
+        {
+            try { (pos, heading) = NearestRoad(from); }
+            catch (Exception ex) { Runtime.Log.Fault(this, "nearest road", ex); }
+        }
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z)) pos = _hasSafe ? _safePosition : Vector3.Zero;
+        if (!float.IsFinite(heading)) heading = 0;
+        t.SetPositionAndRotation(pos + new Vector3(0, RecoveryLift, 0), MathUtil.FromEuler(0, heading, 0));
+        if (_body is not null)
+        {
+            _body.Velocity = Vector3.Zero;
+            _body.AngularVelocity = Vector3.Zero;
+        }
+        _upsideDownTime = 0;
+        ForwardSpeed = 0;
+        for (int i = 0; i < Wheels.Length; i++) { Wheels[i].Grounded = false; Wheels[i].Compression = 0; }
+    }
+
+    private static float HeadingOf(Transform t)
+    {
+        var f = t.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f) f = t.Up * -MathF.Sign(f.Y);
+        return MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+    }
+
+    private bool IsSane(Rigidbody body)
+    {
+        var p = Transform.Position;
+        var v = body.Velocity;
+        var w = body.AngularVelocity;
+        return float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(v.X + v.Y + v.Z) && float.IsFinite(w.X + w.Y + w.Z);
+    }
 }

@@ -1,0 +1,79 @@
+using CityCab.Engine;
+
+namespace CityCab.Platform.VehicleKit;
+
+/// <summary>
+/// Feeds the player's car from the keyboard, a gamepad and the on-screen controls while the car
+/// <see cref="CarController.HasControl"/>. Keyboard and gamepad always work; the on-screen mode follows
+/// <see cref="SteeringSettings"/>.
+/// </summary>
+public sealed class CarInput : Component
+{
+    /// <summary>Steer units per second when a digital input (key, button) turns the wheels.</summary>
+    public float SteerRate = 3.5f;
+    /// <summary>Fraction of half the window width that the pointer must move from the centre for full tilt steering.</summary>
+    public float TiltRange = 0.6f;
+    private const float StickDeadZone = 0.12f;
+    /// <summary>Below this speed (m/s) the back pedal reverses instead of braking.</summary>
+    private const float ReverseSpeed = 1.0f;
+
+    private CarController? _car;
+    private float _digitalSteer;
+
+    protected override void OnCreate() => _car = Entity.GetComponent<CarController>();
+
+    protected override void OnFrame()
+    {
+        var car = _car;
+        if (car is null || !car.HasControl) return;
+        var input = Runtime.Input;
+
+        if (input.Pressed(Key.Backspace) || input.ButtonPressed(GamepadButton.Select)) car.ResetToRoad();
+
+        float gas = 0, back = 0;
+        if (input.Held(Key.W) || input.Held(Key.Up) || MobileControls.GasHeld) gas = 1;
+        if (input.Held(Key.S) || input.Held(Key.Down) || MobileControls.BrakeHeld) back = 1;
+        gas = MathF.Max(gas, input.Axis(GamepadAxis.RightTrigger));
+        back = MathF.Max(back, input.Axis(GamepadAxis.LeftTrigger));
+
+        float speed = car.ForwardSpeed;
+        float throttle = 0, brake = 0;
+        if (back > 0 && speed > ReverseSpeed) brake = back;
+        else if (back > 0 && gas <= 0) throttle = -back;
+        if (gas > 0 && speed < -ReverseSpeed) brake = MathF.Max(brake, gas);
+        else if (gas > 0) throttle = gas;
+        car.Throttle = throttle;
+        car.Brake = brake;
+        car.Handbrake = input.Held(Key.Space) || input.ButtonHeld(GamepadButton.South);
+        car.Steer = Math.Clamp(SteerInput(input), -1f, 1f);
+    }
+
+    private float SteerInput(InputState input)
+    {
+        float target = 0;
+        if (input.Held(Key.A) || input.Held(Key.Left)) target -= 1;
+        if (input.Held(Key.D) || input.Held(Key.Right)) target += 1;
+        bool onScreen = !SteeringSettings.SteeringWheel && !SteeringSettings.Tilt;
+        if (onScreen && MobileControls.LeftHeld) target -= 1;
+        if (onScreen && MobileControls.RightHeld) target += 1;
+        target = Math.Clamp(target, -1f, 1f);
+        // Keys and buttons ease the wheels over, as a thumb on a real wheel would.
+        float step = SteerRate * Runtime.Time.DeltaTime;
+        _digitalSteer = target == 0 ? MathUtil.MoveTowards(_digitalSteer, 0, step * 2f) : MathUtil.MoveTowards(_digitalSteer, target, step);
+
+        float analog = input.Axis(GamepadAxis.LeftX);
+        if (MathF.Abs(analog) < StickDeadZone) analog = 0;
+        if (SteeringSettings.SteeringWheel) analog = Stronger(analog, MobileControls.WheelValue);
+        else if (SteeringSettings.Tilt) analog = Stronger(analog, TiltFromPointer(input));
+        return Stronger(_digitalSteer, analog);
+    }
+
+    private float TiltFromPointer(InputState input)
+    {
+        float half = input.ScreenWidth * 0.5f;
+        float offset = (input.PointerPosition.X - half) / (half * TiltRange);
+        return MathF.Abs(offset) < StickDeadZone ? 0 : Math.Clamp(offset, -1f, 1f);
+    }
+
+    private static float Stronger(float a, float b) => MathF.Abs(a) >= MathF.Abs(b) ? a : b;
+}
