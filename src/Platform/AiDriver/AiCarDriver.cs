@@ -70,9 +70,11 @@ public sealed class AiCarDriver : Component
         if (car is null) return;
         if (Target is null || Target.Entity.IsDestroyed)
         {
+            car.AiControl = true;
             SetInputs(car, 0, 0, 1);
             return;
         }
+        car.AiControl = true;
         if (!car.EngineRunning) car.StartEngine();
         float dt = Runtime.Time.DeltaTime;
         _sinceReplan += dt;
@@ -88,7 +90,6 @@ public sealed class AiCarDriver : Component
         if (toGoal <= StopRadius)
         {
             SetInputs(car, 0, 0, 1);
-            car.Handbrake = MathF.Abs(speed) < 0.5f;
             if (MathF.Abs(speed) < 0.3f && !Arrived)
             {
                 Arrived = true;
@@ -136,7 +137,7 @@ public sealed class AiCarDriver : Component
     {
         if (_car is null) return;
         SetInputs(_car, 0, 0, 0);
-        _car.Handbrake = false;
+        _car.AiControl = false;
         GiveBackControl(_car);
     }
 

@@ -385,7 +385,10 @@ public static class CityBuilder
             LocalVisual(stand, "Roof", new Vector3(0, 4.3f, -0.5f), new Vector3(14.6f, 0.3f, 11.6f), Mat(0xEDEDED));
             LocalVisual(stand, "Podium", new Vector3(0, 0.1f, -2.5f), new Vector3(6f, 0.2f, 6f), Glow(0xFFFFFF));
             var display = CarFactory.Build(_rt, car, $"DisplayCar{car}", withPhysics: false, parent: stand);
-            display.Root.Transform.LocalPosition = new Vector3(0, 0.2f, -2.5f);
+            display.Root.Transform.LocalPosition = new Vector3(0, 0.2f + CarRideHeight, -2.5f);
+            // Only the player's car answers to the names the game looks up.
+            display.Body.Name = "Display Body";
+            display.Horn.Name = "Display Horn";
             display.Root.Transform.LocalEulerAngles = new Vector3(0, 35f, 0);
             Layout.ShowroomStands.Add(stand);
         }

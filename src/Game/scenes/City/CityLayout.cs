@@ -34,6 +34,14 @@ public sealed class CityLayout
     public List<(Vector3 Position, int Movement, float Speed)> Pedestrians { get; } = new();
     /// <summary>The streets as a graph for the AI drivers and the car recovery hook.</summary>
     public RoadGraph Roads { get; init; } = new();
+    /// <summary>Where a lost car is put back: the nearest lane point and its heading (the car kit's recovery hook).</summary>
+    public (Vector3 pos, float heading) RecoveryPoint(Vector3 from)
+    {
+        if (Roads.LaneCount == 0) return (from, 0f);
+        var road = Roads.NearestRoad(from);
+        return (road.Position, road.Heading);
+    }
+
     /// <summary>The map the city was built from; null when it could not be read.</summary>
     public CityMap? Map { get; init; }
 }
