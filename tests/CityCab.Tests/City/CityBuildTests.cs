@@ -182,6 +182,23 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void Computer_driven_cars_start_on_their_lane_clear_of_everything_and_head_for_a_street()
+    {
+        var solids = SolidBoxes.Of(city.Layout.Root);
+
+        foreach (var (at, heading, waypoint) in city.Layout.AiCars)
+        {
+            var lane = city.Layout.Roads.NearestRoad(at);
+            Assert.True(Vector3.Distance(lane.Position with { Y = 0 }, at with { Y = 0 }) < 0.1f, $"car at {at} is off its lane");
+            Assert.Equal(heading, lane.Heading, 0.5f);
+            Assert.Equal(at.Y - CityBuilder.CarRideHeight, SolidBoxes.GroundBelow(solids, at)!.Value, 0.01f);
+            Assert.DoesNotContain(solids, b => b.Overlaps(at - new Vector3(1.2f, 0.2f, 1.2f), at + new Vector3(1.2f, 1f, 1.2f)));
+            var (col, row) = CityMap.TileAt(waypoint.Transform.Position.X, waypoint.Transform.Position.Z);
+            Assert.True(CityMap.IsRoad(city.Layout.Map!.KindAt(col, row)));
+        }
+    }
+
+    [Fact]
     public void Pedestrians_can_pace_30_m_along_their_pavement_without_meeting_anything()
     {
         var solids = SolidBoxes.Of(city.Layout.Root);

@@ -583,7 +583,7 @@ public static class CityBuilder
                     case "gate": Gate(p, c, h + KerbHeight); break;
                     case "aicar": AiCar(p, c, h); break;
                     case "walker":
-                        Layout.Pedestrians.Add((new Vector3(c.X, h + KerbHeight, c.Y) + n * 8f, Number(p.Extra[0]) is var m ? (int)m : 0, Number(p.Extra[1])));
+                        Layout.Pedestrians.Add((new Vector3(c.X, h + KerbHeight, c.Y) + n * 8f, (int)Number(p.Extra[0]), Number(p.Extra[1])));
                         break;
                 }
             }
@@ -706,7 +706,7 @@ public static class CityBuilder
             int wc = (int)Number(p.Extra[0]), wr = (int)Number(p.Extra[1]);
             var wc2 = CityMap.Centre(wc, wr);
             var waypoint = Pivot("WayPoint_" + p.Name, new Vector3(wc2.X, SurfaceAt(wc2.X, wc2.Y), wc2.Y), 0, _root, isStatic: false);
-            Layout.AiCars.Add((start, Yaw(heading), waypoint));
+            Layout.AiCars.Add((start, MathUtil.Wrap360(Yaw(heading)), waypoint));
         }
 
         // ---- pieces --------------------------------------------------------------------------
