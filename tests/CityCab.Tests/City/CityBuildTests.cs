@@ -54,6 +54,7 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
         foreach (var point in city.Layout.PickPoints.Concat(city.Layout.DropPoints))
         {
             Assert.False(point.ActiveSelf);
+            Assert.Equal(point.Transform.Position, point.GetChild(0).GetChild(0).Transform.Position - new Vector3(0, 0.06f, 0));
             var icon = point.GetChild(0).GetChild(1).GetComponent<MapIcon>();
             Assert.NotNull(icon);
             Assert.Equal("Arrow", point.GetChild(0).GetChild(2).Name);
@@ -79,7 +80,10 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
         foreach (var cp in city.Layout.CheckPoints)
         {
             Assert.Same(cp, city.World.Runtime.Find(cp.Name));
-            Assert.True(cp.GetChild(0).GetComponent<BoxCollider>() is { IsTrigger: true });
+            var finish = SolidBoxes.Of(cp.GetChild(0), triggers: true).Single();
+            // Across the carriageway (14 m) at the checkpoint, whichever way the street runs.
+            Assert.True(finish.CoversXz(cp.Transform.Position));
+            Assert.Equal(14f, MathF.Max(finish.Max.X - finish.Min.X, finish.Max.Z - finish.Min.Z), 0.01f);
         }
     }
 

@@ -315,10 +315,11 @@ public static class CityBuilder
             }
         }
 
-        private Entity Pivot(string name, Vector3 at, float yaw, Entity parent, bool isStatic = true)
+        /// <summary>An entity placed relative to its parent (the city's root stands at the origin).</summary>
+        private Entity Pivot(string name, Vector3 local, float yaw, Entity parent, bool isStatic = true)
         {
             var e = new Entity(_rt, name, parent) { IsStatic = isStatic };
-            e.Transform.LocalPosition = at;
+            e.Transform.LocalPosition = local;
             e.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
             return e;
         }
@@ -359,9 +360,9 @@ public static class CityBuilder
             var station = Pivot("ServiceStation", new Vector3(c.X, h, c.Y), FacingStreet(col, row), _root);
             // The garage stands at the back; the forecourt in front stays open for the car to be set down on.
             var garage = LocalSolid(station, "Garage", new Vector3(0, 0, -6.5f), new Vector3(16f, 6f, 5f), Mat(0x9DB0BF));
-            LocalVisual(garage, "Door", new Vector3(0, 1.9f, -3.98f), new Vector3(6f, 3.8f, 0.1f), Mat(0x4A4F55));
-            LocalVisual(garage, "Sign", new Vector3(0, 4.8f, -3.95f), new Vector3(8f, 1f, 0.1f), Glow(0x2EC4B6));
-            LocalVisual(garage, "Roof", new Vector3(0, 6f, -6.5f), new Vector3(16.4f, 0.4f, 5.4f), Mat(0x55606A));
+            LocalVisual(garage, "Door", new Vector3(0, 1.9f, 2.52f), new Vector3(6f, 3.8f, 0.1f), Mat(0x4A4F55));
+            LocalVisual(garage, "Sign", new Vector3(0, 4.8f, 2.55f), new Vector3(8f, 1f, 0.1f), Glow(0x2EC4B6));
+            LocalVisual(garage, "Roof", new Vector3(0, 6f, 0), new Vector3(16.4f, 0.4f, 5.4f), Mat(0x55606A));
             var trigger = station.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
             trigger.Size = new Vector3(6, 3, 3);
@@ -614,19 +615,19 @@ public static class CityBuilder
             trigger.IsTrigger = true;
             trigger.Size = new Vector3(8, 4, 8);
             trigger.Center = new Vector3(0, 2, 0);
-            var marker = Pivot("Marker", at, 0, point, isStatic: false);
+            var marker = Pivot("Marker", Vector3.Zero, 0, point, isStatic: false);
             var glow = new Material(name + "Glow", colour, colour);
             glow.EnableKeyword(Material.EmissionKeyword);
-            var ring = Pivot("Ring", at + new Vector3(0, 0.06f, 0), 0, marker, isStatic: false);
+            var ring = Pivot("Ring", new Vector3(0, 0.06f, 0), 0, marker, isStatic: false);
             var rr = ring.AddComponent<MeshRenderer>();
             rr.Shape = Primitive.Cylinder;
             rr.Size = new Vector3(6f, 0.06f, 6f);
             rr.Material = new Material(name + "Ring", colour.WithAlpha(0.45f), colour);
-            var iconEntity = Pivot("MapIcon", at, 0, marker, isStatic: false);
+            var iconEntity = Pivot("MapIcon", Vector3.Zero, 0, marker, isStatic: false);
             var icon = iconEntity.AddComponent<MapIcon>();
             icon.Color = colour;
             icon.Glyph = "dot";
-            var arrow = Pivot("Arrow", at + new Vector3(0, 1.2f, 0), 0, marker, isStatic: false);
+            var arrow = Pivot("Arrow", new Vector3(0, 1.2f, 0), 0, marker, isStatic: false);
             var ar = arrow.AddComponent<MeshRenderer>();
             ar.Shape = Primitive.Cone;
             ar.Size = new Vector3(1.4f, 1.6f, 1.4f);
@@ -655,7 +656,7 @@ public static class CityBuilder
         {
             var kind = _map.KindAt(p.Col, p.Row);
             var checkpoint = Pivot(p.Name, at, CityMap.RunsEastWest(kind) ? 90f : 0f, _root);
-            var finish = Pivot("Finish", at, CityMap.RunsEastWest(kind) ? 90f : 0f, checkpoint);
+            var finish = Pivot("Finish", Vector3.Zero, 0, checkpoint);
             var trigger = finish.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
             trigger.Size = new Vector3(14, 4, 4);
@@ -686,7 +687,7 @@ public static class CityBuilder
             // The frame's local z runs along the tile edge, so the gate slides sideways off the entrance.
             var frame = Pivot(p.Name + "Frame", at, Yaw(new Vector3(-n.Z, 0, n.X)), _root);
             LocalSolid(frame, "GatePost", new Vector3(0, 0, -4.3f), new Vector3(0.4f, 2.4f, 0.4f), Mat(0x444444));
-            var gate = Pivot(p.Name, at, frame.Transform.LocalEulerAngles.Y, frame, isStatic: false);
+            var gate = Pivot(p.Name, Vector3.Zero, 0, frame, isStatic: false);
             var r = gate.AddComponent<MeshRenderer>();
             r.Size = new Vector3(0.2f, 2f, 8f);
             r.Offset = new Vector3(0, 1f, 0);
