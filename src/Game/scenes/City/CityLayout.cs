@@ -1,11 +1,14 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Platform.AiDriver;
 
 namespace CityCab.Game.Scenes.City;
 
 /// <summary>
 /// The places of the city that the gameplay scene gives components to. Every place is an entity with a
-/// trigger <see cref="BoxCollider"/>; pick-up and drop-off points have a child 0 whose child 1 carries the map icon.
+/// trigger <see cref="BoxCollider"/>; pick-up and drop-off points have a child 0 ("Marker") whose children are
+/// 0 "Ring" (a glowing ring on the ground), 1 "MapIcon" (the map icon) and 2 "Arrow" (a glowing arrow to animate).
+/// Pick-up and drop-off points are built inactive.
 /// </summary>
 public sealed class CityLayout
 {
@@ -18,13 +21,27 @@ public sealed class CityLayout
     /// <summary>Three stands; stand i sells car i + 2.</summary>
     public List<Entity> ShowroomStands { get; } = new();
     public Entity? ServiceStation { get; set; }
+    /// <summary>Trigger volumes over the water basins.</summary>
     public List<Entity> Water { get; } = new();
-    /// <summary>"Check_Point1" .. "Check_Point10", each with a first child.</summary>
+    /// <summary>"Check_Point1" .. "Check_Point10", each with a first child: the finish arch with its trigger.</summary>
     public List<Entity> CheckPoints { get; } = new();
+    /// <summary>The sliding part of the yard gate; it opens along its local z.</summary>
     public Entity? Gate { get; set; }
     public List<Entity> Billboards { get; } = new();
-    /// <summary>Start places of the computer-driven cars and the waypoint each one heads for.</summary>
+    /// <summary>Start places of the computer-driven cars (car origin, heading in degrees) and the waypoint each one heads for.</summary>
     public List<(Vector3 Position, float Heading, Entity WayPoint)> AiCars { get; } = new();
     /// <summary>Start places of pedestrians: local position, first-leg kind (0..3), speed.</summary>
     public List<(Vector3 Position, int Movement, float Speed)> Pedestrians { get; } = new();
+    /// <summary>The streets as a graph for the AI drivers and the car recovery hook.</summary>
+    public RoadGraph Roads { get; init; } = new();
+    /// <summary>Where a lost car is put back: the nearest lane point and its heading (the car kit's recovery hook).</summary>
+    public (Vector3 pos, float heading) RecoveryPoint(Vector3 from)
+    {
+        if (Roads.LaneCount == 0) return (from, 0f);
+        var road = Roads.NearestRoad(from);
+        return (road.Position, road.Heading);
+    }
+
+    /// <summary>The map the city was built from; null when it could not be read.</summary>
+    public CityMap? Map { get; init; }
 }

@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.Scenes.City;
+using CityCab.Platform.Minimap;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.City;
+
+public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
+{
+    private static readonly Vector3 CarStart = new(284.24f, 10.86f, -174.6f);
+    private static readonly Vector3 WalkerStart = new(282.01f, 10.84f, -178.42f);
+    private static readonly Vector3 ServiceSpot = new(-41.6f, 2.55f, -2.37f);
+
+    [Fact]
+    public void Every_kind_of_place_is_there_in_the_numbers_the_game_needs()
+    {
+        var l = city.Layout;
+
+        Assert.True(l.PickPoints.Count >= 8);
+        Assert.True(l.DropPoints.Count >= 8);
+        Assert.True(l.FuelStations.Count >= 2);
+        Assert.True(l.Atms.Count >= 2);
+        Assert.NotEmpty(l.CharityPoints);
+        Assert.Equal(["Showroom_Car2", "Showroom_Car3", "Showroom_Car4"], l.ShowroomStands.Select(s => s.Name));
+        Assert.NotNull(l.ServiceStation);
+        Assert.NotEmpty(l.Water);
+        Assert.NotNull(l.Gate);
+        Assert.NotEmpty(l.Billboards);
+        Assert.True(l.AiCars.Count >= 3);
+        Assert.True(l.Pedestrians.Count >= 4);
+    }
+
+    [Fact]
+    public void Places_have_unique_names_and_a_trigger_volume()
+    {
+        var l = city.Layout;
+        var places = l.PickPoints.Concat(l.DropPoints).Concat(l.FuelStations).Concat(l.Atms).Concat(l.CharityPoints)
+            .Concat(l.ShowroomStands).Append(l.ServiceStation!).Concat(l.Water).ToList();
+
+        Assert.Equal(places.Count, places.Select(p => p.Name).Distinct().Count());
+        foreach (var p in places)
+        {
+            var trigger = p.GetComponent<BoxCollider>();
+            Assert.True(trigger is { IsTrigger: true }, $"{p.Name} has no trigger");
+            Assert.InRange(trigger!.Size.X * trigger.Size.Z, 10f, 20000f);
+        }
+    }
+
+    [Fact]
+    public void Pick_and_drop_points_start_hidden_and_carry_their_map_icon_at_child_0_child_1()
+    {
+        foreach (var point in city.Layout.PickPoints.Concat(city.Layout.DropPoints))
+        {
+            Assert.False(point.ActiveSelf);
+            Assert.Equal(point.Transform.Position, point.GetChild(0).GetChild(0).Transform.Position - new Vector3(0, 0.06f, 0));
+            var icon = point.GetChild(0).GetChild(1).GetComponent<MapIcon>();
+            Assert.NotNull(icon);
+            Assert.Equal("Arrow", point.GetChild(0).GetChild(2).Name);
+            Assert.True(point.GetChild(0).GetChild(2).GetComponent<MeshRenderer>()!.Material.Emissive);
+        }
+    }
+
+    [Fact]
+    public void The_first_target_is_a_short_drive_from_the_start()
+    {
+        var first = city.Layout.PickPoints[3].Transform.Position;
+
+        Assert.InRange(Vector3.Distance(first, CarStart), 10f, 120f);
+        Assert.InRange(first.Y, 9.9f, 10.1f);
+    }
+
+    [Fact]
+    public void Checkpoints_1_to_10_exist_in_order_with_a_finish_trigger_as_first_child()
+    {
+        var names = city.Layout.CheckPoints.Select(c => c.Name).ToArray();
+
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => $"Check_Point{i}"), names);
+        foreach (var cp in city.Layout.CheckPoints)
+        {
+            Assert.Same(cp, city.World.Runtime.Find(cp.Name));
+            var finish = SolidBoxes.Of(cp.GetChild(0), triggers: true).Single();
+            // Across the carriageway (14 m) at the checkpoint, whichever way the street runs.
+            Assert.True(finish.CoversXz(cp.Transform.Position));
+            Assert.Equal(14f, MathF.Max(finish.Max.X - finish.Min.X, finish.Max.Z - finish.Min.Z), 0.01f);
+        }
+    }
+
+    [Theory]
+    [InlineData(284.24f, 10.86f, -174.6f, 10.0f)]
+    [InlineData(282.01f, 10.84f, -178.42f, 10.0f)]
+    [InlineData(-41.6f, 2.55f, -2.37f, 1.7f)]
+    public void Start_places_stand_on_a_road_surface_just_below_them(float x, float y, float z, float surface)
+    {
+        var solids = SolidBoxes.Of(city.Layout.Root);
+
+        var ground = SolidBoxes.GroundBelow(solids, new Vector3(x, y, z));
+
+        Assert.NotNull(ground);
+        Assert.Equal(surface, ground!.Value, 0.01f);
+    }
+
+    [Fact]
+    public void Nothing_solid_overlaps_the_car_and_the_walker_at_their_start_places()
+    {
+        var solids = SolidBoxes.Of(city.Layout.Root);
+        // Boxes a little larger than the car (1.9 x 1.2 x 4.3, turned 7° at the station) and the walker.
+        var spaces = new[]
+        {
+            (CarStart, new Vector3(1.2f, 1f, 2.4f)),
+            (ServiceSpot, new Vector3(2.6f, 1.2f, 2.8f)),
+            (WalkerStart, new Vector3(0.5f, 1f, 0.5f)),
+        };
+
+        foreach (var (at, half) in spaces)
+        {
+            var min = at - half + new Vector3(0, 0.6f, 0);
+            var hit = solids.FirstOrDefault(b => b.Overlaps(min, at + half));
+            Assert.True(hit.Collider is null, $"{hit.Collider?.Entity.Name} stands in the space at {at}");
+        }
+    }
+
+    [Fact]
+    public void The_ground_is_solid_under_the_whole_map_and_walled_at_its_edge()
+    {
+        var solids = SolidBoxes.Of(city.Layout.Root);
+        var map = city.Layout.Map!;
+
+        for (int row = 0; row < map.Rows; row++)
+            for (int col = 0; col < map.Cols; col++)
+            {
+                var c = CityMap.Centre(col, row);
+                Assert.NotNull(SolidBoxes.GroundBelow(solids, new Vector3(c.X + 3.3f, 40f, c.Y - 4.1f)));
+            }
+        var edge = new Vector3(CityMap.OriginX - 1f, 5f, -100f);
+        Assert.Contains(solids, b => b.Overlaps(edge - Vector3.One * 0.1f, edge + Vector3.One * 0.1f));
+    }
+
+    [Fact]
+    public void The_water_lies_below_the_quay_and_a_street_runs_open_into_it()
+    {
+        var water = city.Layout.Water[0].GetComponent<BoxCollider>()!;
+        var volume = SolidBoxes.Of(city.Layout.Water[0], triggers: true).Single();
+        var solids = SolidBoxes.Of(city.Layout.Root);
+
+        Assert.True(volume.Max.Y > CityMap.LowerLevel, "the volume reaches above the quay");
+        Assert.True(water.Size.X * water.Size.Z >= 400f);
+        // Drive west along the quay street into the basin: nothing stands above the road in between.
+        var (col, row) = (2, 11);
+        var c = CityMap.Centre(col, row);
+        Assert.Equal(TileKind.Water, city.Layout.Map!.KindAt(col - 1, row));
+        var lane = new Vector3(c.X, CityMap.LowerLevel, c.Y + 3.5f);
+        var into = new Vector3(volume.Max.X - 3f, CityMap.LowerLevel, lane.Z);
+        var blocking = solids.Where(b => b.Overlaps(new Vector3(into.X, lane.Y + 0.05f, lane.Z - 1f), new Vector3(lane.X, lane.Y + 2f, lane.Z + 1f)));
+        Assert.Empty(blocking);
+        Assert.True(SolidBoxes.GroundBelow(solids, into with { Y = 5f }) < WaterSurfaceTop);
+    }
+
+    private const float WaterSurfaceTop = CityBuilder.WaterSurface;
+
+    [Fact]
+    public void Ramps_join_the_two_levels_no_steeper_than_10_degrees()
+    {
+        var ramps = new List<MeshRenderer>();
+        city.Layout.Root.GetComponentsInChildren(ramps);
+        var slabs = ramps.Where(r => r.Entity.Name == "Ramp").ToList();
+
+        Assert.NotEmpty(slabs);
+        foreach (var slab in slabs)
+        {
+            float tilt = MathF.Acos(Vector3.Transform(Vector3.UnitY, slab.Transform.Rotation).Y) * MathUtil.Rad2Deg;
+            Assert.InRange(tilt, 3f, 10f);
+        }
+    }
+
+    [Fact]
+    public void Static_scenery_keeps_the_body_count_in_the_low_thousands()
+    {
+        var all = new List<Collider>();
+        city.Layout.Root.GetComponentsInChildren(all);
+        int solids = all.Count(c => !c.IsTrigger);
+
+        Assert.InRange(solids, 100, 3000);
+        Assert.All(all.Where(c => c.Entity.Name is "Ground" or "Building"), c => Assert.True(c.Entity.IsStatic));
+    }
+
+    [Fact]
+    public void Computer_driven_cars_start_on_their_lane_clear_of_everything_and_head_for_a_street()
+    {
+        var solids = SolidBoxes.Of(city.Layout.Root);
+
+        foreach (var (at, heading, waypoint) in city.Layout.AiCars)
+        {
+            var lane = city.Layout.Roads.NearestRoad(at);
+            Assert.True(Vector3.Distance(lane.Position with { Y = 0 }, at with { Y = 0 }) < 0.1f, $"car at {at} is off its lane");
+            Assert.Equal(heading, lane.Heading, 0.5f);
+            Assert.Equal(at.Y - CityBuilder.CarRideHeight, SolidBoxes.GroundBelow(solids, at)!.Value, 0.01f);
+            Assert.DoesNotContain(solids, b => b.Overlaps(at - new Vector3(1.2f, 0.2f, 1.2f), at + new Vector3(1.2f, 1f, 1.2f)));
+            var (col, row) = CityMap.TileAt(waypoint.Transform.Position.X, waypoint.Transform.Position.Z);
+            Assert.True(CityMap.IsRoad(city.Layout.Map!.KindAt(col, row)));
+        }
+    }
+
+    [Fact]
+    public void Pedestrians_can_pace_30_m_along_their_pavement_without_meeting_anything()
+    {
+        var solids = SolidBoxes.Of(city.Layout.Root);
+        var legs = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
+
+        foreach (var (start, movement, speed) in city.Layout.Pedestrians)
+        {
+            Assert.InRange(movement, 0, 3);
+            Assert.True(speed > 0);
+            var end = start + legs[movement] * 30f;
+            var min = Vector3.Min(start, end) - new Vector3(0.3f, -0.05f, 0.3f);
+            var max = Vector3.Max(start, end) + new Vector3(0.3f, 1.8f, 0.3f);
+            var hit = solids.FirstOrDefault(b => b.Overlaps(min, max));
+            Assert.True(hit.Collider is null, $"the walker from {start} meets {hit.Collider?.Entity.Name}");
+            Assert.NotNull(SolidBoxes.GroundBelow(solids, end + Vector3.UnitY));
+        }
+    }
+
+    [Fact]
+    public void The_city_builds_in_steps_of_rising_progress()
+    {
+        using var world = new TestWorld();
+        var progress = new List<float>();
+        CityLayout? layout = null;
+        world.Load(rt => progress.AddRange(CityBuilder.Build(rt, l => layout = l)));
+
+        Assert.True(progress.Count > 3);
+        Assert.Equal(progress.Order(), progress);
+        Assert.Equal(1f, progress[^1]);
+        Assert.NotNull(layout);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("[legend]\n+ junction\n[map]\n+#\n")]
+    public void A_missing_or_broken_map_is_logged_and_leaves_ground_under_the_start(string? text)
+    {
+        using var world = new TestWorld();
+        string path = Path.Combine(world.DataDir, "city.map");
+        if (text is not null) File.WriteAllText(path, text);
+        CityLayout? layout = null;
+
+        world.Load(rt => { foreach (var _ in CityBuilder.Build(rt, path, l => layout = l)) { } });
+
+        Assert.Contains(world.Runtime.Log.Errors, e => e.StartsWith("city map:"));
+        Assert.Empty(layout!.PickPoints);
+        Assert.NotNull(SolidBoxes.GroundBelow(SolidBoxes.Of(layout.Root), CarStart));
+    }
+}
