@@ -14,6 +14,8 @@ public sealed class LevelGoal : Component
     public UiLabel? Progress;
     /// <summary>Deliveries needed; 0 means the level number ("levelConditions").</summary>
     public int Target;
+    /// <summary>Shown once the deliveries are done: the arrow that points at the finish.</summary>
+    public Entity? finishArrow;
 
     private winCollider? _finish;
     private int _shown = -1;
@@ -24,7 +26,7 @@ public sealed class LevelGoal : Component
     protected override void OnSceneStart()
     {
         if (Target <= 0) Target = Math.Max(1, Runtime.Prefs.GetInt(PrefKeys.LevelConditions));
-        _finish = Find("Check_Point" + Target.ToString(CultureInfo.InvariantCulture))?.GetComponent<winCollider>();
+        _finish = Find("Check_Point" + Target.ToString(CultureInfo.InvariantCulture))?.GetComponentInChildren<winCollider>();
         SetFinishTrigger(false);
     }
 
@@ -37,7 +39,11 @@ public sealed class LevelGoal : Component
             _shown = done;
             if (Progress is not null)
                 Progress.Text = done < Target ? $"Deliveries {done}/{Target}" : "Drive to the finish";
-            if (done >= Target) SetFinishTrigger(true);
+            if (done >= Target)
+            {
+                SetFinishTrigger(true);
+                finishArrow?.SetActive(true);
+            }
         }
         if (done >= Target && _finish is { once: true })
         {

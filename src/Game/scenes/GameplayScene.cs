@@ -5,6 +5,7 @@ using CityCab.Game.Menus;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.Scenes.Gameplay;
 using CityCab.Game.State;
+using CityCab.Platform.Minimap;
 using CityCab.Platform.VehicleKit;
 using CityCab.Platform.Walker;
 
@@ -23,7 +24,8 @@ public static class GameplayScene
         GamePlayScript Level,
         Game_Controller Jobs,
         GameplayHud Hud,
-        LevelGoal? Goal);
+        LevelGoal? Goal,
+        Entity PlayerIcon);
 
     /// <summary>The parts of the scene built last (the lead's wiring and tests read them).</summary>
     public static Parts? Last { get; private set; }
@@ -93,7 +95,8 @@ public static class GameplayScene
         fade.fadeImg = hud.FadeImage;
 
         foreach (var water in layout.Water) water.AddComponent<WaterGameOver>();
-        foreach (var checkPoint in layout.CheckPoints) checkPoint.AddComponent<winCollider>();
+        // The finish area is the checkpoint's first child, which carries the trigger.
+        foreach (var checkPoint in layout.CheckPoints) checkPoint.GetChild(0).AddComponent<winCollider>();
         HideTargets(layout);
 
         LevelGoal? goal = null;
@@ -105,7 +108,15 @@ public static class GameplayScene
             goal.Progress = hud.GoalLabel;
         }
 
-        Last = new Parts(layout, car, walker, camera, controller, level, jobs, hud, goal);
+        // The player's map marker rides on whichever of the walker and the car the player is using.
+        var playerIcon = new Entity(runtime, "PlayerIcon", walker);
+        var marker = playerIcon.AddComponent<MapIcon>();
+        marker.Glyph = "arrow";
+        marker.Color = Color.Hex(0xFFD23F);
+        marker.Size = 9f;
+
+        Last = new Parts(layout, car, walker, camera, controller, level, jobs, hud, goal, playerIcon);
+        WorldWiring.Wire(runtime, Last, freeMode);
         yield return 1f;
     }
 

@@ -1,0 +1,19 @@
+using CityCab.Engine;
+using CityCab.Platform.VehicleKit;
+
+namespace CityCab.Game.Scenes.Gameplay;
+
+/// <summary>Shows the on-screen steering control that matches the kit's steering switches (none while tilting).</summary>
+public sealed class SteeringModeView : Component
+{
+    public Entity? wheel;
+    public Entity[] arrows = [];
+
+    protected override void OnFrame()
+    {
+        bool useWheel = SteeringSettings.SteeringWheel && !SteeringSettings.Tilt;
+        bool useArrows = !SteeringSettings.SteeringWheel && !SteeringSettings.Tilt;
+        wheel?.SetActive(useWheel);
+        for (int i = 0; i < arrows.Length; i++) arrows[i].SetActive(useArrows);
+    }
+}

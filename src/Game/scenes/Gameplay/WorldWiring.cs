@@ -1,0 +1,141 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.Level;
+using CityCab.Game.Scenes.City;
+using CityCab.Game.World;
+using CityCab.Platform.AiDriver;
+using CityCab.Platform.Minimap;
+using CityCab.Platform.VehicleKit;
+
+namespace CityCab.Game.Scenes.Gameplay;
+
+/// <summary>Gives the city's places, the player's car and the HUD's buttons their mission-world components.</summary>
+internal static class WorldWiring
+{
+    public static void Wire(Runtime rt, GameplayScene.Parts parts, bool freeMode)
+    {
+        var layout = parts.Layout;
+        var hud = parts.Hud;
+        var car = parts.Car;
+
+        foreach (var point in layout.PickPoints) Zone<pickupScript>(point, hud.InfoBoxPick);
+        foreach (var point in layout.DropPoints) Zone<dropScript>(point, hud.InfoBoxDrop);
+        foreach (var station in layout.FuelStations) Zone<gasStationFilling>(station, hud.Templates[0]);
+        foreach (var point in layout.CharityPoints) Zone<charityScript>(point, hud.Templates[1]);
+        foreach (var atm in layout.Atms) Zone<ATMCheckIn>(atm, hud.AtmPanel).infoText = hud.AtmBalance;
+        for (int i = 0; i < layout.ShowroomStands.Count; i++)
+        {
+            var stand = layout.ShowroomStands[i].AddComponent<showroomCheck>();
+            stand.car = (showroomCheck.carType)i;
+            stand.infoBox = [hud.ShowroomOffers[0], hud.ShowroomOffers[1], hud.ShowroomOffers[2], hud.ShowroomOwned];
+        }
+        layout.ServiceStation?.AddComponent<serviceStation>();
+        layout.Gate?.AddComponent<gateScript>();
+        foreach (var point in layout.PickPoints) AnimateMarker(point);
+        foreach (var point in layout.DropPoints) AnimateMarker(point);
+
+        WireCar(parts);
+        WireDrivingControls(hud);
+
+        var minimap = new Entity(rt, "MinimapCamera").AddComponent<MinimapCamera>();
+        minimap.Target = parts.PlayerIcon.Transform;
+        hud.MapImage.Texture = minimap.Texture;
+
+        CarController.NearestRoad = layout.RecoveryPoint;
+        foreach (var traffic in CityTraffic.Spawn(rt, layout))
+        {
+            var watch = traffic.Root.AddComponent<checkDistance>();
+            watch.WayPoint = traffic.Root.GetComponent<AiCarDriver>()!.Target!.Entity;
+        }
+        for (int i = 0; i < layout.Pedestrians.Count; i++)
+        {
+            var (position, movement, speed) = layout.Pedestrians[i];
+            Pedestrian.Build(rt, layout.Root, i, position, movement, speed);
+        }
+
+        if (!freeMode) FinishArrow(rt, car.Root, parts.Goal);
+    }
+
+    private static T Zone<T>(Entity place, Entity infoBox) where T : OccupancyZone, new()
+    {
+        var zone = place.AddComponent<T>();
+        zone.infoBox = infoBox;
+        return zone;
+    }
+
+    /// <summary>The arrow over a job point bobs and spins; its ring glows on and off.</summary>
+    private static void AnimateMarker(Entity point)
+    {
+        var marker = point.GetChild(0);
+        marker.GetChild(2).AddComponent<arrowScript>();
+        marker.GetChild(2).AddComponent<arrowGlow>();
+    }
+
+    private static void WireCar(GameplayScene.Parts parts)
+    {
+        var car = parts.Car;
+        var enterExit = car.Root.AddComponent<VehicleEnterExit>();
+        enterExit.Car = car.Controller;
+        enterExit.CameraObject = parts.Camera;
+        enterExit.Walker = parts.Walker;
+        car.Root.AddComponent<CarInput>();
+        // The level begins on foot, seen through the walker's eyes.
+        parts.Camera.SetActive(false);
+
+        var buttons = parts.Controller.AddComponent<carPartsButton>();
+        buttons.trunk = car.Trunk;
+        buttons.leftDoor = car.LeftDoor;
+        buttons.rightDoor = car.RightDoor;
+        buttons.player = car.Root;
+        buttons.button1 = parts.Hud.Driving.EnterExit.Entity;
+        buttons.button2 = parts.Hud.OnFoot.EnterExit.Entity;
+        buttons.FPSPlayer = parts.Walker;
+        buttons.playerIcon = parts.PlayerIcon;
+        foreach (var row in new[] { parts.Hud.Driving, parts.Hud.OnFoot })
+        {
+            row.LeftDoor.Bind(parts.Controller, nameof(carPartsButton.btnLeftDoor));
+            row.RightDoor.Bind(parts.Controller, nameof(carPartsButton.btnRightDoor));
+            row.Trunk.Bind(parts.Controller, nameof(carPartsButton.btnTrunk));
+            row.EnterExit.Bind(parts.Controller, nameof(carPartsButton.carInOut));
+            row.Horn.Bind(parts.Controller, nameof(carPartsButton.btnHorn));
+        }
+        parts.Hud.Driving.CameraView?.Bind(parts.Camera, nameof(CarCamera.CycleView));
+    }
+
+    private static void WireDrivingControls(GameplayHud hud)
+    {
+        var d = hud.Driving;
+        d.SteeringWheel?.Entity.AddComponent<SteeringWheelControl>();
+        Hold(d.SteerLeft, HoldAction.Left);
+        Hold(d.SteerRight, HoldAction.Right);
+        Hold(d.Gas, HoldAction.Gas);
+        Hold(d.Brake, HoldAction.Brake);
+        var view = hud.DrivingCanvas.AddComponent<SteeringModeView>();
+        view.wheel = d.SteeringWheel?.Entity;
+        view.arrows = d.SteerLeft is null || d.SteerRight is null ? [] : [d.SteerLeft.Entity, d.SteerRight.Entity];
+
+        static void Hold(UiButton? button, HoldAction action)
+        {
+            if (button is not null) button.Entity.AddComponent<HoldButton>().Action = action;
+        }
+    }
+
+    /// <summary>In the levels mode an arrow over the taxi points at the level's finish.</summary>
+    private static void FinishArrow(Runtime rt, Entity car, LevelGoal? goal)
+    {
+        var arrow = new Entity(rt, "CheckpointArrow", car);
+        arrow.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
+        var pointer = new Entity(rt, "Pointer", arrow);
+        var r = pointer.AddComponent<MeshRenderer>();
+        r.Shape = Primitive.Cone;
+        r.Size = new Vector3(0.5f, 1.2f, 0.5f);
+        var glow = new Material("FinishArrow", Color.Hex(0x3DDC84), Color.Hex(0x3DDC84));
+        glow.EnableKeyword(Material.EmissionKeyword);
+        r.Material = glow;
+        // The cone points along +y; laid forward it points where the arrow looks.
+        pointer.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        arrow.AddComponent<ArrowLookAt>();
+        if (goal is not null) goal.finishArrow = arrow;
+        arrow.SetActive(false);
+    }
+}
