@@ -124,15 +124,15 @@ public sealed class CarController : Component
             ForwardSpeed = 0;
             return;
         }
-        // Forces set here act in the coming physics steps; one frame usually holds one step.
+        // Forces set here act in the next physics step; frames that ran no step keep the ones already set.
         long steps = Runtime.Physics.StepCount;
-        if (_lastStep < 0) _lastStep = steps;
-        int ran = (int)Math.Min(steps - _lastStep, 8);
+        bool first = _lastStep < 0;
+        int ran = first ? 0 : (int)Math.Min(steps - _lastStep, 8);
         _lastStep = steps;
         float dt = GameClock.FixedDeltaTime;
         if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
         if (ran > 0) WatchForRecovery(ran * dt);
-        Simulate(body, dt);
+        if (ran > 0 || first) Simulate(body, dt);
         UpdateVisuals(Runtime.Time.DeltaTime);
     }
 
