@@ -34,10 +34,10 @@ public sealed class CarController : Component
     public float SlipForFullGrip = 0.6f;
     /// <summary>Rear grip left while the handbrake is pulled.</summary>
     public float HandbrakeGrip = 0.35f;
-    public float RollingResistance = 8f;
+    public float RollingResistance = 3f;
 
     // Engine and brakes
-    public float EnginePower = 90_000f;
+    public float EnginePower = 88_000f;
     public float MaxDriveForce = 9_000f;
     public float ReverseForce = 4_000f;
     public float MaxReverseSpeed = 7f;
@@ -175,7 +175,7 @@ public sealed class CarController : Component
             var mountLocal = w.Rest + new Vector3(0, SuspensionTravel - StaticSag, 0);
             var mount = t.TransformPoint(mountLocal);
             float reach = SuspensionTravel + w.Radius;
-            if (!Runtime.Physics.Raycast(mount, -up, reach, out var hit) || hit.Collider.IsTrigger || hit.Collider.AttachedRigidbody == body)
+            if (!Runtime.Physics.Raycast(mount, -up, reach, body, out var hit))
             {
                 w.Grounded = false;
                 w.Load = 0;
