@@ -29,7 +29,7 @@ public sealed class CarController : Component
     public float AntiRoll = 9000f;
 
     // Tyres
-    public float Grip = 1.5f;
+    public float Grip = 1.6f;
     /// <summary>Sideways sliding speed (m/s) at which a tyre gives its full grip.</summary>
     public float SlipForFullGrip = 0.6f;
     /// <summary>Rear grip left while the handbrake is pulled.</summary>
