@@ -99,8 +99,8 @@ public sealed class CarCamera : Component
         float length = ray.Length();
         if (length < 1e-3f) return wanted;
         var dir = ray / length;
-        if (!Runtime.Physics.Raycast(look, dir, length + WallMargin, out var hit)) return wanted;
-        if (hit.Collider.IsTrigger || hit.Collider.AttachedRigidbody?.Entity == _target?.Entity) return wanted;
+        var carBody = _target?.Entity.GetComponent<Rigidbody>();
+        if (!Runtime.Physics.Raycast(look, dir, length + WallMargin, carBody, out var hit)) return wanted;
         return look + dir * MathF.Max(hit.Distance - WallMargin, 0.5f);
     }
 }

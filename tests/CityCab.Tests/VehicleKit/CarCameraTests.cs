@@ -80,3 +80,35 @@ public sealed class CarCameraTests : IDisposable
         Assert.True(_cam.Transform.Position.Z < -5f);
     }
 }
+
+public sealed class CarCameraWallTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_wall_behind_the_car_pulls_the_chase_view_in_front_of_it()
+    {
+        CarRig car = null!;
+        CarCamera cam = null!;
+        _world.Load(rt =>
+        {
+            var wall = new Entity(rt, "Building");
+            wall.Transform.Position = new Vector3(0, 5, -4);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 10, 1);
+            car = CarFactory.Build(rt, 1, "Player_Car");
+            car.Root.GetComponent<Rigidbody>()!.IsKinematic = true;
+            car.Root.Transform.Position = new Vector3(0, 0.86f, 0);
+            var e = new Entity(rt, "Camera");
+            e.AddComponent<Camera>();
+            cam = e.AddComponent<CarCamera>();
+        });
+        cam.Target = car.Root.Transform;
+
+        _world.Frames(2);
+
+        var p = cam.Transform.Position;
+        Assert.True(p.Z > -3.5f && p.Z < 0, $"camera at {p}");
+    }
+}
