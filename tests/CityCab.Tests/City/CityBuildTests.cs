@@ -155,6 +155,9 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
         var blocking = solids.Where(b => b.Overlaps(new Vector3(into.X, lane.Y + 0.05f, lane.Z - 1f), new Vector3(lane.X, lane.Y + 2f, lane.Z + 1f)));
         Assert.Empty(blocking);
         Assert.True(SolidBoxes.GroundBelow(solids, into with { Y = 5f }) < WaterSurfaceTop);
+        // Along the rest of the quay street a kerb keeps cars out of the water.
+        var quay = CityMap.Centre(col, row + 2);
+        Assert.Equal(CityMap.LowerLevel + CityBuilder.KerbHeight, SolidBoxes.GroundBelow(solids, new Vector3(quay.X - 9f, 5f, quay.Y))!.Value, 0.01f);
     }
 
     private const float WaterSurfaceTop = CityBuilder.WaterSurface;
