@@ -172,8 +172,15 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
         Assert.NotEmpty(slabs);
         foreach (var slab in slabs)
         {
-            float tilt = MathF.Acos(Vector3.Transform(Vector3.UnitY, slab.Transform.Rotation).Y) * MathUtil.Rad2Deg;
-            Assert.InRange(tilt, 3f, 10f);
+            var normal = Vector3.Transform(Vector3.UnitY, slab.Transform.Rotation);
+            Assert.InRange(MathF.Acos(normal.Y) * MathUtil.Rad2Deg, 3f, 10f);
+            // The top face meets the lower street at one end and the upper street at the other.
+            var top = slab.Transform.Position + normal * (slab.Size.Y * 0.5f);
+            var along = Vector3.Transform(slab.Size.X > slab.Size.Z ? Vector3.UnitX : Vector3.UnitZ, slab.Transform.Rotation);
+            float half = MathF.Max(slab.Size.X, slab.Size.Z) * 0.5f;
+            var ends = new[] { (top - along * half).Y, (top + along * half).Y }.Order().ToArray();
+            Assert.Equal(CityMap.LowerLevel, ends[0], 0.01f);
+            Assert.Equal(CityMap.UpperLevel, ends[1], 0.01f);
         }
     }
 
