@@ -174,7 +174,7 @@ public sealed class Runtime : IDisposable
 
     internal void RemoveComponentNow(Component c)
     {
-        if (c.Activated) { c.Activated = false; Guard(c, "deactivate", static x => x.OnDeactivate()); }
+        if (c.Activated) { c.Activated = false; Guard(c, "deactivate", static x => x.OnDeactivate()); Physics.FlushEndedOverlaps(); }
         if (c.Created) Guard(c, "destroy", static x => x.OnDestroy());
         c.IsRemoved = true;
         Routines.StopAll(c);
@@ -200,6 +200,7 @@ public sealed class Runtime : IDisposable
         {
             c.Activated = false;
             Guard(c, "deactivate", static x => x.OnDeactivate());
+            Physics.FlushEndedOverlaps();
         }
     }
 

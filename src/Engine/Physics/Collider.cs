@@ -3,14 +3,34 @@ using System.Numerics;
 namespace CityCab.Engine;
 
 /// <summary>
-/// A collision shape on an entity. Without a <see cref="Rigidbody"/> on the same entity it is static
-/// scenery. A trigger collider is a volume that reports enter, stay (once per physics step) and leave.
+/// A collision shape on an entity. Without a <see cref="Rigidbody"/> on the same entity or an ancestor it is
+/// static scenery. A trigger collider is a volume that reports enter, stay (once per physics step) and leave.
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            // A collider that turns into a trigger (or back) leaves the simulation and joins again as the other kind.
+            if (Activated) Runtime.Physics.ColliderDeactivated(this);
+            _isTrigger = value;
+            if (Activated) Runtime.Physics.ColliderActivated(this);
+        }
+    }
+
     /// <summary>Offset of the shape from the entity, in local units.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
     public float Friction { get; set; } = 0.8f;
     public float Restitution { get; set; } = 0.05f;
 
@@ -28,14 +48,24 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The tag of the body this collider belongs to (its own entity's tag).</summary>
-    public string Tag => Entity.Tag;
+    /// <summary>The tag of the body this collider belongs to: the entity carrying its rigid body, else its own entity.</summary>
+    public string Tag => (AttachedRigidbody?.Entity ?? Entity).Tag;
 
-    /// <summary>Set by the physics world whenever the shape's size, offset or on/off state changes.</summary>
-    internal int ShapeVersion { get; set; }
+    /// <summary>Full extents of the shape before the entity's scale.</summary>
+    internal abstract Vector3 LocalSize { get; }
 
-    protected internal override void OnActivate() => ShapeVersion++;
-    protected internal override void OnDeactivate() => ShapeVersion++;
+    // Bookkeeping of the physics world: which body carries this shape, or its own static body.
+    internal PhysicsBody? OwnerBody { get; set; }
+    internal StaticShape? Static { get; set; }
+    internal bool RegisteredTrigger { get; set; }
+
+    protected void ShapeChanged()
+    {
+        if (Activated) Runtime.Physics.ColliderChanged(this);
+    }
+
+    protected internal override void OnActivate() => Runtime.Physics.ColliderActivated(this);
+    protected internal override void OnDeactivate() => Runtime.Physics.ColliderDeactivated(this);
 }
 
 /// <summary>A box collider whose size can be set at any time.</summary>
@@ -46,11 +76,13 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; ShapeVersion++; }
+        set { _size = value; ShapeChanged(); }
     }
+
+    internal override Vector3 LocalSize => _size;
 }
 
-/// <summary>Contact between two colliders, as reported to components on both sides.</summary>
+/// <summary>Contact between two colliders, as reported to components on both sides; <see cref="Normal"/> points the way <see cref="Collider"/> is pushed.</summary>
 public readonly record struct Collision(Collider Collider, Collider Other, Vector3 Point, Vector3 Normal, float RelativeSpeed);
 
 public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);

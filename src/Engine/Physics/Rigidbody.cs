@@ -4,11 +4,13 @@ namespace CityCab.Engine;
 
 /// <summary>
 /// A moving body: dynamic (gravity and contacts move it) or kinematic (it stays exactly where it is put).
-/// Its colliders are those on its entity and its children.
+/// Its colliders are those on its entity and its children (down to any child with a body of its own).
 /// </summary>
 public sealed class Rigidbody : Component
 {
     private bool _kinematic;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
 
     public float Mass { get; set; } = 1f;
     public bool UseGravity { get; set; } = true;
@@ -24,17 +26,31 @@ public sealed class Rigidbody : Component
         {
             if (_kinematic == value) return;
             _kinematic = value;
-            if (value) { Velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; }
+            _velocity = Vector3.Zero;
+            _angularVelocity = Vector3.Zero;
             StateVersion++;
         }
     }
 
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
+    /// <summary>World velocity; set by code, it replaces the simulated one before the next step.</summary>
+    public Vector3 Velocity
+    {
+        get => _velocity;
+        set { _velocity = value; VelocitySet = true; }
+    }
 
-    internal int StateVersion { get; set; }
+    public Vector3 AngularVelocity
+    {
+        get => _angularVelocity;
+        set { _angularVelocity = value; AngularVelocitySet = true; }
+    }
+
+    internal int StateVersion { get; private set; }
+    internal bool VelocitySet { get; set; }
+    internal bool AngularVelocitySet { get; set; }
     internal Vector3 PendingForce { get; set; }
     internal Vector3 PendingTorque { get; set; }
+    internal PhysicsBody? Record { get; set; }
 
     public void AddForce(Vector3 force) => PendingForce += force;
     public void AddTorque(Vector3 torque) => PendingTorque += torque;
@@ -42,9 +58,21 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
     {
         PendingForce += force;
-        PendingTorque += Vector3.Cross(worldPoint - (Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation)), force);
+        PendingTorque += Vector3.Cross(worldPoint - WorldCenterOfMass, force);
     }
 
     public Vector3 GetPointVelocity(Vector3 worldPoint)
-        => Velocity + Vector3.Cross(AngularVelocity, worldPoint - (Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation)));
+        => _velocity + Vector3.Cross(_angularVelocity, worldPoint - WorldCenterOfMass);
+
+    public Vector3 WorldCenterOfMass => Transform.TransformPoint(CenterOfMass);
+
+    /// <summary>Velocities read back from the simulation (not a request by code).</summary>
+    internal void SetSimulatedVelocity(Vector3 linear, Vector3 angular)
+    {
+        _velocity = linear;
+        _angularVelocity = angular;
+    }
+
+    protected internal override void OnActivate() => Runtime.Physics.BodyActivated(this);
+    protected internal override void OnDeactivate() => Runtime.Physics.BodyDeactivated(this);
 }

@@ -34,10 +34,10 @@ public sealed class CarController : Component
     public float SlipForFullGrip = 0.6f;
     /// <summary>Rear grip left while the handbrake is pulled.</summary>
     public float HandbrakeGrip = 0.35f;
-    public float RollingResistance = 8f;
+    public float RollingResistance = 3f;
 
     // Engine and brakes
-    public float EnginePower = 90_000f;
+    public float EnginePower = 88_000f;
     public float MaxDriveForce = 9_000f;
     public float ReverseForce = 4_000f;
     public float MaxReverseSpeed = 7f;
@@ -124,15 +124,15 @@ public sealed class CarController : Component
             ForwardSpeed = 0;
             return;
         }
-        // Forces set here act in the coming physics steps; one frame usually holds one step.
+        // Forces set here act in the next physics step; frames that ran no step keep the ones already set.
         long steps = Runtime.Physics.StepCount;
-        if (_lastStep < 0) _lastStep = steps;
-        int ran = (int)Math.Min(steps - _lastStep, 8);
+        bool first = _lastStep < 0;
+        int ran = first ? 0 : (int)Math.Min(steps - _lastStep, 8);
         _lastStep = steps;
         float dt = GameClock.FixedDeltaTime;
         if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
         if (ran > 0) WatchForRecovery(ran * dt);
-        Simulate(body, dt);
+        if (ran > 0 || first) Simulate(body, dt);
         UpdateVisuals(Runtime.Time.DeltaTime);
     }
 
@@ -175,7 +175,7 @@ public sealed class CarController : Component
             var mountLocal = w.Rest + new Vector3(0, SuspensionTravel - StaticSag, 0);
             var mount = t.TransformPoint(mountLocal);
             float reach = SuspensionTravel + w.Radius;
-            if (!Runtime.Physics.Raycast(mount, -up, reach, out var hit) || hit.Collider.IsTrigger || hit.Collider.AttachedRigidbody == body)
+            if (!Runtime.Physics.Raycast(mount, -up, reach, body, out var hit))
             {
                 w.Grounded = false;
                 w.Load = 0;
@@ -326,6 +326,8 @@ public sealed class CarController : Component
         ForwardSpeed = 0;
         for (int i = 0; i < Wheels.Length; i++) { Wheels[i].Grounded = false; Wheels[i].Compression = 0; }
     }
+
+    internal static void ResetStatics() => NearestRoad = null;
 
     private static float HeadingOf(Transform t)
     {

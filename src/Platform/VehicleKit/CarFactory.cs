@@ -65,10 +65,10 @@ public static class CarFactory
 
     private static Shape ShapeOf(int model) => model switch
     {
-        2 => new Shape(1.72f, 3.9f, -0.52f, 0.12f, 0.72f, 0.75f, -1.72f, 2.45f, 1.48f, 0.34f, true, 1050f, 55_000f),
-        3 => new Shape(1.9f, 4.6f, -0.42f, 0.32f, 0.98f, 0.85f, -2.1f, 2.75f, 1.62f, 0.42f, true, 1500f, 75_000f),
-        4 => new Shape(1.92f, 4.4f, -0.56f, -0.04f, 0.4f, 0.55f, -0.95f, 2.6f, 1.6f, 0.35f, false, 1150f, 75_000f),
-        _ => new Shape(1.8f, 4.5f, -0.52f, 0.1f, 0.66f, 0.9f, -1.05f, 2.7f, 1.56f, 0.36f, false, 1200f, 60_000f),
+        2 => new Shape(1.72f, 3.9f, -0.52f, 0.12f, 0.72f, 0.75f, -1.72f, 2.45f, 1.48f, 0.34f, true, 1050f, 80_000f),
+        3 => new Shape(1.9f, 4.6f, -0.42f, 0.32f, 0.98f, 0.85f, -2.1f, 2.75f, 1.62f, 0.42f, true, 1500f, 95_000f),
+        4 => new Shape(1.92f, 4.4f, -0.56f, -0.04f, 0.4f, 0.55f, -0.95f, 2.6f, 1.6f, 0.35f, false, 1150f, 110_000f),
+        _ => new Shape(1.8f, 4.5f, -0.52f, 0.1f, 0.66f, 0.9f, -1.05f, 2.7f, 1.56f, 0.36f, false, 1200f, 88_000f),
     };
 
     /// <summary>Builds car <paramref name="model"/> (1..4) at the origin; with <paramref name="withPhysics"/> it gets a body and drives.</summary>

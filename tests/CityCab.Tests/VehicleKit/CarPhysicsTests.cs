@@ -1,0 +1,266 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Platform.VehicleKit;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.VehicleKit;
+
+/// <summary>The car on real physics: a long flat floor whose top is at y = 0, and whatever else a test adds.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class CarPhysicsTests : IDisposable
+{
+    private const float StandingHeight = 0.86f;
+    private readonly TestWorld _world = new();
+    private CarRig _rig = null!;
+
+    public CarPhysicsTests() => GameStatics.ResetAll();
+
+    public void Dispose() => _world.Dispose();
+
+    private CarController Car => _rig.Controller;
+    private Rigidbody Body => _rig.Root.GetComponent<Rigidbody>()!;
+    private Transform CarTransform => _rig.Root.Transform;
+
+    private void Build(Vector3 carAt, Vector3? carEuler = null, int model = 1, Action<Runtime>? extra = null)
+    {
+        _world.Load(rt =>
+        {
+            Static(rt, "Floor", new Vector3(0, -0.5f, 900), new Vector3(80, 1, 2000), Vector3.Zero);
+            extra?.Invoke(rt);
+            _rig = CarFactory.Build(rt, model, "Player_Car");
+            _rig.Root.Transform.Position = carAt;
+            _rig.Root.Transform.EulerAngles = carEuler ?? Vector3.Zero;
+        });
+        Car.HasControl = true;
+        Car.StartEngine();
+    }
+
+    private static void Static(Runtime rt, string name, Vector3 centre, Vector3 size, Vector3 euler)
+    {
+        var e = new Entity(rt, name);
+        e.Transform.Position = centre;
+        e.Transform.EulerAngles = euler;
+        e.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>Runs frames while <paramref name="each"/> watches the car; stops early when it returns false.</summary>
+    private void Drive(float seconds, Func<bool>? each = null)
+    {
+        int frames = (int)(seconds * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            _world.Frames(1);
+            if (each is not null && !each()) return;
+        }
+    }
+
+    private void Launch(float speed)
+    {
+        Drive(1f);
+        Body.Velocity = CarTransform.Forward * speed;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Full_throttle_reaches_a_top_speed_between_100_and_140_and_holds_it(int model)
+    {
+        Build(new Vector3(0, StandingHeight, 0), model: model);
+        Car.Throttle = 1;
+
+        Drive(28f);
+        float first = Car.SpeedKmh;
+        Drive(4f, () => CarTransform.Up.Y > 0.95f);
+        float later = Car.SpeedKmh;
+
+        Assert.InRange(first, 100f, 140f);
+        Assert.InRange(later, 100f, 140f);
+        Assert.True(MathF.Abs(later - first) < 3f, $"still changing: {first} then {later} km/h");
+        Assert.True(CarTransform.Up.Y > 0.95f);
+        Assert.True(MathF.Abs(CarTransform.Position.X) < 2f, $"drifted to x = {CarTransform.Position.X}");
+    }
+
+    [Fact]
+    public void Full_brake_stops_the_car_from_top_speed_within_40_metres()
+    {
+        Build(new Vector3(0, StandingHeight, 0));
+        Launch(34f);
+        Car.Throttle = 1;
+        Drive(0.5f);
+        float start = CarTransform.Position.Z;
+
+        Car.Throttle = 0;
+        Car.Brake = 1;
+        Drive(8f, () => Car.ForwardSpeed > 0.3f);
+
+        Assert.True(Car.ForwardSpeed <= 0.3f);
+        Assert.InRange(CarTransform.Position.Z - start, 10f, 40f);
+        Assert.True(CarTransform.Up.Y > 0.95f);
+    }
+
+    [Fact]
+    public void At_low_speed_full_lock_turns_a_tight_circle()
+    {
+        Build(new Vector3(0, StandingHeight, 0));
+        Car.Throttle = 0.25f;
+        Car.Steer = 1;
+        Drive(3f);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+
+        Drive(10f, () =>
+        {
+            var p = CarTransform.Position;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            return true;
+        });
+
+        Assert.True(maxX - minX < 24f && maxZ - minZ < 24f, $"circle spans {maxX - minX} x {maxZ - minZ} m");
+        Assert.True(maxX - minX > 3f, "the car did not go round");
+        Assert.True(CarTransform.Up.Y > 0.95f);
+    }
+
+    [Fact]
+    public void Drives_up_and_down_a_ten_degree_ramp_upright()
+    {
+        const float length = 40f, rise = 6.946f, run = 39.392f;
+        Build(new Vector3(0, StandingHeight, 0), extra: rt =>
+        {
+            var n = new Vector3(0, MathF.Cos(10 * MathUtil.Deg2Rad), -MathF.Sin(10 * MathUtil.Deg2Rad));
+            Static(rt, "Ramp Up", new Vector3(0, rise / 2, 20 + run / 2) - n * 0.5f, new Vector3(12, 1, length), new Vector3(-10, 0, 0));
+            Static(rt, "Top", new Vector3(0, rise - 0.5f, 20 + run + 10), new Vector3(12, 1, 20), Vector3.Zero);
+            var m = new Vector3(0, n.Y, -n.Z);
+            Static(rt, "Ramp Down", new Vector3(0, rise / 2, 20 + run + 20 + run / 2) - m * 0.5f, new Vector3(12, 1, length), new Vector3(10, 0, 0));
+        });
+        Car.Throttle = 0.7f;
+        float lowestUp = 1, highest = 0;
+
+        Drive(25f, () =>
+        {
+            lowestUp = MathF.Min(lowestUp, CarTransform.Up.Y);
+            highest = MathF.Max(highest, CarTransform.Position.Y);
+            if (CarTransform.Position.Z > 20 + run + 20 + run + 10) Car.Throttle = 0;
+            return CarTransform.Position.Z < 20 + 2 * run + 40;
+        });
+
+        Assert.True(highest > rise + 0.5f, "never reached the top");
+        Assert.True(CarTransform.Position.Z > 20 + 2 * run + 20, $"stopped at z = {CarTransform.Position.Z}");
+        Assert.True(lowestUp > 0.85f, $"tilted to up.y = {lowestUp}");
+    }
+
+    [Fact]
+    public void A_wall_stops_the_car_at_top_speed()
+    {
+        Build(new Vector3(0, StandingHeight, 0), extra: rt => Static(rt, "Wall", new Vector3(0, 2, 60), new Vector3(20, 4, 1), Vector3.Zero));
+        Launch(34f);
+        Car.Throttle = 1;
+        float furthest = 0;
+
+        Drive(4f, () => { furthest = MathF.Max(furthest, CarTransform.Position.Z); return true; });
+
+        Assert.True(furthest < 59.5f, $"reached z = {furthest}");
+        Assert.True(CarTransform.Position.Z < 59.5f);
+    }
+
+    [Fact]
+    public void Set_down_with_a_roll_it_settles_on_its_four_wheels()
+    {
+        Build(new Vector3(0, StandingHeight, 0), new Vector3(0, 0, 7));
+        Car.HasControl = false;
+
+        Drive(3f);
+
+        Assert.True(CarTransform.Up.Y > 0.999f, $"up = {CarTransform.Up}");
+        Assert.Equal(4, Car.GroundedWheels);
+        Assert.InRange(CarTransform.Position.Y, 0.8f, 0.9f);
+        Assert.True(Body.Velocity.Length() < 0.1f);
+    }
+
+    [Fact]
+    public void Placed_at_its_standing_height_it_barely_moves()
+    {
+        Build(new Vector3(0, StandingHeight, 0));
+        Car.HasControl = false;
+        float lowest = float.MaxValue, highest = float.MinValue;
+
+        Drive(2f, () =>
+        {
+            lowest = MathF.Min(lowest, CarTransform.Position.Y);
+            highest = MathF.Max(highest, CarTransform.Position.Y);
+            return true;
+        });
+
+        Assert.True(highest - lowest < 0.08f, $"bobbed between {lowest} and {highest}");
+    }
+
+    [Fact]
+    public void A_kinematic_car_does_not_move_under_throttle()
+    {
+        Build(new Vector3(0, StandingHeight, 0));
+        Body.IsKinematic = true;
+        Car.Throttle = 1;
+
+        Drive(2f);
+
+        Assert.True(Vector3.Distance(new Vector3(0, StandingHeight, 0), CarTransform.Position) < 1e-3f);
+        Assert.Equal(0f, Car.ForwardSpeed);
+    }
+
+    [Fact]
+    public void Left_alone_a_rolling_car_brakes_to_a_stop()
+    {
+        Build(new Vector3(0, StandingHeight, 0));
+        Launch(10f);
+        Car.HasControl = false;
+        Car.Throttle = 1;
+
+        Drive(4f);
+
+        Assert.True(Body.Velocity.Length() < 0.2f, $"still at {Body.Velocity}");
+    }
+
+    [Fact]
+    public void Reverse_backs_the_car_up_slowly()
+    {
+        Build(new Vector3(0, StandingHeight, 0));
+        Drive(1f);
+        Car.Throttle = -1;
+
+        Drive(5f);
+
+        Assert.True(Car.ForwardSpeed < -3f && Car.ForwardSpeed > -8f, $"reversing at {Car.ForwardSpeed}");
+        Assert.Equal(-1, Car.Gear);
+    }
+
+    [Fact]
+    public void A_car_on_its_roof_puts_itself_back_on_its_wheels()
+    {
+        Build(new Vector3(0, 1.2f, 0), new Vector3(0, 30, 180));
+        Car.HasControl = false;
+
+        Drive(2.5f);
+        Assert.True(CarTransform.Up.Y < 0);
+
+        Drive(3f);
+        Assert.True(CarTransform.Up.Y > 0.99f);
+        Assert.Equal(30f, CarTransform.EulerAngles.Y, 0);
+    }
+
+    [Fact]
+    public void Falling_off_the_world_returns_the_car_to_the_nearest_road()
+    {
+        Build(new Vector3(200, 5, 0));
+        CarController.NearestRoad = p => (new Vector3(0, StandingHeight, p.Z), 90f);
+        float lowest = float.MaxValue;
+
+        Drive(4f, () => { lowest = MathF.Min(lowest, CarTransform.Position.Y); return CarTransform.Position.X > 100; });
+        Drive(2f);
+
+        Assert.True(lowest < -19f);
+        Assert.True(MathF.Abs(CarTransform.Position.X) < 0.5f);
+        Assert.InRange(CarTransform.Position.Y, 0.7f, StandingHeight + 1.01f);
+        Assert.Equal(90f, CarTransform.EulerAngles.Y, 0);
+    }
+}
