@@ -26,6 +26,7 @@ public sealed class AiCarDriver : Component
     private float _stuckFor;
     private float _reverseFor;
     private bool _returnControl;
+    private bool _driveTo;
 
     public Transform? Target { get; set; }
     /// <summary>The streets to plan on; without it the car heads straight for its target.</summary>
@@ -42,12 +43,16 @@ public sealed class AiCarDriver : Component
     public bool Arrived { get; private set; }
     public IReadOnlyList<Vector3> Route => _route;
 
-    /// <summary>Drives to <paramref name="target"/> and stops within <paramref name="stopRadius"/>; the player loses control meanwhile.</summary>
+    /// <summary>
+    /// Drives to <paramref name="target"/> and stops within <paramref name="stopRadius"/>; the player loses control
+    /// meanwhile. On arrival the driver switches itself off and hands control back.
+    /// </summary>
     public void DriveTo(Transform target, float stopRadius)
     {
         Target = target;
         StopRadius = stopRadius;
         Arrived = false;
+        _driveTo = true;
         _plannedTarget = null;
         var car = FindCar();
         if (car is not null && car.HasControl)
@@ -93,7 +98,8 @@ public sealed class AiCarDriver : Component
             if (MathF.Abs(speed) < 0.3f && !Arrived)
             {
                 Arrived = true;
-                GiveBackControl(car);
+                // A drive-to ends here: the driver lets go so the player (or the car's own brake) takes over.
+                if (_driveTo) Enabled = false;
             }
             return;
         }
@@ -135,6 +141,7 @@ public sealed class AiCarDriver : Component
 
     private void Release()
     {
+        _driveTo = false;
         if (_car is null) return;
         SetInputs(_car, 0, 0, 0);
         _car.AiControl = false;

@@ -116,7 +116,7 @@ public class AiCarDriverTests : IDisposable
     }
 
     [Fact]
-    public void DriveTo_takes_the_wheel_from_the_player_and_hands_it_back_on_arrival()
+    public void DriveTo_takes_the_wheel_from_the_player_and_hands_it_back_when_it_stands_at_the_target()
     {
         Scene(Vector3.Zero, 0, new Vector3(0, 0, 60));
         _car.HasControl = true;
@@ -130,9 +130,22 @@ public class AiCarDriverTests : IDisposable
         _target.Transform.Position = new Vector3(2, 0, 3);
         _world.Frames(1);
         Assert.True(_driver.Arrived);
+        Assert.False(_driver.Enabled);
         Assert.True(_car.HasControl);
-        Assert.Equal(1f, _car.Brake);
+        Assert.Equal((0f, false), (_car.Throttle, _car.AiControl));
         Assert.Equal(Vector3.Zero, _driver.Transform.Position);
+    }
+
+    [Fact]
+    public void A_car_following_a_target_keeps_braking_there_and_stays_switched_on()
+    {
+        Scene(Vector3.Zero, 0, new Vector3(1, 0, 2));
+
+        _world.Frames(2);
+
+        Assert.True(_driver.Arrived);
+        Assert.True(_driver.Enabled);
+        Assert.Equal((0f, 1f, true), (_car.Throttle, _car.Brake, _car.AiControl));
     }
 
     [Fact]

@@ -99,6 +99,10 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
 
         Assert.NotNull(ground);
         Assert.Equal(surface, ground!.Value, 0.01f);
+        // The physics world agrees: a ray straight down meets the street just below.
+        Assert.True(city.World.Runtime.Physics.Raycast(new Vector3(x, y, z), -Vector3.UnitY, 3f, out var hit));
+        Assert.Equal(surface, hit.Point.Y, 0.01f);
+        Assert.Equal("Ground", hit.Collider.Entity.Name);
     }
 
     [Fact]
@@ -155,6 +159,9 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
         var blocking = solids.Where(b => b.Overlaps(new Vector3(into.X, lane.Y + 0.05f, lane.Z - 1f), new Vector3(lane.X, lane.Y + 2f, lane.Z + 1f)));
         Assert.Empty(blocking);
         Assert.True(SolidBoxes.GroundBelow(solids, into with { Y = 5f }) < WaterSurfaceTop);
+        // Along the rest of the quay street a kerb keeps cars out of the water.
+        var quay = CityMap.Centre(col, row + 2);
+        Assert.Equal(CityMap.LowerLevel + CityBuilder.KerbHeight, SolidBoxes.GroundBelow(solids, new Vector3(quay.X - 9f, 5f, quay.Y))!.Value, 0.01f);
     }
 
     private const float WaterSurfaceTop = CityBuilder.WaterSurface;
@@ -169,8 +176,15 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
         Assert.NotEmpty(slabs);
         foreach (var slab in slabs)
         {
-            float tilt = MathF.Acos(Vector3.Transform(Vector3.UnitY, slab.Transform.Rotation).Y) * MathUtil.Rad2Deg;
-            Assert.InRange(tilt, 3f, 10f);
+            var normal = Vector3.Transform(Vector3.UnitY, slab.Transform.Rotation);
+            Assert.InRange(MathF.Acos(normal.Y) * MathUtil.Rad2Deg, 3f, 10f);
+            // The top face meets the lower street at one end and the upper street at the other.
+            var top = slab.Transform.Position + normal * (slab.Size.Y * 0.5f);
+            var along = Vector3.Transform(slab.Size.X > slab.Size.Z ? Vector3.UnitX : Vector3.UnitZ, slab.Transform.Rotation);
+            float half = MathF.Max(slab.Size.X, slab.Size.Z) * 0.5f;
+            var ends = new[] { (top - along * half).Y, (top + along * half).Y }.Order().ToArray();
+            Assert.Equal(CityMap.LowerLevel, ends[0], 0.01f);
+            Assert.Equal(CityMap.UpperLevel, ends[1], 0.01f);
         }
     }
 

@@ -106,6 +106,16 @@ public class RoadGraphTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void A_lost_car_is_put_back_on_the_nearest_lane_facing_its_traffic()
+    {
+        // Thrown up onto the block west of the start street.
+        var (pos, heading) = city.Layout.RecoveryPoint(new Vector3(262f, 40f, -170f));
+
+        Assert.Equal(new Vector3(276.5f, 10f, -170f), pos);
+        Assert.Equal(180f, heading, 0.5f);
+    }
+
+    [Fact]
     public void Route_points_cut_a_right_turn_and_swing_wide_on_a_left_turn()
     {
         var g = Square(false);

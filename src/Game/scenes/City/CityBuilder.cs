@@ -215,9 +215,13 @@ public static class CityBuilder
             }
         }
 
-        /// <summary>Whether a street's kerb is left open on that side: towards water (the quay) and forecourts.</summary>
+        /// <summary>Whether a street's kerb is left open on that side: towards a forecourt.</summary>
         private bool OpensTo(int col, int row)
-            => _map.InBounds(col, row) && _map.KindAt(col, row) is TileKind.Water or TileKind.Fuel or TileKind.Service;
+            => _map.InBounds(col, row) && _map.KindAt(col, row) is TileKind.Fuel or TileKind.Service;
+
+        /// <summary>A junction also opens to the water: the street runs on over the quay edge.</summary>
+        private bool JunctionOpensTo(int col, int row)
+            => OpensTo(col, row) || (_map.InBounds(col, row) && _map.KindAt(col, row) == TileKind.Water);
 
         private bool Connects(int col, int row, bool eastWest)
         {
@@ -234,12 +238,12 @@ public static class CityBuilder
             bool n = Connects(col, row - 1, false), s = Connects(col, row + 1, false);
             bool e = Connects(col + 1, row, true), wst = Connects(col - 1, row, true);
             // Corners always; a side without a street gets a full kerb unless it opens to the quay.
-            if (n || OpensTo(col, row - 1)) { Add(x0, h, z1 - w, x0 + w, top, z1, pave); Add(x1 - w, h, z1 - w, x1, top, z1, pave); }
+            if (n || JunctionOpensTo(col, row - 1)) { Add(x0, h, z1 - w, x0 + w, top, z1, pave); Add(x1 - w, h, z1 - w, x1, top, z1, pave); }
             else Add(x0, h, z1 - w, x1, top, z1, pave);
-            if (s || OpensTo(col, row + 1)) { Add(x0, h, z0, x0 + w, top, z0 + w, pave); Add(x1 - w, h, z0, x1, top, z0 + w, pave); }
+            if (s || JunctionOpensTo(col, row + 1)) { Add(x0, h, z0, x0 + w, top, z0 + w, pave); Add(x1 - w, h, z0, x1, top, z0 + w, pave); }
             else Add(x0, h, z0, x1, top, z0 + w, pave);
-            if (!wst && !OpensTo(col - 1, row)) Add(x0, h, z0 + w, x0 + w, top, z1 - w, pave);
-            if (!e && !OpensTo(col + 1, row)) Add(x1 - w, h, z0 + w, x1, top, z1 - w, pave);
+            if (!wst && !JunctionOpensTo(col - 1, row)) Add(x0, h, z0 + w, x0 + w, top, z1 - w, pave);
+            if (!e && !JunctionOpensTo(col + 1, row)) Add(x1 - w, h, z0 + w, x1, top, z1 - w, pave);
         }
 
         private void Dashes(Vector2 c, float h, bool eastWest)

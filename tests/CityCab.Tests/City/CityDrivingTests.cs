@@ -1,0 +1,108 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.Scenes.City;
+using CityCab.Platform.AiDriver;
+using CityCab.Platform.VehicleKit;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.City;
+
+/// <summary>Real cars in the real city, through the physics.</summary>
+public class CityDrivingTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void An_ai_car_drives_two_junctions_round_a_corner_and_stops_at_its_target_without_leaving_the_road()
+    {
+        CityLayout city = null!;
+        CarRig car = null!;
+        AiCarDriver driver = null!;
+        Entity target = null!;
+        _world.Load(rt =>
+        {
+            city = CityFixture.BuildCity(rt);
+            car = CarFactory.BuildTraffic(rt, 0, "Taxi");
+            car.Root.Transform.Position = new Vector3(283.5f, 10.86f, -174.6f);
+            driver = car.Root.AddComponent<AiCarDriver>();
+            driver.Roads = city.Roads;
+            // North through one junction, left at the next, to the drop-off point on the west-bound kerb.
+            target = city.DropPoints.Single(p => p.Name == "Drop_Plaza");
+        });
+        _world.Frames(30);
+        driver.DriveTo(target.Transform, 6f);
+
+        float worstOffRoad = 0;
+        for (int frame = 0; frame < 60 * 60 && !driver.Arrived; frame++)
+        {
+            _world.Frames(1);
+            var p = car.Root.Transform.Position;
+            var (col, row) = CityMap.TileAt(p.X, p.Z);
+            Assert.True(CityMap.IsRoad(city.Map!.KindAt(col, row)), $"the car left the streets at {p} after {frame} frames");
+            worstOffRoad = MathF.Max(worstOffRoad, Vector3.Distance(city.Roads.NearestRoad(p).Position with { Y = 0 }, p with { Y = 0 }));
+            Assert.InRange(p.Y, 9.5f, 12f);
+        }
+
+        Assert.True(driver.Arrived, $"stuck at {car.Root.Transform.Position}");
+        Assert.True(Vector3.Distance(car.Root.Transform.Position with { Y = 0 }, target.Transform.Position with { Y = 0 }) <= 6f);
+        Assert.InRange(worstOffRoad, 0f, 3.5f);
+        Assert.True(MathF.Abs(car.Controller.ForwardSpeed) < 0.3f);
+    }
+
+    [Theory]
+    [InlineData(284.24f, 10.86f, -174.6f, 0f)]
+    [InlineData(-41.6f, 2.55f, -2.37f, 7f)]
+    public void The_players_car_set_down_at_its_places_settles_on_the_street(float x, float y, float z, float roll)
+    {
+        CarRig car = null!;
+        _world.Load(rt =>
+        {
+            CityFixture.BuildCity(rt);
+            car = CarFactory.Build(rt, 1, "Player_Car");
+            car.Root.Transform.Position = new Vector3(x, y, z);
+            car.Root.Transform.EulerAngles = new Vector3(0, 0, roll);
+        });
+
+        _world.Seconds(4);
+
+        var p = car.Root.Transform.Position;
+        Assert.Equal(y, p.Y, 0.25f);
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(x, z)) < 0.5f, $"the car slid to {p}");
+        Assert.True(car.Root.Transform.Up.Y > 0.99f);
+    }
+
+    [Fact]
+    public void A_car_driven_off_the_quay_lands_in_the_water_volume()
+    {
+        CarRig car = null!;
+        var entered = new List<string>();
+        _world.Load(rt =>
+        {
+            var city = CityFixture.BuildCity(rt);
+            city.Water[0].AddComponent<TriggerLog>().Entered = entered;
+            car = CarFactory.Build(rt, 1, "Player_Car");
+            car.Root.Tag = "Player";
+            var quay = CityMap.Centre(2, 11);
+            car.Root.Transform.Position = new Vector3(quay.X + 5f, CityMap.LowerLevel + CityBuilder.CarRideHeight, quay.Y + 3.5f);
+            car.Root.Transform.EulerAngles = new Vector3(0, 270, 0);
+        });
+        _world.Frames(10);
+        car.Controller.AiControl = true;
+        car.Controller.StartEngine();
+        car.Controller.Throttle = 0.6f;
+
+        _world.Seconds(5);
+
+        Assert.Contains("Player", entered);
+        Assert.True(car.Root.Transform.Position.Y < CityMap.LowerLevel);
+    }
+
+    private sealed class TriggerLog : Component
+    {
+        public List<string> Entered { get; set; } = new();
+
+        protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other.Tag);
+    }
+}
