@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace CityCab.Desktop;
 
 /// <summary>
-/// The window loop: open the window, then per frame read input, run the engine and draw the 3D view and the
-/// UI into a letterboxed 1280x720 virtual screen, then close everything.
+/// The window loop: open the window, then per frame read input, run the engine, draw the 3D view and the UI
+/// into the virtual screen and show it in the window, then close everything.
 /// </summary>
 internal static class DesktopWindow
 {
@@ -18,7 +18,7 @@ internal static class DesktopWindow
 
         // --- Initialisation ---
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "CityCab");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -29,7 +29,9 @@ internal static class DesktopWindow
         var drawClock = new Stopwatch();
         string? pendingShot = null;
         if (script is not null) script.Context.Screenshot = path => pendingShot = path;
-        var view = new Letterbox(width, height);
+        var view = new VirtualScreen(width, height);
+        var wall = Stopwatch.StartNew();
+        int frames = 0;
 
         // --- Main loop ---
         for (int frame = 0; ; frame++)
@@ -50,7 +52,7 @@ internal static class DesktopWindow
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             view.Begin();
             renderer.DrawScreen(width, height);
-            painter.Draw(width, height, view.ToWindow);
+            painter.Draw(width, height, view.ToTarget);
             view.End();
             if (pendingShot is not null) { Capture(pendingShot, view, runtime.Log); pendingShot = null; }
             if (last && screenshot is not null) Capture(screenshot, view, runtime.Log);
@@ -58,12 +60,15 @@ internal static class DesktopWindow
             drawClock.Stop();
             stats.Add(runtime.LastFrameMilliseconds + drawClock.Elapsed.TotalMilliseconds);
             Raylib.EndDrawing();
+            frames++;
             if (last) break;
         }
+        runtime.Log.Info($"{frames} frames in {wall.Elapsed.TotalSeconds:0.00} s ({frames / wall.Elapsed.TotalSeconds:0.0} fps), {renderer.BatchCount} static batches");
 
         // --- De-initialisation ---
         painter.Dispose();
         renderer.Dispose();
+        view.Dispose();
         runtime.Audio.Backend?.Dispose();
         runtime.Audio.Backend = null;
         Raylib.CloseWindow();
@@ -79,7 +84,7 @@ internal static class DesktopWindow
         return new Vector2((runtime.Random.NextSingle() * 2 - 1) * strength, (runtime.Random.NextSingle() * 2 - 1) * strength);
     }
 
-    private static unsafe void Capture(string path, Letterbox view, Log log)
+    private static unsafe void Capture(string path, VirtualScreen view, Log log)
     {
         try
         {

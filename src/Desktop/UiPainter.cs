@@ -41,8 +41,8 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    /// <summary>Draws every element; <paramref name="toWindow"/> maps virtual pixels to window pixels for clipping.</summary>
-    public void Draw(int width, int height, Func<Rectangle, Rectangle> toWindow)
+    /// <summary>Draws every element; <paramref name="toTarget"/> maps virtual pixels to target pixels for clipping.</summary>
+    public void Draw(int width, int height, Func<Rectangle, Rectangle> toTarget)
     {
         _unit = height / (2f * UiSystem.HalfHeight);
         Rlgl.DisableBackfaceCulling();
@@ -54,7 +54,7 @@ internal sealed unsafe class UiPainter : IDisposable
             switch (el)
             {
                 case UiScreenImage: Raylib.DrawRectangle(0, 0, width, height, Renderer.ToRl(el.Color)); break;
-                case UiClippedSprite clipped: DrawClipped(clipped, toWindow); break;
+                case UiClippedSprite clipped: DrawClipped(clipped, toTarget); break;
                 case UiSprite sprite: DrawSprite(sprite, PixelRect(sprite)); break;
                 case UiImage image: DrawImage(image); break;
                 case UiLabel label: DrawLabel(label); break;
@@ -124,14 +124,14 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    private void DrawClipped(UiClippedSprite sprite, Func<Rectangle, Rectangle> toWindow)
+    private void DrawClipped(UiClippedSprite sprite, Func<Rectangle, Rectangle> toTarget)
     {
         var r = PixelRect(sprite);
         var clip = sprite.ClipRect;
         // The clip's y runs up from the bottom of the sprite, as UI units do.
         var visible = new Rectangle(r.X + clip.X * r.Width, r.Y + (1 - clip.Y - clip.W) * r.Height, clip.Z * r.Width, clip.W * r.Height);
         if (visible.Width <= 0 || visible.Height <= 0) return;
-        var w = toWindow(visible);
+        var w = toTarget(visible);
         Raylib.BeginScissorMode((int)MathF.Floor(w.X), (int)MathF.Floor(w.Y), (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
         DrawSprite(sprite, r);
         Raylib.EndScissorMode();
