@@ -30,6 +30,9 @@ internal static class DesktopWindow
         string? pendingShot = null;
         if (script is not null) script.Context.Screenshot = path => pendingShot = path;
         var view = new VirtualScreen(width, height);
+        // Made once, so that steady frames create no delegates.
+        Func<Vector2, Vector2> toVirtual = view.ToVirtual;
+        Func<Rectangle, Rectangle> toTarget = view.ToTarget;
         var wall = Stopwatch.StartNew();
         int frames = 0;
 
@@ -41,7 +44,7 @@ internal static class DesktopWindow
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Shake(runtime));
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
-            input.Read(runtime.Input, view.ToVirtual);
+            input.Read(runtime.Input, toVirtual);
             script?.BeforeFrame(dt);
             runtime.Tick(dt);
             bool last = closing || runtime.App.QuitRequested || frame + 1 >= maxFrames;
@@ -52,7 +55,7 @@ internal static class DesktopWindow
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             view.Begin();
             renderer.DrawScreen(width, height);
-            painter.Draw(width, height, view.ToTarget);
+            painter.Draw(width, height, toTarget);
             view.End();
             if (pendingShot is not null) { Capture(pendingShot, view, runtime.Log); pendingShot = null; }
             if (last && screenshot is not null) Capture(screenshot, view, runtime.Log);

@@ -210,15 +210,17 @@ internal sealed unsafe class UiPainter : IDisposable
         const int segments = 48;
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float radius = MathF.Min(r.Width, r.Height) / 2;
+        // Quads with a repeated corner make the fan: textured quads are what the batch draws like any texture.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
             Vertex(c, radius, 0, 0);
-            Vertex(c, radius, MathF.Cos(a1), MathF.Sin(a1));
             Vertex(c, radius, MathF.Cos(a0), MathF.Sin(a0));
+            Vertex(c, radius, MathF.Cos(a1), MathF.Sin(a1));
+            Vertex(c, radius, MathF.Cos(a1), MathF.Sin(a1));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -226,7 +228,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private static void Vertex(Vector2 c, float radius, float dx, float dy)
     {
-        Rlgl.TexCoord2f(0.5f + dx * 0.5f, 0.5f + dy * 0.5f);
+        Rlgl.TexCoord2f(0.5f + dx * 0.5f, 0.5f - dy * 0.5f);
         Rlgl.Vertex2f(c.X + dx * radius, c.Y + dy * radius);
     }
 
