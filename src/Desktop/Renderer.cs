@@ -107,7 +107,8 @@ internal sealed unsafe class Renderer : IDisposable
             Raylib.DrawRectangle(0, 0, width, height, ToRl(env.Sky));
             return;
         }
-        DrawSky(cam, env, width, height);
+        if (cam.Background is { } background) Raylib.DrawRectangle(0, 0, width, height, ToRl(background));
+        else DrawSky(cam, env, width, height);
         DrawView(cam, (float)width / height);
     }
 
