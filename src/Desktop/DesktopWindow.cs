@@ -37,8 +37,9 @@ internal static class DesktopWindow
         int frames = 0;
 
         // --- Main loop ---
-        for (int frame = 0; ; frame++)
+        while (true)
         {
+            frames++;
             bool closing = Raylib.WindowShouldClose();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Shake(runtime));
@@ -47,7 +48,7 @@ internal static class DesktopWindow
             input.Read(runtime.Input, toVirtual);
             script?.BeforeFrame(dt);
             runtime.Tick(dt);
-            bool last = closing || runtime.App.QuitRequested || frame + 1 >= maxFrames;
+            bool last = closing || runtime.App.QuitRequested || frames >= maxFrames;
 
             drawClock.Restart();
             renderer.PrepareFrame();
@@ -63,7 +64,6 @@ internal static class DesktopWindow
             drawClock.Stop();
             stats.Add(runtime.LastFrameMilliseconds + drawClock.Elapsed.TotalMilliseconds);
             Raylib.EndDrawing();
-            frames++;
             if (last) break;
         }
         runtime.Log.Info($"{frames} frames in {wall.Elapsed.TotalSeconds:0.00} s ({frames / wall.Elapsed.TotalSeconds:0.0} fps), {renderer.BatchCount} static batches");
