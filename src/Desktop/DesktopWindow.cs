@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace CityCab.Desktop;
 
 /// <summary>
-/// The window loop: open the window, then per frame read input, run the engine and draw the 3D view and the
-/// UI into a letterboxed 1280x720 virtual screen, then close everything.
+/// The window loop: open the window, then per frame read input, run the engine, draw the 3D view and the UI
+/// into the virtual screen and show it in the window, then close everything.
 /// </summary>
 internal static class DesktopWindow
 {
@@ -18,7 +18,7 @@ internal static class DesktopWindow
 
         // --- Initialisation ---
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "CityCab");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -29,20 +29,26 @@ internal static class DesktopWindow
         var drawClock = new Stopwatch();
         string? pendingShot = null;
         if (script is not null) script.Context.Screenshot = path => pendingShot = path;
-        var view = new Letterbox(width, height);
+        var view = new VirtualScreen(width, height);
+        // Made once, so that steady frames create no delegates.
+        Func<Vector2, Vector2> toVirtual = view.ToVirtual;
+        Func<Rectangle, Rectangle> toTarget = view.ToTarget;
+        var wall = Stopwatch.StartNew();
+        int frames = 0;
 
         // --- Main loop ---
-        for (int frame = 0; ; frame++)
+        while (true)
         {
+            frames++;
             bool closing = Raylib.WindowShouldClose();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Shake(runtime));
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
-            input.Read(runtime.Input, view.ToVirtual);
+            input.Read(runtime.Input, toVirtual);
             script?.BeforeFrame(dt);
             runtime.Tick(dt);
-            bool last = closing || runtime.App.QuitRequested || frame + 1 >= maxFrames;
+            bool last = closing || runtime.App.QuitRequested || frames >= maxFrames;
 
             drawClock.Restart();
             renderer.PrepareFrame();
@@ -50,7 +56,7 @@ internal static class DesktopWindow
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             view.Begin();
             renderer.DrawScreen(width, height);
-            painter.Draw(width, height, view.ToWindow);
+            painter.Draw(width, height, toTarget);
             view.End();
             if (pendingShot is not null) { Capture(pendingShot, view, runtime.Log); pendingShot = null; }
             if (last && screenshot is not null) Capture(screenshot, view, runtime.Log);
@@ -60,10 +66,12 @@ internal static class DesktopWindow
             Raylib.EndDrawing();
             if (last) break;
         }
+        runtime.Log.Info($"{frames} frames in {wall.Elapsed.TotalSeconds:0.00} s ({frames / wall.Elapsed.TotalSeconds:0.0} fps), {renderer.BatchCount} static batches");
 
         // --- De-initialisation ---
         painter.Dispose();
         renderer.Dispose();
+        view.Dispose();
         runtime.Audio.Backend?.Dispose();
         runtime.Audio.Backend = null;
         Raylib.CloseWindow();
@@ -79,7 +87,7 @@ internal static class DesktopWindow
         return new Vector2((runtime.Random.NextSingle() * 2 - 1) * strength, (runtime.Random.NextSingle() * 2 - 1) * strength);
     }
 
-    private static unsafe void Capture(string path, Letterbox view, Log log)
+    private static unsafe void Capture(string path, VirtualScreen view, Log log)
     {
         try
         {

@@ -107,7 +107,8 @@ internal sealed unsafe class Renderer : IDisposable
             Raylib.DrawRectangle(0, 0, width, height, ToRl(env.Sky));
             return;
         }
-        DrawSky(cam, env, width, height);
+        if (cam.Background is { } background) Raylib.DrawRectangle(0, 0, width, height, ToRl(background));
+        else DrawSky(cam, env, width, height);
         DrawView(cam, (float)width / height);
     }
 
@@ -161,7 +162,9 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < _chunkList.Count; i++)
         {
             var chunk = _chunkList[i];
-            if (chunk.HasMesh && InMask(cam, chunk.Layer)) Raylib.DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
+            if (!chunk.HasMesh || !InMask(cam, chunk.Layer)) continue;
+            if (!InView(cam, aspect, chunk.Center, chunk.Radius, env.FogEnd)) continue;
+            Raylib.DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
         }
         _transparent.Clear();
         DrawDynamic(_runtime.Scenes.Persistent, cam);
@@ -200,6 +203,22 @@ internal sealed unsafe class Renderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locEmissive, emissive ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// Whether a sphere may show in the camera's view. Areas wholly beyond the fog are left out too: they
+    /// would only draw fog colour.
+    /// </summary>
+    private static bool InView(EngineCamera cam, float aspect, Vector3 center, float radius, float fogEnd)
+    {
+        var t = cam.Transform;
+        var local = Vector3.Transform(center - t.Position, Quaternion.Inverse(t.Rotation));
+        if (cam.Orthographic)
+            return MathF.Abs(local.X) <= cam.OrthographicSize * aspect + radius && MathF.Abs(local.Y) <= cam.OrthographicSize + radius;
+        if (local.Z + radius < cam.Near || local.Z - radius > cam.Far || local.Length() - radius > fogEnd) return false;
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), tanX = tanY * aspect;
+        return MathF.Abs(local.X) <= local.Z * tanX + radius * MathF.Sqrt(1 + tanX * tanX)
+            && MathF.Abs(local.Y) <= local.Z * tanY + radius * MathF.Sqrt(1 + tanY * tanY);
     }
 
     private static bool InMask(EngineCamera cam, int layer) => layer is >= 0 and < 32 && (cam.CullingMask & (1 << layer)) != 0;
@@ -284,18 +303,30 @@ internal sealed unsafe class Renderer : IDisposable
         public List<MeshRenderer> Members { get; } = new();
         public Mesh Mesh { get; private set; }
         public bool HasMesh { get; private set; }
+        public Vector3 Center { get; private set; }
+        public float Radius { get; private set; }
 
         public void Build(MeshBuilder builder)
         {
             Dispose();
             builder.Clear();
             _drawn.Clear();
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
             foreach (var r in Members)
             {
                 bool active = r.IsActiveAndEnabled;
                 _drawn.Add(active);
-                if (active) builder.Add(r.Shape, PlacementOf(r), r.Material.Color, r.Material.Gloss, r.Material.Emissive);
+                if (!active) continue;
+                var placement = PlacementOf(r);
+                builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive);
+                var centre = Vector3.Transform(Vector3.Zero, placement);
+                var reach = new Vector3((Vector3.TransformNormal(Vector3.One * 0.5f, placement)).Length());
+                min = Vector3.Min(min, centre - reach);
+                max = Vector3.Max(max, centre + reach);
             }
+            Center = (min + max) / 2;
+            Radius = (max - min).Length() / 2;
             if (builder.VertexCount == 0) return;
             Mesh = builder.Upload(withColors: true);
             HasMesh = true;

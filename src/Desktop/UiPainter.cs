@@ -41,8 +41,8 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    /// <summary>Draws every element; <paramref name="toWindow"/> maps virtual pixels to window pixels for clipping.</summary>
-    public void Draw(int width, int height, Func<Rectangle, Rectangle> toWindow)
+    /// <summary>Draws every element; <paramref name="toTarget"/> maps virtual pixels to target pixels for clipping.</summary>
+    public void Draw(int width, int height, Func<Rectangle, Rectangle> toTarget)
     {
         _unit = height / (2f * UiSystem.HalfHeight);
         Rlgl.DisableBackfaceCulling();
@@ -54,7 +54,7 @@ internal sealed unsafe class UiPainter : IDisposable
             switch (el)
             {
                 case UiScreenImage: Raylib.DrawRectangle(0, 0, width, height, Renderer.ToRl(el.Color)); break;
-                case UiClippedSprite clipped: DrawClipped(clipped, toWindow); break;
+                case UiClippedSprite clipped: DrawClipped(clipped, toTarget); break;
                 case UiSprite sprite: DrawSprite(sprite, PixelRect(sprite)); break;
                 case UiImage image: DrawImage(image); break;
                 case UiLabel label: DrawLabel(label); break;
@@ -124,14 +124,14 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    private void DrawClipped(UiClippedSprite sprite, Func<Rectangle, Rectangle> toWindow)
+    private void DrawClipped(UiClippedSprite sprite, Func<Rectangle, Rectangle> toTarget)
     {
         var r = PixelRect(sprite);
         var clip = sprite.ClipRect;
         // The clip's y runs up from the bottom of the sprite, as UI units do.
         var visible = new Rectangle(r.X + clip.X * r.Width, r.Y + (1 - clip.Y - clip.W) * r.Height, clip.Z * r.Width, clip.W * r.Height);
         if (visible.Width <= 0 || visible.Height <= 0) return;
-        var w = toWindow(visible);
+        var w = toTarget(visible);
         Raylib.BeginScissorMode((int)MathF.Floor(w.X), (int)MathF.Floor(w.Y), (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
         DrawSprite(sprite, r);
         Raylib.EndScissorMode();
@@ -210,15 +210,17 @@ internal sealed unsafe class UiPainter : IDisposable
         const int segments = 48;
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float radius = MathF.Min(r.Width, r.Height) / 2;
+        // Quads with a repeated corner make the fan: textured quads are what the batch draws like any texture.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
             Vertex(c, radius, 0, 0);
-            Vertex(c, radius, MathF.Cos(a1), MathF.Sin(a1));
             Vertex(c, radius, MathF.Cos(a0), MathF.Sin(a0));
+            Vertex(c, radius, MathF.Cos(a1), MathF.Sin(a1));
+            Vertex(c, radius, MathF.Cos(a1), MathF.Sin(a1));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -226,7 +228,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private static void Vertex(Vector2 c, float radius, float dx, float dy)
     {
-        Rlgl.TexCoord2f(0.5f + dx * 0.5f, 0.5f + dy * 0.5f);
+        Rlgl.TexCoord2f(0.5f + dx * 0.5f, 0.5f - dy * 0.5f);
         Rlgl.Vertex2f(c.X + dx * radius, c.Y + dy * radius);
     }
 

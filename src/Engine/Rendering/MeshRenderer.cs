@@ -2,6 +2,11 @@ using System.Numerics;
 
 namespace CityCab.Engine;
 
+/// <summary>
+/// Unit shapes, each filling -0.5..0.5 on every axis before <see cref="MeshRenderer.Size"/>: a cylinder and a
+/// cone stand along y (the cone's tip at the top), a plane lies in XZ facing up, and a wedge is a ramp whose
+/// top slopes from its high edge at +z down to its low edge at -z.
+/// </summary>
 public enum Primitive { Box, Cylinder, Sphere, Plane, Cone, Wedge }
 
 /// <summary>

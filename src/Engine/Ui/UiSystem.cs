@@ -13,7 +13,8 @@ public sealed class UiSystem
     private readonly Runtime _runtime;
     private readonly List<UiElement> _draw = new();
     private readonly List<UiCanvas> _canvases = new();
-    private readonly DrawOrder _order = new();
+    // Sorting through an IComparer makes a new delegate on every call; a stored Comparison does not.
+    private static readonly Comparison<UiElement> ByDrawOrder = DrawOrder.Compare;
     private UiButton? _pressed;
     private Entity? _pressedWorld;
     private int _builtFrame = -1;
@@ -53,23 +54,7 @@ public sealed class UiSystem
         CollectCanvases(_runtime.Scenes.Active);
         int index = 0;
         for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Entity, _canvases[i].SortOrder, ref index);
-        SortDrawList();
-    }
-
-    /// <summary>Insertion sort: stable, allocation-free, and linear on the almost-sorted list a walk produces.</summary>
-    private void SortDrawList()
-    {
-        for (int i = 1; i < _draw.Count; i++)
-        {
-            var item = _draw[i];
-            int j = i - 1;
-            while (j >= 0 && _order.Compare(_draw[j], item) > 0)
-            {
-                _draw[j + 1] = _draw[j];
-                j--;
-            }
-            _draw[j + 1] = item;
-        }
+        _draw.Sort(ByDrawOrder);
     }
 
     private void CollectCanvases(Scene scene)
@@ -188,9 +173,9 @@ public sealed class UiSystem
         _builtFrame = -1;
     }
 
-    private sealed class DrawOrder : IComparer<UiElement>
+    private static class DrawOrder
     {
-        public int Compare(UiElement? a, UiElement? b)
+        public static int Compare(UiElement? a, UiElement? b)
         {
             int c = a!.CanvasOrder.CompareTo(b!.CanvasOrder);
             if (c != 0) return c;

@@ -45,6 +45,14 @@ public static class DemoScene
         body.Material = new Material("spinner", Color.Hex(0xF2C014)) { Gloss = 0.8f };
         runtime.Tweens.Start(spinner, TweenSpec.Rotate(Axes.Y, new Vector3(0, 360, 0), 4f, space: Space.Local).Looping(LoopType.Loop));
 
+        var map = new Entity(runtime, "MapCamera");
+        map.Transform.Position = new Vector3(0, 60, 10);
+        map.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var mapCamera = map.AddComponent<Camera>();
+        mapCamera.Orthographic = true;
+        mapCamera.OrthographicSize = 20f;
+        mapCamera.Target = new RenderTexture(256, 256);
+
         var canvas = new Entity(runtime, "Canvas");
         canvas.AddComponent<UiCanvas>();
         var title = Label(runtime, canvas, "Title", "CityCab", new Vector2(0, 2.1f), 0.42f);
@@ -84,6 +92,13 @@ public static class DemoScene
         fill.SetSprite("bar");
         fill.Size = new Vector2(1.6f, 0.18f);
         fill.ClipRect = new Vector4(0, 0, 0.6f, 1);
+
+        var minimap = new Entity(runtime, "Minimap", canvas);
+        minimap.Transform.LocalPosition = new Vector3(3.6f, -0.5f, 0);
+        var view = minimap.AddComponent<UiRawImage>();
+        view.Texture = mapCamera.Target;
+        view.Circular = true;
+        view.Size = new Vector2(1.2f, 1.2f);
 
         const int perRow = 17;
         float spacing = 0.5f, left = -(perRow - 1) / 2f * spacing;

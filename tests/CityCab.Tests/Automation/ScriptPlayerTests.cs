@@ -65,6 +65,19 @@ public sealed class ScriptPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Tap_of_a_covered_button_says_what_covers_it()
+    {
+        var (_, target) = BuildButton("Horn", Vector2.Zero);
+        var cover = new Entity(_world.Runtime, "Dialog", _world.Runtime.Find("Canvas"));
+        cover.AddComponent<UiButton>().Size = new Vector2(4, 4);
+
+        Play("tap Horn\nquit");
+
+        Assert.Equal(0, target.Hits);
+        Assert.Equal(["script line 1: the button of 'Horn' is covered by 'Dialog'"], _world.Runtime.Log.Errors);
+    }
+
+    [Fact]
     public void Click_at_a_pixel_taps_what_is_there()
     {
         var (_, target) = BuildButton("Play", Vector2.Zero);
