@@ -48,19 +48,20 @@ public static class GarageScene
     private static Camera BuildShowroom(Runtime runtime)
     {
         var room = new Entity(runtime, "Showroom");
-        Backdrop.Block(runtime, room, "Floor", new Vector3(-2, -0.1f, 2), new Vector3(40, 0.1f, 16), Color.Hex(0x3A3F4C));
-        Backdrop.Block(runtime, room, "BackWall", new Vector3(-2, 0, 8), new Vector3(40, 8, 0.3f), Color.Hex(0x262A35));
+        Backdrop.Block(runtime, room, "Floor", new Vector3(-2, -0.1f, -2), new Vector3(40, 0.1f, 16), Color.Hex(0x3A3F4C));
+        Backdrop.Block(runtime, room, "BackWall", new Vector3(-2, 0, -8), new Vector3(40, 8, 0.3f), Color.Hex(0x262A35));
         for (int i = 0; i < CarX.Length; i++)
         {
             float x = CarX[i];
             Backdrop.Block(runtime, room, "Turntable", new Vector3(x, 0, 0), new Vector3(5.4f, 0.12f, 5.4f), Color.Hex(0x5B6275), Primitive.Cylinder);
             Backdrop.Lamp(runtime, room, "Spot", new Vector3(x, 5.5f, 0), new Vector3(2.4f, 0.1f, 0.4f), Color.Hex(0xFFF2CC));
-            Backdrop.Lamp(runtime, room, "Strip", new Vector3(x, 3.2f, 7.8f), new Vector3(4.5f, 0.12f, 0.1f), Color.Hex(0xF2C230));
+            Backdrop.Lamp(runtime, room, "Strip", new Vector3(x, 3.2f, -7.8f), new Vector3(4.5f, 0.12f, 0.1f), Color.Hex(0xF2C230));
             var car = CarFactory.Build(runtime, i + 1, "Car" + (i + 1), withPhysics: false, parent: room);
             car.Root.Transform.LocalPosition = new Vector3(x, 0.12f, 0);
-            car.Root.Transform.LocalEulerAngles = new Vector3(0, 150, 0);
+            car.Root.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
         }
-        return Backdrop.Camera(runtime, "Camera", new Vector3(CarX[0], 2.4f, -7.5f), new Vector3(10, 0, 0), Color.Hex(0x14171F));
+        // The camera looks down -z, so the next car (further along -x) lies to the right on screen.
+        return Backdrop.Camera(runtime, "Camera", new Vector3(CarX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));
     }
 
     /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>
@@ -69,7 +70,7 @@ public static class GarageScene
         var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.4f, 0.9f), depth: 1);
         var anchor = panel.AddComponent<WorldAnchor>();
         anchor.view = view;
-        anchor.worldPoint = new Vector3(CarX[car - 1], 0.2f, -2.9f);
+        anchor.worldPoint = new Vector3(CarX[car - 1], 0.2f, 2.9f);
         Badge(runtime, panel, "LockIcon", new Vector2(-1.3f, 0), 0.5f, "lock", Danger);
         if (car > 1)
         {

@@ -97,7 +97,7 @@ public static class FrontEndLook
     {
         var e = Place(runtime, parent, name, position);
         var sprite = e.AddComponent<UiSprite>();
-        sprite.Collection = new SpriteCollection(name, new SpriteFrame("outline", Outline, SpriteShape.RoundedRect, Icon: "check", Accent: Ink));
+        sprite.Collection = new SpriteCollection(name, new SpriteFrame("outline", Outline, SpriteShape.RoundedRect));
         sprite.Size = size + new Vector2(0.16f, 0.16f);
         sprite.Depth = 0;
         e.SetActive(false);
