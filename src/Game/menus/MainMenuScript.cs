@@ -18,7 +18,7 @@ public sealed class MainMenuScript : Component
     public bool isPolicyPress;
 
     /// <summary>The maker's privacy-policy page, opened by the link button.</summary>
-    public string privacyPolicyUrl = "https://citycab.example/privacy";
+    public string PrivacyPolicyUrl = "https://citycab.example/privacy";
 
     protected override void OnSceneStart()
     {
@@ -86,7 +86,7 @@ public sealed class MainMenuScript : Component
         MobAdsNetwork.instance?.InitializeAds();
     }
 
-    public void BtnSiteLink() => Runtime.App.OpenUrl(privacyPolicyUrl);
+    public void BtnSiteLink() => Runtime.App.OpenUrl(PrivacyPolicyUrl);
 
     public void LoadBanner() => MobAdsNetwork.instance?.showBanner();
 }

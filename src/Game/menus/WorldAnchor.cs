@@ -9,8 +9,8 @@ namespace CityCab.Game.Menus;
 /// </summary>
 public sealed class WorldAnchor : Component
 {
-    public Camera? view;
-    public Vector3 worldPoint;
+    public Camera? View;
+    public Vector3 WorldPoint;
 
     protected override void OnSceneStart() => Follow();
 
@@ -18,7 +18,7 @@ public sealed class WorldAnchor : Component
 
     private void Follow()
     {
-        var p = view!.WorldToScreenPoint(worldPoint);
+        var p = View!.WorldToScreenPoint(WorldPoint);
         var ui = Runtime.Ui.ScreenToUi(new Vector2(p.X, p.Y));
         Transform.Position = new Vector3(ui, Transform.Position.Z);
     }

@@ -28,7 +28,7 @@ public static class GarageScene
 
         var canvas = Canvas(runtime, "GarageCanvas");
         Label(runtime, canvas, "Heading", new Vector2(0, 2.1f), "Choose your cab", HeadingSize, bold: true);
-        script.points = CoinCounter(runtime, canvas, "TotalCoins", new Vector2(3.2f, 2.1f));
+        script.points = CoinCounter(runtime, canvas, "CoinBalance", new Vector2(3.2f, 2.1f));
         script.left = Button(runtime, canvas, "btnLeft", new Vector2(-3.7f, 0), new Vector2(0.8f, 0.8f), null, "left", garage, nameof(CarSelection.btnLeft), style: ButtonStyle.Secondary, shortcut: Key.Left).Entity;
         script.right = Button(runtime, canvas, "btnRight", new Vector2(3.7f, 0), new Vector2(0.8f, 0.8f), null, "right", garage, nameof(CarSelection.btnRight), style: ButtonStyle.Secondary, shortcut: Key.Right).Entity;
         Button(runtime, canvas, "Back", new Vector2(-3.3f, -2.0f), new Vector2(1.6f, 0.56f), "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
@@ -69,8 +69,8 @@ public static class GarageScene
     {
         var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.4f, 0.9f), depth: 1);
         var anchor = panel.AddComponent<WorldAnchor>();
-        anchor.view = view;
-        anchor.worldPoint = new Vector3(CarX[car - 1], 0.2f, 2.9f);
+        anchor.View = view;
+        anchor.WorldPoint = new Vector3(CarX[car - 1], 0.2f, 2.9f);
         Badge(runtime, panel, "LockIcon", new Vector2(-1.3f, 0), 0.5f, "lock", Danger);
         if (car > 1)
         {
