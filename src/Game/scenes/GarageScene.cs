@@ -1,13 +1,102 @@
+using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Menus;
+using CityCab.Game.Scenes.FrontEnd;
+using CityCab.Platform.VehicleKit;
+using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 
 namespace CityCab.Game.Scenes;
 
+/// <summary>"1_Garage": the four cars on turntables in a lit showroom, the arrows, the shop and the coin balance.</summary>
 public static class GarageScene
 {
+    /// <summary>Where the cars stand along world x; the garage camera stops in front of each.</summary>
+    public static readonly float[] CarX = [9.3f, 1.6f, -5.7f, -13.2f];
+    private static readonly int[] Prices = [0, 1200, 2000, 3000];
+
     public static IEnumerable<float> Build(Runtime runtime)
     {
-        var root = new Entity(runtime, "GarageScene");
-        root.AddComponent<UiCanvas>();
+        var env = runtime.Scenes.TargetScene.Environment;
+        env.Sky = Color.Hex(0x14171F);
+        env.Ambient = Color.Hex(0x6A6F80);
+        MusicKeeper(runtime);
+        var view = BuildShowroom(runtime);
+        yield return 0.4f;
+
+        var garage = new Entity(runtime, "Garage");
+        var script = garage.AddComponent<CarSelection>();
+
+        var canvas = Canvas(runtime, "GarageCanvas");
+        Label(runtime, canvas, "Heading", new Vector2(0, 2.1f), "Choose your cab", HeadingSize, bold: true);
+        script.points = CoinCounter(runtime, canvas, "CoinBalance", new Vector2(3.2f, 2.1f));
+        script.left = Button(runtime, canvas, "btnLeft", new Vector2(-3.7f, 0), new Vector2(0.8f, 0.8f), null, "left", garage, nameof(CarSelection.btnLeft), style: ButtonStyle.Secondary, shortcut: Key.Left).Entity;
+        script.right = Button(runtime, canvas, "btnRight", new Vector2(3.7f, 0), new Vector2(0.8f, 0.8f), null, "right", garage, nameof(CarSelection.btnRight), style: ButtonStyle.Secondary, shortcut: Key.Right).Entity;
+        Button(runtime, canvas, "Back", new Vector2(-3.3f, -2.0f), new Vector2(1.6f, 0.56f), "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, canvas, "Select", new Vector2(3.0f, -2.0f), new Vector2(2.2f, 0.64f), "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter);
+
+        script.locks = new Entity[4];
+        for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n);
+        yield return 0.8f;
+
+        var overlay = Canvas(runtime, "GarageOverlay", 10);
+        script.popups = [OfferPopup(runtime, overlay, garage), NoCoinsPopup(runtime, overlay)];
+        script.img = LoadingImage(runtime, overlay, "Loading");
+        (script.loadingMenu, script.filling) = LoadingPanel(runtime, overlay, "LoadingMenu");
         yield return 1f;
+    }
+
+    private static Camera BuildShowroom(Runtime runtime)
+    {
+        var room = new Entity(runtime, "Showroom");
+        Backdrop.Block(runtime, room, "Floor", new Vector3(-2, -0.1f, -2), new Vector3(40, 0.1f, 16), Color.Hex(0x3A3F4C));
+        Backdrop.Block(runtime, room, "BackWall", new Vector3(-2, 0, -8), new Vector3(40, 8, 0.3f), Color.Hex(0x262A35));
+        for (int i = 0; i < CarX.Length; i++)
+        {
+            float x = CarX[i];
+            Backdrop.Block(runtime, room, "Turntable", new Vector3(x, 0, 0), new Vector3(5.4f, 0.12f, 5.4f), Color.Hex(0x5B6275), Primitive.Cylinder);
+            Backdrop.Lamp(runtime, room, "Spot", new Vector3(x, 5.5f, 0), new Vector3(2.4f, 0.1f, 0.4f), Color.Hex(0xFFF2CC));
+            Backdrop.Lamp(runtime, room, "Strip", new Vector3(x, 3.2f, -7.8f), new Vector3(4.5f, 0.12f, 0.1f), Color.Hex(0xF2C230));
+            var car = CarFactory.Build(runtime, i + 1, "Car" + (i + 1), withPhysics: false, parent: room);
+            car.Root.Transform.LocalPosition = new Vector3(x, 0.12f, 0);
+            car.Root.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        }
+        // The camera looks down -z, so the next car (further along -x) lies to the right on screen.
+        return Backdrop.Camera(runtime, "Camera", new Vector3(CarX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));
+    }
+
+    /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>
+    private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car)
+    {
+        var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.4f, 0.9f), depth: 1);
+        var anchor = panel.AddComponent<WorldAnchor>();
+        anchor.View = view;
+        anchor.WorldPoint = new Vector3(CarX[car - 1], 0.2f, 2.9f);
+        Badge(runtime, panel, "LockIcon", new Vector2(-1.3f, 0), 0.5f, "lock", Danger);
+        if (car > 1)
+        {
+            Label(runtime, panel, "Price", new Vector2(-0.4f, 0), Prices[car - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
+            Button(runtime, panel, "Buy" + car, new Vector2(0.95f, 0), new Vector2(1.2f, 0.56f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
+        }
+        return panel;
+    }
+
+    private static Entity OfferPopup(Runtime runtime, Entity overlay, Entity garage)
+    {
+        var popup = Place(runtime, overlay, "OfferPopup", Vector2.Zero);
+        Panel(runtime, popup, "OfferFrame", new Vector2(0, 1.2f), new Vector2(4.4f, 0.7f), depth: 4);
+        Label(runtime, popup, "OfferText", new Vector2(0, 1.2f), "Earn coins by driving fares", BodySize);
+        popup.SetActive(false);
+        return popup;
+    }
+
+    private static Entity NoCoinsPopup(Runtime runtime, Entity overlay)
+    {
+        var popup = Place(runtime, overlay, "NoCoinsPopup", Vector2.Zero);
+        Panel(runtime, popup, "NoCoinsFrame", new Vector2(0, 0.6f), new Vector2(4.6f, 1.2f), depth: 4);
+        Badge(runtime, popup, "NoCoinsIcon", new Vector2(-1.75f, 0.6f), 0.5f, "coin", Danger);
+        Label(runtime, popup, "NoCoinsTitle", new Vector2(0.3f, 0.8f), "Not enough coins", HeadingSize * 0.8f, bold: true);
+        Label(runtime, popup, "NoCoinsText", new Vector2(0.3f, 0.4f), "Drive fares, then withdraw at an ATM.", BodySize * 0.85f, Muted);
+        popup.SetActive(false);
+        return popup;
     }
 }

@@ -1,13 +1,85 @@
+using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Menus;
+using CityCab.Game.Scenes.FrontEnd;
+using CityCab.Game.Services;
+using CityCab.Platform.VehicleKit;
+using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 
 namespace CityCab.Game.Scenes;
 
+/// <summary>"0_MainMenu": a night street with a taxi behind the title, Play, Privacy and Exit, the consent window and the exit dialog.</summary>
 public static class MainMenuScene
 {
     public static IEnumerable<float> Build(Runtime runtime)
     {
-        var root = new Entity(runtime, "MainMenuScene");
-        root.AddComponent<UiCanvas>();
+        runtime.Scenes.TargetScene.Environment.Sky = Color.Hex(0x1D2540);
+        runtime.Scenes.TargetScene.Environment.Ambient = Color.Hex(0x4A5070);
+        MusicKeeper(runtime);
+        new Entity(runtime, "MobAdsNetwork").AddComponent<MobAdsNetwork>();
+        new Entity(runtime, "ServerIconAD").AddComponent<ServerIconAD>();
+        BuildStreet(runtime);
+        yield return 0.5f;
+
+        var menu = new Entity(runtime, "MainMenu");
+        var script = menu.AddComponent<MainMenuScript>();
+
+        var canvas = Canvas(runtime, "MenuCanvas");
+        Label(runtime, canvas, "Title", new Vector2(-2.2f, 1.55f), "CityCab", TitleSize, Taxi, bold: true);
+        Label(runtime, canvas, "Tagline", new Vector2(-2.2f, 1.0f), "Pick up. Drop off. Get paid.", BodySize, Muted);
+        Button(runtime, canvas, "Play", new Vector2(-2.2f, 0.1f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
+        Button(runtime, canvas, "Privacy", new Vector2(-2.2f, -0.8f), new Vector2(2.6f, 0.56f), "Privacy", "check", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
+        Button(runtime, canvas, "Exit", new Vector2(-2.2f, -1.55f), new Vector2(2.6f, 0.56f), "Exit", "close", menu, nameof(MainMenuScript.BtnExit), style: ButtonStyle.Secondary);
+
+        var overlay = Canvas(runtime, "MenuOverlay", 10);
+        script.Dailog = ExitDialog(runtime, overlay, menu);
+        script.policy = PolicyWindow(runtime, overlay, menu);
+        script.img = LoadingImage(runtime, overlay, "Loading");
         yield return 1f;
+    }
+
+    private static void BuildStreet(Runtime runtime)
+    {
+        var set = new Entity(runtime, "Backdrop");
+        Backdrop.Block(runtime, set, "Street", new Vector3(0, -0.05f, 10), new Vector3(60, 0.1f, 40), Color.Hex(0x2B2D33));
+        Backdrop.Block(runtime, set, "Pavement", new Vector3(0, 0, 16), new Vector3(60, 0.2f, 4), Color.Hex(0x55575E));
+        var towers = new (float X, float H, uint Rgb)[] { (-9, 9, 0x3B4A6B), (-4.5f, 13, 0x5A3F5E), (0.5f, 7, 0x2F5A5A), (5, 11, 0x4C4A6E), (9.5f, 8, 0x6B4A3B) };
+        foreach (var (x, h, rgb) in towers)
+        {
+            Backdrop.Block(runtime, set, "Tower", new Vector3(x, 0, 20), new Vector3(4, h, 4), Color.Hex(rgb));
+            Backdrop.Lamp(runtime, set, "Windows", new Vector3(x, h * 0.55f, 17.9f), new Vector3(3f, 0.3f, 0.1f), Color.Hex(0xF6D77A));
+        }
+        Backdrop.Lamp(runtime, set, "StreetLamp", new Vector3(-1.5f, 0, 14), new Vector3(0.15f, 4, 0.15f), Color.Hex(0xFFE9A8));
+        var car = CarFactory.Build(runtime, 1, "MenuCar", withPhysics: false, parent: set);
+        car.Root.Transform.LocalPosition = new Vector3(2.2f, 0, 9);
+        car.Root.Transform.LocalEulerAngles = new Vector3(0, -35, 0);
+        Backdrop.Camera(runtime, "Camera", new Vector3(0, 2.2f, 0), new Vector3(6, 0, 0), Color.Hex(0x1D2540));
+    }
+
+    private static Entity ExitDialog(Runtime runtime, Entity overlay, Entity menu)
+    {
+        var dialog = Place(runtime, overlay, "Dialog", Vector2.Zero);
+        Dimmer(runtime, dialog);
+        Panel(runtime, dialog, "DialogFrame", Vector2.Zero, new Vector2(5f, 2.4f), depth: 1);
+        Label(runtime, dialog, "DialogTitle", new Vector2(0, 0.6f), "Leave CityCab?", HeadingSize, bold: true);
+        Label(runtime, dialog, "DialogText", new Vector2(0, 0.15f), "Your coins and cars are saved.", BodySize, Muted);
+        Button(runtime, dialog, "Yes", new Vector2(-1.1f, -0.6f), new Vector2(1.8f, 0.56f), "Yes", "check", menu, nameof(MainMenuScript.BtnYes), style: ButtonStyle.Danger, shortcut: Key.Enter);
+        Button(runtime, dialog, "No", new Vector2(1.1f, -0.6f), new Vector2(1.8f, 0.56f), "No", "close", menu, nameof(MainMenuScript.BtnNo), style: ButtonStyle.Secondary);
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    private static Entity PolicyWindow(Runtime runtime, Entity overlay, Entity menu)
+    {
+        var window = Place(runtime, overlay, "PrivacyPolicy", Vector2.Zero);
+        Dimmer(runtime, window);
+        Panel(runtime, window, "PolicyFrame", Vector2.Zero, new Vector2(6.4f, 3.4f), depth: 1);
+        Label(runtime, window, "PolicyTitle", new Vector2(0, 1.15f), "Your privacy", HeadingSize, bold: true);
+        Label(runtime, window, "PolicyText1", new Vector2(0, 0.55f), "CityCab shows ads to stay free. With your consent,", BodySize, Muted);
+        Label(runtime, window, "PolicyText2", new Vector2(0, 0.2f), "ads may be chosen to suit you. Read our policy for details.", BodySize, Muted);
+        Button(runtime, window, "SiteLink", new Vector2(-1.4f, -0.85f), new Vector2(2.4f, 0.56f), "Read policy", "star", menu, nameof(MainMenuScript.BtnSiteLink), style: ButtonStyle.Secondary);
+        Button(runtime, window, "Accept", new Vector2(1.4f, -0.85f), new Vector2(2.4f, 0.56f), "Accept", "check", menu, nameof(MainMenuScript.BtnAccept), shortcut: Key.Enter);
+        window.SetActive(false);
+        return window;
     }
 }

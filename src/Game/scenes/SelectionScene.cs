@@ -1,13 +1,99 @@
+using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Menus;
+using CityCab.Game.Scenes.FrontEnd;
+using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 
 namespace CityCab.Game.Scenes;
 
+/// <summary>
+/// "2_GamePlay" and "2_Levels": the mode panel (levels or free drive) and the level panel with ten levels.
+/// Each panel has its own "Select" and "Back"; only one panel is shown at a time, so the names stay unique on screen.
+/// </summary>
 public static class SelectionScene
 {
+    public const int LevelCount = 10;
+
     public static IEnumerable<float> Build(Runtime runtime)
     {
-        var root = new Entity(runtime, "SelectionScene");
-        root.AddComponent<UiCanvas>();
+        var env = runtime.Scenes.TargetScene.Environment;
+        env.Sky = Color.Hex(0x1D2540);
+        MusicKeeper(runtime);
+        BuildBackdrop(runtime);
+        yield return 0.3f;
+
+        var modes = new Entity(runtime, "WorldSelection").AddComponent<world_selection>();
+        var levels = new Entity(runtime, "LevelSelection").AddComponent<LevelsScript>();
+
+        var canvas = Canvas(runtime, "SelectionCanvas");
+        var modePanel = ModePanel(runtime, canvas, modes);
+        yield return 0.6f;
+        var levelPanel = LevelPanel(runtime, canvas, levels);
+        modes.selection = [modePanel, levelPanel];
+
+        var overlay = Canvas(runtime, "SelectionOverlay", 10);
+        var (loading, filling) = LoadingPanel(runtime, overlay, "LoadingMenu");
+        modes.loadingMenu = levels.loadingMenu = loading;
+        modes.filling = levels.filling = filling;
         yield return 1f;
+    }
+
+    private static void BuildBackdrop(Runtime runtime)
+    {
+        var set = new Entity(runtime, "Backdrop");
+        Backdrop.Block(runtime, set, "Ground", new Vector3(0, -0.05f, 20), new Vector3(80, 0.1f, 60), Color.Hex(0x2B2D33));
+        for (int i = 0; i < 9; i++)
+        {
+            float x = -16 + i * 4;
+            float h = 5 + (i * 7 % 5) * 2;
+            Backdrop.Block(runtime, set, "Tower", new Vector3(x, 0, 30), new Vector3(3.4f, h, 3.4f), Color.Hex(i % 2 == 0 ? 0x34405Eu : 0x4A3F5Eu));
+            Backdrop.Lamp(runtime, set, "Windows", new Vector3(x, h * 0.6f, 28.2f), new Vector3(2.4f, 0.25f, 0.1f), Color.Hex(0xF6D77A));
+        }
+        Backdrop.Camera(runtime, "Camera", new Vector3(0, 3f, 0), new Vector3(4, 0, 0), Color.Hex(0x1D2540));
+    }
+
+    private static Entity ModePanel(Runtime runtime, Entity canvas, world_selection modes)
+    {
+        var panel = Place(runtime, canvas, "ModePanel", Vector2.Zero);
+        var target = modes.Entity;
+        Label(runtime, panel, "ModeTitle", new Vector2(0, 1.95f), "Choose a mode", HeadingSize, bold: true);
+        var size = new Vector2(3.0f, 2.0f);
+        var levelsOutline = OutlineRing(runtime, panel, "ModeLevelsOutline", new Vector2(-1.8f, 0.3f), size);
+        var freeOutline = OutlineRing(runtime, panel, "ModeFreeOutline", new Vector2(1.8f, 0.3f), size);
+        Button(runtime, panel, "ModeLevels", new Vector2(-1.8f, 0.3f), size, "Levels", "star", target, nameof(world_selection.btnWorld), 1, ButtonStyle.Secondary);
+        Label(runtime, panel, "ModeLevelsHint", new Vector2(-1.8f, -0.95f), "Ten levels to unlock", BodySize, Muted);
+        Button(runtime, panel, "ModeFree", new Vector2(1.8f, 0.3f), size, "Free drive", "car", target, nameof(world_selection.btnWorld), 2, ButtonStyle.Secondary);
+        Label(runtime, panel, "ModeFreeHint", new Vector2(1.8f, -0.95f), "Endless fares", BodySize, Muted);
+        // Free drive is the mode chosen until the player picks another.
+        freeOutline.SetActive(true);
+        modes.outlines = [levelsOutline, freeOutline];
+        Button(runtime, panel, "Back", new Vector2(-3.3f, -2.0f), new Vector2(1.6f, 0.56f), "Garage", "menu", target, nameof(world_selection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, panel, "Select", new Vector2(3.0f, -2.0f), new Vector2(2.2f, 0.64f), "Select", "play", target, nameof(world_selection.World), shortcut: Key.Enter);
+        return panel;
+    }
+
+    private static Entity LevelPanel(Runtime runtime, Entity canvas, LevelsScript levels)
+    {
+        var panel = Place(runtime, canvas, "LevelPanel", Vector2.Zero);
+        var target = levels.Entity;
+        Label(runtime, panel, "LevelTitle", new Vector2(0, 1.95f), "Choose a level", HeadingSize, bold: true);
+        levels.levelActive = new Entity[LevelCount];
+        levels.locks = new Entity[LevelCount];
+        levels.outlines = new Entity[LevelCount];
+        var size = new Vector2(1.1f, 1.1f);
+        for (int i = 0; i < LevelCount; i++)
+        {
+            int n = i + 1;
+            var at = new Vector2(-2.8f + (i % 5) * 1.4f, i < 5 ? 0.85f : -0.55f);
+            levels.outlines[i] = OutlineRing(runtime, panel, "Level" + n + "Outline", at, size);
+            var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            levels.levelActive[i] = Button(runtime, panel, "Level" + n, at, size, text, null, target, nameof(LevelsScript.btnLevel), n, ButtonStyle.Secondary).Entity;
+            levels.locks[i] = Badge(runtime, panel, "Level" + n + "Lock", at + new Vector2(0.38f, 0.38f), 0.4f, "lock", Danger);
+        }
+        levels.outlines[0].SetActive(true);
+        Button(runtime, panel, "Back", new Vector2(-3.3f, -2.0f), new Vector2(1.6f, 0.56f), "Back", "back", target, nameof(LevelsScript.btnBack), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, panel, "Select", new Vector2(3.0f, -2.0f), new Vector2(2.2f, 0.64f), "Play", "play", target, nameof(LevelsScript.btnPlay), shortcut: Key.Enter);
+        panel.SetActive(false);
+        return panel;
     }
 }

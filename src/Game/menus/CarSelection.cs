@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.Services;
+using CityCab.Game.State;
+
+namespace CityCab.Game.Menus;
+
+/// <summary>
+/// The garage: slides the camera along the row of cars, shows which are locked, sells locked cars for
+/// coins and sends the chosen owned car on to the mode selection.
+/// </summary>
+public sealed class CarSelection : Component
+{
+    /// <summary>World x of the camera for cars 1 to 4.</summary>
+    private static readonly float[] CameraStops = [9.3f, 1.6f, -5.7f, -13.2f];
+
+    public Entity[] locks = [];
+    public Entity[] popups = [];
+    public Entity? left;
+    public Entity? right;
+    public Entity? img;
+    public Entity? loadingMenu;
+    public Entity? filling;
+    public UiLabel? points;
+    public SceneLoad? bar;
+    public int Count;
+
+    private int _shownPoints = int.MinValue;
+
+    protected override void OnSceneStart()
+    {
+        Runtime.Audio.Paused = false;
+        Count = 0;
+        GameManager.Instance.car = 1;
+        ShowPoints();
+        var prefs = Runtime.Prefs;
+        if (prefs.GetInt(PrefKeys.Car1) == 0) prefs.SetInt(PrefKeys.Car1, 1);
+        for (int n = 1; n <= 4; n++)
+            if (prefs.GetInt(PrefKeys.Car(n)) == 1) locks[n - 1].SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        ShowPoints();
+        if (bar is not null) LoadProgress.Show(bar, filling);
+    }
+
+    public void btnLeft()
+    {
+        if (Count <= 0)
+        {
+            SetButton(left, false);
+            return;
+        }
+        Count--;
+        Step();
+        SetButton(right, true);
+    }
+
+    public void btnRight()
+    {
+        if (Count > 2)
+        {
+            SetButton(right, false);
+            return;
+        }
+        Count++;
+        Step();
+        SetButton(left, true);
+    }
+
+    public void enableButtons()
+    {
+        SetButton(right, true);
+        SetButton(left, true);
+    }
+
+    public void btnCar()
+    {
+        int n = Count + 1;
+        if (n >= 1 && n <= 4 && Runtime.Prefs.GetInt(PrefKeys.Car(n)) == 1) loadData();
+    }
+
+    public void loadData()
+    {
+        MobAdsNetwork.instance?.ShowInterstitial();
+        LoadProgress.DisableButton(Runtime, "Select");
+        LoadProgress.DisableButton(Runtime, "Back");
+        SetButton(right, false);
+        SetButton(left, false);
+        loadingMenu!.SetActive(true);
+        bar = Runtime.Scenes.LoadAsync("2_GamePlay");
+    }
+
+    public void btnMenu()
+    {
+        img!.SetActive(true);
+        Runtime.Scenes.LoadAsync("0_MainMenu");
+    }
+
+    public void buyCar(int number)
+    {
+        int price = number switch { 2 => 1200, 3 => 2000, 4 => 3000, _ => 1 };
+        var prefs = Runtime.Prefs;
+        int coins = prefs.GetInt(PrefKeys.MyPoints);
+        if (coins < price)
+        {
+            popups[1].SetActive(true);
+            Invoke(nameof(activePopupFalse), 1f);
+            return;
+        }
+        prefs.SetInt(PrefKeys.MyPoints, coins - price);
+        prefs.SetInt(PrefKeys.Car(number), 1);
+        hide_locks();
+    }
+
+    public void hide_locks()
+    {
+        ShowPoints();
+        var prefs = Runtime.Prefs;
+        for (int n = 2; n <= 4; n++)
+            if (prefs.GetInt(PrefKeys.Car(n)) == 1) locks[n - 1].SetActive(false);
+    }
+
+    public void activePopupFalse()
+    {
+        popups[0].SetActive(false);
+        popups[1].SetActive(false);
+    }
+
+    /// <summary>The shared part of both arrows: record the car, lock state, and the camera slide.</summary>
+    private void Step()
+    {
+        var game = GameManager.Instance;
+        game.car = Count + 1;
+        SetButton(right, false);
+        SetButton(left, false);
+        foreach (var l in locks) l.SetActive(false);
+        if (Runtime.Prefs.GetInt(PrefKeys.Car(game.car)) != 1) locks[Count].SetActive(true);
+        var spec = TweenSpec.Move(Axes.X, new Vector3(CameraStops[Count], 0, 0), 1f, Ease.Linear, Space.World).OnComplete(Entity, nameof(enableButtons));
+        Runtime.Tweens.Start(Find("Camera")!, spec);
+    }
+
+    // The label text is rebuilt only when the balance changes, so a steady frame allocates nothing.
+    private void ShowPoints()
+    {
+        int value = Runtime.Prefs.GetInt(PrefKeys.MyPoints);
+        if (value == _shownPoints) return;
+        _shownPoints = value;
+        points!.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void SetButton(Entity? owner, bool enabled) => owner!.GetComponent<UiButton>()!.Enabled = enabled;
+}

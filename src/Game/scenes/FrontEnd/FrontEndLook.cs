@@ -1,0 +1,181 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.Menus;
+
+namespace CityCab.Game.Scenes.FrontEnd;
+
+/// <summary>
+/// The shared look of the menu scenes: one palette, one type scale and builders for panels, buttons and
+/// labels, so the main menu, the garage and the selection read as one game.
+/// </summary>
+public static class FrontEndLook
+{
+    public static readonly Color Ink = Color.Hex(0x1B1F2A);
+    public static readonly Color PanelFill = Color.Hex(0x262C3B, 0.94f);
+    public static readonly Color PanelBorder = Color.Hex(0x3C4560);
+    public static readonly Color Shade = Color.Hex(0x0B0E15, 0.7f);
+    public static readonly Color Taxi = Color.Hex(0xF2C230);
+    public static readonly Color TaxiDark = Color.Hex(0xB8901C);
+    public static readonly Color Secondary = Color.Hex(0x3A4766);
+    public static readonly Color Danger = Color.Hex(0xD6483B);
+    public static readonly Color Text = Color.Hex(0xF4F1E8);
+    public static readonly Color Muted = Color.Hex(0xA9B0C2);
+    public static readonly Color Outline = Color.Hex(0x7FE0A8);
+
+    public const float TitleSize = 0.62f;
+    public const float HeadingSize = 0.34f;
+    public const float BodySize = 0.2f;
+    public const float ButtonTextSize = 0.22f;
+
+    /// <summary>A root entity with a canvas; overlays use a higher sort order to draw above the menu.</summary>
+    public static Entity Canvas(Runtime runtime, string name, int sortOrder = 0)
+    {
+        var e = new Entity(runtime, name);
+        e.AddComponent<UiCanvas>().SortOrder = sortOrder;
+        return e;
+    }
+
+    /// <summary>A rounded panel; pass a shade colour for a full-screen dimmer behind a dialog.</summary>
+    public static Entity Panel(Runtime runtime, Entity parent, string name, Vector2 position, Vector2 size, Color? fill = null, int depth = 0)
+    {
+        var e = Place(runtime, parent, name, position);
+        var sprite = e.AddComponent<UiSprite>();
+        sprite.Collection = new SpriteCollection(name, new SpriteFrame("panel", fill ?? PanelFill, Border: PanelBorder));
+        sprite.Size = size;
+        sprite.Depth = depth;
+        return e;
+    }
+
+    /// <summary>A full-screen dimmer that sets a dialog apart from the menu behind it.</summary>
+    public static Entity Dimmer(Runtime runtime, Entity parent)
+    {
+        var e = Place(runtime, parent, "Dimmer", Vector2.Zero);
+        var sprite = e.AddComponent<UiSprite>();
+        sprite.Collection = new SpriteCollection("Dimmer", new SpriteFrame("shade", Shade, SpriteShape.Rect));
+        sprite.Size = new Vector2(20f, 6f);
+        return e;
+    }
+
+    public static UiLabel Label(Runtime runtime, Entity parent, string name, Vector2 position, string text, float size = BodySize, Color? color = null, bool bold = false, TextAlign align = TextAlign.Center)
+    {
+        var e = Place(runtime, parent, name, position);
+        var label = e.AddComponent<UiLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color ?? Text;
+        label.Bold = bold;
+        label.Align = align;
+        label.Size = new Vector2(Math.Max(1f, text.Length * size * 0.6f), size * 1.4f);
+        label.Depth = 2;
+        return label;
+    }
+
+    /// <summary>A button drawn as a rounded frame with an icon and a caption; the tap calls <paramref name="operation"/> on <paramref name="target"/>.</summary>
+    public static UiButton Button(Runtime runtime, Entity parent, string name, Vector2 position, Vector2 size, string? text, string? icon,
+        Entity target, string operation, int? argument = null, ButtonStyle style = ButtonStyle.Primary, Key shortcut = Key.None)
+    {
+        var e = Place(runtime, parent, name, position);
+        var (fill, ink) = style switch
+        {
+            ButtonStyle.Primary => (Taxi, Ink),
+            ButtonStyle.Danger => (Danger, Text),
+            _ => (Secondary, Text),
+        };
+        var sprite = e.AddComponent<UiSprite>();
+        sprite.Collection = new SpriteCollection(name, new SpriteFrame("button", fill, SpriteShape.RoundedRect, icon, text, ink, style == ButtonStyle.Primary ? TaxiDark : PanelBorder));
+        sprite.Size = size;
+        sprite.Depth = 1;
+        var button = e.AddComponent<UiButton>().Bind(target, operation, argument);
+        button.Size = size;
+        button.Depth = 1;
+        button.Shortcut = shortcut;
+        return button;
+    }
+
+    /// <summary>A highlight ring drawn behind a choice button; hidden until the choice is made.</summary>
+    public static Entity OutlineRing(Runtime runtime, Entity parent, string name, Vector2 position, Vector2 size)
+    {
+        var e = Place(runtime, parent, name, position);
+        var sprite = e.AddComponent<UiSprite>();
+        sprite.Collection = new SpriteCollection(name, new SpriteFrame("outline", Outline, SpriteShape.RoundedRect));
+        sprite.Size = size + new Vector2(0.16f, 0.16f);
+        sprite.Depth = 0;
+        e.SetActive(false);
+        return e;
+    }
+
+    /// <summary>A round badge with an icon, such as the padlock over a locked choice.</summary>
+    public static Entity Badge(Runtime runtime, Entity parent, string name, Vector2 position, float size, string icon, Color fill)
+    {
+        var e = Place(runtime, parent, name, position);
+        var sprite = e.AddComponent<UiSprite>();
+        sprite.Collection = new SpriteCollection(name, new SpriteFrame(icon, fill, SpriteShape.Circle, icon, Accent: Text, Border: Ink));
+        sprite.Size = new Vector2(size, size);
+        sprite.Depth = 3;
+        return e;
+    }
+
+    /// <summary>A loading panel with a caption and a fill bar (a clipped sprite) that grows from the left.</summary>
+    public static (Entity Panel, Entity Filling) LoadingPanel(Runtime runtime, Entity parent, string name)
+    {
+        var panel = Place(runtime, parent, name, Vector2.Zero);
+        Dimmer(runtime, panel);
+        Panel(runtime, panel, "LoadingFrame", new Vector2(0, 0), new Vector2(5.2f, 1.7f), depth: 1);
+        Label(runtime, panel, "LoadingText", new Vector2(0, 0.4f), "Loading...", HeadingSize, bold: true);
+        var track = Place(runtime, panel, "FillTrack", new Vector2(0, -0.25f));
+        var trackSprite = track.AddComponent<UiSprite>();
+        trackSprite.Collection = new SpriteCollection("FillTrack", new SpriteFrame("track", Ink, SpriteShape.RoundedRect));
+        trackSprite.Size = new Vector2(4.4f, 0.34f);
+        trackSprite.Depth = 2;
+        var filling = Place(runtime, panel, "Filling", new Vector2(0, -0.25f));
+        var bar = filling.AddComponent<UiClippedSprite>();
+        bar.Collection = new SpriteCollection("Filling", new SpriteFrame("fill", Taxi, SpriteShape.RoundedRect));
+        bar.Size = new Vector2(4.3f, 0.24f);
+        bar.ClipRect = new Vector4(0, 0, 0, 1);
+        bar.Depth = 3;
+        panel.SetActive(false);
+        return (panel, filling);
+    }
+
+    /// <summary>A dark full-screen image with a caption, shown while a scene loads without progress.</summary>
+    public static Entity LoadingImage(Runtime runtime, Entity parent, string name)
+    {
+        var e = Place(runtime, parent, name, Vector2.Zero);
+        var sprite = e.AddComponent<UiSprite>();
+        sprite.Collection = new SpriteCollection(name, new SpriteFrame("loading", Ink, SpriteShape.Rect));
+        sprite.Size = new Vector2(20f, 6f);
+        Label(runtime, e, "LoadingText", new Vector2(0, 0), "Loading...", HeadingSize, bold: true);
+        e.SetActive(false);
+        return e;
+    }
+
+    /// <summary>A coin counter: a coin icon and a label the controller keeps up to date.</summary>
+    public static UiLabel CoinCounter(Runtime runtime, Entity parent, string name, Vector2 position)
+    {
+        var box = Panel(runtime, parent, name, position, new Vector2(2.1f, 0.5f), depth: 1);
+        Badge(runtime, box, "CoinIcon", new Vector2(-0.75f, 0), 0.38f, "coin", Taxi);
+        return Label(runtime, box, "Coins", new Vector2(0.2f, 0), "0", HeadingSize * 0.8f, Taxi, bold: true);
+    }
+
+    /// <summary>An entity under <paramref name="parent"/> at a UI position.</summary>
+    public static Entity Place(Runtime runtime, Entity parent, string name, Vector2 position)
+    {
+        var e = new Entity(runtime, name, parent);
+        e.Transform.LocalPosition = new Vector3(position, 0);
+        return e;
+    }
+
+    /// <summary>The background music's keeper; every front-end scene places one so a direct start has music too.</summary>
+    public static Entity MusicKeeper(Runtime runtime)
+    {
+        var e = new Entity(runtime, "AudioSource");
+        var source = e.AddComponent<AudioSource>();
+        source.Clip = "music";
+        source.Loop = true;
+        source.PlayOnStart = true;
+        e.AddComponent<BgSoundController>();
+        return e;
+    }
+}
+
+public enum ButtonStyle { Primary, Secondary, Danger }
