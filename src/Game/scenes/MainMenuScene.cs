@@ -16,7 +16,8 @@ public static class MainMenuScene
         runtime.Scenes.TargetScene.Environment.Sky = Color.Hex(0x1D2540);
         runtime.Scenes.TargetScene.Environment.Ambient = Color.Hex(0x4A5070);
         MusicKeeper(runtime);
-        new Entity(runtime, "MobAdsNetwork").AddComponent<MobAdsNetwork>();
+        // The store id is the package identifier of this build.
+        new Entity(runtime, "MobAdsNetwork").AddComponent<MobAdsNetwork>().PackageName = runtime.App.PackageId;
         new Entity(runtime, "ServerIconAD").AddComponent<ServerIconAD>();
         BuildStreet(runtime);
         yield return 0.5f;

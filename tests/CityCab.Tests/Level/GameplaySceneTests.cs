@@ -18,7 +18,7 @@ public sealed class GameplaySceneTests : IDisposable
     [Theory]
     [InlineData("4_GamePlay", true)]
     [InlineData("3_GamePlay", false)]
-    public void The_real_gameplay_scene_builds_and_runs_with_only_the_empty_city_to_complain_about(string scene, bool hasGoal)
+    public void The_real_gameplay_scene_builds_and_runs_without_a_fault(string scene, bool hasGoal)
     {
         GameScenes.Register(_world.Runtime);
         _world.Runtime.Scenes.LoadNow(scene);
@@ -35,22 +35,25 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.False(parts.Car.Root.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Equal(1.9f, parts.Hud.TotalCoins.Transform.LocalPosition.Y, 3);
 
-        // The empty city has no pick-up points: only the job controller's first target can fail.
-        var error = Assert.Single(_world.Runtime.Log.Errors);
-        Assert.Contains("Game_Controller", error);
+        Assert.Empty(_world.Runtime.Log.Errors);
+        Assert.True(parts.Layout.PickPoints[3].ActiveSelf, "the first target is pick-up point 3");
+        // On its wheels at the start, on the road: the origin rests a little under a metre above it.
+        Assert.InRange(parts.Car.Root.Transform.Position.Y, 10.5f, 11.1f);
     }
 
     [Fact]
-    public void The_hud_buttons_of_components_still_to_come_are_named_and_unbound()
+    public void The_car_and_walker_buttons_are_bound_with_their_desktop_keys()
     {
         GameScenes.Register(_world.Runtime);
         _world.Runtime.Scenes.LoadNow("4_GamePlay");
         var hud = GameplayScene.Last!.Hud;
-        var driving = hud.Driving;
-        var unbound = new[] { driving.LeftDoor, driving.RightDoor, driving.Trunk, driving.EnterExit, driving.Horn, driving.CameraView!, driving.SteeringWheel!, driving.Gas!,
-            hud.OnFoot.LeftDoor, hud.OnFoot.RightDoor, hud.OnFoot.Trunk, hud.OnFoot.EnterExit, hud.OnFoot.Horn };
-        Assert.All(unbound, b => Assert.Null(b.Operation));
-        Assert.Equal([Key.Q, Key.R, Key.T, Key.F, Key.H, Key.C], new[] { driving.LeftDoor, driving.RightDoor, driving.Trunk, driving.EnterExit, driving.Horn, driving.CameraView! }.Select(b => b.Shortcut));
+        foreach (var row in new[] { hud.Driving, hud.OnFoot })
+        {
+            Assert.Equal(["btnLeftDoor", "btnRightDoor", "btnTrunk", "carInOut", "btnHorn"], new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn }.Select(b => b.Operation));
+            Assert.Equal([Key.Q, Key.R, Key.T, Key.F, Key.H], new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn }.Select(b => b.Shortcut));
+        }
+        Assert.Equal("CycleView", hud.Driving.CameraView!.Operation);
+        Assert.Equal(Key.C, hud.Driving.CameraView.Shortcut);
     }
 
     [Fact]
