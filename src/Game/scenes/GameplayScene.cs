@@ -43,18 +43,10 @@ public static class GameplayScene
         var body = car.Root.GetComponent<Rigidbody>();
         if (body is not null) body.IsKinematic = true;
 
-        var walker = new Entity(runtime, "FPSController") { Tag = "Human" };
-        walker.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
-        walker.AddComponent<FirstPersonWalker>();
-        var eyes = new Entity(runtime, "FPSCamera", walker);
-        eyes.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
-        eyes.AddComponent<Camera>().Depth = 1;
+        var walker = FirstPersonWalker.Create(runtime);
 
-        var music = new Entity(runtime, "AudioSource").AddComponent<AudioSource>();
-        music.Clip = "music";
-        music.Loop = true;
-        music.PlayOnStart = true;
-        music.Volume = 0.2f;
+        // One music keeper survives every scene; this copy only stays when the level was started directly.
+        FrontEnd.FrontEndLook.MusicKeeper(runtime);
 
         var camera = new Entity(runtime, "CarCamera");
         camera.AddComponent<Camera>();
