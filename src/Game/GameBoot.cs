@@ -12,6 +12,7 @@ public static class GameBoot
     {
         _PlayerPrefs.Store = runtime.Prefs;
         GameScenes.Register(runtime);
+        DriveToCommand.Register();
     }
 
     /// <summary>Every public field of the game record with its value, in declaration order.</summary>

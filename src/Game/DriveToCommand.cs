@@ -1,0 +1,53 @@
+using CityCab.Engine;
+using CityCab.Engine.Automation;
+using CityCab.Game.Scenes;
+using CityCab.Platform.AiDriver;
+
+namespace CityCab.Game;
+
+/// <summary>
+/// The end-to-end scripts' <c>drive-to NAME</c>: the AI driver takes the player's car along the streets to the
+/// active object of that name (a trailing * matches the first active object whose name starts so) and stops there.
+/// Scripts only; normal play never drives the player's car.
+/// </summary>
+public static class DriveToCommand
+{
+    public const float StopRadius = 2.5f;
+    public const float TimeoutSeconds = 150f;
+
+    public static void Register() => ScriptCommands.Register("drive-to", 1, Create);
+
+    private static IScriptStep Create(Runtime runtime, string[] args)
+    {
+        string name = args[0];
+        AiCarDriver? driver = null;
+        bool started = false;
+        return new WaitUntilStep(() =>
+        {
+            if (!started)
+            {
+                started = true;
+                var target = FindTarget(runtime, name);
+                var car = runtime.Find("Player_Car");
+                if (target is null || car is null)
+                {
+                    runtime.Log.Error($"drive-to: no active object '{name}'{(car is null ? " and no Player_Car" : "")}");
+                    return true;
+                }
+                driver = car.GetComponent<AiCarDriver>() ?? car.AddComponent<AiCarDriver>();
+                driver.Roads ??= GameplayScene.Last?.Layout.Roads;
+                driver.DriveTo(target.Transform, StopRadius);
+            }
+            return driver is null || driver.Arrived;
+        }, TimeoutSeconds, $"the car arrives at {name}");
+    }
+
+    private static Entity? FindTarget(Runtime runtime, string name)
+    {
+        if (!name.EndsWith('*')) return runtime.Find(name);
+        var prefix = name[..^1];
+        foreach (var e in runtime.Scenes.Active.Entities)
+            if (e.ActiveInHierarchy && e.Name.StartsWith(prefix, StringComparison.Ordinal)) return e;
+        return null;
+    }
+}
