@@ -51,6 +51,40 @@ public class CityDrivingTests : IDisposable
         Assert.True(MathF.Abs(car.Controller.ForwardSpeed) < 0.3f);
     }
 
+    [Fact]
+    public void The_city_traffic_drives_off_along_the_streets_without_leaving_them()
+    {
+        CityLayout city = null!;
+        List<CarRig> cars = null!;
+        _world.Load(rt =>
+        {
+            city = CityFixture.BuildCity(rt);
+            cars = CityTraffic.Spawn(rt, city);
+        });
+        var last = cars.Select(c => c.Root.Transform.Position).ToArray();
+        var travelled = new float[cars.Count];
+
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            _world.Frames(1);
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var car = cars[i];
+                var p = car.Root.Transform.Position;
+                travelled[i] += Vector3.Distance(p, last[i]);
+                last[i] = p;
+                var (col, row) = CityMap.TileAt(p.X, p.Z);
+                Assert.True(CityMap.IsRoad(city.Map!.KindAt(col, row)), $"{car.Root.Name} left the streets at {p}");
+            }
+        }
+
+        for (int i = 0; i < cars.Count; i++)
+        {
+            Assert.True(cars[i].Root.GetComponent<AiCarDriver>()!.Enabled);
+            Assert.True(travelled[i] > 100f, $"{cars[i].Root.Name} drove only {travelled[i]} m");
+        }
+    }
+
     [Theory]
     [InlineData(284.24f, 10.86f, -174.6f, 0f)]
     [InlineData(-41.6f, 2.55f, -2.37f, 7f)]
