@@ -25,8 +25,6 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
     public int LaneCount => _lanes.Count;
 
     public Vector3 NodePosition(int node) => _nodes[node];
-    public IReadOnlyList<int> LanesFrom(int node) => _out[node];
-    public (int From, int To) LaneNodes(int lane) => _lanes[lane];
 
     public int AddNode(Vector3 roadCentre)
     {
