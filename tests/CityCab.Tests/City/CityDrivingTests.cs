@@ -3,6 +3,7 @@ using CityCab.Engine;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.AiDriver;
 using CityCab.Platform.VehicleKit;
+using CityCab.Platform.Walker;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.City;
@@ -105,6 +106,30 @@ public class CityDrivingTests : IDisposable
         Assert.Equal(y, p.Y, 0.25f);
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(x, z)) < 0.5f, $"the car slid to {p}");
         Assert.True(car.Root.Transform.Up.Y > 0.99f);
+    }
+
+    [Fact]
+    public void The_walker_set_down_at_the_start_stands_on_the_street_and_can_walk_onto_the_pavement()
+    {
+        Entity walker = null!;
+        _world.Load(rt =>
+        {
+            CityFixture.BuildCity(rt);
+            walker = FirstPersonWalker.Create(rt);
+            walker.Transform.Position = new Vector3(282.01f, 10.84f, -178.42f);
+            walker.Transform.EulerAngles = new Vector3(0, 270, 0);
+        });
+
+        _world.Seconds(1);
+        Assert.True(walker.GetComponent<FirstPersonWalker>()!.IsGrounded);
+        Assert.Equal(10.84f, walker.Transform.Position.Y, 0.05f);
+
+        _world.Runtime.Input.SetKey(Key.W, true);
+        _world.Seconds(3);
+
+        // Twelve metres west: over the kerb onto the pavement of the block beside the street.
+        Assert.True(walker.Transform.Position.X < 271f, $"the walker stopped at {walker.Transform.Position}");
+        Assert.Equal(10f + CityBuilder.KerbHeight + FirstPersonWalker.FootOffset, walker.Transform.Position.Y, 0.05f);
     }
 
     [Fact]
