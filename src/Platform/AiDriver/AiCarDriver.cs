@@ -171,7 +171,7 @@ public sealed class AiCarDriver : Component
         _segment = 0;
         _route.Clear();
         _route.Add(pos);
-        if (Roads is not null && Roads.NodeCount > 0 && Roads.FindPath(StartNode(pos), Roads.NearestNode(goal), _path))
+        if (Roads is not null && Roads.NodeCount > 0 && PlanOnRoads(pos, goal))
         {
             Roads.RoutePoints(_path, _route);
             _route.Insert(0, pos);
@@ -182,21 +182,26 @@ public sealed class AiCarDriver : Component
         _route.Add(goal);
     }
 
-    /// <summary>The nearest node, with nodes behind the car counted further away so it does not turn round for one.</summary>
-    private int StartNode(Vector3 pos)
+    /// <summary>
+    /// Routes from the nearest node ahead of the car, and not straight back through the one behind it:
+    /// a car cannot turn round within a street. Where that finds nothing, any route will do.
+    /// </summary>
+    private bool PlanOnRoads(Vector3 pos, Vector3 goal)
     {
+        var roads = Roads!;
         var forward = Flat(Transform.Forward);
-        int best = Roads!.NearestNode(pos);
-        float bestScore = float.MaxValue;
-        for (int i = 0; i < Roads.NodeCount; i++)
+        int ahead = -1, behind = -1;
+        float aheadDist = 45f, behindDist = 30f;
+        for (int i = 0; i < roads.NodeCount; i++)
         {
-            var d = Roads.NodePosition(i) - pos;
+            var d = roads.NodePosition(i) - pos;
             float dist = d.Length();
-            if (dist > 45f) continue;
-            float score = dist + (Vector3.Dot(Flat(d), forward) < 0 ? 30f : 0f);
-            if (score < bestScore) { bestScore = score; best = i; }
+            if (Vector3.Dot(Flat(d), forward) >= 0) { if (dist < aheadDist) { aheadDist = dist; ahead = i; } }
+            else if (dist < behindDist) { behindDist = dist; behind = i; }
         }
-        return best;
+        int goalNode = roads.NearestNode(goal);
+        if (ahead >= 0 && roads.FindPath(ahead, goalNode, _path, behind)) return true;
+        return roads.FindPath(ahead >= 0 ? ahead : roads.NearestNode(pos), goalNode, _path);
     }
 
     private bool OffRoute(Vector3 pos)

@@ -25,8 +25,6 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
     public int LaneCount => _lanes.Count;
 
     public Vector3 NodePosition(int node) => _nodes[node];
-    public IReadOnlyList<int> LanesFrom(int node) => _out[node];
-    public (int From, int To) LaneNodes(int lane) => _lanes[lane];
 
     public int AddNode(Vector3 roadCentre)
     {
@@ -91,8 +89,12 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
         return best;
     }
 
-    /// <summary>Shortest route (A*) from one node to another as a list of nodes; false when there is none.</summary>
-    public bool FindPath(int from, int to, List<int> path)
+    /// <summary>
+    /// Shortest route (A*) from one node to another as a list of nodes; false when there is none. A route
+    /// never takes its first step to <paramref name="notFirst"/> (the node a car has just come from, so it
+    /// does not turn round in the street).
+    /// </summary>
+    public bool FindPath(int from, int to, List<int> path, int notFirst = -1)
     {
         path.Clear();
         if ((uint)from >= (uint)_nodes.Count || (uint)to >= (uint)_nodes.Count) return false;
@@ -123,6 +125,7 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
             foreach (int lane in _out[node])
             {
                 int next = _lanes[lane].To;
+                if (node == from && next == notFirst) continue;
                 float cost = _cost[node] + Vector3.Distance(_nodes[node], _nodes[next]);
                 if (_visit[next] == stamp && cost >= _cost[next]) continue;
                 _visit[next] = stamp;

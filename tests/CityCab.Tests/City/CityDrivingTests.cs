@@ -3,6 +3,7 @@ using CityCab.Engine;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.AiDriver;
 using CityCab.Platform.VehicleKit;
+using CityCab.Platform.Walker;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.City;
@@ -51,6 +52,40 @@ public class CityDrivingTests : IDisposable
         Assert.True(MathF.Abs(car.Controller.ForwardSpeed) < 0.3f);
     }
 
+    [Fact]
+    public void The_city_traffic_drives_off_along_the_streets_without_leaving_them()
+    {
+        CityLayout city = null!;
+        List<CarRig> cars = null!;
+        _world.Load(rt =>
+        {
+            city = CityFixture.BuildCity(rt);
+            cars = CityTraffic.Spawn(rt, city);
+        });
+        var last = cars.Select(c => c.Root.Transform.Position).ToArray();
+        var travelled = new float[cars.Count];
+
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            _world.Frames(1);
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var car = cars[i];
+                var p = car.Root.Transform.Position;
+                travelled[i] += Vector3.Distance(p, last[i]);
+                last[i] = p;
+                var (col, row) = CityMap.TileAt(p.X, p.Z);
+                Assert.True(CityMap.IsRoad(city.Map!.KindAt(col, row)), $"{car.Root.Name} left the streets at {p}");
+            }
+        }
+
+        for (int i = 0; i < cars.Count; i++)
+        {
+            Assert.True(cars[i].Root.GetComponent<AiCarDriver>()!.Enabled);
+            Assert.True(travelled[i] > 100f, $"{cars[i].Root.Name} drove only {travelled[i]} m");
+        }
+    }
+
     [Theory]
     [InlineData(284.24f, 10.86f, -174.6f, 0f)]
     [InlineData(-41.6f, 2.55f, -2.37f, 7f)]
@@ -71,6 +106,30 @@ public class CityDrivingTests : IDisposable
         Assert.Equal(y, p.Y, 0.25f);
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(x, z)) < 0.5f, $"the car slid to {p}");
         Assert.True(car.Root.Transform.Up.Y > 0.99f);
+    }
+
+    [Fact]
+    public void The_walker_set_down_at_the_start_stands_on_the_street_and_can_walk_onto_the_pavement()
+    {
+        Entity walker = null!;
+        _world.Load(rt =>
+        {
+            CityFixture.BuildCity(rt);
+            walker = FirstPersonWalker.Create(rt);
+            walker.Transform.Position = new Vector3(282.01f, 10.84f, -178.42f);
+            walker.Transform.EulerAngles = new Vector3(0, 270, 0);
+        });
+
+        _world.Seconds(1);
+        Assert.True(walker.GetComponent<FirstPersonWalker>()!.IsGrounded);
+        Assert.Equal(10.84f, walker.Transform.Position.Y, 0.05f);
+
+        _world.Runtime.Input.SetKey(Key.W, true);
+        _world.Seconds(3);
+
+        // Twelve metres west: over the kerb onto the pavement of the block beside the street.
+        Assert.True(walker.Transform.Position.X < 271f, $"the walker stopped at {walker.Transform.Position}");
+        Assert.Equal(10f + CityBuilder.KerbHeight + FirstPersonWalker.FootOffset, walker.Transform.Position.Y, 0.05f);
     }
 
     [Fact]

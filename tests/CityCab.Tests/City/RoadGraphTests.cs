@@ -37,6 +37,16 @@ public class RoadGraphTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void A_route_that_may_not_turn_straight_back_goes_round_the_block()
+    {
+        var path = new List<int>();
+
+        Assert.True(Square(false).FindPath(0, 1, path, notFirst: 1));
+
+        Assert.Equal([0, 3, 2, 1], path);
+    }
+
+    [Fact]
     public void A_one_way_lane_is_not_driven_against_its_direction()
     {
         var g = new RoadGraph();
