@@ -1,12 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
+using CityCab.Game;
 using CityCab.Game.Scenes;
 
 namespace CityCab.Bench;
 
-/// <summary>One headless frame of the levels-mode gameplay scene after its countdown, with the memory diagnoser.</summary>
+/// <summary>Building the whole free-mode scene (city, cars, HUD, components), as a level load does.</summary>
 [MemoryDiagnoser]
-public class GameplayFrameBenchmark
+public class SceneBuildBenchmark
 {
     private Runtime _runtime = null!;
     private string _dataDir = null!;
@@ -16,18 +17,16 @@ public class GameplayFrameBenchmark
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "citycab-bench", Guid.NewGuid().ToString("N"));
         _runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = _dataDir, LogToConsole = false });
-        GameScenes.Register(_runtime);
-        _runtime.Scenes.LoadNow(SceneNames.LevelMode);
-        for (int i = 0; i < 300; i++) _runtime.Tick(1f / 60f);
+        GameBoot.Start(_runtime);
     }
 
     [Benchmark]
-    public void Frame() => _runtime.Tick(1f / 60f);
+    public void BuildFreeModeScene() => _runtime.Scenes.LoadNow(SceneNames.FreeMode);
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _runtime.Dispose();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 }
