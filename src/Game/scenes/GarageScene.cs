@@ -57,8 +57,11 @@ public static class GarageScene
             Backdrop.Lamp(runtime, room, "Spot", new Vector3(x, 5.5f, 0), new Vector3(2.4f, 0.1f, 0.4f), Color.Hex(0xFFF2CC));
             Backdrop.Lamp(runtime, room, "Strip", new Vector3(x, 3.2f, -7.8f), new Vector3(4.5f, 0.12f, 0.1f), Color.Hex(0xF2C230));
             var car = CarFactory.Build(runtime, i + 1, "Car" + (i + 1), withPhysics: false, parent: room);
-            car.Root.Transform.LocalPosition = new Vector3(x, 0.12f, 0);
+            // The car's origin rides above its wheels; the turntable top is at 0.12.
+            car.Root.Transform.LocalPosition = new Vector3(x, 0.12f + CarFactory.RideHeight, 0);
             car.Root.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+            // Each car turns slowly on its turntable so the player sees it from every side.
+            runtime.Tweens.Start(car.Root, new TweenSpec(TweenKind.Rotate, Axes.Y, new Vector3(0, 390, 0), 18f, TimeIsSpeed: true, Loop: LoopType.Loop, Space: Space.Local));
         }
         // The camera looks down -z, so the next car (further along -x) lies to the right on screen.
         return Backdrop.Camera(runtime, "Camera", new Vector3(CarX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));

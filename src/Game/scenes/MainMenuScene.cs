@@ -29,7 +29,7 @@ public static class MainMenuScene
         Label(runtime, canvas, "Title", new Vector2(-2.2f, 1.55f), "CityCab", TitleSize, Taxi, bold: true);
         Label(runtime, canvas, "Tagline", new Vector2(-2.2f, 1.0f), "Pick up. Drop off. Get paid.", BodySize, Muted);
         Button(runtime, canvas, "Play", new Vector2(-2.2f, 0.1f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
-        Button(runtime, canvas, "Privacy", new Vector2(-2.2f, -0.8f), new Vector2(2.6f, 0.56f), "Privacy", "check", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
+        Button(runtime, canvas, "Privacy", new Vector2(-2.2f, -0.8f), new Vector2(2.6f, 0.56f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
         Button(runtime, canvas, "Exit", new Vector2(-2.2f, -1.55f), new Vector2(2.6f, 0.56f), "Exit", "close", menu, nameof(MainMenuScript.BtnExit), style: ButtonStyle.Secondary);
 
         var overlay = Canvas(runtime, "MenuOverlay", 10);
@@ -52,7 +52,7 @@ public static class MainMenuScene
         }
         Backdrop.Lamp(runtime, set, "StreetLamp", new Vector3(-1.5f, 0, 14), new Vector3(0.15f, 4, 0.15f), Color.Hex(0xFFE9A8));
         var car = CarFactory.Build(runtime, 1, "MenuCar", withPhysics: false, parent: set);
-        car.Root.Transform.LocalPosition = new Vector3(2.2f, 0, 9);
+        car.Root.Transform.LocalPosition = new Vector3(2.2f, CarFactory.RideHeight, 9);
         car.Root.Transform.LocalEulerAngles = new Vector3(0, -35, 0);
         Backdrop.Camera(runtime, "Camera", new Vector3(0, 2.2f, 0), new Vector3(6, 0, 0), Color.Hex(0x1D2540));
     }
@@ -74,12 +74,13 @@ public static class MainMenuScene
     {
         var window = Place(runtime, overlay, "PrivacyPolicy", Vector2.Zero);
         Dimmer(runtime, window);
-        Panel(runtime, window, "PolicyFrame", Vector2.Zero, new Vector2(6.4f, 3.4f), depth: 1);
-        Label(runtime, window, "PolicyTitle", new Vector2(0, 1.15f), "Your privacy", HeadingSize, bold: true);
-        Label(runtime, window, "PolicyText1", new Vector2(0, 0.55f), "CityCab shows ads to stay free. With your consent,", BodySize, Muted);
-        Label(runtime, window, "PolicyText2", new Vector2(0, 0.2f), "ads may be chosen to suit you. Read our policy for details.", BodySize, Muted);
-        Button(runtime, window, "SiteLink", new Vector2(-1.4f, -0.85f), new Vector2(2.4f, 0.56f), "Read policy", "star", menu, nameof(MainMenuScript.BtnSiteLink), style: ButtonStyle.Secondary);
-        Button(runtime, window, "Accept", new Vector2(1.4f, -0.85f), new Vector2(2.4f, 0.56f), "Accept", "check", menu, nameof(MainMenuScript.BtnAccept), shortcut: Key.Enter);
+        Panel(runtime, window, "PolicyFrame", Vector2.Zero, new Vector2(7.2f, 3.6f), depth: 1);
+        Label(runtime, window, "PolicyTitle", new Vector2(0, 1.2f), "Your privacy", HeadingSize, bold: true);
+        Label(runtime, window, "PolicyText1", new Vector2(0, 0.6f), "CityCab shows ads to stay free.", BodySize, Muted);
+        Label(runtime, window, "PolicyText2", new Vector2(0, 0.25f), "With your consent they may be chosen to suit you.", BodySize, Muted);
+        Label(runtime, window, "PolicyText3", new Vector2(0, -0.1f), "Our privacy policy tells you more.", BodySize, Muted);
+        Button(runtime, window, "SiteLink", new Vector2(-1.5f, -0.95f), new Vector2(2.6f, 0.6f), "Policy", "info", menu, nameof(MainMenuScript.BtnSiteLink), style: ButtonStyle.Secondary);
+        Button(runtime, window, "Accept", new Vector2(1.5f, -0.95f), new Vector2(2.6f, 0.6f), "Accept", "check", menu, nameof(MainMenuScript.BtnAccept), shortcut: Key.Enter);
         window.SetActive(false);
         return window;
     }
