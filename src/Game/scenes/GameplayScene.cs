@@ -92,6 +92,8 @@ public static class GameplayScene
         HideTargets(layout);
 
         LevelGoal? goal = null;
+        // The level clock is switched off, so the timer panel names the drive instead.
+        hud.Timer.Text = freeMode ? "FREE RIDE" : "LEVEL " + Math.Max(1, runtime.Prefs.GetInt(PrefKeys.LevelConditions)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (freeMode) hud.GoalLabel.Entity.SetActive(false);
         else
         {

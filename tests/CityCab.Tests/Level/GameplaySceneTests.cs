@@ -53,7 +53,6 @@ public sealed class GameplaySceneTests : IDisposable
             Assert.Equal([Key.Q, Key.R, Key.T, Key.F, Key.H], new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn }.Select(b => b.Shortcut));
         }
         Assert.Equal("CycleView", hud.Driving.CameraView!.Operation);
-        Assert.Equal(Key.C, hud.Driving.CameraView.Shortcut);
     }
 
     [Fact]

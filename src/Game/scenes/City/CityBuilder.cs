@@ -298,7 +298,8 @@ public static class CityBuilder
             var b = Solid(_buildings, "Building", new Vector3(c.X, top, c.Y), new Vector3(footprint.X, height, footprint.Y), facade);
             var roof = Mat(Darker(facadeRgb));
             Visual(b, "Roof", new Vector3(c.X, top + height, c.Y), new Vector3(footprint.X + 0.4f, 0.4f, footprint.Y + 0.4f), roof);
-            var glass = (hash & 8) == 0 ? Mat(CityPalette.Glass) : Glow(0xF7D98B);
+            // By day most windows read as glass; a few buildings keep their lights on.
+            var glass = (hash & 24) == 0 ? Glow(0xF2DFA8) : Mat((hash & 4) == 0 ? CityPalette.Glass : 0x6F8FA8);
             for (int f = 0; f < floors; f++)
                 Visual(b, "Windows", new Vector3(c.X, top + f * FloorHeight + 1.1f, c.Y), new Vector3(footprint.X + 0.1f, 1.2f, footprint.Y + 0.1f), f % 4 == 3 ? Mat(CityPalette.Glass) : glass);
         }

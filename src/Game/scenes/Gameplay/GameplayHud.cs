@@ -95,7 +95,7 @@ public sealed record GameplayHud(
         var drivingButtons = DrivingControls(rt, driving, hw);
         var controls = ControlModes(rt, driving, controller, hw);
         var onFoot = Node(rt, "OnFootControls", root, 0, 0);
-        var onFootButtons = DoorRow(rt, onFoot);
+        var onFootButtons = DoorRow(rt, onFoot, hornAt: new Vector2(1.6f, -2.0f));
         onFoot.SetActive(false);
         driving.SetActive(false);
 
@@ -167,13 +167,15 @@ public sealed record GameplayHud(
 
     private static ControlButtons DrivingControls(Runtime rt, Entity canvas, float hw)
     {
+        // Steering sits bottom left (the wheel or the two arrows, whichever mode is on), pedals bottom right.
         var wheel = Button(rt, "SteeringWheel", canvas, -hw + 1.2f, -1.35f, new Vector2(1.7f, 1.7f), "wheel", null, Slate.WithAlpha(0.85f), shape: SpriteShape.Circle);
-        var left = Button(rt, "BtnSteerLeft", canvas, -hw + 2.75f, -1.95f, new Vector2(0.7f, 0.7f), null, "<", Slate, shape: SpriteShape.Circle);
-        var right = Button(rt, "BtnSteerRight", canvas, -hw + 3.55f, -1.95f, new Vector2(0.7f, 0.7f), null, ">", Slate, shape: SpriteShape.Circle);
-        var gas = Button(rt, "BtnGas", canvas, hw - 0.55f, -1.6f, new Vector2(0.7f, 1.2f), null, "GAS", Go);
-        var brake = Button(rt, "BtnBrake", canvas, hw - 1.45f, -1.75f, new Vector2(0.85f, 0.9f), null, "BRAKE", Stop);
-        var camera = Round(rt, "BtnCameraView", canvas, hw - 0.55f, -0.35f, 0.6f, "camera", Slate, Key.C);
-        var doors = DoorRow(rt, canvas);
+        var left = Button(rt, "BtnSteerLeft", canvas, -hw + 0.75f, -1.75f, new Vector2(0.95f, 0.95f), "left", null, Slate, shape: SpriteShape.Circle);
+        var right = Button(rt, "BtnSteerRight", canvas, -hw + 1.95f, -1.75f, new Vector2(0.95f, 0.95f), "right", null, Slate, shape: SpriteShape.Circle);
+        var brake = Button(rt, "BtnBrake", canvas, hw - 1.75f, -1.8f, new Vector2(0.9f, 0.9f), "brake", null, Stop);
+        var gas = Button(rt, "BtnGas", canvas, hw - 0.65f, -1.65f, new Vector2(0.85f, 1.25f), "gas", null, Go);
+        // The camera has its own key (C), so this button needs no shortcut.
+        var camera = Round(rt, "BtnCameraView", canvas, hw - 0.55f, -0.45f, 0.6f, "camera", Slate, Key.None);
+        var doors = DoorRow(rt, canvas, hornAt: new Vector2(hw - 1.5f, -0.6f));
         return doors with
         {
             SteeringWheel = wheel,
@@ -186,7 +188,7 @@ public sealed record GameplayHud(
     }
 
     /// <summary>Door, trunk, enter/exit and horn buttons, shared by both canvases.</summary>
-    private static ControlButtons DoorRow(Runtime rt, Entity canvas)
+    private static ControlButtons DoorRow(Runtime rt, Entity canvas, Vector2 hornAt)
     {
         UiButton B(string name, float x, float y, string icon, Color color, Key key)
             => Round(rt, name, canvas, x, y, 0.62f, icon, color, key).GetComponent<UiButton>()!;
@@ -195,7 +197,7 @@ public sealed record GameplayHud(
             RightDoor: B("BtnRightDoor", 0f, -2.05f, "door-right", Slate, Key.R),
             Trunk: B("BtnTrunk", 0.75f, -2.05f, "trunk", Slate, Key.T),
             EnterExit: B("BtnEnterExit", 0f, -1.3f, "enter", Taxi, Key.F),
-            Horn: B("BtnHorn", 1.6f, -2.0f, "horn", Taxi, Key.H));
+            Horn: B("BtnHorn", hornAt.X, hornAt.Y, "horn", Taxi, Key.H));
     }
 
     private static Entity[] ControlModes(Runtime rt, Entity canvas, Entity controller, float hw)
