@@ -55,6 +55,12 @@ public sealed class PhysicsWorld
     /// <summary>Physics steps run since start.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>
+    /// Runs at the start of every fixed step, before forces are handed to the bodies: components that push
+    /// every step (a car's springs) subscribe here, so slow and fast frames alike give one push per step.
+    /// </summary>
+    public event Action<float>? BeforeStep;
+
     /// <summary>Bodies and static colliders in the simulation, and trigger volumes watched.</summary>
     public int BodyCount => _bodies.Count;
     public int StaticCount => _statics.Count;
@@ -78,6 +84,7 @@ public sealed class PhysicsWorld
     {
         SyncStructure();
         PushStatics();
+        BeforeStep?.Invoke(dt);
         PushBodies(dt);
         try
         {

@@ -58,14 +58,17 @@ public sealed class CarController : Component
 
     public CarWheel[] Wheels = [];
 
+    private readonly Action<float> _step;
+
     private Rigidbody? _body;
     private AudioSource? _engineSound;
-    private long _lastStep = -1;
     private float _upsideDownTime;
     private float _safeTimer;
     private Vector3 _safePosition;
     private float _safeHeading;
     private bool _hasSafe;
+
+    public CarController() => _step = Step;
 
     /// <summary>Whether the player's inputs drive this car.</summary>
     public bool HasControl { get; set; }
@@ -116,7 +119,12 @@ public sealed class CarController : Component
     /// <summary>Puts the car upright, 1 m above its place (or the nearest road) with no speed left.</summary>
     public void ResetToRoad() => Recover(Transform.Position);
 
-    protected override void OnFrame()
+    protected override void OnActivate() => Runtime.Physics.BeforeStep += _step;
+    protected override void OnDeactivate() => Runtime.Physics.BeforeStep -= _step;
+
+    protected override void OnFrame() => UpdateVisuals(Runtime.Time.DeltaTime);
+
+    private void Step(float dt)
     {
         var body = _body;
         if (body is null || body.IsKinematic)
@@ -124,16 +132,13 @@ public sealed class CarController : Component
             ForwardSpeed = 0;
             return;
         }
-        // Forces set here act in the next physics step; frames that ran no step keep the ones already set.
-        long steps = Runtime.Physics.StepCount;
-        bool first = _lastStep < 0;
-        int ran = first ? 0 : (int)Math.Min(steps - _lastStep, 8);
-        _lastStep = steps;
-        float dt = GameClock.FixedDeltaTime;
-        if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
-        if (ran > 0) WatchForRecovery(ran * dt);
-        if (ran > 0 || first) Simulate(body, dt);
-        UpdateVisuals(Runtime.Time.DeltaTime);
+        try
+        {
+            if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
+            WatchForRecovery(dt);
+            Simulate(body, dt);
+        }
+        catch (Exception ex) { Runtime.Log.Fault(this, "physics step", ex); }
     }
 
     private void Simulate(Rigidbody body, float dt)

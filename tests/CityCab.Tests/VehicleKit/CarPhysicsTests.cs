@@ -195,6 +195,20 @@ public sealed class CarPhysicsTests : IDisposable
         Assert.True(highest - lowest < 0.08f, $"bobbed between {lowest} and {highest}");
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(240)]
+    public void Slow_and_fast_frame_rates_drive_the_same_car(int framesPerSecond)
+    {
+        Build(new Vector3(0, StandingHeight, 0));
+        Car.Throttle = 1;
+
+        for (int i = 0; i < 6 * framesPerSecond; i++) _world.Runtime.Tick(1f / framesPerSecond);
+
+        Assert.InRange(CarTransform.Position.Y, 0.8f, 0.9f);
+        Assert.InRange(Car.SpeedKmh, 70f, 110f);
+    }
+
     [Fact]
     public void A_kinematic_car_does_not_move_under_throttle()
     {
