@@ -240,7 +240,7 @@ public sealed class Runtime : IDisposable
             }
         }
         _scratch.Clear();
-        if (!active) Physics.EntityDeactivated(root);
+        if (!active) Physics.FlushEndedOverlaps();
         _frameListDirty = true;
     }
 
@@ -272,7 +272,7 @@ public sealed class Runtime : IDisposable
             if (e.ActiveInHierarchy)
                 foreach (var c in e.Components) _pendingCreate.Add(c);
         RunPendingCreates();
-        Physics.SceneSwitchedIn(scene);
+        Physics.SceneSwitchedIn();
     }
 
     private void RunPendingCreates()

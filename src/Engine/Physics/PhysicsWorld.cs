@@ -161,20 +161,14 @@ public sealed class PhysicsWorld
         rb.Record = null;
     }
 
-    /// <summary>Called after a deactivation pass: the leaves of the overlaps it ended are told now.</summary>
-    internal void EntityDeactivated(Entity root)
-    {
-        _ = root;
-        _triggers.FlushEnded();
-    }
-
+    /// <summary>
+    /// Tells the leaves of overlaps that switching things off has ended. The runtime calls it once a deactivation
+    /// is complete (never halfway through one), so zone callbacks may switch objects again.
+    /// </summary>
     internal void FlushEndedOverlaps() => _triggers.FlushEnded();
 
-    internal void SceneSwitchedIn(Scene scene)
-    {
-        _ = scene;
-        SyncStructure();
-    }
+    /// <summary>The new scene's colliders have all been activated: build their bodies now.</summary>
+    internal void SceneSwitchedIn() => SyncStructure();
 
     private void Detach(Collider c)
     {
