@@ -72,6 +72,13 @@ public sealed class PhysicsWorld
             steps++;
         }
         if (steps == MaxStepsPerFrame) _accumulator = 0;
+        // Forces act for the steps of one frame: code adds them every frame, so they must not pile up over
+        // frames without a step nor be lost on the second step of a long frame.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i].Owner;
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        }
     }
 
     private void Step(float dt)
@@ -368,7 +375,6 @@ public sealed class PhysicsWorld
             if (rb.IsKinematic)
             {
                 rb.VelocitySet = rb.AngularVelocitySet = false;
-                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
                 continue;
             }
             if (rb.VelocitySet && JitterConvert.IsFinite(rb.Velocity)) { body.Velocity = rb.Velocity.ToJ(); body.SetActivationState(true); }
@@ -376,7 +382,6 @@ public sealed class PhysicsWorld
             rb.VelocitySet = rb.AngularVelocitySet = false;
             var force = rb.PendingForce;
             var torque = rb.PendingTorque;
-            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             if (force != Vector3.Zero && JitterConvert.IsFinite(force))
             {
                 body.Velocity += (force * (dt / mass)).ToJ();

@@ -47,10 +47,7 @@ public sealed class FirstPersonWalker : Component
         var camera = new Entity(runtime, "FirstPersonCamera", root);
         camera.Transform.LocalPosition = new Vector3(0, EyeHeight - FootOffset, 0);
         camera.AddComponent<Camera>().Near = 0.1f;
-        var body = root.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
-        body.Mass = 70f;
+        AddKinematicBody(root);
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(Radius * 2, Height, Radius * 2);
         collider.Center = new Vector3(0, Height * 0.5f - FootOffset, 0);
@@ -58,10 +55,20 @@ public sealed class FirstPersonWalker : Component
         return root;
     }
 
+    private static Rigidbody AddKinematicBody(Entity e)
+    {
+        var body = e.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        body.Mass = 70f;
+        return body;
+    }
+
     protected override void OnCreate()
     {
         _collider = Entity.GetComponent<BoxCollider>();
-        _body = Entity.GetComponent<Rigidbody>();
+        // Without a body of its own its collider would be static scenery that its own casts run into.
+        _body = Entity.GetComponent<Rigidbody>() ?? AddKinematicBody(Entity);
     }
 
     protected override void OnFrame()

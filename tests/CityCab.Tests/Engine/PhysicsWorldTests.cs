@@ -109,18 +109,24 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal(0, _world.Runtime.Physics.StepCount);
     }
 
-    [Fact]
-    public void ForcesAccelerateTheBody()
+    [Theory]
+    [InlineData(120)]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void ForceAddedEveryFrameActsTheSameAtAnyFrameRate(int framesPerSecond)
     {
         Rigidbody box = null!;
         _world.Load(rt => { box = Box(null, rt, "Crate", new Vector3(0, 5, 0)); box.UseGravity = false; });
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < framesPerSecond; i++)
         {
             box.AddForce(new Vector3(20, 0, 0));
-            _world.Frames(1);
+            box.AddTorque(new Vector3(0, 1, 0));
+            _world.Runtime.Tick(1f / framesPerSecond);
         }
+        _world.Runtime.Tick(1f / framesPerSecond);
         // 20 N on 10 kg for 1 s: 2 m/s.
         Assert.Equal(2f, box.Velocity.X, 1);
+        Assert.True(box.AngularVelocity.Y > 0.1f);
     }
 
     [Fact]

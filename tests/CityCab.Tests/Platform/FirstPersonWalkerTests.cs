@@ -191,6 +191,22 @@ public sealed class FirstPersonWalkerTests : IDisposable
     }
 
     [Fact]
+    public void WalkerBuiltWithoutABodyGetsOneAndDoesNotBumpIntoItself()
+    {
+        Load(rt =>
+        {
+            var bare = new Entity(rt, "Bare") { Tag = "Human" };
+            bare.Transform.Position = new Vector3(10, Road + FirstPersonWalker.FootOffset, 0);
+            bare.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
+            bare.AddComponent<FirstPersonWalker>();
+        });
+        var walker = _world.Runtime.Find("Bare")!;
+        Hold(Key.W, 1f);
+        Assert.True(walker.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(4f, walker.Transform.Position.Z, 1);
+    }
+
+    [Fact]
     public void IsNoticedByZonesAsHuman()
     {
         string? seen = null;
