@@ -240,7 +240,7 @@ public sealed class Runtime : IDisposable
             }
         }
         _scratch.Clear();
-        if (!active) Physics.FlushEndedOverlaps();
+        if (!active) Physics.EntityDeactivated(root);
         _frameListDirty = true;
     }
 
@@ -272,7 +272,7 @@ public sealed class Runtime : IDisposable
             if (e.ActiveInHierarchy)
                 foreach (var c in e.Components) _pendingCreate.Add(c);
         RunPendingCreates();
-        Physics.SceneSwitchedIn();
+        Physics.SceneSwitchedIn(scene);
     }
 
     private void RunPendingCreates()
@@ -342,6 +342,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
+        Physics.Dispose();
         Log.Dispose();
     }
 }

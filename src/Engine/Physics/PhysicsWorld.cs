@@ -174,8 +174,14 @@ public sealed class PhysicsWorld
     /// </summary>
     internal void FlushEndedOverlaps() => _triggers.FlushEnded();
 
-    /// <summary>The new scene's colliders have all been activated: build their bodies now.</summary>
-    internal void SceneSwitchedIn() => SyncStructure();
+    /// <summary>A deactivation pass under <paramref name="root"/> is complete.</summary>
+    internal void EntityDeactivated(Entity root) => FlushEndedOverlaps();
+
+    /// <summary>The colliders of <paramref name="scene"/> have all been activated: build their bodies now.</summary>
+    internal void SceneSwitchedIn(Scene scene) => SyncStructure();
+
+    /// <summary>Frees the simulation's native memory.</summary>
+    internal void Dispose() => _world.Dispose();
 
     private void Detach(Collider c)
     {
