@@ -342,6 +342,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
+        Physics.Dispose();
         Log.Dispose();
     }
 }

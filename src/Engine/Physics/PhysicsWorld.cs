@@ -78,6 +78,13 @@ public sealed class PhysicsWorld
             steps++;
         }
         if (steps == MaxStepsPerFrame) _accumulator = 0;
+        // Forces act for the steps of one frame: code adds them every frame, so they must not pile up over
+        // frames without a step nor be lost on the second step of a long frame.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i].Owner;
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        }
     }
 
     private void Step(float dt)
@@ -168,20 +175,20 @@ public sealed class PhysicsWorld
         rb.Record = null;
     }
 
-    /// <summary>Called after a deactivation pass: the leaves of the overlaps it ended are told now.</summary>
-    internal void EntityDeactivated(Entity root)
-    {
-        _ = root;
-        _triggers.FlushEnded();
-    }
-
+    /// <summary>
+    /// Tells the leaves of overlaps that switching things off has ended. The runtime calls it once a deactivation
+    /// is complete (never halfway through one), so zone callbacks may switch objects again.
+    /// </summary>
     internal void FlushEndedOverlaps() => _triggers.FlushEnded();
 
-    internal void SceneSwitchedIn(Scene scene)
-    {
-        _ = scene;
-        SyncStructure();
-    }
+    /// <summary>A deactivation pass under <paramref name="root"/> is complete.</summary>
+    internal void EntityDeactivated(Entity root) => FlushEndedOverlaps();
+
+    /// <summary>The colliders of <paramref name="scene"/> have all been activated: build their bodies now.</summary>
+    internal void SceneSwitchedIn(Scene scene) => SyncStructure();
+
+    /// <summary>Frees the simulation's native memory.</summary>
+    internal void Dispose() => _world.Dispose();
 
     private void Detach(Collider c)
     {
@@ -381,7 +388,6 @@ public sealed class PhysicsWorld
             if (rb.IsKinematic)
             {
                 rb.VelocitySet = rb.AngularVelocitySet = false;
-                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
                 continue;
             }
             if (rb.VelocitySet && JitterConvert.IsFinite(rb.Velocity)) { body.Velocity = rb.Velocity.ToJ(); body.SetActivationState(true); }
@@ -389,7 +395,6 @@ public sealed class PhysicsWorld
             rb.VelocitySet = rb.AngularVelocitySet = false;
             var force = rb.PendingForce;
             var torque = rb.PendingTorque;
-            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             if (force != Vector3.Zero && JitterConvert.IsFinite(force))
             {
                 body.Velocity += (force * (dt / mass)).ToJ();
