@@ -59,6 +59,8 @@ public sealed class CarController : Component
     public CarWheel[] Wheels = [];
 
     private readonly Action<float> _step;
+    private Vector3 _pushForce, _pushTorque, _pushCentre;
+    private long _pushFrame = -1;
 
     private Rigidbody? _body;
     private AudioSource? _engineSound;
@@ -136,7 +138,19 @@ public sealed class CarController : Component
         {
             if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
             WatchForRecovery(dt);
+            // The world keeps forces for every step of a frame; this car pushes afresh each step, so it takes
+            // back its push from an earlier step of the same frame.
+            long frame = Runtime.Time.FrameCount;
+            if (_pushFrame == frame)
+            {
+                body.AddForce(-_pushForce);
+                body.AddTorque(-_pushTorque);
+            }
+            _pushForce = _pushTorque = Vector3.Zero;
             Simulate(body, dt);
+            body.AddForce(_pushForce);
+            body.AddTorque(_pushTorque);
+            _pushFrame = frame;
         }
         catch (Exception ex) { Runtime.Log.Fault(this, "physics step", ex); }
     }
@@ -171,6 +185,7 @@ public sealed class CarController : Component
         float stiffness = mass * gravity / (wheelCount * StaticSag);
         float damping = 2f * DampingRatio * MathF.Sqrt(stiffness * mass / wheelCount);
         var com = t.Position + Vector3.Transform(body.CenterOfMass, t.Rotation);
+        _pushCentre = com;
         Span<float> compression = stackalloc float[wheelCount];
         GroundedWheels = 0;
 
@@ -197,7 +212,7 @@ public sealed class CarController : Component
             compression[i] = comp;
             float load = MathF.Max(0f, stiffness * comp + damping * compSpeed);
             w.Load = load;
-            body.AddForceAtPosition(up * load, mount);
+            Push(up * load, mount);
 
             // Tyre forces act in the road plane along and across the wheel's heading.
             var n = hit.Normal;
@@ -232,19 +247,25 @@ public sealed class CarController : Component
             }
             // Pushing at the height of the centre of mass keeps cornering from rolling the car over.
             var at = contact + up * (Vector3.Dot(com - contact, up) * 0.7f);
-            body.AddForceAtPosition(heading * fLong + side * fLat, at);
+            Push(heading * fLong + side * fLat, at);
         }
 
         for (int i = 0; i + 1 < wheelCount; i += 2)
         {
             if (!Wheels[i].Grounded || !Wheels[i + 1].Grounded) continue;
             float f = (compression[i] - compression[i + 1]) * AntiRoll;
-            body.AddForceAtPosition(up * f, t.TransformPoint(Wheels[i].Rest));
-            body.AddForceAtPosition(-up * f, t.TransformPoint(Wheels[i + 1].Rest));
+            Push(up * f, t.TransformPoint(Wheels[i].Rest));
+            Push(-up * f, t.TransformPoint(Wheels[i + 1].Rest));
         }
 
         var vel = body.Velocity;
-        body.AddForce(-vel * vel.Length() * DragCoefficient);
+        _pushForce -= vel * vel.Length() * DragCoefficient;
+    }
+
+    private void Push(Vector3 force, Vector3 at)
+    {
+        _pushForce += force;
+        _pushTorque += Vector3.Cross(at - _pushCentre, force);
     }
 
     private void UpdateGearbox(float speed)

@@ -227,16 +227,32 @@ public sealed class CarPhysicsTests : IDisposable
 
     [Theory]
     [InlineData(20)]
+    [InlineData(30)]
     [InlineData(240)]
-    public void Slow_and_fast_frame_rates_drive_the_same_car(int framesPerSecond)
+    public void Slow_and_fast_frame_rates_drive_the_car_as_sixty_does(int framesPerSecond)
     {
-        Build(new Vector3(0, StandingHeight, 0));
-        Car.Throttle = 1;
+        static (float Height, float Kmh) Run(int fps)
+        {
+            using var world = new TestWorld();
+            CarRig rig = null!;
+            world.Load(rt =>
+            {
+                Static(rt, "Floor", new Vector3(0, -0.5f, 400), new Vector3(40, 1, 1000), Vector3.Zero);
+                rig = CarFactory.Build(rt, 1, "Player_Car");
+                rig.Root.Transform.Position = new Vector3(0, StandingHeight, 0);
+            });
+            rig.Controller.HasControl = true;
+            rig.Controller.StartEngine();
+            rig.Controller.Throttle = 1;
+            for (int i = 0; i < 6 * fps; i++) world.Runtime.Tick(1f / fps);
+            return (rig.Root.Transform.Position.Y, rig.Controller.SpeedKmh);
+        }
 
-        for (int i = 0; i < 6 * framesPerSecond; i++) _world.Runtime.Tick(1f / framesPerSecond);
+        var reference = Run(60);
+        var other = Run(framesPerSecond);
 
-        Assert.InRange(CarTransform.Position.Y, 0.8f, 0.9f);
-        Assert.InRange(Car.SpeedKmh, 70f, 110f);
+        Assert.Equal(reference.Height, other.Height, 2);
+        Assert.True(MathF.Abs(reference.Kmh - other.Kmh) < 1f, $"{other.Kmh} km/h against {reference.Kmh}");
     }
 
     [Fact]
