@@ -136,8 +136,6 @@ public sealed class CarController : Component
         }
         try
         {
-            if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
-            WatchForRecovery(dt);
             // The world keeps forces for every step of a frame; this car pushes afresh each step, so it takes
             // back its push from an earlier step of the same frame.
             long frame = Runtime.Time.FrameCount;
@@ -147,12 +145,19 @@ public sealed class CarController : Component
                 body.AddTorque(-_pushTorque);
             }
             _pushForce = _pushTorque = Vector3.Zero;
+            _pushFrame = frame;
+            if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
+            WatchForRecovery(dt);
             Simulate(body, dt);
             body.AddForce(_pushForce);
             body.AddTorque(_pushTorque);
-            _pushFrame = frame;
         }
-        catch (Exception ex) { Runtime.Log.Fault(this, "physics step", ex); }
+        catch (Exception ex)
+        {
+            // Nothing of a broken step reached the body, so there is nothing to take back later.
+            _pushForce = _pushTorque = Vector3.Zero;
+            Runtime.Log.Fault(this, "physics step", ex);
+        }
     }
 
     private void Simulate(Rigidbody body, float dt)
@@ -198,8 +203,6 @@ public sealed class CarController : Component
             if (!Runtime.Physics.Raycast(mount, -up, reach, body, out var hit))
             {
                 w.Grounded = false;
-                w.Load = 0;
-                w.SlipSpeed = 0;
                 w.Compression = 0;
                 compression[i] = 0;
                 continue;
@@ -211,7 +214,6 @@ public sealed class CarController : Component
             w.Compression = comp;
             compression[i] = comp;
             float load = MathF.Max(0f, stiffness * comp + damping * compSpeed);
-            w.Load = load;
             Push(up * load, mount);
 
             // Tyre forces act in the road plane along and across the wheel's heading.
@@ -226,7 +228,6 @@ public sealed class CarController : Component
             var v = body.GetPointVelocity(contact);
             float vLong = Vector3.Dot(v, heading);
             float vLat = Vector3.Dot(v, side);
-            w.SlipSpeed = vLat;
 
             float grip = Grip * load;
             float lateralGrip = handbrake && !w.Front ? grip * HandbrakeGrip : grip;
