@@ -21,7 +21,9 @@ public sealed class PhysicsWorld
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
-    private readonly List<StaticShape> _statics = new();
+    /// <summary>Static colliders whose entity may move; those of entities marked static are never polled.</summary>
+    private readonly List<StaticShape> _movable = new();
+    private int _staticCount;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly List<Collider> _pending = new();
     private readonly List<Collider> _claim = new();
@@ -39,7 +41,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2 };
+        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2, BroadPhaseFilter = new MovingPairFilter() };
         _triggers = new TriggerVolumes(runtime);
         _onBeginCollide = OnBeginCollide;
         _rayFilter = AcceptProxy;
@@ -57,7 +59,7 @@ public sealed class PhysicsWorld
 
     /// <summary>Bodies and static colliders in the simulation, and trigger volumes watched.</summary>
     public int BodyCount => _bodies.Count;
-    public int StaticCount => _statics.Count;
+    public int StaticCount => _staticCount;
     public int TriggerCount => _triggers.Count;
 
     internal void Advance(float dt)
@@ -126,7 +128,8 @@ public sealed class PhysicsWorld
     internal void ColliderChanged(Collider c)
     {
         if (c.OwnerBody is { } body) body.ShapesDirty = true;
-        else if (c.Static is { } s) s.TransformVersion = -1;
+        else if (c.Static is { } s) PlaceStatic(s);
+        else if (c.RegisteredTrigger) _triggers.Changed(c);
     }
 
     internal void BodyActivated(Rigidbody rb)
@@ -229,9 +232,14 @@ public sealed class PhysicsWorld
     {
         var body = _world.CreateRigidBody();
         body.MotionType = MotionType.Static;
-        var s = new StaticShape(c, body) { Index = _statics.Count };
+        var s = new StaticShape(c, body) { Index = -1 };
         c.Static = s;
-        _statics.Add(s);
+        _staticCount++;
+        if (!c.Entity.IsStatic)
+        {
+            s.Index = _movable.Count;
+            _movable.Add(s);
+        }
         PlaceStatic(s);
     }
 
@@ -239,12 +247,14 @@ public sealed class PhysicsWorld
     {
         ForgetShapes(s.Body);
         _world.Remove(s.Body);
-        int last = _statics.Count - 1;
-        var moved = _statics[last];
-        _statics[s.Index] = moved;
-        moved.Index = s.Index;
-        _statics.RemoveAt(last);
+        _staticCount--;
         s.Collider.Static = null;
+        if (s.Index < 0) return;
+        int last = _movable.Count - 1;
+        var moved = _movable[last];
+        _movable[s.Index] = moved;
+        moved.Index = s.Index;
+        _movable.RemoveAt(last);
     }
 
     private void ForgetShapes(JBody body)
@@ -327,10 +337,10 @@ public sealed class PhysicsWorld
     /// <summary>Static colliders that something moved (a sliding gate, a pacing figure) follow their entity.</summary>
     private void PushStatics()
     {
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < _movable.Count; i++)
         {
-            var s = _statics[i];
-            if (s.Collider.Transform.Version != s.TransformVersion) PlaceStatic(s);
+            var s = _movable[i];
+            if (s.Transform.Version != s.TransformVersion) PlaceStatic(s);
         }
     }
 
