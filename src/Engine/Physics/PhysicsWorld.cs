@@ -381,7 +381,8 @@ public sealed class PhysicsWorld
                 // Code moved the entity: the body jumps there.
                 var pos = t.TransformPoint(rb.CenterOfMass);
                 var rot = t.Rotation;
-                if (JitterConvert.IsFinite(pos) && JitterConvert.IsFinite(rot))
+                // Setting a pose drops the body's contacts, so an unchanged one is left alone.
+                if (JitterConvert.IsFinite(pos) && JitterConvert.IsFinite(rot) && (pos != body.Position.ToV() || rot != body.Orientation.ToQ()))
                 {
                     body.Position = pos.ToJ();
                     body.Orientation = rot.ToJ();
