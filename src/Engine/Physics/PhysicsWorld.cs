@@ -11,7 +11,9 @@ namespace CityCab.Engine;
 /// <summary>
 /// Rigid-body physics stepped at <see cref="GameClock.FixedDeltaTime"/> of game time, with trigger volumes,
 /// collision reports and raycasts. Every non-trigger collider joins the simulation while it is active: as part
-/// of the nearest <see cref="Rigidbody"/> above it, or else as static scenery of its own.
+/// of the nearest <see cref="Rigidbody"/> above it, or else as static scenery of its own. Static scenery follows
+/// its entity when code moves it, except on entities marked <see cref="Entity.IsStatic"/>, which are never looked
+/// at again. Every collider collides with every other; trigger volumes notice only colliders that belong to a body.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -115,14 +117,10 @@ public sealed class PhysicsWorld
     {
         if (c.RegisteredTrigger) { _triggers.Remove(c); return; }
         _pending.Remove(c);
-        if (c.Static is { } s) RemoveStatic(s);
-        if (c.OwnerBody is { } body)
-        {
-            body.Colliders.Remove(c);
-            body.ShapesDirty = true;
-            c.OwnerBody = null;
-            _triggers.EndBody(body.Owner);
-        }
+        var body = c.OwnerBody;
+        Detach(c);
+        // A body that loses a collider leaves its zones; what is still inside enters again on the next step.
+        if (body is not null) _triggers.EndBody(body.Owner);
     }
 
     internal void ColliderChanged(Collider c)
