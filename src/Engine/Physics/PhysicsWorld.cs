@@ -11,7 +11,9 @@ namespace CityCab.Engine;
 /// <summary>
 /// Rigid-body physics stepped at <see cref="GameClock.FixedDeltaTime"/> of game time, with trigger volumes,
 /// collision reports and raycasts. Every non-trigger collider joins the simulation while it is active: as part
-/// of the nearest <see cref="Rigidbody"/> above it, or else as static scenery of its own.
+/// of the nearest <see cref="Rigidbody"/> above it, or else as static scenery of its own. Static scenery follows
+/// its entity when code moves it, except on entities marked <see cref="Entity.IsStatic"/>, which are never looked
+/// at again. Every collider collides with every other; trigger volumes notice only colliders that belong to a body.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -21,7 +23,9 @@ public sealed class PhysicsWorld
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
-    private readonly List<StaticShape> _statics = new();
+    /// <summary>Static colliders whose entity may move; those of entities marked static are never polled.</summary>
+    private readonly List<StaticShape> _movable = new();
+    private int _staticCount;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly List<Collider> _pending = new();
     private readonly List<Collider> _claim = new();
@@ -39,7 +43,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2 };
+        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2, BroadPhaseFilter = new MovingPairFilter() };
         _triggers = new TriggerVolumes(runtime);
         _onBeginCollide = OnBeginCollide;
         _rayFilter = AcceptProxy;
@@ -63,7 +67,7 @@ public sealed class PhysicsWorld
 
     /// <summary>Bodies and static colliders in the simulation, and trigger volumes watched.</summary>
     public int BodyCount => _bodies.Count;
-    public int StaticCount => _statics.Count;
+    public int StaticCount => _staticCount;
     public int TriggerCount => _triggers.Count;
 
     internal void Advance(float dt)
@@ -120,20 +124,17 @@ public sealed class PhysicsWorld
     {
         if (c.RegisteredTrigger) { _triggers.Remove(c); return; }
         _pending.Remove(c);
-        if (c.Static is { } s) RemoveStatic(s);
-        if (c.OwnerBody is { } body)
-        {
-            body.Colliders.Remove(c);
-            body.ShapesDirty = true;
-            c.OwnerBody = null;
-            _triggers.EndBody(body.Owner);
-        }
+        var body = c.OwnerBody;
+        Detach(c);
+        // A body that loses a collider leaves its zones; what is still inside enters again on the next step.
+        if (body is not null) _triggers.EndBody(body.Owner);
     }
 
     internal void ColliderChanged(Collider c)
     {
         if (c.OwnerBody is { } body) body.ShapesDirty = true;
-        else if (c.Static is { } s) s.TransformVersion = -1;
+        else if (c.Static is { } s) PlaceStatic(s);
+        else if (c.RegisteredTrigger) _triggers.Changed(c);
     }
 
     internal void BodyActivated(Rigidbody rb)
@@ -236,9 +237,14 @@ public sealed class PhysicsWorld
     {
         var body = _world.CreateRigidBody();
         body.MotionType = MotionType.Static;
-        var s = new StaticShape(c, body) { Index = _statics.Count };
+        var s = new StaticShape(c, body) { Index = -1 };
         c.Static = s;
-        _statics.Add(s);
+        _staticCount++;
+        if (!c.Entity.IsStatic)
+        {
+            s.Index = _movable.Count;
+            _movable.Add(s);
+        }
         PlaceStatic(s);
     }
 
@@ -246,12 +252,14 @@ public sealed class PhysicsWorld
     {
         ForgetShapes(s.Body);
         _world.Remove(s.Body);
-        int last = _statics.Count - 1;
-        var moved = _statics[last];
-        _statics[s.Index] = moved;
-        moved.Index = s.Index;
-        _statics.RemoveAt(last);
+        _staticCount--;
         s.Collider.Static = null;
+        if (s.Index < 0) return;
+        int last = _movable.Count - 1;
+        var moved = _movable[last];
+        _movable[s.Index] = moved;
+        moved.Index = s.Index;
+        _movable.RemoveAt(last);
     }
 
     private void ForgetShapes(JBody body)
@@ -334,10 +342,10 @@ public sealed class PhysicsWorld
     /// <summary>Static colliders that something moved (a sliding gate, a pacing figure) follow their entity.</summary>
     private void PushStatics()
     {
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < _movable.Count; i++)
         {
-            var s = _statics[i];
-            if (s.Collider.Transform.Version != s.TransformVersion) PlaceStatic(s);
+            var s = _movable[i];
+            if (s.Transform.Version != s.TransformVersion) PlaceStatic(s);
         }
     }
 
@@ -378,7 +386,8 @@ public sealed class PhysicsWorld
                 // Code moved the entity: the body jumps there.
                 var pos = t.TransformPoint(rb.CenterOfMass);
                 var rot = t.Rotation;
-                if (JitterConvert.IsFinite(pos) && JitterConvert.IsFinite(rot))
+                // Setting a pose drops the body's contacts, so an unchanged one is left alone.
+                if (JitterConvert.IsFinite(pos) && JitterConvert.IsFinite(rot) && (pos != body.Position.ToV() || rot != body.Orientation.ToQ()))
                 {
                     body.Position = pos.ToJ();
                     body.Orientation = rot.ToJ();

@@ -63,6 +63,16 @@ public sealed class FirstPersonWalkerTests : IDisposable
     }
 
     [Fact]
+    public void StandingStillLeavesTheTransformUntouched()
+    {
+        Load();
+        _world.Seconds(0.5f);
+        int version = _walker.Transform.Version;
+        _world.Seconds(1f);
+        Assert.Equal(version, _walker.Transform.Version);
+    }
+
+    [Fact]
     public void FallsOntoTheRoadFromAbove()
     {
         Load();
