@@ -23,9 +23,10 @@ internal sealed class PhysicsBody(Rigidbody owner, JBody body)
 internal sealed class StaticShape(Collider collider, JBody body)
 {
     public Collider Collider { get; } = collider;
+    public Transform Transform { get; } = collider.Transform;
     public JBody Body { get; } = body;
     public int TransformVersion { get; set; } = -1;
     public Vector3 WorldSize { get; set; }
-    /// <summary>Place in the world's list of statics, for removal without a search.</summary>
+    /// <summary>Place in the world's list of movable statics (for removal without a search), or -1 when fixed.</summary>
     public int Index { get; set; }
 }

@@ -11,7 +11,9 @@ namespace CityCab.Engine;
 /// <summary>
 /// Rigid-body physics stepped at <see cref="GameClock.FixedDeltaTime"/> of game time, with trigger volumes,
 /// collision reports and raycasts. Every non-trigger collider joins the simulation while it is active: as part
-/// of the nearest <see cref="Rigidbody"/> above it, or else as static scenery of its own.
+/// of the nearest <see cref="Rigidbody"/> above it, or else as static scenery of its own. Static scenery follows
+/// its entity when code moves it, except on entities marked <see cref="Entity.IsStatic"/>, which are never looked
+/// at again. Every collider collides with every other; trigger volumes notice only colliders that belong to a body.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -21,7 +23,9 @@ public sealed class PhysicsWorld
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
-    private readonly List<StaticShape> _statics = new();
+    /// <summary>Static colliders whose entity may move; those of entities marked static are never polled.</summary>
+    private readonly List<StaticShape> _movable = new();
+    private int _staticCount;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly List<Collider> _pending = new();
     private readonly List<Collider> _claim = new();
@@ -39,7 +43,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2 };
+        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2, BroadPhaseFilter = new MovingPairFilter() };
         _triggers = new TriggerVolumes(runtime);
         _onBeginCollide = OnBeginCollide;
         _rayFilter = AcceptProxy;
@@ -55,9 +59,15 @@ public sealed class PhysicsWorld
     /// <summary>Physics steps run since start.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>
+    /// Runs at the start of every fixed step, before forces are handed to the bodies: components that push
+    /// every step (a car's springs) subscribe here, so slow and fast frames alike give one push per step.
+    /// </summary>
+    public event Action<float>? BeforeStep;
+
     /// <summary>Bodies and static colliders in the simulation, and trigger volumes watched.</summary>
     public int BodyCount => _bodies.Count;
-    public int StaticCount => _statics.Count;
+    public int StaticCount => _staticCount;
     public int TriggerCount => _triggers.Count;
 
     internal void Advance(float dt)
@@ -72,12 +82,20 @@ public sealed class PhysicsWorld
             steps++;
         }
         if (steps == MaxStepsPerFrame) _accumulator = 0;
+        // Forces act for the steps of one frame: code adds them every frame, so they must not pile up over
+        // frames without a step nor be lost on the second step of a long frame.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i].Owner;
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        }
     }
 
     private void Step(float dt)
     {
         SyncStructure();
         PushStatics();
+        BeforeStep?.Invoke(dt);
         PushBodies(dt);
         try
         {
@@ -106,20 +124,17 @@ public sealed class PhysicsWorld
     {
         if (c.RegisteredTrigger) { _triggers.Remove(c); return; }
         _pending.Remove(c);
-        if (c.Static is { } s) RemoveStatic(s);
-        if (c.OwnerBody is { } body)
-        {
-            body.Colliders.Remove(c);
-            body.ShapesDirty = true;
-            c.OwnerBody = null;
-            _triggers.EndBody(body.Owner);
-        }
+        var body = c.OwnerBody;
+        Detach(c);
+        // A body that loses a collider leaves its zones; what is still inside enters again on the next step.
+        if (body is not null) _triggers.EndBody(body.Owner);
     }
 
     internal void ColliderChanged(Collider c)
     {
         if (c.OwnerBody is { } body) body.ShapesDirty = true;
-        else if (c.Static is { } s) s.TransformVersion = -1;
+        else if (c.Static is { } s) PlaceStatic(s);
+        else if (c.RegisteredTrigger) _triggers.Changed(c);
     }
 
     internal void BodyActivated(Rigidbody rb)
@@ -161,20 +176,20 @@ public sealed class PhysicsWorld
         rb.Record = null;
     }
 
-    /// <summary>Called after a deactivation pass: the leaves of the overlaps it ended are told now.</summary>
-    internal void EntityDeactivated(Entity root)
-    {
-        _ = root;
-        _triggers.FlushEnded();
-    }
-
+    /// <summary>
+    /// Tells the leaves of overlaps that switching things off has ended. The runtime calls it once a deactivation
+    /// is complete (never halfway through one), so zone callbacks may switch objects again.
+    /// </summary>
     internal void FlushEndedOverlaps() => _triggers.FlushEnded();
 
-    internal void SceneSwitchedIn(Scene scene)
-    {
-        _ = scene;
-        SyncStructure();
-    }
+    /// <summary>A deactivation pass under <paramref name="root"/> is complete.</summary>
+    internal void EntityDeactivated(Entity root) => FlushEndedOverlaps();
+
+    /// <summary>The colliders of <paramref name="scene"/> have all been activated: build their bodies now.</summary>
+    internal void SceneSwitchedIn(Scene scene) => SyncStructure();
+
+    /// <summary>Frees the simulation's native memory.</summary>
+    internal void Dispose() => _world.Dispose();
 
     private void Detach(Collider c)
     {
@@ -222,9 +237,14 @@ public sealed class PhysicsWorld
     {
         var body = _world.CreateRigidBody();
         body.MotionType = MotionType.Static;
-        var s = new StaticShape(c, body) { Index = _statics.Count };
+        var s = new StaticShape(c, body) { Index = -1 };
         c.Static = s;
-        _statics.Add(s);
+        _staticCount++;
+        if (!c.Entity.IsStatic)
+        {
+            s.Index = _movable.Count;
+            _movable.Add(s);
+        }
         PlaceStatic(s);
     }
 
@@ -232,12 +252,14 @@ public sealed class PhysicsWorld
     {
         ForgetShapes(s.Body);
         _world.Remove(s.Body);
-        int last = _statics.Count - 1;
-        var moved = _statics[last];
-        _statics[s.Index] = moved;
-        moved.Index = s.Index;
-        _statics.RemoveAt(last);
+        _staticCount--;
         s.Collider.Static = null;
+        if (s.Index < 0) return;
+        int last = _movable.Count - 1;
+        var moved = _movable[last];
+        _movable[s.Index] = moved;
+        moved.Index = s.Index;
+        _movable.RemoveAt(last);
     }
 
     private void ForgetShapes(JBody body)
@@ -320,10 +342,10 @@ public sealed class PhysicsWorld
     /// <summary>Static colliders that something moved (a sliding gate, a pacing figure) follow their entity.</summary>
     private void PushStatics()
     {
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < _movable.Count; i++)
         {
-            var s = _statics[i];
-            if (s.Collider.Transform.Version != s.TransformVersion) PlaceStatic(s);
+            var s = _movable[i];
+            if (s.Transform.Version != s.TransformVersion) PlaceStatic(s);
         }
     }
 
@@ -364,7 +386,8 @@ public sealed class PhysicsWorld
                 // Code moved the entity: the body jumps there.
                 var pos = t.TransformPoint(rb.CenterOfMass);
                 var rot = t.Rotation;
-                if (JitterConvert.IsFinite(pos) && JitterConvert.IsFinite(rot))
+                // Setting a pose drops the body's contacts, so an unchanged one is left alone.
+                if (JitterConvert.IsFinite(pos) && JitterConvert.IsFinite(rot) && (pos != body.Position.ToV() || rot != body.Orientation.ToQ()))
                 {
                     body.Position = pos.ToJ();
                     body.Orientation = rot.ToJ();
@@ -374,7 +397,6 @@ public sealed class PhysicsWorld
             if (rb.IsKinematic)
             {
                 rb.VelocitySet = rb.AngularVelocitySet = false;
-                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
                 continue;
             }
             if (rb.VelocitySet && JitterConvert.IsFinite(rb.Velocity)) { body.Velocity = rb.Velocity.ToJ(); body.SetActivationState(true); }
@@ -382,7 +404,6 @@ public sealed class PhysicsWorld
             rb.VelocitySet = rb.AngularVelocitySet = false;
             var force = rb.PendingForce;
             var torque = rb.PendingTorque;
-            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             if (force != Vector3.Zero && JitterConvert.IsFinite(force))
             {
                 body.Velocity += (force * (dt / mass)).ToJ();

@@ -52,6 +52,7 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingTorque { get; set; }
     internal PhysicsBody? Record { get; set; }
 
+    /// <summary>Adds a force (newtons) that acts through the physics steps of the next frame; add it again every frame to keep it.</summary>
     public void AddForce(Vector3 force) => PendingForce += force;
     public void AddTorque(Vector3 torque) => PendingTorque += torque;
 

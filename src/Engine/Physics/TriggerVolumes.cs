@@ -19,8 +19,18 @@ internal sealed class TriggerVolumes
         public long Stamp;
     }
 
+    /// <summary>A trigger with its world box, recomputed only when its transform or size changes.</summary>
+    private sealed class Volume(Collider collider)
+    {
+        public Collider Collider { get; } = collider;
+        public Transform Transform { get; } = collider.Transform;
+        public OrientedBox Box;
+        public int Version = -1;
+        public Rigidbody? Own;
+    }
+
     private readonly Runtime _runtime;
-    private readonly List<Collider> _triggers = new();
+    private readonly List<Volume> _triggers = new();
     private readonly Dictionary<Pair, Overlap> _overlaps = new();
     private readonly Stack<Overlap> _spare = new();
     private readonly List<Event> _events = new();
@@ -37,14 +47,29 @@ internal sealed class TriggerVolumes
     public void Add(Collider trigger)
     {
         trigger.RegisteredTrigger = true;
-        _triggers.Add(trigger);
+        _triggers.Add(new Volume(trigger));
     }
 
     public void Remove(Collider trigger)
     {
         trigger.RegisteredTrigger = false;
-        _triggers.Remove(trigger);
+        int i = IndexOf(trigger);
+        if (i >= 0) _triggers.RemoveAt(i);
         EndWhere(trigger, null);
+    }
+
+    /// <summary>The trigger's size or offset changed: its box is recomputed at the next step.</summary>
+    public void Changed(Collider trigger)
+    {
+        int i = IndexOf(trigger);
+        if (i >= 0) _triggers[i].Version = -1;
+    }
+
+    private int IndexOf(Collider trigger)
+    {
+        for (int i = 0; i < _triggers.Count; i++)
+            if (_triggers[i].Collider == trigger) return i;
+        return -1;
     }
 
     /// <summary>Ends every overlap of a body (it was switched off, or one of its colliders was).</summary>
@@ -99,14 +124,19 @@ internal sealed class TriggerVolumes
         }
         for (int t = 0; t < _triggers.Count; t++)
         {
-            var trigger = _triggers[t];
+            var volume = _triggers[t];
+            var trigger = volume.Collider;
             if (!trigger.IsActiveAndEnabled) continue;
-            var box = OrientedBox.Of(trigger);
-            var own = trigger.AttachedRigidbody;
+            if (volume.Version != volume.Transform.Version)
+            {
+                volume.Box = OrientedBox.Of(trigger);
+                volume.Own = trigger.AttachedRigidbody;
+                volume.Version = volume.Transform.Version;
+            }
             for (int s = 0; s < _shapes.Count; s++)
             {
                 var (other, body, shape) = _shapes[s];
-                if (body == own || !box.Overlaps(shape)) continue;
+                if (body == volume.Own || !volume.Box.Overlaps(shape)) continue;
                 var pair = new Pair(trigger, body);
                 if (_overlaps.TryGetValue(pair, out var overlap))
                 {

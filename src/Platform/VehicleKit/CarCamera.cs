@@ -21,7 +21,9 @@ public sealed class CarCamera : Component
     /// <summary>Kept between the lens and whatever blocks the view.</summary>
     public float WallMargin = 0.3f;
     /// <summary>Wheel view seat, in the car's local space: left of the front wheel, near the road.</summary>
-    public Vector3 WheelViewOffset = new(-1.15f, -0.35f, 0.9f);
+    public Vector3 WheelViewOffset = new(-1.55f, -0.25f, 0.1f);
+    /// <summary>Key that cycles the views; <see cref="Key.None"/> when an on-screen button with that shortcut does it.</summary>
+    public Key CycleKey = Key.C;
 
     private const int ViewCount = 2;
     private Transform? _target;
@@ -55,7 +57,7 @@ public sealed class CarCamera : Component
 
     protected override void OnFrame()
     {
-        if (Runtime.Input.Pressed(Key.C) || Runtime.Input.ButtonPressed(GamepadButton.North)) CycleView();
+        if (Runtime.Input.Pressed(CycleKey) || Runtime.Input.ButtonPressed(GamepadButton.North)) CycleView();
     }
 
     protected override void OnLateFrame()

@@ -58,14 +58,19 @@ public sealed class CarController : Component
 
     public CarWheel[] Wheels = [];
 
+    private readonly Action<float> _step;
+    private Vector3 _pushForce, _pushTorque, _pushCentre;
+    private long _pushFrame = -1;
+
     private Rigidbody? _body;
     private AudioSource? _engineSound;
-    private long _lastStep = -1;
     private float _upsideDownTime;
     private float _safeTimer;
     private Vector3 _safePosition;
     private float _safeHeading;
     private bool _hasSafe;
+
+    public CarController() => _step = Step;
 
     /// <summary>Whether the player's inputs drive this car.</summary>
     public bool HasControl { get; set; }
@@ -116,7 +121,12 @@ public sealed class CarController : Component
     /// <summary>Puts the car upright, 1 m above its place (or the nearest road) with no speed left.</summary>
     public void ResetToRoad() => Recover(Transform.Position);
 
-    protected override void OnFrame()
+    protected override void OnActivate() => Runtime.Physics.BeforeStep += _step;
+    protected override void OnDeactivate() => Runtime.Physics.BeforeStep -= _step;
+
+    protected override void OnFrame() => UpdateVisuals(Runtime.Time.DeltaTime);
+
+    private void Step(float dt)
     {
         var body = _body;
         if (body is null || body.IsKinematic)
@@ -124,16 +134,30 @@ public sealed class CarController : Component
             ForwardSpeed = 0;
             return;
         }
-        // Forces set here act in the next physics step; frames that ran no step keep the ones already set.
-        long steps = Runtime.Physics.StepCount;
-        bool first = _lastStep < 0;
-        int ran = first ? 0 : (int)Math.Min(steps - _lastStep, 8);
-        _lastStep = steps;
-        float dt = GameClock.FixedDeltaTime;
-        if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
-        if (ran > 0) WatchForRecovery(ran * dt);
-        if (ran > 0 || first) Simulate(body, dt);
-        UpdateVisuals(Runtime.Time.DeltaTime);
+        try
+        {
+            // The world keeps forces for every step of a frame; this car pushes afresh each step, so it takes
+            // back its push from an earlier step of the same frame.
+            long frame = Runtime.Time.FrameCount;
+            if (_pushFrame == frame)
+            {
+                body.AddForce(-_pushForce);
+                body.AddTorque(-_pushTorque);
+            }
+            _pushForce = _pushTorque = Vector3.Zero;
+            _pushFrame = frame;
+            if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
+            WatchForRecovery(dt);
+            Simulate(body, dt);
+            body.AddForce(_pushForce);
+            body.AddTorque(_pushTorque);
+        }
+        catch (Exception ex)
+        {
+            // Nothing of a broken step reached the body, so there is nothing to take back later.
+            _pushForce = _pushTorque = Vector3.Zero;
+            Runtime.Log.Fault(this, "physics step", ex);
+        }
     }
 
     private void Simulate(Rigidbody body, float dt)
@@ -166,6 +190,7 @@ public sealed class CarController : Component
         float stiffness = mass * gravity / (wheelCount * StaticSag);
         float damping = 2f * DampingRatio * MathF.Sqrt(stiffness * mass / wheelCount);
         var com = t.Position + Vector3.Transform(body.CenterOfMass, t.Rotation);
+        _pushCentre = com;
         Span<float> compression = stackalloc float[wheelCount];
         GroundedWheels = 0;
 
@@ -178,8 +203,6 @@ public sealed class CarController : Component
             if (!Runtime.Physics.Raycast(mount, -up, reach, body, out var hit))
             {
                 w.Grounded = false;
-                w.Load = 0;
-                w.SlipSpeed = 0;
                 w.Compression = 0;
                 compression[i] = 0;
                 continue;
@@ -191,8 +214,7 @@ public sealed class CarController : Component
             w.Compression = comp;
             compression[i] = comp;
             float load = MathF.Max(0f, stiffness * comp + damping * compSpeed);
-            w.Load = load;
-            body.AddForceAtPosition(up * load, mount);
+            Push(up * load, mount);
 
             // Tyre forces act in the road plane along and across the wheel's heading.
             var n = hit.Normal;
@@ -206,7 +228,6 @@ public sealed class CarController : Component
             var v = body.GetPointVelocity(contact);
             float vLong = Vector3.Dot(v, heading);
             float vLat = Vector3.Dot(v, side);
-            w.SlipSpeed = vLat;
 
             float grip = Grip * load;
             float lateralGrip = handbrake && !w.Front ? grip * HandbrakeGrip : grip;
@@ -227,19 +248,25 @@ public sealed class CarController : Component
             }
             // Pushing at the height of the centre of mass keeps cornering from rolling the car over.
             var at = contact + up * (Vector3.Dot(com - contact, up) * 0.7f);
-            body.AddForceAtPosition(heading * fLong + side * fLat, at);
+            Push(heading * fLong + side * fLat, at);
         }
 
         for (int i = 0; i + 1 < wheelCount; i += 2)
         {
             if (!Wheels[i].Grounded || !Wheels[i + 1].Grounded) continue;
             float f = (compression[i] - compression[i + 1]) * AntiRoll;
-            body.AddForceAtPosition(up * f, t.TransformPoint(Wheels[i].Rest));
-            body.AddForceAtPosition(-up * f, t.TransformPoint(Wheels[i + 1].Rest));
+            Push(up * f, t.TransformPoint(Wheels[i].Rest));
+            Push(-up * f, t.TransformPoint(Wheels[i + 1].Rest));
         }
 
         var vel = body.Velocity;
-        body.AddForce(-vel * vel.Length() * DragCoefficient);
+        _pushForce -= vel * vel.Length() * DragCoefficient;
+    }
+
+    private void Push(Vector3 force, Vector3 at)
+    {
+        _pushForce += force;
+        _pushTorque += Vector3.Cross(at - _pushCentre, force);
     }
 
     private void UpdateGearbox(float speed)

@@ -22,12 +22,10 @@ public static class CarFactory
 {
     public const float RideHeight = 0.85f;
 
+    // Closed poses of the hinged parts; the game swings them open to (0, 50, 0), (180, -50, 0) and (35, 0, 180).
     public static readonly Vector3 LeftDoorClosed = new(0, 0, 0);
-    public static readonly Vector3 LeftDoorOpen = new(0, 50, 0);
     public static readonly Vector3 RightDoorClosed = new(-180, 0, 0);
-    public static readonly Vector3 RightDoorOpen = new(180, -50, 0);
     public static readonly Vector3 TrunkClosed = new(-13, 0, 180);
-    public static readonly Vector3 TrunkOpen = new(35, 0, 180);
 
     /// <summary>The paint of cars 1 to 4 (index 0 is car 1).</summary>
     public static Material[] Paints { get; } =

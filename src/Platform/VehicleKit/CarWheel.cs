@@ -27,9 +27,5 @@ public sealed class CarWheel
     public bool Grounded { get; internal set; }
     /// <summary>Suspension compression from fully extended, in metres.</summary>
     public float Compression { get; internal set; }
-    /// <summary>Road force along the surface normal, in newtons.</summary>
-    public float Load { get; internal set; }
-    /// <summary>Sideways sliding speed at the contact (m/s).</summary>
-    public float SlipSpeed { get; internal set; }
     internal float SpinAngle;
 }

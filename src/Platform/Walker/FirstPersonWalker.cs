@@ -47,10 +47,7 @@ public sealed class FirstPersonWalker : Component
         var camera = new Entity(runtime, "FirstPersonCamera", root);
         camera.Transform.LocalPosition = new Vector3(0, EyeHeight - FootOffset, 0);
         camera.AddComponent<Camera>().Near = 0.1f;
-        var body = root.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
-        body.Mass = 70f;
+        AddKinematicBody(root);
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(Radius * 2, Height, Radius * 2);
         collider.Center = new Vector3(0, Height * 0.5f - FootOffset, 0);
@@ -58,10 +55,20 @@ public sealed class FirstPersonWalker : Component
         return root;
     }
 
+    private static Rigidbody AddKinematicBody(Entity e)
+    {
+        var body = e.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        body.Mass = 70f;
+        return body;
+    }
+
     protected override void OnCreate()
     {
         _collider = Entity.GetComponent<BoxCollider>();
-        _body = Entity.GetComponent<Rigidbody>();
+        // Without a body of its own its collider would be static scenery that its own casts run into.
+        _body = Entity.GetComponent<Rigidbody>() ?? AddKinematicBody(Entity);
     }
 
     protected override void OnFrame()
@@ -76,9 +83,14 @@ public sealed class FirstPersonWalker : Component
         float dt = Runtime.Time.DeltaTime;
         if (dt <= 0) return;
         var input = Runtime.Input;
-        float yaw = Look(input, dt);
-        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
-        Transform.Rotation = heading;
+        float turn = Look(input, dt);
+        var heading = Transform.Rotation;
+        // Only a real turn (or a tilt to undo) rewrites the transform, so a player standing still leaves the body at rest.
+        if (turn != 0 || Transform.Up.Y < 0.9999f)
+        {
+            heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (MathUtil.ToEuler(heading).Y + turn) * MathUtil.Deg2Rad);
+            Transform.Rotation = heading;
+        }
 
         var wish = new Vector2(Axis(input, Key.D, Key.A), Axis(input, Key.W, Key.S));
         if (wish.LengthSquared() > 1) wish = Vector2.Normalize(wish);
@@ -91,14 +103,15 @@ public sealed class FirstPersonWalker : Component
         var feet = Transform.Position - new Vector3(0, FootOffset, 0);
         feet = MoveHorizontally(feet, move);
         feet = MoveVertically(feet, _verticalSpeed * dt);
-        Transform.Position = feet + new Vector3(0, FootOffset, 0);
+        var position = feet + new Vector3(0, FootOffset, 0);
+        if (position != Transform.Position) Transform.Position = position;
     }
 
     private static float Axis(InputState input, Key plus, Key minus) => (input.Held(plus) ? 1f : 0f) - (input.Held(minus) ? 1f : 0f);
 
+    /// <summary>Pitches the camera and gives the turn of this frame in degrees.</summary>
     private float Look(InputState input, float dt)
     {
-        float yaw = MathUtil.ToEuler(Transform.Rotation).Y;
         float turn = Axis(input, Key.Right, Key.Left) * TurnSpeed * dt;
         float pitch = 0;
         if (input.PointerLocked)
@@ -111,7 +124,7 @@ public sealed class FirstPersonWalker : Component
             _pitch = Math.Clamp(_pitch + pitch, -85f, 85f);
             Entity.GetChild(0).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitch * MathUtil.Deg2Rad);
         }
-        return yaw + turn;
+        return turn;
     }
 
     /// <summary>Slides the part of the body above the step height along walls.</summary>
@@ -168,7 +181,8 @@ public sealed class FirstPersonWalker : Component
             float drop = ground.Normal == Vector3.Zero ? 0 : ground.Distance;
             IsGrounded = true;
             _verticalSpeed = 0;
-            return new Vector3(feet.X, feet.Y + StepHeight - drop, feet.Z);
+            float lift = StepHeight - drop;
+            return MathF.Abs(lift) < 1e-4f ? feet : new Vector3(feet.X, feet.Y + lift, feet.Z);
         }
         IsGrounded = false;
         return feet + new Vector3(0, rise, 0);

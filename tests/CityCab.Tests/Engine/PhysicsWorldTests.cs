@@ -18,7 +18,7 @@ public sealed class PhysicsWorldTests : IDisposable
         return floor;
     }
 
-    private static Rigidbody Box(Rigidbody? _, Runtime rt, string name, Vector3 at, Vector3? size = null)
+    private static Rigidbody Box(Runtime rt, string name, Vector3 at, Vector3? size = null)
     {
         var e = new Entity(rt, name);
         e.Transform.Position = at;
@@ -32,7 +32,7 @@ public sealed class PhysicsWorldTests : IDisposable
     public void FallingBoxLandsOnTheFloorAndRests()
     {
         Rigidbody box = null!;
-        _world.Load(rt => { Floor(rt); box = Box(null, rt, "Crate", new Vector3(0, 5, 0)); });
+        _world.Load(rt => { Floor(rt); box = Box(rt, "Crate", new Vector3(0, 5, 0)); });
 
         _world.Seconds(0.5f);
         Assert.True(box.Transform.Position.Y < 4.5f, "the box falls");
@@ -49,9 +49,9 @@ public sealed class PhysicsWorldTests : IDisposable
         Rigidbody wall = null!, ball = null!;
         _world.Load(rt =>
         {
-            wall = Box(null, rt, "Post", new Vector3(0, 3, 0), new Vector3(1, 2, 1));
+            wall = Box(rt, "Post", new Vector3(0, 3, 0), new Vector3(1, 2, 1));
             wall.IsKinematic = true;
-            ball = Box(null, rt, "Ball", new Vector3(-4, 3, 0));
+            ball = Box(rt, "Ball", new Vector3(-4, 3, 0));
             ball.UseGravity = false;
             ball.Mass = 500;
         });
@@ -69,7 +69,7 @@ public sealed class PhysicsWorldTests : IDisposable
     public void SwitchingKinematicOffMakesTheBodyFallFromRest()
     {
         Rigidbody box = null!;
-        _world.Load(rt => { box = Box(null, rt, "Crate", new Vector3(0, 10, 0)); box.IsKinematic = true; });
+        _world.Load(rt => { box = Box(rt, "Crate", new Vector3(0, 10, 0)); box.IsKinematic = true; });
         _world.Seconds(1f);
         Assert.Equal(10f, box.Transform.Position.Y);
 
@@ -84,7 +84,7 @@ public sealed class PhysicsWorldTests : IDisposable
     public void TeleportMovesTheBodyAndKeepsItsVelocity()
     {
         Rigidbody box = null!;
-        _world.Load(rt => { box = Box(null, rt, "Crate", new Vector3(0, 5, 0)); box.UseGravity = false; });
+        _world.Load(rt => { box = Box(rt, "Crate", new Vector3(0, 5, 0)); box.UseGravity = false; });
         box.Velocity = new Vector3(2, 0, 0);
         _world.Frames(10);
 
@@ -102,25 +102,31 @@ public sealed class PhysicsWorldTests : IDisposable
     public void TimeScaleZeroFreezesEverything()
     {
         Rigidbody box = null!;
-        _world.Load(rt => box = Box(null, rt, "Crate", new Vector3(0, 5, 0)));
+        _world.Load(rt => box = Box(rt, "Crate", new Vector3(0, 5, 0)));
         _world.Runtime.Time.Scale = 0;
         _world.Seconds(1f);
         Assert.Equal(5f, box.Transform.Position.Y);
         Assert.Equal(0, _world.Runtime.Physics.StepCount);
     }
 
-    [Fact]
-    public void ForcesAccelerateTheBody()
+    [Theory]
+    [InlineData(120)]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void ForceAddedEveryFrameActsTheSameAtAnyFrameRate(int framesPerSecond)
     {
         Rigidbody box = null!;
-        _world.Load(rt => { box = Box(null, rt, "Crate", new Vector3(0, 5, 0)); box.UseGravity = false; });
-        for (int i = 0; i < 60; i++)
+        _world.Load(rt => { box = Box(rt, "Crate", new Vector3(0, 5, 0)); box.UseGravity = false; });
+        for (int i = 0; i < framesPerSecond; i++)
         {
             box.AddForce(new Vector3(20, 0, 0));
-            _world.Frames(1);
+            box.AddTorque(new Vector3(0, 1, 0));
+            _world.Runtime.Tick(1f / framesPerSecond);
         }
+        _world.Runtime.Tick(1f / framesPerSecond);
         // 20 N on 10 kg for 1 s: 2 m/s.
         Assert.Equal(2f, box.Velocity.X, 1);
+        Assert.True(box.AngularVelocity.Y > 0.1f);
     }
 
     [Fact]
@@ -131,7 +137,7 @@ public sealed class PhysicsWorldTests : IDisposable
         _world.Load(rt =>
         {
             Floor(rt);
-            car = Box(null, rt, "Car", new Vector3(0, 1, 0), new Vector3(2, 1, 4));
+            car = Box(rt, "Car", new Vector3(0, 1, 0), new Vector3(2, 1, 4));
             car.IsKinematic = true;
             var zone = new Entity(rt, "Zone");
             zone.Transform.Position = new Vector3(0, 1, 5);
@@ -216,7 +222,7 @@ public sealed class PhysicsWorldTests : IDisposable
             var wall = new Entity(rt, "Wall");
             wall.Transform.Position = new Vector3(0, 1, 10);
             wall.AddComponent<BoxCollider>().Size = new Vector3(6, 4, 0.5f);
-            bullet = Box(null, rt, "Car", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            bullet = Box(rt, "Car", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
             bullet.UseGravity = false;
         });
         bullet.Velocity = new Vector3(0, 0, 40);
@@ -234,7 +240,7 @@ public sealed class PhysicsWorldTests : IDisposable
         _world.Load(rt =>
         {
             floorLog = Floor(rt).AddComponent<CollisionLog>();
-            box = Box(null, rt, "Crate", new Vector3(0, 3, 0));
+            box = Box(rt, "Crate", new Vector3(0, 3, 0));
             boxLog = box.Entity.AddComponent<CollisionLog>();
         });
 
@@ -282,15 +288,55 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void BrokenPoseIsResetAndLogged()
+    public void NonFiniteRequestsFromCodeAreIgnored()
     {
         Rigidbody box = null!;
-        _world.Load(rt => { box = Box(null, rt, "Crate", new Vector3(0, 5, 0)); box.UseGravity = false; });
+        _world.Load(rt => { box = Box(rt, "Crate", new Vector3(0, 5, 0)); box.UseGravity = false; });
         box.AddForce(new Vector3(float.NaN, 0, 0));
         box.Velocity = new Vector3(float.PositiveInfinity, 0, 0);
+        box.Transform.Position = new Vector3(float.NaN, 0, 0);
         _world.Seconds(0.5f);
-        Assert.True(float.IsFinite(box.Transform.Position.X));
-        Assert.Equal(5f, box.Transform.Position.Y, 3);
+        Assert.Equal(new Vector3(0, 5, 0), box.Transform.Position);
+    }
+
+    [Fact]
+    public void BrokenSimulatedPoseIsPutBackAndLogged()
+    {
+        Rigidbody box = null!;
+        _world.Load(rt => { box = Box(rt, "Crate", new Vector3(0, 5, 0)); box.UseGravity = false; });
+        _world.Frames(1);
+        box.Record!.Body.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0, 0);
+
+        _world.Frames(2);
+
+        Assert.Equal(new Vector3(0, 5, 0), box.Transform.Position);
+        Assert.Equal(Vector3.Zero, box.Velocity);
+        Assert.Contains(_world.Runtime.Log.Errors, e => e.Contains("'Crate' broke"));
+        _world.Frames(2);
+        Assert.Equal(new Vector3(0, 5, 0), box.Transform.Position);
+    }
+
+    [Fact]
+    public void SceneSwitchReplacesTheSceneryAndKeepsPersistentBodies()
+    {
+        Rigidbody keeper = null!;
+        _world.Load(rt =>
+        {
+            Floor(rt);
+            keeper = Box(rt, "Keeper", new Vector3(0, 3, 0));
+        }, "First", 1);
+        _world.Runtime.DontDestroyOnLoad(keeper.Entity);
+        _world.Seconds(1f);
+        var physics = _world.Runtime.Physics;
+        Assert.Equal((1, 1), (physics.BodyCount, physics.StaticCount));
+
+        _world.Load(rt => Floor(rt, topY: -5f).Name = "LowFloor", "Second", 2);
+        Assert.Equal((1, 1), (physics.BodyCount, physics.StaticCount));
+        Assert.True(physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, 50, out var hit));
+        Assert.Equal("LowFloor", hit.Collider.Entity.Name);
+
+        _world.Seconds(2f);
+        Assert.InRange(keeper.Transform.Position.Y, -4.6f, -4.4f);
     }
 
     private sealed class CollisionLog : Component

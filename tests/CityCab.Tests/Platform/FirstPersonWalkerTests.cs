@@ -63,6 +63,16 @@ public sealed class FirstPersonWalkerTests : IDisposable
     }
 
     [Fact]
+    public void StandingStillLeavesTheTransformUntouched()
+    {
+        Load();
+        _world.Seconds(0.5f);
+        int version = _walker.Transform.Version;
+        _world.Seconds(1f);
+        Assert.Equal(version, _walker.Transform.Version);
+    }
+
+    [Fact]
     public void FallsOntoTheRoadFromAbove()
     {
         Load();
@@ -188,6 +198,22 @@ public sealed class FirstPersonWalkerTests : IDisposable
         Hold(Key.W, 1f);
         Assert.Equal(Road, Feet.Y, 2);
         Assert.True(_walker.Transform.Position.Z > 3f);
+    }
+
+    [Fact]
+    public void WalkerBuiltWithoutABodyGetsOneAndDoesNotBumpIntoItself()
+    {
+        Load(rt =>
+        {
+            var bare = new Entity(rt, "Bare") { Tag = "Human" };
+            bare.Transform.Position = new Vector3(10, Road + FirstPersonWalker.FootOffset, 0);
+            bare.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
+            bare.AddComponent<FirstPersonWalker>();
+        });
+        var walker = _world.Runtime.Find("Bare")!;
+        Hold(Key.W, 1f);
+        Assert.True(walker.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(4f, walker.Transform.Position.Z, 1);
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed class CarCameraTests : IDisposable
 
         Assert.Equal(CarCameraView.Wheel, _cam.View);
         var local = _car.Root.Transform.InverseTransformPoint(_cam.Transform.Position);
-        Assert.True(local.X < -1f && local.Y < 0 && local.Z > 0.5f, $"wheel view at {local}");
+        Assert.True(local.X < -1f && local.Y < 0 && local.Z > 0f, $"wheel view at {local}");
         Assert.True(Vector3.Dot(_cam.Transform.Forward, _car.Root.Transform.Forward) > 0.999f);
 
         _world.Frames(1);

@@ -76,10 +76,40 @@ public sealed class CarPhysicsTests : IDisposable
         float later = Car.SpeedKmh;
 
         Assert.InRange(first, 100f, 140f);
+        Assert.True(Car.Rpm > 4000f && _rig.Root.GetComponent<AudioSource>()!.Pitch > 1.2f, $"engine at {Car.Rpm} rpm");
         Assert.InRange(later, 100f, 140f);
         Assert.True(MathF.Abs(later - first) < 3f, $"still changing: {first} then {later} km/h");
         Assert.True(CarTransform.Up.Y > 0.95f);
         Assert.True(MathF.Abs(CarTransform.Position.X) < 2f, $"drifted to x = {CarTransform.Position.X}");
+    }
+
+    [Fact]
+    public void The_handbrake_swings_the_tail_out_in_a_turn()
+    {
+        float Turn(bool handbrake)
+        {
+            using var world = new TestWorld();
+            CarRig rig = null!;
+            world.Load(rt =>
+            {
+                Static(rt, "Floor", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400), Vector3.Zero);
+                rig = CarFactory.Build(rt, 1, "Player_Car");
+                rig.Root.Transform.Position = new Vector3(0, StandingHeight, -150);
+            });
+            rig.Controller.HasControl = true;
+            world.Seconds(1f);
+            rig.Root.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 17);
+            world.Frames(2);
+            rig.Controller.Steer = 0.5f;
+            rig.Controller.Handbrake = handbrake;
+            world.Seconds(1f);
+            return rig.Root.Transform.EulerAngles.Y;
+        }
+
+        float plain = Turn(false), sliding = Turn(true);
+
+        Assert.True(plain > 5f && plain < 90f, $"plain turn {plain}");
+        Assert.True(sliding > plain + 10f, $"handbrake turn {sliding} vs {plain}");
     }
 
     [Fact]
@@ -193,6 +223,36 @@ public sealed class CarPhysicsTests : IDisposable
         });
 
         Assert.True(highest - lowest < 0.08f, $"bobbed between {lowest} and {highest}");
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(30)]
+    [InlineData(240)]
+    public void Slow_and_fast_frame_rates_drive_the_car_as_sixty_does(int framesPerSecond)
+    {
+        static (float Height, float Kmh) Run(int fps)
+        {
+            using var world = new TestWorld();
+            CarRig rig = null!;
+            world.Load(rt =>
+            {
+                Static(rt, "Floor", new Vector3(0, -0.5f, 400), new Vector3(40, 1, 1000), Vector3.Zero);
+                rig = CarFactory.Build(rt, 1, "Player_Car");
+                rig.Root.Transform.Position = new Vector3(0, StandingHeight, 0);
+            });
+            rig.Controller.HasControl = true;
+            rig.Controller.StartEngine();
+            rig.Controller.Throttle = 1;
+            for (int i = 0; i < 6 * fps; i++) world.Runtime.Tick(1f / fps);
+            return (rig.Root.Transform.Position.Y, rig.Controller.SpeedKmh);
+        }
+
+        var reference = Run(60);
+        var other = Run(framesPerSecond);
+
+        Assert.Equal(reference.Height, other.Height, 2);
+        Assert.True(MathF.Abs(reference.Kmh - other.Kmh) < 1f, $"{other.Kmh} km/h against {reference.Kmh}");
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public sealed class VehicleEnterExitTests : IDisposable
         Assert.Equal(Quaternion.Identity, _walker.Transform.LocalRotation);
         Assert.True(_car.Controller.HasControl);
         Assert.True(_car.Controller.EngineRunning);
+        Assert.True(_car.Root.GetComponent<AudioSource>()!.IsPlaying);
         Assert.False(_world.Runtime.Input.PointerLocked);
 
         _world.Frames(5);
@@ -94,6 +95,7 @@ public sealed class VehicleEnterExitTests : IDisposable
         Assert.True(_walkerCollider.Enabled);
         Assert.False(_car.Controller.HasControl);
         Assert.False(_car.Controller.EngineRunning);
+        Assert.False(_car.Root.GetComponent<AudioSource>()!.IsPlaying);
         Assert.True(_world.Runtime.Input.PointerLocked);
         Assert.False(_seat.Entered);
         Assert.False(_seat.Guarded);
