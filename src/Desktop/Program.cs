@@ -80,7 +80,7 @@ public static class Program
 
         if (options.Report is { } report)
         {
-            try { RunReport.Write(report, runtime, stats, GameBoot.Record()); }
+            try { RunReport.Write(report, runtime, stats, GameBoot.Record(), GameBoot.LevelState()); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"CityCab: cannot write report '{report}': {ex.Message}");

@@ -1,5 +1,6 @@
 using System.Reflection;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
 
@@ -16,13 +17,21 @@ public static class GameBoot
     }
 
     /// <summary>Every public field of the game record with its value, in declaration order.</summary>
-    public static IReadOnlyList<KeyValuePair<string, object?>> Record()
+    public static IReadOnlyList<KeyValuePair<string, object?>> Record() => PlainFields(GameManager.Instance);
+
+    /// <summary>The running level controller's flags and counters, or null outside a level.</summary>
+    public static IReadOnlyList<KeyValuePair<string, object?>>? LevelState()
+        => GamePlayScript.Static is { } level && !level.Entity.IsDestroyed ? PlainFields(level) : null;
+
+    /// <summary>Public fields holding numbers, flags or text (references to scene objects are left out).</summary>
+    private static List<KeyValuePair<string, object?>> PlainFields(object owner)
     {
-        var record = GameManager.Instance;
-        var fields = typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance);
+        var fields = owner.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance);
         Array.Sort(fields, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
         var values = new List<KeyValuePair<string, object?>>(fields.Length);
-        foreach (var f in fields) values.Add(new(f.Name, f.GetValue(record)));
+        foreach (var f in fields)
+            if (f.FieldType.IsPrimitive || f.FieldType == typeof(string) || owner is GameManager)
+                values.Add(new(f.Name, f.GetValue(owner)));
         return values;
     }
 }

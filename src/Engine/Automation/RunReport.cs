@@ -5,11 +5,13 @@ namespace CityCab.Engine.Automation;
 
 /// <summary>
 /// The JSON written at exit for checks: the active scene, time scale, the game's record (supplied by the
-/// game as name/value pairs), every saved preference, every named object, the logged errors and frame times.
+/// game as name/value pairs), the level controller's state when a level is running, every saved preference,
+/// every named object, the logged errors and frame times.
 /// </summary>
 public static class RunReport
 {
-    public static void Write(Stream stream, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord)
+    public static void Write(Stream stream, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord,
+        IEnumerable<KeyValuePair<string, object?>>? level = null)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
@@ -23,6 +25,17 @@ public static class RunReport
             WriteValue(w, value);
         }
         w.WriteEndObject();
+
+        if (level is not null)
+        {
+            w.WriteStartObject("level");
+            foreach (var (name, value) in level)
+            {
+                w.WritePropertyName(name);
+                WriteValue(w, value);
+            }
+            w.WriteEndObject();
+        }
 
         w.WriteStartObject("prefs");
         var keys = new List<string>(runtime.Prefs.All.Keys);
@@ -47,12 +60,13 @@ public static class RunReport
         w.WriteEndObject();
     }
 
-    public static void Write(string path, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord)
+    public static void Write(string path, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord,
+        IEnumerable<KeyValuePair<string, object?>>? level = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var fs = File.Create(path);
-        Write(fs, runtime, stats, gameRecord);
+        Write(fs, runtime, stats, gameRecord, level);
     }
 
     private static void WriteObjects(Utf8JsonWriter w, Scene scene)
