@@ -163,6 +163,9 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal("Floor", down.Collider.Entity.Name);
         Assert.Equal(Vector3.UnitY, down.Normal);
 
+        Assert.True(physics.Raycast(new Vector3(0, 1, 10), Vector3.UnitZ, 5, out var inside));
+        Assert.Equal((wall, 0f, Vector3.Zero), (inside.Collider.Entity, inside.Distance, inside.Normal));
+
         Assert.False(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 5, car, out _));
         Assert.False(physics.Raycast(new Vector3(0, 1, 0), Vector3.Zero, 5, out _));
     }
