@@ -511,7 +511,10 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
         => Raycast(origin, direction, maxDistance, null, out hit);
 
-    /// <summary>The nearest non-trigger collider along a ray, skipping the colliders of <paramref name="ignore"/>.</summary>
+    /// <summary>
+    /// The nearest non-trigger collider along a ray, skipping the colliders of <paramref name="ignore"/>. A ray
+    /// that starts inside a collider hits it at distance 0 with a zero normal.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Rigidbody? ignore, out RaycastHit hit)
     {
         hit = default;

@@ -46,7 +46,10 @@ public sealed class FirstPersonWalker : Component
         var root = new Entity(runtime, name) { Tag = "Human" };
         var camera = new Entity(runtime, "FirstPersonCamera", root);
         camera.Transform.LocalPosition = new Vector3(0, EyeHeight - FootOffset, 0);
-        camera.AddComponent<Camera>().Near = 0.1f;
+        // Above the car camera, so the view is the walker's whenever its camera is shown.
+        var eyes = camera.AddComponent<Camera>();
+        eyes.Near = 0.1f;
+        eyes.Depth = 1;
         AddKinematicBody(root);
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(Radius * 2, Height, Radius * 2);

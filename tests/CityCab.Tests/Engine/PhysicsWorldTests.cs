@@ -163,6 +163,9 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal("Floor", down.Collider.Entity.Name);
         Assert.Equal(Vector3.UnitY, down.Normal);
 
+        Assert.True(physics.Raycast(new Vector3(0, 1, 10), Vector3.UnitZ, 5, out var inside));
+        Assert.Equal((wall, 0f, Vector3.Zero), (inside.Collider.Entity, inside.Distance, inside.Normal));
+
         Assert.False(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 5, car, out _));
         Assert.False(physics.Raycast(new Vector3(0, 1, 0), Vector3.Zero, 5, out _));
     }
@@ -216,20 +219,20 @@ public sealed class PhysicsWorldTests : IDisposable
     [Fact]
     public void FastBodyDoesNotTunnelThroughAThinWall()
     {
-        Rigidbody bullet = null!;
+        Rigidbody fast = null!;
         _world.Load(rt =>
         {
             var wall = new Entity(rt, "Wall");
             wall.Transform.Position = new Vector3(0, 1, 10);
             wall.AddComponent<BoxCollider>().Size = new Vector3(6, 4, 0.5f);
-            bullet = Box(rt, "Car", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
-            bullet.UseGravity = false;
+            fast = Box(rt, "Ball", new Vector3(0, 1, 0.3f), new Vector3(0.1f, 0.1f, 0.1f));
+            fast.UseGravity = false;
         });
-        bullet.Velocity = new Vector3(0, 0, 40);
+        fast.Velocity = new Vector3(0, 0, 40);
 
         _world.Seconds(1f);
 
-        Assert.True(bullet.Transform.Position.Z < 10f, $"the body ended at z = {bullet.Transform.Position.Z}");
+        Assert.InRange(fast.Transform.Position.Z, 8.5f, 9.75f);
     }
 
     [Fact]
