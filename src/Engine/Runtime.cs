@@ -269,6 +269,11 @@ public sealed class Runtime : IDisposable
         foreach (var e in scene.Entities)
             if (e.ActiveInHierarchy)
                 foreach (var c in e.Components) _pendingCreate.Add(c);
+        // Entities the builder kept alive across loads moved to the persistent set before they were created.
+        foreach (var e in Scenes.Persistent.Entities)
+            if (e.ActiveInHierarchy)
+                foreach (var c in e.Components)
+                    if (!c.Created) _pendingCreate.Add(c);
         RunPendingCreates();
         Physics.SceneSwitchedIn(scene);
     }

@@ -176,4 +176,19 @@ public sealed class LifecycleTests
             }
         }
     }
+
+    [Fact]
+    public void An_entity_kept_alive_while_its_scene_is_built_is_still_created_and_started()
+    {
+        using var w = new TestWorld();
+        Recorder r = null!;
+        w.Load(rt =>
+        {
+            var keeper = new Entity(rt, "Keeper");
+            r = keeper.AddComponent<Recorder>();
+            rt.DontDestroyOnLoad(keeper);
+        });
+        w.Frames(1);
+        Assert.Equal(["create", "activate", "start", "frame", "late"], r.Calls);
+    }
 }
