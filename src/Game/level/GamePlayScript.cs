@@ -303,6 +303,7 @@ public sealed class GamePlayScript : Component
         Prefs.SetInt(PrefKeys.ATM, 0);
     }
 
+    /// <summary>Coins for car <paramref name="id"/>, in the level's showroom and in the garage alike.</summary>
     public static int CarPrice(int id) => id switch { 2 => 1200, 3 => 2000, 4 => 3000, _ => 1 };
 
     public void btnBuy(int id)
