@@ -47,6 +47,9 @@ public sealed class GamePlayScript : Component
     public bool isPause;
     public int count;
 
+    private int _shownMinutes = int.MinValue;
+    private int _shownSeconds = int.MinValue;
+
     private static GameManager Game => GameManager.Instance;
     private PreferenceStore Prefs => Runtime.Prefs;
 
@@ -105,7 +108,13 @@ public sealed class GamePlayScript : Component
             Count -= Runtime.Time.DeltaTime;
             int minutes = (int)MathF.Floor(Count / 60f);
             int seconds = (int)MathF.Floor(Count % 60f);
-            timer!.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+            // The text is rebuilt only when the shown time changes, so a running clock allocates once a second.
+            if (minutes != _shownMinutes || seconds != _shownSeconds)
+            {
+                timer!.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+                _shownMinutes = minutes;
+                _shownSeconds = seconds;
+            }
         }
         if (!isPause)
         {
@@ -294,6 +303,7 @@ public sealed class GamePlayScript : Component
         Prefs.SetInt(PrefKeys.ATM, 0);
     }
 
+    /// <summary>Coins for car <paramref name="id"/>, in the level's showroom and in the garage alike.</summary>
     public static int CarPrice(int id) => id switch { 2 => 1200, 3 => 2000, 4 => 3000, _ => 1 };
 
     public void btnBuy(int id)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 
@@ -101,7 +102,7 @@ public sealed class CarSelection : Component
 
     public void buyCar(int number)
     {
-        int price = number switch { 2 => 1200, 3 => 2000, 4 => 3000, _ => 1 };
+        int price = GamePlayScript.CarPrice(number);
         var prefs = Runtime.Prefs;
         int coins = prefs.GetInt(PrefKeys.MyPoints);
         if (coins < price)

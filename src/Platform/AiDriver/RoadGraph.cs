@@ -14,7 +14,6 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
 
     // A* buffers, kept between queries so a re-plan does not allocate.
     private float[] _cost = [];
-    private float[] _estimate = [];
     private int[] _cameFrom = [];
     private int[] _visit = [];
     private int _visitStamp;
@@ -101,7 +100,6 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
         if (_cost.Length < _nodes.Count)
         {
             _cost = new float[_nodes.Count];
-            _estimate = new float[_nodes.Count];
             _cameFrom = new int[_nodes.Count];
             _visit = new int[_nodes.Count];
         }

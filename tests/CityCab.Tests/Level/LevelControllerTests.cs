@@ -173,6 +173,35 @@ public sealed class LevelControllerTests
         Assert.Equal(before, s.Hud.Timer.Text);
     }
 
+    [Theory]
+    [InlineData(75.5f, "01:15")]
+    [InlineData(60.05f, "01:00")]
+    [InlineData(10f, "00:09")]
+    public void A_countdown_switched_on_shows_minutes_and_seconds_of_the_new_count(float start, string shown)
+    {
+        using var s = LevelScene.Start(new LevelScene.Options { Count = start });
+        s.Frames(1);
+        s.Level.time_bool = false;
+        s.Frames(1);
+        Assert.Equal(shown, s.Hud.Timer.Text);
+        Assert.Equal(start - 1f / 60f, s.Level.Count, 3);
+    }
+
+    [Fact]
+    public void A_running_countdown_follows_the_clock_and_times_out_below_one_second()
+    {
+        using var s = LevelScene.Start(new LevelScene.Options { Count = 3f });
+        s.Frames(1);
+        s.Level.time_bool = false;
+        s.World.Seconds(1.5f);
+        Assert.Equal("00:01", s.Hud.Timer.Text);
+        Assert.False(s.Game.timeover);
+        s.World.Seconds(0.6f);
+        Assert.True(s.Game.timeover);
+        Assert.True(s.Shown(4));
+        Assert.Equal("00:00", s.Hud.Timer.Text);
+    }
+
     [Fact]
     public void Replay_reloads_the_scene_by_build_index_and_menu_goes_to_the_main_menu()
     {

@@ -125,7 +125,7 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
-    public void The_marker_arrow_bobs_up_to_local_y_2_and_back()
+    public void The_marker_arrow_bobs_up_to_local_y_2_and_back_while_spinning_at_50_degrees_a_second()
     {
         Entity arrow = null!;
         _world.Load(rt =>
@@ -145,6 +145,8 @@ public sealed class NavigationTests : IDisposable
 
         Assert.InRange(heights.Max(), 1.95f, 2.0001f);
         Assert.InRange(heights.Min(), 1f, 1.1f);
+        // About 2 s in: 100 degrees of the three turns.
+        Assert.InRange(arrow.Transform.LocalEulerAngles.Y, 98f, 103f);
         Assert.True(_world.Runtime.Tweens.IsTweening(arrow));
     }
 
