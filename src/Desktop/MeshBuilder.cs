@@ -54,19 +54,26 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>
-    /// Uploads the triangles as a raylib mesh: z is mirrored into raylib's right-handed space, and each
-    /// triangle is wound so that its face points along its normal there.
+    /// Uploads the triangles as indexed raylib meshes: z is mirrored into raylib's right-handed space, each
+    /// triangle is wound so that its face points along its normal there, and shared corners are stored
+    /// once, so software GL shades each only once. Indices are 16-bit, so large sets split into several meshes.
     /// </summary>
-    public unsafe Mesh Upload(bool withColors)
+    public List<Mesh> Upload(bool withColors)
     {
+        var meshes = new List<Mesh>();
+        var lookup = new Dictionary<Vertex, int>();
+        var vertices = new List<Vertex>();
+        var indices = new List<ushort>();
         int n = _positions.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        if (withColors) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         for (int t = 0; t + 2 < n; t += 3)
         {
+            if (vertices.Count > ushort.MaxValue - 3)
+            {
+                meshes.Add(Make(vertices, indices, withColors));
+                lookup.Clear();
+                vertices.Clear();
+                indices.Clear();
+            }
             var a = Mirror(_positions[t]);
             var b = Mirror(_positions[t + 1]);
             var c = Mirror(_positions[t + 2]);
@@ -75,23 +82,45 @@ internal sealed class MeshBuilder
             for (int k = 0; k < 3; k++)
             {
                 int src = t + (flip && k > 0 ? 3 - k : k);
-                int dst = t + k;
-                var p = Mirror(_positions[src]);
-                var nn = Mirror(_normals[src]);
-                mesh.Vertices[dst * 3] = p.X; mesh.Vertices[dst * 3 + 1] = p.Y; mesh.Vertices[dst * 3 + 2] = p.Z;
-                mesh.Normals[dst * 3] = nn.X; mesh.Normals[dst * 3 + 1] = nn.Y; mesh.Normals[dst * 3 + 2] = nn.Z;
-                mesh.TexCoords[dst * 2] = _surface[src].X; mesh.TexCoords[dst * 2 + 1] = _surface[src].Y;
-                if (withColors)
+                var col = withColors ? _colors[src] : EngineColor.White;
+                var v = new Vertex(Mirror(_positions[src]), Mirror(_normals[src]), _surface[src],
+                    ToByte(col.R) | (uint)ToByte(col.G) << 8 | (uint)ToByte(col.B) << 16 | (uint)ToByte(col.A) << 24);
+                if (!lookup.TryGetValue(v, out int id))
                 {
-                    var col = _colors[src];
-                    mesh.Colors[dst * 4] = ToByte(col.R); mesh.Colors[dst * 4 + 1] = ToByte(col.G);
-                    mesh.Colors[dst * 4 + 2] = ToByte(col.B); mesh.Colors[dst * 4 + 3] = ToByte(col.A);
+                    id = vertices.Count;
+                    lookup[v] = id;
+                    vertices.Add(v);
                 }
+                indices.Add((ushort)id);
             }
         }
+        if (indices.Count > 0) meshes.Add(Make(vertices, indices, withColors));
+        return meshes;
+    }
+
+    private static unsafe Mesh Make(List<Vertex> vertices, List<ushort> indices, bool withColors)
+    {
+        int n = vertices.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = indices.Count / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        if (withColors) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            var v = vertices[i];
+            mesh.Vertices[i * 3] = v.Position.X; mesh.Vertices[i * 3 + 1] = v.Position.Y; mesh.Vertices[i * 3 + 2] = v.Position.Z;
+            mesh.Normals[i * 3] = v.Normal.X; mesh.Normals[i * 3 + 1] = v.Normal.Y; mesh.Normals[i * 3 + 2] = v.Normal.Z;
+            mesh.TexCoords[i * 2] = v.Surface.X; mesh.TexCoords[i * 2 + 1] = v.Surface.Y;
+            if (withColors) ((uint*)mesh.Colors)[i] = v.Color;
+        }
+        for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    private readonly record struct Vertex(Vector3 Position, Vector3 Normal, Vector2 Surface, uint Color);
 
     public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
