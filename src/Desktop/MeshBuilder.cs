@@ -8,11 +8,11 @@ namespace CityCab.Desktop;
 /// <summary>
 /// Triangles of the engine's primitives in engine space (left-handed), turned into raylib meshes. Every unit
 /// primitive spans -0.5..0.5 on each axis. The wedge is a ramp: its top slopes from the high edge at +z
-/// (y = 0.5) down to the low edge at -z (y = -0.5), with a full-height back face at +z.
+/// (y = 0.5) down to the low edge at -z (y = -0.5), with a full-height back face at +z. Round shapes take
+/// <paramref name="segments"/> steps around and half as many rings from pole to pole.
 /// </summary>
-internal sealed class MeshBuilder
+internal sealed class MeshBuilder(int segments)
 {
-    private const int Segments = 20;
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<EngineColor> _colors = new();
@@ -165,9 +165,9 @@ internal sealed class MeshBuilder
     {
         const float r = 0.5f, h = 0.5f;
         float slopeY = r - topRadius;
-        for (int i = 0; i < Segments; i++)
+        for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             var n0 = Vector3.Normalize(d0 + new Vector3(0, slopeY, 0));
@@ -188,13 +188,13 @@ internal sealed class MeshBuilder
 
     private void Sphere()
     {
-        const int rings = 12;
+        int rings = segments / 2;
         for (int j = 0; j < rings; j++)
         {
             float p0 = MathF.PI * j / rings - MathF.PI / 2, p1 = MathF.PI * (j + 1) / rings - MathF.PI / 2;
-            for (int i = 0; i < Segments; i++)
+            for (int i = 0; i < segments; i++)
             {
-                float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+                float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
                 var v00 = OnSphere(p0, a0); var v01 = OnSphere(p0, a1);
                 var v10 = OnSphere(p1, a0); var v11 = OnSphere(p1, a1);
                 if (j > 0) Tri(v00 * 0.5f, v01 * 0.5f, v11 * 0.5f, v00, v01, v11);

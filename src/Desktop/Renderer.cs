@@ -36,7 +36,11 @@ internal sealed unsafe class Renderer : IDisposable
     private float[] _visibleDistance = [];
     private readonly List<MeshRenderer> _transparent = new();
     private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _targets = new();
-    private readonly MeshBuilder _builder = new();
+    /// <summary>
+    /// Merges the static world. Software GL pays for every triangle, and a city holds hundreds of round
+    /// props, so they get fewer facets there than the single meshes of the cars and people seen up close.
+    /// </summary>
+    private readonly MeshBuilder _builder = new(segments: 12);
     private Scene? _builtScene;
     private ViewVolume _volume;
     private int _frame;
@@ -46,11 +50,12 @@ internal sealed unsafe class Renderer : IDisposable
     public Renderer(Runtime runtime)
     {
         _runtime = runtime;
+        var unitBuilder = new MeshBuilder(segments: 20);
         foreach (var shape in Enum.GetValues<Primitive>())
         {
-            _builder.Clear();
-            _builder.Add(shape, Matrix4x4.Identity, EngineColor.White, 0, false);
-            _unit[(int)shape] = _builder.Upload(withColors: false)[0];
+            unitBuilder.Clear();
+            unitBuilder.Add(shape, Matrix4x4.Identity, EngineColor.White, 0, false);
+            _unit[(int)shape] = unitBuilder.Upload(withColors: false)[0];
         }
     }
 

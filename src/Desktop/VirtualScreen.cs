@@ -24,7 +24,6 @@ internal sealed class VirtualScreen : IDisposable
         _world = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
         _smooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
-        Raylib.SetShaderValue(_smooth, Raylib.GetShaderLocation(_smooth, "texel"), new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Where the picture sits in the window.</summary>
