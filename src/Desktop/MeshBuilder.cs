@@ -28,13 +28,16 @@ internal sealed class MeshBuilder(int segments)
         _surface.Clear();
     }
 
-    /// <summary>Adds a primitive placed by <paramref name="transform"/> (engine row-vector convention).</summary>
-    public void Add(Primitive shape, Matrix4x4 transform, EngineColor color, float gloss, bool emissive)
+    /// <summary>
+    /// Adds a primitive placed by <paramref name="transform"/> (engine row-vector convention); a box leaves
+    /// out the faces set in <paramref name="hiddenFaces"/> (see <see cref="HiddenFaces"/>).
+    /// </summary>
+    public void Add(Primitive shape, Matrix4x4 transform, EngineColor color, float gloss, bool emissive, int hiddenFaces = 0)
     {
         int start = _positions.Count;
         switch (shape)
         {
-            case Primitive.Box: Box(); break;
+            case Primitive.Box: Box(hiddenFaces); break;
             case Primitive.Plane: Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), Vector3.UnitY); break;
             case Primitive.Cylinder: Cylinder(0.5f); break;
             case Primitive.Cone: Cylinder(0f); break;
@@ -138,15 +141,15 @@ internal sealed class MeshBuilder(int segments)
         Tri(a, c, d, normal, normal, normal);
     }
 
-    private void Box()
+    private void Box(int hidden)
     {
         const float h = 0.5f;
-        Quad(new(h, -h, -h), new(h, h, -h), new(h, h, h), new(h, -h, h), Vector3.UnitX);
-        Quad(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), new(-h, h, -h), -Vector3.UnitX);
-        Quad(new(-h, h, -h), new(-h, h, h), new(h, h, h), new(h, h, -h), Vector3.UnitY);
-        Quad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
-        Quad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
-        Quad(new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), new(h, -h, -h), -Vector3.UnitZ);
+        if ((hidden & 1) == 0) Quad(new(h, -h, -h), new(h, h, -h), new(h, h, h), new(h, -h, h), Vector3.UnitX);
+        if ((hidden & 2) == 0) Quad(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), new(-h, h, -h), -Vector3.UnitX);
+        if ((hidden & 4) == 0) Quad(new(-h, h, -h), new(-h, h, h), new(h, h, h), new(h, h, -h), Vector3.UnitY);
+        if ((hidden & 8) == 0) Quad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
+        if ((hidden & 16) == 0) Quad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
+        if ((hidden & 32) == 0) Quad(new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), new(h, -h, -h), -Vector3.UnitZ);
     }
 
     private void Wedge()

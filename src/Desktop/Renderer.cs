@@ -372,6 +372,17 @@ internal sealed unsafe class Renderer : IDisposable
             Glossy = false;
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
+            var boxes = new List<Matrix4x4>();
+            var inverses = new List<Matrix4x4>();
+            foreach (var r in Members)
+            {
+                if (!r.IsActiveAndEnabled || r.Shape != Primitive.Box) continue;
+                var placement = PlacementOf(r);
+                if (!Matrix4x4.Invert(placement, out var inverse)) continue;
+                boxes.Add(placement);
+                inverses.Add(inverse);
+            }
+            int box = 0;
             foreach (var r in Members)
             {
                 bool active = r.IsActiveAndEnabled;
@@ -379,7 +390,8 @@ internal sealed unsafe class Renderer : IDisposable
                 if (!active) continue;
                 Glossy |= r.Material.Gloss > 0;
                 var placement = PlacementOf(r);
-                builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive);
+                int hidden = box < boxes.Count && r.Shape == Primitive.Box && boxes[box] == placement ? HiddenFaces.Of(box++, boxes, inverses) : 0;
+                builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive, hidden);
                 var reach = new Vector3(Reach(placement));
                 min = Vector3.Min(min, placement.Translation - reach);
                 max = Vector3.Max(max, placement.Translation + reach);
