@@ -117,9 +117,10 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Softens stair-stepped edges of the finished 3D view in one cheap pass (five unfiltered reads a
-    /// pixel): where a pixel's neighbours differ sharply in brightness, it is blended towards their
-    /// average, the more the sharper the step; flat areas are left as they are.
+    /// Softens stair-stepped edges of the finished 3D view in one cheap pass (three reads a pixel): two
+    /// filtered reads at opposite diagonal half-pixel offsets each average four pixels; where they differ
+    /// in brightness there is an edge, and the pixel is blended towards their mean, the more the sharper
+    /// the step. Flat areas are left as they are.
     /// </summary>
     public const string EdgeSmoothFragment = """
         #version 330
@@ -130,17 +131,12 @@ internal static class Shaders
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            ivec2 size = textureSize(texture0, 0);
-            ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(1), size - 2);
-            vec3 m = texelFetch(texture0, p, 0).rgb;
-            vec3 n = texelFetch(texture0, p + ivec2(0, 1), 0).rgb;
-            vec3 s = texelFetch(texture0, p - ivec2(0, 1), 0).rgb;
-            vec3 e = texelFetch(texture0, p + ivec2(1, 0), 0).rgb;
-            vec3 w = texelFetch(texture0, p - ivec2(1, 0), 0).rgb;
-            float ln = luma(n), ls = luma(s), le = luma(e), lw = luma(w), lm = luma(m);
-            float step = max(max(ln, ls), max(max(le, lw), lm)) - min(min(ln, ls), min(min(le, lw), lm));
-            vec3 average = (n + s + e + w) * 0.25;
-            finalColor = vec4(mix(m, average, 0.55 * smoothstep(0.04, 0.3, step)), 1.0) * fragColor;
+            vec2 offset = 0.5 / vec2(textureSize(texture0, 0));
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            vec3 a = texture(texture0, fragTexCoord + offset).rgb;
+            vec3 b = texture(texture0, fragTexCoord - offset).rgb;
+            float step = abs(luma(a) - luma(b));
+            finalColor = vec4(mix(m, (a + b) * 0.5, 0.7 * smoothstep(0.02, 0.15, step)), 1.0) * fragColor;
         }
         """;
 }
