@@ -54,10 +54,10 @@ internal static class DesktopWindow
             renderer.PrepareFrame();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            view.Begin();
+            view.BeginWorld();
             renderer.DrawScreen(width, height);
+            view.EndWorld();
             painter.Draw(width, height, toTarget);
-            view.End();
             if (pendingShot is not null) { Capture(pendingShot, view, runtime.Log); pendingShot = null; }
             if (last && screenshot is not null) Capture(screenshot, view, runtime.Log);
             Rlgl.DrawRenderBatchActive();

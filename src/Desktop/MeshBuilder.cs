@@ -8,11 +8,11 @@ namespace CityCab.Desktop;
 /// <summary>
 /// Triangles of the engine's primitives in engine space (left-handed), turned into raylib meshes. Every unit
 /// primitive spans -0.5..0.5 on each axis. The wedge is a ramp: its top slopes from the high edge at +z
-/// (y = 0.5) down to the low edge at -z (y = -0.5), with a full-height back face at +z.
+/// (y = 0.5) down to the low edge at -z (y = -0.5), with a full-height back face at +z. Round shapes take
+/// <paramref name="segments"/> steps around and half as many rings from pole to pole.
 /// </summary>
-internal sealed class MeshBuilder
+internal sealed class MeshBuilder(int segments)
 {
-    private const int Segments = 20;
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<EngineColor> _colors = new();
@@ -28,13 +28,16 @@ internal sealed class MeshBuilder
         _surface.Clear();
     }
 
-    /// <summary>Adds a primitive placed by <paramref name="transform"/> (engine row-vector convention).</summary>
-    public void Add(Primitive shape, Matrix4x4 transform, EngineColor color, float gloss, bool emissive)
+    /// <summary>
+    /// Adds a primitive placed by <paramref name="transform"/> (engine row-vector convention); a box leaves
+    /// out the faces set in <paramref name="hiddenFaces"/> (see <see cref="HiddenFaces"/>).
+    /// </summary>
+    public void Add(Primitive shape, Matrix4x4 transform, EngineColor color, float gloss, bool emissive, int hiddenFaces = 0)
     {
         int start = _positions.Count;
         switch (shape)
         {
-            case Primitive.Box: Box(); break;
+            case Primitive.Box: Box(hiddenFaces); break;
             case Primitive.Plane: Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), Vector3.UnitY); break;
             case Primitive.Cylinder: Cylinder(0.5f); break;
             case Primitive.Cone: Cylinder(0f); break;
@@ -54,19 +57,26 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>
-    /// Uploads the triangles as a raylib mesh: z is mirrored into raylib's right-handed space, and each
-    /// triangle is wound so that its face points along its normal there.
+    /// Uploads the triangles as indexed raylib meshes: z is mirrored into raylib's right-handed space, each
+    /// triangle is wound so that its face points along its normal there, and shared corners are stored
+    /// once, so software GL shades each only once. Indices are 16-bit, so large sets split into several meshes.
     /// </summary>
-    public unsafe Mesh Upload(bool withColors)
+    public List<Mesh> Upload(bool withColors)
     {
+        var meshes = new List<Mesh>();
+        var lookup = new Dictionary<Vertex, int>();
+        var vertices = new List<Vertex>();
+        var indices = new List<ushort>();
         int n = _positions.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        if (withColors) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         for (int t = 0; t + 2 < n; t += 3)
         {
+            if (vertices.Count > ushort.MaxValue - 3)
+            {
+                meshes.Add(Make(vertices, indices, withColors));
+                lookup.Clear();
+                vertices.Clear();
+                indices.Clear();
+            }
             var a = Mirror(_positions[t]);
             var b = Mirror(_positions[t + 1]);
             var c = Mirror(_positions[t + 2]);
@@ -75,23 +85,45 @@ internal sealed class MeshBuilder
             for (int k = 0; k < 3; k++)
             {
                 int src = t + (flip && k > 0 ? 3 - k : k);
-                int dst = t + k;
-                var p = Mirror(_positions[src]);
-                var nn = Mirror(_normals[src]);
-                mesh.Vertices[dst * 3] = p.X; mesh.Vertices[dst * 3 + 1] = p.Y; mesh.Vertices[dst * 3 + 2] = p.Z;
-                mesh.Normals[dst * 3] = nn.X; mesh.Normals[dst * 3 + 1] = nn.Y; mesh.Normals[dst * 3 + 2] = nn.Z;
-                mesh.TexCoords[dst * 2] = _surface[src].X; mesh.TexCoords[dst * 2 + 1] = _surface[src].Y;
-                if (withColors)
+                var col = withColors ? _colors[src] : EngineColor.White;
+                var v = new Vertex(Mirror(_positions[src]), Mirror(_normals[src]), _surface[src],
+                    ToByte(col.R) | (uint)ToByte(col.G) << 8 | (uint)ToByte(col.B) << 16 | (uint)ToByte(col.A) << 24);
+                if (!lookup.TryGetValue(v, out int id))
                 {
-                    var col = _colors[src];
-                    mesh.Colors[dst * 4] = ToByte(col.R); mesh.Colors[dst * 4 + 1] = ToByte(col.G);
-                    mesh.Colors[dst * 4 + 2] = ToByte(col.B); mesh.Colors[dst * 4 + 3] = ToByte(col.A);
+                    id = vertices.Count;
+                    lookup[v] = id;
+                    vertices.Add(v);
                 }
+                indices.Add((ushort)id);
             }
         }
+        if (indices.Count > 0) meshes.Add(Make(vertices, indices, withColors));
+        return meshes;
+    }
+
+    private static unsafe Mesh Make(List<Vertex> vertices, List<ushort> indices, bool withColors)
+    {
+        int n = vertices.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = indices.Count / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        if (withColors) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            var v = vertices[i];
+            mesh.Vertices[i * 3] = v.Position.X; mesh.Vertices[i * 3 + 1] = v.Position.Y; mesh.Vertices[i * 3 + 2] = v.Position.Z;
+            mesh.Normals[i * 3] = v.Normal.X; mesh.Normals[i * 3 + 1] = v.Normal.Y; mesh.Normals[i * 3 + 2] = v.Normal.Z;
+            mesh.TexCoords[i * 2] = v.Surface.X; mesh.TexCoords[i * 2 + 1] = v.Surface.Y;
+            if (withColors) ((uint*)mesh.Colors)[i] = v.Color;
+        }
+        for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    private readonly record struct Vertex(Vector3 Position, Vector3 Normal, Vector2 Surface, uint Color);
 
     public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -109,15 +141,15 @@ internal sealed class MeshBuilder
         Tri(a, c, d, normal, normal, normal);
     }
 
-    private void Box()
+    private void Box(int hidden)
     {
         const float h = 0.5f;
-        Quad(new(h, -h, -h), new(h, h, -h), new(h, h, h), new(h, -h, h), Vector3.UnitX);
-        Quad(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), new(-h, h, -h), -Vector3.UnitX);
-        Quad(new(-h, h, -h), new(-h, h, h), new(h, h, h), new(h, h, -h), Vector3.UnitY);
-        Quad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
-        Quad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
-        Quad(new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), new(h, -h, -h), -Vector3.UnitZ);
+        if ((hidden & 1) == 0) Quad(new(h, -h, -h), new(h, h, -h), new(h, h, h), new(h, -h, h), Vector3.UnitX);
+        if ((hidden & 2) == 0) Quad(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), new(-h, h, -h), -Vector3.UnitX);
+        if ((hidden & 4) == 0) Quad(new(-h, h, -h), new(-h, h, h), new(h, h, h), new(h, h, -h), Vector3.UnitY);
+        if ((hidden & 8) == 0) Quad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
+        if ((hidden & 16) == 0) Quad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
+        if ((hidden & 32) == 0) Quad(new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), new(h, -h, -h), -Vector3.UnitZ);
     }
 
     private void Wedge()
@@ -136,9 +168,9 @@ internal sealed class MeshBuilder
     {
         const float r = 0.5f, h = 0.5f;
         float slopeY = r - topRadius;
-        for (int i = 0; i < Segments; i++)
+        for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             var n0 = Vector3.Normalize(d0 + new Vector3(0, slopeY, 0));
@@ -159,13 +191,13 @@ internal sealed class MeshBuilder
 
     private void Sphere()
     {
-        const int rings = 12;
+        int rings = segments / 2;
         for (int j = 0; j < rings; j++)
         {
             float p0 = MathF.PI * j / rings - MathF.PI / 2, p1 = MathF.PI * (j + 1) / rings - MathF.PI / 2;
-            for (int i = 0; i < Segments; i++)
+            for (int i = 0; i < segments; i++)
             {
-                float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+                float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
                 var v00 = OnSphere(p0, a0); var v01 = OnSphere(p0, a1);
                 var v10 = OnSphere(p1, a0); var v11 = OnSphere(p1, a1);
                 if (j > 0) Tri(v00 * 0.5f, v01 * 0.5f, v11 * 0.5f, v00, v01, v11);

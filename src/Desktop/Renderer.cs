@@ -11,47 +11,51 @@ namespace CityCab.Desktop;
 /// <summary>
 /// Draws the 3D world: static renderers merged into a mesh per area and layer when the scene changes,
 /// the rest one cached unit mesh each with its transform; cameras with a target draw into textures.
+/// Software GL pays for every vertex and pixel, so whatever lies outside the view or past the fog is
+/// skipped, small props only show within <see cref="DetailDistance"/>, and opaque things are drawn
+/// nearest first so hidden pixels are rejected by the depth test before they are shaded.
 /// </summary>
 internal sealed unsafe class Renderer : IDisposable
 {
     private const float ChunkSize = 64f;
+    /// <summary>Static renderers reaching less than this from their centre count as small props.</summary>
+    private const float DetailReach = 3f;
+    /// <summary>How far small props are drawn: beyond it they are a few pixels, deep in the fog.</summary>
+    private const float DetailDistance = 200f;
+    /// <summary>Camera targets (the minimap) are redrawn every this many frames.</summary>
+    private const int TargetInterval = 3;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly Runtime _runtime;
-    private readonly Shader _shader;
-    private readonly Raylib_cs.Material _material;
+    private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true);
+    private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
-    private readonly Dictionary<(int X, int Z, int Layer), Chunk> _chunks = new();
+    private readonly Dictionary<(int X, int Z, int Layer, bool Detail), Chunk> _chunks = new();
     private readonly List<Chunk> _chunkList = new();
+    private Chunk[] _visible = [];
+    private float[] _visibleDistance = [];
     private readonly List<MeshRenderer> _transparent = new();
     private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _targets = new();
-    private readonly MeshBuilder _builder = new();
-    private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locGround, _locFog, _locFogRange, _locView, _locGloss, _locEmissive;
+    /// <summary>
+    /// Merges the static world. Software GL pays for every triangle, and a city holds hundreds of round
+    /// props, so they get fewer facets there than the single meshes of the cars and people seen up close.
+    /// </summary>
+    private readonly MeshBuilder _builder = new(segments: 12);
     private Scene? _builtScene;
+    private ViewVolume _volume;
+    private int _frame;
     private int _builtVersion = -1, _builtPersistentVersion = -1;
     private long _staticSignature = -1;
 
     public Renderer(Runtime runtime)
     {
         _runtime = runtime;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
-        _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locView = Raylib.GetShaderLocation(_shader, "viewPosition");
-        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
-        _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        var unitBuilder = new MeshBuilder(segments: 20);
         foreach (var shape in Enum.GetValues<Primitive>())
         {
-            _builder.Clear();
-            _builder.Add(shape, Matrix4x4.Identity, EngineColor.White, 0, false);
-            _unit[(int)shape] = _builder.Upload(withColors: false);
+            unitBuilder.Clear();
+            unitBuilder.Add(shape, Matrix4x4.Identity, EngineColor.White, 0, false);
+            _unit[(int)shape] = unitBuilder.Upload(withColors: false)[0];
         }
     }
 
@@ -73,18 +77,24 @@ internal sealed unsafe class Renderer : IDisposable
             RebuildStatic();
         }
         for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Refresh(_builder);
-        DrawTargets(scenes.Persistent);
-        DrawTargets(scenes.Active);
+        bool refresh = _frame++ % TargetInterval == 0;
+        DrawTargets(scenes.Persistent, refresh);
+        DrawTargets(scenes.Active, refresh);
     }
 
-    private void DrawTargets(Scene scene)
+    /// <summary>Fills the camera targets; between refreshes only targets not drawn yet are filled.</summary>
+    private void DrawTargets(Scene scene, bool refresh)
     {
         var list = scene.Entities;
         for (int i = 0; i < list.Count; i++)
         {
             var cam = list[i].GetComponent<EngineCamera>();
             if (cam?.Target is not { } target || !cam.IsActiveAndEnabled) continue;
-            if (!_targets.TryGetValue(target, out var rt))
+            if (_targets.TryGetValue(target, out var rt))
+            {
+                if (!refresh) continue;
+            }
+            else
             {
                 rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
                 Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
@@ -147,30 +157,49 @@ internal sealed unsafe class Renderer : IDisposable
         }
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        Raylib.SetShaderValue(_shader, _locSun, MeshBuilder.Mirror(Vector3.Normalize(env.SunDirection)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, Rgb(env.SunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSky, Rgb(env.Sky), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locGround, Rgb(env.Ground), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFog, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         // A top-down map stays clear: fog there would only wash out the view from high above.
         var fogRange = cam.Orthographic ? new Vector2(1e6f, 2e6f) : new Vector2(env.FogStart, env.FogEnd);
-        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locView, pos, ShaderUniformDataType.Vec3);
+        _glossy.SetView(env, fogRange, pos);
+        _matte.SetView(env, fogRange, pos);
 
-        SetSurface(EngineColor.White, 0, false);
+        _volume = new ViewVolume(cam, aspect, env.FogEnd);
+        _transparent.Clear();
+        DrawDynamic(_runtime.Scenes.Persistent, cam);
+        DrawDynamic(_runtime.Scenes.Active, cam);
+        DrawStatic(cam, env.FogEnd);
+        for (int i = 0; i < _transparent.Count; i++) DrawOne(_transparent[i]);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>The merged areas in view, nearest first.</summary>
+    private void DrawStatic(EngineCamera cam, float fogEnd)
+    {
+        if (_visible.Length < _chunkList.Count)
+        {
+            _visible = new Chunk[_chunkList.Count];
+            _visibleDistance = new float[_chunkList.Count];
+        }
+        int count = 0;
+        var eye = cam.Transform.Position;
+        float detailRange = MathF.Min(fogEnd, DetailDistance);
         for (int i = 0; i < _chunkList.Count; i++)
         {
             var chunk = _chunkList[i];
             if (!chunk.HasMesh || !InMask(cam, chunk.Layer)) continue;
-            if (!InView(cam, aspect, chunk.Center, chunk.Radius, env.FogEnd)) continue;
-            Raylib.DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
+            if (!_volume.Contains(chunk.Center, chunk.Radius, chunk.Detail ? detailRange : fogEnd)) continue;
+            _visible[count] = chunk;
+            _visibleDistance[count++] = Vector3.Distance(eye, chunk.Center) - chunk.Radius;
         }
-        _transparent.Clear();
-        DrawDynamic(_runtime.Scenes.Persistent, cam);
-        DrawDynamic(_runtime.Scenes.Active, cam);
-        for (int i = 0; i < _transparent.Count; i++) DrawOne(_transparent[i]);
-        Raylib.EndMode3D();
+        Array.Sort(_visibleDistance, _visible, 0, count);
+        _glossy.SetSurface(EngineColor.White, 0, false);
+        _matte.SetSurface(EngineColor.White, 0, false);
+        for (int i = 0; i < count; i++)
+        {
+            var chunk = _visible[i];
+            var material = (chunk.Glossy ? _glossy : _matte).Material;
+            for (int m = 0; m < chunk.Meshes.Count; m++) Raylib.DrawMesh(chunk.Meshes[m], material, Matrix4x4.Identity);
+            _visible[i] = null!;
+        }
     }
 
     private void DrawDynamic(Scene scene, EngineCamera cam)
@@ -185,40 +214,61 @@ internal sealed unsafe class Renderer : IDisposable
                 if (comps[j] is not MeshRenderer r || !r.IsActiveAndEnabled || !InMask(cam, r.Layer)) continue;
                 bool opaque = r.Material.Color.A >= 0.999f;
                 if (opaque && e.IsStatic) continue;
-                if (opaque) DrawOne(r);
+                var placement = PlacementOf(r);
+                if (!_volume.Contains(placement.Translation, Reach(placement), _volume.FogEnd)) continue;
+                if (opaque) DrawOne(r, placement);
                 else _transparent.Add(r);
             }
         }
     }
 
-    private void DrawOne(MeshRenderer r)
-    {
-        SetSurface(r.Material.Color, r.Material.Gloss, r.Material.Emissive);
-        var model = PlacementOf(r);
-        Raylib.DrawMesh(_unit[(int)r.Shape], _material, Matrix4x4.Transpose(MirrorZ * model * MirrorZ));
-    }
+    private void DrawOne(MeshRenderer r) => DrawOne(r, PlacementOf(r));
 
-    private void SetSurface(EngineColor color, float gloss, bool emissive)
+    private void DrawOne(MeshRenderer r, Matrix4x4 placement)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locEmissive, emissive ? 1f : 0f, ShaderUniformDataType.Float);
+        var program = r.Material.Gloss > 0 ? _glossy : _matte;
+        program.SetSurface(r.Material.Color, r.Material.Gloss, r.Material.Emissive);
+        Raylib.DrawMesh(_unit[(int)r.Shape], program.Material, Matrix4x4.Transpose(MirrorZ * placement * MirrorZ));
     }
 
     /// <summary>
-    /// Whether a sphere may show in the camera's view. Areas wholly beyond the fog are left out too: they
-    /// would only draw fog colour.
+    /// The camera's view for culling, worked out once a view. Spheres wholly beyond the given distance
+    /// are left out too: past the fog they would only draw fog colour.
     /// </summary>
-    private static bool InView(EngineCamera cam, float aspect, Vector3 center, float radius, float fogEnd)
+    private readonly struct ViewVolume
     {
-        var t = cam.Transform;
-        var local = Vector3.Transform(center - t.Position, Quaternion.Inverse(t.Rotation));
-        if (cam.Orthographic)
-            return MathF.Abs(local.X) <= cam.OrthographicSize * aspect + radius && MathF.Abs(local.Y) <= cam.OrthographicSize + radius;
-        if (local.Z + radius < cam.Near || local.Z - radius > cam.Far || local.Length() - radius > fogEnd) return false;
-        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), tanX = tanY * aspect;
-        return MathF.Abs(local.X) <= local.Z * tanX + radius * MathF.Sqrt(1 + tanX * tanX)
-            && MathF.Abs(local.Y) <= local.Z * tanY + radius * MathF.Sqrt(1 + tanY * tanY);
+        private readonly Vector3 _eye;
+        private readonly Quaternion _toView;
+        private readonly bool _orthographic;
+        private readonly float _halfWidth, _halfHeight, _near, _far, _tanX, _tanY, _slackX, _slackY;
+
+        public ViewVolume(EngineCamera cam, float aspect, float fogEnd)
+        {
+            var t = cam.Transform;
+            _eye = t.Position;
+            _toView = Quaternion.Inverse(t.Rotation);
+            _orthographic = cam.Orthographic;
+            _halfHeight = cam.OrthographicSize;
+            _halfWidth = cam.OrthographicSize * aspect;
+            _near = cam.Near;
+            _far = cam.Far;
+            _tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            _tanX = _tanY * aspect;
+            _slackX = MathF.Sqrt(1 + _tanX * _tanX);
+            _slackY = MathF.Sqrt(1 + _tanY * _tanY);
+            FogEnd = fogEnd;
+        }
+
+        public float FogEnd { get; }
+
+        public bool Contains(Vector3 center, float radius, float maxDistance)
+        {
+            var local = Vector3.Transform(center - _eye, _toView);
+            if (_orthographic) return MathF.Abs(local.X) <= _halfWidth + radius && MathF.Abs(local.Y) <= _halfHeight + radius;
+            if (local.Z + radius < _near || local.Z - radius > _far || local.Length() - radius > maxDistance) return false;
+            return MathF.Abs(local.X) <= local.Z * _tanX + radius * _slackX
+                && MathF.Abs(local.Y) <= local.Z * _tanY + radius * _slackY;
+        }
     }
 
     private static bool InMask(EngineCamera cam, int layer) => layer is >= 0 and < 32 && (cam.CullingMask & (1 << layer)) != 0;
@@ -226,6 +276,10 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>The unit primitive's placement: its size, its offset, then the entity's world transform.</summary>
     private static Matrix4x4 PlacementOf(MeshRenderer r)
         => Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
+
+    /// <summary>How far a placed unit primitive reaches from its centre, at most (also when sheared).</summary>
+    private static float Reach(Matrix4x4 m)
+        => 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length());
 
     private void RebuildStatic()
     {
@@ -269,10 +323,11 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 if (c is not MeshRenderer r || r.Material.Color.A < 0.999f) continue;
                 var p = e.Transform.Position;
-                var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.Layer);
+                bool detail = Reach(PlacementOf(r)) < DetailReach;
+                var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.Layer, detail);
                 if (!_chunks.TryGetValue(key, out var chunk))
                 {
-                    chunk = new Chunk(r.Layer);
+                    chunk = new Chunk(r.Layer, detail);
                     _chunks[key] = chunk;
                     _chunkList.Add(chunk);
                 }
@@ -284,25 +339,28 @@ internal sealed unsafe class Renderer : IDisposable
     public static RlColor ToRl(EngineColor c)
         => new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
-    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
-
     public void Dispose()
     {
         foreach (var chunk in _chunkList) chunk.Dispose();
         foreach (var m in _unit) Raylib.UnloadMesh(m);
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
-        Raylib.UnloadShader(_shader);
+        _glossy.Dispose();
+        _matte.Dispose();
     }
 
     /// <summary>The static renderers of one area and layer, merged into one mesh of the active ones.</summary>
-    private sealed class Chunk(int layer) : IDisposable
+    private sealed class Chunk(int layer, bool detail) : IDisposable
     {
         private readonly List<bool> _drawn = new();
 
         public int Layer { get; } = layer;
+        /// <summary>Holds small props only.</summary>
+        public bool Detail { get; } = detail;
         public List<MeshRenderer> Members { get; } = new();
-        public Mesh Mesh { get; private set; }
-        public bool HasMesh { get; private set; }
+        public List<Mesh> Meshes { get; } = new();
+        public bool HasMesh => Meshes.Count > 0;
+        /// <summary>Some member has a highlight, which needs the per-pixel shader.</summary>
+        public bool Glossy { get; private set; }
         public Vector3 Center { get; private set; }
         public float Radius { get; private set; }
 
@@ -311,25 +369,36 @@ internal sealed unsafe class Renderer : IDisposable
             Dispose();
             builder.Clear();
             _drawn.Clear();
+            Glossy = false;
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
+            var boxes = new List<Matrix4x4>();
+            var inverses = new List<Matrix4x4>();
+            foreach (var r in Members)
+            {
+                if (!r.IsActiveAndEnabled || r.Shape != Primitive.Box) continue;
+                var placement = PlacementOf(r);
+                if (!Matrix4x4.Invert(placement, out var inverse)) continue;
+                boxes.Add(placement);
+                inverses.Add(inverse);
+            }
+            int box = 0;
             foreach (var r in Members)
             {
                 bool active = r.IsActiveAndEnabled;
                 _drawn.Add(active);
                 if (!active) continue;
+                Glossy |= r.Material.Gloss > 0;
                 var placement = PlacementOf(r);
-                builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive);
-                var centre = Vector3.Transform(Vector3.Zero, placement);
-                var reach = new Vector3((Vector3.TransformNormal(Vector3.One * 0.5f, placement)).Length());
-                min = Vector3.Min(min, centre - reach);
-                max = Vector3.Max(max, centre + reach);
+                int hidden = box < boxes.Count && r.Shape == Primitive.Box && boxes[box] == placement ? HiddenFaces.Of(box++, boxes, inverses) : 0;
+                builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive, hidden);
+                var reach = new Vector3(Reach(placement));
+                min = Vector3.Min(min, placement.Translation - reach);
+                max = Vector3.Max(max, placement.Translation + reach);
             }
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
-            if (builder.VertexCount == 0) return;
-            Mesh = builder.Upload(withColors: true);
-            HasMesh = true;
+            if (builder.VertexCount > 0) Meshes.AddRange(builder.Upload(withColors: true));
         }
 
         /// <summary>Rebuilds when a member was switched on or off since the last build.</summary>
@@ -341,8 +410,8 @@ internal sealed unsafe class Renderer : IDisposable
 
         public void Dispose()
         {
-            if (HasMesh) Raylib.UnloadMesh(Mesh);
-            HasMesh = false;
+            foreach (var mesh in Meshes) Raylib.UnloadMesh(mesh);
+            Meshes.Clear();
         }
     }
 }

@@ -1,13 +1,61 @@
 namespace CityCab.Desktop;
 
 /// <summary>
-/// The lit shader of the 3D view (GLSL 330, so it runs on software GL too): sun diffuse and a gloss
+/// The shaders of the 3D view (GLSL 330, so they run on software GL too): sun diffuse and a gloss
 /// highlight, hemisphere ambient between ground and sky colours, unlit glow for emissive surfaces, and
 /// distance fog. Batched meshes carry gloss and glow per vertex in the texture coordinates; single meshes
-/// set them as uniforms.
+/// set them as uniforms. Surfaces without gloss use the matte pair, which lights each corner and leaves
+/// only the fog to each pixel: on flat faces that is the same picture for a fraction of the cost.
 /// </summary>
 internal static class Shaders
 {
+    public const string MatteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPosition;
+        uniform float emissive;
+        out vec3 fragToEye;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 base = vertexColor * colDiffuse;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, normalize(-sunDirection)), 0.0);
+            vec3 hemisphere = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 ambient = ambientColor * 0.7 + hemisphere * 0.3;
+            vec3 lit = base.rgb * (ambient + sunColor * diffuse * 0.85);
+            fragColor = vec4(mix(lit, min(base.rgb * 1.25, vec3(1.0)), clamp(emissive + vertexTexCoord.y, 0.0, 1.0)), base.a);
+            fragToEye = viewPosition - vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string MatteFragment = """
+        #version 330
+        in vec3 fragToEye;
+        in vec4 fragColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float fog = clamp((length(fragToEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog * fog * (3.0 - 2.0 * fog)), fragColor.a);
+        }
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -65,6 +113,30 @@ internal static class Shaders
             vec3 color = mix(lit, min(base.rgb * 1.25, vec3(1.0)), clamp(emissive + fragSurface.y, 0.0, 1.0));
             float fog = clamp((length(viewPosition - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Softens stair-stepped edges of the finished 3D view in one cheap pass (three reads a pixel): two
+    /// filtered reads at opposite diagonal half-pixel offsets each average four pixels; where they differ
+    /// in brightness there is an edge, and the pixel is blended towards their mean, the more the sharper
+    /// the step. Flat areas are left as they are.
+    /// </summary>
+    public const string EdgeSmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 offset = 0.5 / vec2(textureSize(texture0, 0));
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            vec3 a = texture(texture0, fragTexCoord + offset).rgb;
+            vec3 b = texture(texture0, fragTexCoord - offset).rgb;
+            float step = abs(luma(a) - luma(b));
+            finalColor = vec4(mix(m, (a + b) * 0.5, 0.7 * smoothstep(0.02, 0.15, step)), 1.0) * fragColor;
         }
         """;
 }

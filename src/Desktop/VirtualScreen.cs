@@ -4,24 +4,26 @@ using Raylib_cs;
 namespace CityCab.Desktop;
 
 /// <summary>
-/// The 1280x720 virtual screen. Frames are drawn at 1.5 times its resolution into a texture that is then
-/// shrunk into the window with filtering. That anti-aliases every edge, 3D and UI alike, even where the
-/// window's own multisampling does nothing (software GL reports samples but draws hard edges). The
-/// picture keeps its aspect in the window, with bars on the other sides.
+/// The 1280x720 virtual screen. The 3D view is drawn at that size into a texture, which is shown in the
+/// window through an edge-smoothing pass (software GL has no working multisampling, and drawing larger
+/// and shrinking costs several times as much). The UI is then drawn straight into the window over it, in
+/// virtual pixels mapped onto the picture, so text and icons stay sharp. The picture keeps its aspect in
+/// the window, with bars on the other sides.
 /// </summary>
 internal sealed class VirtualScreen : IDisposable
 {
-    private const float Supersample = 1.5f;
     private readonly int _width, _height;
-    private readonly RenderTexture2D _target;
+    private readonly RenderTexture2D _world;
+    private readonly Shader _smooth;
     private float _scale = 1, _x, _y;
 
     public VirtualScreen(int width, int height)
     {
         _width = width;
         _height = height;
-        _target = Raylib.LoadRenderTexture((int)(width * Supersample), (int)(height * Supersample));
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _world = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
+        _smooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
     }
 
     /// <summary>Where the picture sits in the window.</summary>
@@ -36,28 +38,44 @@ internal sealed class VirtualScreen : IDisposable
 
     public Vector2 ToVirtual(Vector2 window) => new((window.X - _x) / _scale, (window.Y - _y) / _scale);
 
-    /// <summary>A rectangle of virtual pixels in the pixels of the texture being drawn (for clipping).</summary>
-    public Rectangle ToTarget(Rectangle r) => new(r.X * Supersample, r.Y * Supersample, r.Width * Supersample, r.Height * Supersample);
+    /// <summary>A rectangle of virtual pixels in window pixels (for clipping the UI).</summary>
+    public Rectangle ToTarget(Rectangle r) => new(_x + r.X * _scale, _y + r.Y * _scale, r.Width * _scale, r.Height * _scale);
 
-    /// <summary>Draws from here on go to the virtual screen, in its pixels.</summary>
-    public void Begin()
+    /// <summary>Draws from here on go to the 3D view's texture, in virtual pixels.</summary>
+    public void BeginWorld()
     {
-        Raylib.BeginTextureMode(_target);
+        Raylib.BeginTextureMode(_world);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        VirtualPixels(0, 0, _width, _height);
+    }
+
+    /// <summary>
+    /// Shows the 3D view in the window (textures are stored bottom-up, hence the flip); draws from here on
+    /// go to the window, in virtual pixels.
+    /// </summary>
+    public void EndWorld()
+    {
+        Raylib.EndTextureMode();
+        var source = new Rectangle(0, 0, _world.Texture.Width, -_world.Texture.Height);
+        Raylib.BeginShaderMode(_smooth);
+        Raylib.DrawTexturePro(_world.Texture, source, WindowRect, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        VirtualPixels(-_x / _scale, -_y / _scale, (Raylib.GetScreenWidth() - _x) / _scale, (Raylib.GetScreenHeight() - _y) / _scale);
+    }
+
+    private static void VirtualPixels(float left, float top, float right, float bottom)
+    {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, _width, _height, 0, 0, 1);
+        Rlgl.Ortho(left, right, bottom, top, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }
 
-    /// <summary>Shows the finished picture in the window; textures are stored bottom-up, hence the flip.</summary>
-    public void End()
+    public void Dispose()
     {
-        Raylib.EndTextureMode();
-        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        Raylib.DrawTexturePro(_target.Texture, source, WindowRect, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.UnloadShader(_smooth);
+        Raylib.UnloadRenderTexture(_world);
     }
-
-    public void Dispose() => Raylib.UnloadRenderTexture(_target);
 }

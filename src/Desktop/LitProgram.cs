@@ -1,0 +1,58 @@
+using System.Numerics;
+using CityCab.Engine;
+using Raylib_cs;
+using EngineColor = CityCab.Engine.Color;
+
+namespace CityCab.Desktop;
+
+/// <summary>One shader of the 3D view with its material and the places of its uniforms.</summary>
+internal sealed class LitProgram : IDisposable
+{
+    private readonly Shader _shader;
+    private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locGround, _locFog, _locFogRange, _locView, _locGloss, _locEmissive;
+    private Raylib_cs.Material _material;
+
+    /// <param name="glossy">Whether the shader has the gloss uniform (asking for a missing one logs a warning).</param>
+    public LitProgram(string vertex, string fragment, bool glossy)
+    {
+        _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
+        _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
+        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locView = Raylib.GetShaderLocation(_shader, "viewPosition");
+        _locGloss = glossy ? Raylib.GetShaderLocation(_shader, "gloss") : -1;
+        _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    public Raylib_cs.Material Material => _material;
+
+    /// <summary>The scene's light and fog and the eye, in raylib's space.</summary>
+    public void SetView(SceneEnvironment env, Vector2 fogRange, Vector3 eye)
+    {
+        Raylib.SetShaderValue(_shader, _locSun, MeshBuilder.Mirror(Vector3.Normalize(env.SunDirection)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSunColor, Rgb(env.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSky, Rgb(env.Sky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locGround, Rgb(env.Ground), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFog, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locView, eye, ShaderUniformDataType.Vec3);
+    }
+
+    public unsafe void SetSurface(EngineColor color, float gloss, bool emissive)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Renderer.ToRl(color);
+        if (_locGloss >= 0) Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locEmissive, emissive ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
+}
