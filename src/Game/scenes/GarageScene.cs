@@ -70,15 +70,16 @@ public static class GarageScene
     /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>
     private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car)
     {
-        var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.7f, 0.9f), depth: 1);
+        var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.6f, 0.84f), depth: 1);
         var anchor = panel.AddComponent<WorldAnchor>();
         anchor.View = view;
-        anchor.WorldPoint = new Vector3(CarX[car - 1], 0.2f, 2.9f);
-        Badge(runtime, panel, "LockIcon", new Vector2(-1.4f, 0), 0.5f, "lock", Danger);
+        // Raised off the floor so the panel clears the bottom button row.
+        anchor.WorldPoint = new Vector3(CarX[car - 1], 0.8f, 2.9f);
+        Badge(runtime, panel, "LockIcon", new Vector2(-1.35f, 0), 0.5f, "lock", Danger);
         if (car > 1)
         {
             Label(runtime, panel, "Price", new Vector2(-0.4f, 0), Prices[car - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
-            Button(runtime, panel, "Buy" + car, new Vector2(1.05f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
+            Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
         }
         return panel;
     }
