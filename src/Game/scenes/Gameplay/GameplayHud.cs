@@ -68,11 +68,12 @@ public sealed record GameplayHud(
         var coinsLabel = Label(rt, "myPoints", coins, 0.2f, 0, "0", 0.28f, TextAlign.Right, 1.4f, bold: true);
         var pause = Round(rt, "BtnPause", root, hw - 0.5f, HiddenY, 0.6f, "pause", Slate, Key.None, controller, "btnPause");
 
-        var timerEntity = Panel(rt, "Timer", root, 0, 2.2f, 1.3f, 0.42f, NavyDeep);
+        // Wide enough for the free drive's caption as well as a level's name or the clock.
+        var timerEntity = Panel(rt, "Timer", root, 0, 2.2f, 2.1f, 0.42f, NavyDeep);
         var timer = timerEntity.AddComponent<UiLabel>();
         timer.Text = "--:--";
         timer.FontSize = 0.26f;
-        timer.Size = new Vector2(1.2f, 0.4f);
+        timer.Size = new Vector2(2f, 0.4f);
         timer.Color = Ink;
         timer.Depth = 2;
         var goal = Label(rt, "GoalProgress", root, 0, 1.8f, "", 0.22f, width: 4f, bold: true);
@@ -132,8 +133,8 @@ public sealed record GameplayHud(
             showroom[i] = Offer(rt, offers, $"ShowroomOffer{car}", "car", $"Buy car {car}", CarPriceText(car), "Buy", controller, "btnBuy", car);
         }
         var owned = Panel(rt, "ShowroomOwned", offers, 0, OfferY, OfferWidth, 1.4f);
-        Sprite(Node(rt, "OwnedIcon", owned, -1.35f, 0.2f), new Vector2(0.5f, 0.5f), new SpriteFrame("check", Go, SpriteShape.Circle, "check"), 1);
-        Label(rt, "OwnedText", owned, 0.25f, 0.2f, "You own this car", 0.26f, width: 2.6f, bold: true);
+        Sprite(Node(rt, "OwnedIcon", owned, -1.6f, 0.2f), new Vector2(0.5f, 0.5f), new SpriteFrame("check", Go, SpriteShape.Circle, "check"), 1);
+        Label(rt, "OwnedText", owned, 0.3f, 0.2f, "You own this car", 0.26f, width: 3.2f, bold: true);
         Label(rt, "OwnedHint", owned, 0, -0.35f, "Choose it in the garage", 0.2f, width: 3.2f);
         var templates = new Entity[] { fuelOffer, charityOffer, atm, showroom[0], showroom[1], showroom[2], owned };
         foreach (var t in templates) t.SetActive(false);
@@ -143,10 +144,10 @@ public sealed record GameplayHud(
         var popups = new[]
         {
             Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
-            Popup(rt, popupCanvas, hw, "FailedPopup", "lock", "Level failed", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "FailedPopup", "close", "Level failed", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "CompletePopup", "check", "Level complete!", controller, ("BtnNextLevel", "next", "Next level", "btnNextLevel", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "LastLevelPopup", "check", "Every level complete!", controller, ("BtnReplay", "replay", "Replay", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
-            Popup(rt, popupCanvas, hw, "TimeOverPopup", "lock", "Time over", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "TimeOverPopup", "close", "Time over", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "RateUsPopup", "heart", "Enjoying CityCab?", controller, ("BtnRateUs", "heart", "Rate us", "BtnRateUs", Go), ("BtnNo", "next", "Later", "BtnNo", Slate)),
         };
 
@@ -243,8 +244,8 @@ public sealed record GameplayHud(
         Sprite(Node(rt, "Icon", panel, -1.55f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.None, icon), 1);
         Label(rt, "Title", panel, 0.25f, 0.55f, title, 0.26f, width: 3f, bold: true);
         var priceRow = Node(rt, "Price", panel, 0, 0.02f);
-        Sprite(Node(rt, "CoinIcon", priceRow, -0.45f, 0), new Vector2(0.3f, 0.3f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
-        Label(rt, "Amount", priceRow, 0.2f, 0, price, 0.3f, width: 1.2f, bold: true);
+        Sprite(Node(rt, "CoinIcon", priceRow, -0.7f, 0), new Vector2(0.3f, 0.3f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
+        Label(rt, "Amount", priceRow, 0.1f, 0, price, 0.3f, width: 1.2f, bold: true);
         Button(rt, "BtnAccept", panel, -0.85f, -0.6f, new Vector2(1.9f, 0.46f), "check", action, Go, controller, operation, argument);
         Button(rt, "BtnClose", panel, 1.1f, -0.6f, new Vector2(1.4f, 0.46f), null, "Close", Slate, controller, "templatesFalse");
         return panel;
