@@ -74,6 +74,33 @@ public sealed class ScreenLayoutTests : IDisposable
             Assert.True(c.Y - size.Y / 2 >= BannerTop, $"'{b.Entity.Name}' reaches down to {c.Y - size.Y / 2:0.00}, under the ad strip");
             AssertCaptionFits(b);
         }
+        AssertTextDrawsOverItsPanels();
+    }
+
+    /// <summary>No panel drawn after a text covers it: the text would show through the panel's fill, faded or hidden.</summary>
+    private void AssertTextDrawsOverItsPanels()
+    {
+        var draw = _game.Runtime.Ui.DrawList;
+        for (int i = 0; i < draw.Count; i++)
+        {
+            if (draw[i] is not UiLabel label || string.IsNullOrEmpty(label.Text)) continue;
+            var (at, _) = label.Rect;
+            for (int j = i + 1; j < draw.Count; j++)
+                if (draw[j] is UiSprite cover && cover.Rect.Size.Y < 5f && cover.Contains(at))
+                    Assert.Fail($"'{cover.Entity.Name}' is drawn over the text '{label.Text}'");
+        }
+    }
+
+    [Fact]
+    public void The_not_enough_coins_popup_shows_its_text_over_its_frame()
+    {
+        _game.Open("1_Garage");
+        _game.Tap("btnRight");
+        _game.World.Seconds(1f);
+        _game.Tap("Buy2");
+
+        Assert.True(_game.IsShown("NoCoinsPopup"));
+        AssertTextDrawsOverItsPanels();
     }
 
     [Fact]
