@@ -96,8 +96,8 @@ public static class GarageScene
     private static Entity NoCoinsPopup(Runtime runtime, Entity overlay)
     {
         var popup = Place(runtime, overlay, "NoCoinsPopup", Vector2.Zero);
-        Panel(runtime, popup, "NoCoinsFrame", new Vector2(0, 0.6f), new Vector2(4.6f, 1.2f), depth: 1);
-        Badge(runtime, popup, "NoCoinsIcon", new Vector2(-1.75f, 0.6f), 0.5f, "coin", Danger);
+        Panel(runtime, popup, "NoCoinsFrame", new Vector2(0, 0.6f), new Vector2(5.6f, 1.2f), depth: 1);
+        Badge(runtime, popup, "NoCoinsIcon", new Vector2(-2.3f, 0.6f), 0.5f, "coin", Danger);
         Label(runtime, popup, "NoCoinsTitle", new Vector2(0.3f, 0.8f), "Not enough coins", HeadingSize * 0.8f, bold: true);
         Label(runtime, popup, "NoCoinsText", new Vector2(0.3f, 0.4f), "Drive fares, then withdraw at an ATM.", BodySize * 0.85f, Muted);
         popup.SetActive(false);
