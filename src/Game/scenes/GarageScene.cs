@@ -31,8 +31,8 @@ public static class GarageScene
         script.points = CoinCounter(runtime, canvas, "CoinBalance", new Vector2(3.2f, 2.1f));
         script.left = Button(runtime, canvas, "btnLeft", new Vector2(-3.7f, 0), new Vector2(0.8f, 0.8f), null, "left", garage, nameof(CarSelection.btnLeft), style: ButtonStyle.Secondary, shortcut: Key.Left).Entity;
         script.right = Button(runtime, canvas, "btnRight", new Vector2(3.7f, 0), new Vector2(0.8f, 0.8f), null, "right", garage, nameof(CarSelection.btnRight), style: ButtonStyle.Secondary, shortcut: Key.Right).Entity;
-        Button(runtime, canvas, "Back", new Vector2(-3.3f, -2.0f), new Vector2(1.6f, 0.56f), "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        Button(runtime, canvas, "Select", new Vector2(3.0f, -2.0f), new Vector2(2.2f, 0.64f), "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter);
+        Button(runtime, canvas, "Back", new Vector2(BackX, BottomRowY), BackSize, "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, canvas, "Select", new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter);
 
         script.locks = new Entity[4];
         for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n);
@@ -70,15 +70,16 @@ public static class GarageScene
     /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>
     private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car)
     {
-        var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.4f, 0.9f), depth: 1);
+        var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.6f, 0.84f), depth: 1);
         var anchor = panel.AddComponent<WorldAnchor>();
         anchor.View = view;
-        anchor.WorldPoint = new Vector3(CarX[car - 1], 0.2f, 2.9f);
-        Badge(runtime, panel, "LockIcon", new Vector2(-1.3f, 0), 0.5f, "lock", Danger);
+        // Raised off the floor so the panel clears the bottom button row.
+        anchor.WorldPoint = new Vector3(CarX[car - 1], 0.8f, 2.9f);
+        Badge(runtime, panel, "LockIcon", new Vector2(-1.35f, 0), 0.5f, "lock", Danger);
         if (car > 1)
         {
             Label(runtime, panel, "Price", new Vector2(-0.4f, 0), Prices[car - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
-            Button(runtime, panel, "Buy" + car, new Vector2(0.95f, 0), new Vector2(1.2f, 0.56f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
+            Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
         }
         return panel;
     }
@@ -86,7 +87,7 @@ public static class GarageScene
     private static Entity OfferPopup(Runtime runtime, Entity overlay, Entity garage)
     {
         var popup = Place(runtime, overlay, "OfferPopup", Vector2.Zero);
-        Panel(runtime, popup, "OfferFrame", new Vector2(0, 1.2f), new Vector2(4.4f, 0.7f), depth: 4);
+        Panel(runtime, popup, "OfferFrame", new Vector2(0, 1.2f), new Vector2(4.4f, 0.7f), depth: 1);
         Label(runtime, popup, "OfferText", new Vector2(0, 1.2f), "Earn coins by driving fares", BodySize);
         popup.SetActive(false);
         return popup;
@@ -95,8 +96,8 @@ public static class GarageScene
     private static Entity NoCoinsPopup(Runtime runtime, Entity overlay)
     {
         var popup = Place(runtime, overlay, "NoCoinsPopup", Vector2.Zero);
-        Panel(runtime, popup, "NoCoinsFrame", new Vector2(0, 0.6f), new Vector2(4.6f, 1.2f), depth: 4);
-        Badge(runtime, popup, "NoCoinsIcon", new Vector2(-1.75f, 0.6f), 0.5f, "coin", Danger);
+        Panel(runtime, popup, "NoCoinsFrame", new Vector2(0, 0.6f), new Vector2(5.6f, 1.2f), depth: 1);
+        Badge(runtime, popup, "NoCoinsIcon", new Vector2(-2.3f, 0.6f), 0.5f, "coin", Danger);
         Label(runtime, popup, "NoCoinsTitle", new Vector2(0.3f, 0.8f), "Not enough coins", HeadingSize * 0.8f, bold: true);
         Label(runtime, popup, "NoCoinsText", new Vector2(0.3f, 0.4f), "Drive fares, then withdraw at an ATM.", BodySize * 0.85f, Muted);
         popup.SetActive(false);

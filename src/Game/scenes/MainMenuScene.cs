@@ -48,9 +48,9 @@ public static class MainMenuScene
         foreach (var (x, h, rgb) in towers)
         {
             Backdrop.Block(runtime, set, "Tower", new Vector3(x, 0, 20), new Vector3(4, h, 4), Color.Hex(rgb));
-            Backdrop.Lamp(runtime, set, "Windows", new Vector3(x, h * 0.55f, 17.9f), new Vector3(3f, 0.3f, 0.1f), Color.Hex(0xF6D77A));
+            Backdrop.Lamp(runtime, set, "Windows", new Vector3(x, h * 0.8f, 17.9f), new Vector3(3f, 0.3f, 0.1f), Color.Hex(0xF6D77A));
         }
-        Backdrop.Lamp(runtime, set, "StreetLamp", new Vector3(-1.5f, 0, 14), new Vector3(0.15f, 4, 0.15f), Color.Hex(0xFFE9A8));
+        Backdrop.Lamp(runtime, set, "StreetLamp", new Vector3(6.5f, 0, 14), new Vector3(0.15f, 4, 0.15f), Color.Hex(0xFFE9A8));
         var car = CarFactory.Build(runtime, 1, "MenuCar", withPhysics: false, parent: set);
         car.Root.Transform.LocalPosition = new Vector3(2.2f, CarFactory.RideHeight, 9);
         car.Root.Transform.LocalEulerAngles = new Vector3(0, -35, 0);

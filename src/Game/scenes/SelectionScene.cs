@@ -60,16 +60,28 @@ public static class SelectionScene
         var size = new Vector2(3.0f, 2.0f);
         var levelsOutline = OutlineRing(runtime, panel, "ModeLevelsOutline", new Vector2(-1.8f, 0.3f), size);
         var freeOutline = OutlineRing(runtime, panel, "ModeFreeOutline", new Vector2(1.8f, 0.3f), size);
-        Button(runtime, panel, "ModeLevels", new Vector2(-1.8f, 0.3f), size, "Levels", "star", target, nameof(world_selection.btnWorld), 1, ButtonStyle.Secondary);
+        ModeCard(runtime, panel, "ModeLevels", new Vector2(-1.8f, 0.3f), size, "Levels", "star", target, 1);
         Label(runtime, panel, "ModeLevelsHint", new Vector2(-1.8f, -0.95f), "Ten levels to unlock", BodySize, Muted);
-        Button(runtime, panel, "ModeFree", new Vector2(1.8f, 0.3f), size, "Free drive", "car", target, nameof(world_selection.btnWorld), 2, ButtonStyle.Secondary);
+        ModeCard(runtime, panel, "ModeFree", new Vector2(1.8f, 0.3f), size, "Free drive", "car", target, 2);
         Label(runtime, panel, "ModeFreeHint", new Vector2(1.8f, -0.95f), "Endless fares", BodySize, Muted);
         // Free drive is the mode chosen until the player picks another.
         freeOutline.SetActive(true);
         modes.outlines = [levelsOutline, freeOutline];
-        Button(runtime, panel, "Back", new Vector2(-3.3f, -2.0f), new Vector2(1.6f, 0.56f), "Garage", "menu", target, nameof(world_selection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        Button(runtime, panel, "Select", new Vector2(3.0f, -2.0f), new Vector2(2.2f, 0.64f), "Select", "play", target, nameof(world_selection.World), shortcut: Key.Enter);
+        Button(runtime, panel, "Back", new Vector2(BackX, BottomRowY), BackSize, "Garage", "menu", target, nameof(world_selection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, panel, "Select", new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "play", target, nameof(world_selection.World), shortcut: Key.Enter);
         return panel;
+    }
+
+    /// <summary>A large choice card: the button's caption would scale with the card's height, so the icon and the name are drawn over a plain card.</summary>
+    private static void ModeCard(Runtime runtime, Entity panel, string name, Vector2 position, Vector2 size, string caption, string icon, Entity target, int mode)
+    {
+        var card = Button(runtime, panel, name, position, size, null, null, target, nameof(world_selection.btnWorld), mode, ButtonStyle.Secondary);
+        var art = Place(runtime, card.Entity, name + "Icon", new Vector2(0, 0.3f));
+        var sprite = art.AddComponent<UiSprite>();
+        sprite.Collection = new SpriteCollection(name + "Icon", new SpriteFrame(icon, Text, SpriteShape.None, icon, Accent: Text));
+        sprite.Size = new Vector2(1.1f, 1.1f);
+        sprite.Depth = 2;
+        Label(runtime, card.Entity, name + "Caption", new Vector2(0, -0.55f), caption, HeadingSize, bold: true);
     }
 
     private static Entity LevelPanel(Runtime runtime, Entity canvas, LevelsScript levels)
@@ -91,8 +103,8 @@ public static class SelectionScene
             levels.locks[i] = Badge(runtime, panel, "Level" + n + "Lock", at + new Vector2(0.38f, 0.38f), 0.4f, "lock", Danger);
         }
         levels.outlines[0].SetActive(true);
-        Button(runtime, panel, "Back", new Vector2(-3.3f, -2.0f), new Vector2(1.6f, 0.56f), "Back", "back", target, nameof(LevelsScript.btnBack), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        Button(runtime, panel, "Select", new Vector2(3.0f, -2.0f), new Vector2(2.2f, 0.64f), "Play", "play", target, nameof(LevelsScript.btnPlay), shortcut: Key.Enter);
+        Button(runtime, panel, "Back", new Vector2(BackX, BottomRowY), BackSize, "Back", "back", target, nameof(LevelsScript.btnBack), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, panel, "Select", new Vector2(ForwardX, BottomRowY), ForwardSize, "Play", "play", target, nameof(LevelsScript.btnPlay), shortcut: Key.Enter);
         panel.SetActive(false);
         return panel;
     }

@@ -27,6 +27,13 @@ public static class FrontEndLook
     public const float BodySize = 0.2f;
     public const float ButtonTextSize = 0.22f;
 
+    // The back and forward buttons of every menu share one row, kept above the ad banner along the bottom edge.
+    public const float BottomRowY = -1.62f;
+    public const float BackX = -3.1f;
+    public const float ForwardX = 2.95f;
+    public static readonly Vector2 BackSize = new(2.1f, 0.56f);
+    public static readonly Vector2 ForwardSize = new(2.3f, 0.64f);
+
     /// <summary>A root entity with a canvas; overlays use a higher sort order to draw above the menu.</summary>
     public static Entity Canvas(Runtime runtime, string name, int sortOrder = 0)
     {

@@ -51,6 +51,9 @@ public sealed record GameplayHud(
     Entity FadeImage)
 {
     public const float HiddenY = 4f;
+    private const float OfferWidth = 4.2f;
+    // Offers sit just above the enter/exit button so it stays in reach.
+    private const float OfferY = 0.05f;
 
     /// <summary>Builds the HUD; buttons of the level controller bind to <paramref name="controller"/>.</summary>
     public static GameplayHud Build(Runtime rt, Entity controller)
@@ -65,11 +68,12 @@ public sealed record GameplayHud(
         var coinsLabel = Label(rt, "myPoints", coins, 0.2f, 0, "0", 0.28f, TextAlign.Right, 1.4f, bold: true);
         var pause = Round(rt, "BtnPause", root, hw - 0.5f, HiddenY, 0.6f, "pause", Slate, Key.None, controller, "btnPause");
 
-        var timerEntity = Panel(rt, "Timer", root, 0, 2.2f, 1.3f, 0.42f, NavyDeep);
+        // Wide enough for the free drive's caption as well as a level's name or the clock.
+        var timerEntity = Panel(rt, "Timer", root, 0, 2.2f, 2.1f, 0.42f, NavyDeep);
         var timer = timerEntity.AddComponent<UiLabel>();
         timer.Text = "--:--";
         timer.FontSize = 0.26f;
-        timer.Size = new Vector2(1.2f, 0.4f);
+        timer.Size = new Vector2(2f, 0.4f);
         timer.Color = Ink;
         timer.Depth = 2;
         var goal = Label(rt, "GoalProgress", root, 0, 1.8f, "", 0.22f, width: 4f, bold: true);
@@ -99,8 +103,8 @@ public sealed record GameplayHud(
         onFoot.SetActive(false);
         driving.SetActive(false);
 
-        var infoPick = InfoBox(rt, root, "InfoBoxPick", "horn", "Passenger waiting", "Sound the horn (H) to pick up");
-        var infoDrop = InfoBox(rt, root, "InfoBoxDrop", "check", "Destination reached", "Sound the horn (H) to drop off");
+        var infoPick = InfoBox(rt, root, "InfoBoxPick", "horn", "Passenger waiting", "Sound the horn (H)", "to pick up your passenger");
+        var infoDrop = InfoBox(rt, root, "InfoBoxDrop", "check", "Destination reached", "Sound the horn (H)", "to drop off your passenger");
 
         var countDown = Node(rt, "CountDown", root, 0, 0.3f);
         var number = Node(rt, "Number", countDown, 0, 0);
@@ -117,20 +121,20 @@ public sealed record GameplayHud(
         var offers = Node(rt, "Offers", root, 0, 0);
         var fuelOffer = Offer(rt, offers, "FuelOffer", "fuel", "Fill the tank", "100", "Refuel", controller, "btnFuelRefil");
         var charityOffer = Offer(rt, offers, "CharityOffer", "heart", "Give to charity", "50", "Donate", controller, "btnCharity");
-        var atm = Panel(rt, "AtmPanel", offers, 0, -0.2f, 3.6f, 1.9f);
-        Sprite(Node(rt, "AtmIcon", atm, -1.35f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame("atm", Taxi, SpriteShape.None, "atm"), 1);
-        Label(rt, "AtmTitle", atm, 0.2f, 0.55f, "Bank balance", 0.26f, width: 2.6f, bold: true);
+        var atm = Panel(rt, "AtmPanel", offers, 0, OfferY, OfferWidth, 1.9f);
+        Sprite(Node(rt, "AtmIcon", atm, -1.55f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame("atm", Taxi, SpriteShape.None, "atm"), 1);
+        Label(rt, "AtmTitle", atm, 0.25f, 0.55f, "Bank balance", 0.26f, width: 3f, bold: true);
         var atmBalance = Label(rt, "AtmBalance", atm, 0, 0.05f, "0", 0.34f, width: 3f, bold: true);
-        Button(rt, "BtnWithdraw", atm, 0, -0.6f, new Vector2(2.4f, 0.5f), "coin", "Withdraw to coins", Go, controller, "btnWithdrawl");
+        Button(rt, "BtnWithdraw", atm, 0, -0.6f, new Vector2(3.6f, 0.46f), "coin", "Withdraw to coins", Go, controller, "btnWithdrawl");
         var showroom = new Entity[3];
         for (int i = 0; i < 3; i++)
         {
             int car = i + 2;
             showroom[i] = Offer(rt, offers, $"ShowroomOffer{car}", "car", $"Buy car {car}", CarPriceText(car), "Buy", controller, "btnBuy", car);
         }
-        var owned = Panel(rt, "ShowroomOwned", offers, 0, -0.2f, 3.6f, 1.4f);
-        Sprite(Node(rt, "OwnedIcon", owned, -1.35f, 0.2f), new Vector2(0.5f, 0.5f), new SpriteFrame("check", Go, SpriteShape.Circle, "check"), 1);
-        Label(rt, "OwnedText", owned, 0.25f, 0.2f, "You own this car", 0.26f, width: 2.6f, bold: true);
+        var owned = Panel(rt, "ShowroomOwned", offers, 0, OfferY, OfferWidth, 1.4f);
+        Sprite(Node(rt, "OwnedIcon", owned, -1.6f, 0.2f), new Vector2(0.5f, 0.5f), new SpriteFrame("check", Go, SpriteShape.Circle, "check"), 1);
+        Label(rt, "OwnedText", owned, 0.3f, 0.2f, "You own this car", 0.26f, width: 3.2f, bold: true);
         Label(rt, "OwnedHint", owned, 0, -0.35f, "Choose it in the garage", 0.2f, width: 3.2f);
         var templates = new Entity[] { fuelOffer, charityOffer, atm, showroom[0], showroom[1], showroom[2], owned };
         foreach (var t in templates) t.SetActive(false);
@@ -140,11 +144,11 @@ public sealed record GameplayHud(
         var popups = new[]
         {
             Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
-            Popup(rt, popupCanvas, hw, "FailedPopup", "lock", "Level failed", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "FailedPopup", "close", "Level failed", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "CompletePopup", "check", "Level complete!", controller, ("BtnNextLevel", "next", "Next level", "btnNextLevel", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "LastLevelPopup", "check", "Every level complete!", controller, ("BtnReplay", "replay", "Replay", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
-            Popup(rt, popupCanvas, hw, "TimeOverPopup", "lock", "Time over", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
-            Popup(rt, popupCanvas, hw, "RateUsPopup", "heart", "Enjoying the ride? Rate us!", controller, ("BtnRateUs", "heart", "Rate us", "BtnRateUs", Go), ("BtnNo", "next", "Later", "BtnNo", Slate)),
+            Popup(rt, popupCanvas, hw, "TimeOverPopup", "close", "Time over", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "RateUsPopup", "heart", "Enjoying CityCab?", controller, ("BtnRateUs", "heart", "Rate us", "BtnRateUs", Go), ("BtnNo", "next", "Later", "BtnNo", Slate)),
         };
 
         var overlays = new Entity(rt, "RateOverlays");
@@ -221,12 +225,14 @@ public sealed record GameplayHud(
         ];
     }
 
-    private static Entity InfoBox(Runtime rt, Entity root, string name, string icon, string title, string hint)
+    /// <summary>The box between the side controls and the minimap that tells the player what to do at a stop; the hint takes two lines to fit.</summary>
+    private static Entity InfoBox(Runtime rt, Entity root, string name, string icon, string title, string hint, string hint2)
     {
-        var box = Panel(rt, name, root, 0, 1.05f, 3.8f, 0.8f);
-        Sprite(Node(rt, "Icon", box, -1.5f, 0), new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon), 1);
-        Label(rt, "Title", box, 0.3f, 0.15f, title, 0.24f, width: 3f, bold: true);
-        Label(rt, "Hint", box, 0.3f, -0.18f, hint, 0.18f, width: 3f);
+        var box = Panel(rt, name, root, 0, 1.0f, 4.4f, 1.15f);
+        Sprite(Node(rt, "Icon", box, -1.75f, 0), new Vector2(0.56f, 0.56f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon), 1);
+        Label(rt, "Title", box, 0.3f, 0.3f, title, 0.24f, width: 3.6f, bold: true);
+        Label(rt, "Hint", box, 0.3f, -0.05f, hint, 0.18f, width: 3.6f);
+        Label(rt, "Hint2", box, 0.3f, -0.3f, hint2, 0.18f, width: 3.6f);
         box.SetActive(false);
         return box;
     }
@@ -234,14 +240,14 @@ public sealed record GameplayHud(
     private static Entity Offer(Runtime rt, Entity parent, string name, string icon, string title, string price, string action,
         Entity controller, string operation, int? argument = null)
     {
-        var panel = Panel(rt, name, parent, 0, -0.2f, 3.6f, 1.9f);
-        Sprite(Node(rt, "Icon", panel, -1.35f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.None, icon), 1);
-        Label(rt, "Title", panel, 0.2f, 0.55f, title, 0.26f, width: 2.6f, bold: true);
+        var panel = Panel(rt, name, parent, 0, OfferY, OfferWidth, 1.9f);
+        Sprite(Node(rt, "Icon", panel, -1.55f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.None, icon), 1);
+        Label(rt, "Title", panel, 0.25f, 0.55f, title, 0.26f, width: 3f, bold: true);
         var priceRow = Node(rt, "Price", panel, 0, 0.02f);
-        Sprite(Node(rt, "CoinIcon", priceRow, -0.45f, 0), new Vector2(0.3f, 0.3f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
-        Label(rt, "Amount", priceRow, 0.2f, 0, price, 0.3f, width: 1.2f, bold: true);
-        Button(rt, "BtnAccept", panel, -0.75f, -0.6f, new Vector2(1.3f, 0.5f), "check", action, Go, controller, operation, argument);
-        Button(rt, "BtnClose", panel, 0.8f, -0.6f, new Vector2(1.1f, 0.5f), null, "Close", Slate, controller, "templatesFalse");
+        Sprite(Node(rt, "CoinIcon", priceRow, -0.7f, 0), new Vector2(0.3f, 0.3f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
+        Label(rt, "Amount", priceRow, 0.1f, 0, price, 0.3f, width: 1.2f, bold: true);
+        Button(rt, "BtnAccept", panel, -0.85f, -0.6f, new Vector2(1.9f, 0.46f), "check", action, Go, controller, operation, argument);
+        Button(rt, "BtnClose", panel, 1.1f, -0.6f, new Vector2(1.4f, 0.46f), null, "Close", Slate, controller, "templatesFalse");
         return panel;
     }
 
@@ -250,15 +256,16 @@ public sealed record GameplayHud(
     {
         var popup = Node(rt, name, canvas, 0, 0);
         Dim(rt, popup, hw);
-        var panel = Panel(rt, "Panel", popup, 0, 0, 4.6f, 2.8f, depth: 1);
-        Sprite(Node(rt, "Badge", panel, 0, 1.35f), new Vector2(0.8f, 0.8f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon, Border: NavyDeep), 2);
-        Label(rt, "Title", panel, 0, 0.55f, title, 0.34f, width: 4.3f, bold: true);
-        float spacing = 1.45f;
-        float x0 = -spacing * (buttons.Length - 1) / 2f;
+        // A button's caption grows with its height, so the buttons stand in a column wide enough for "Next level".
+        const float rowStep = 0.68f;
+        float top = (1.44f + rowStep * buttons.Length) / 2f;
+        var panel = Panel(rt, "Panel", popup, 0, 0, 5.2f, top * 2f, depth: 1);
+        Sprite(Node(rt, "Badge", panel, 0, top - 0.05f), new Vector2(0.8f, 0.8f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon, Border: NavyDeep), 2);
+        Label(rt, "Title", panel, 0, top - 0.8f, title, 0.32f, width: 4.8f, bold: true);
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            Button(rt, b.Name, panel, x0 + spacing * i, -0.55f, new Vector2(1.3f, 0.6f), b.Icon, b.Text, b.Color, controller, b.Operation,
+            Button(rt, b.Name, panel, 0, top - 1.55f - rowStep * i, new Vector2(3.0f, 0.54f), b.Icon, b.Text, b.Color, controller, b.Operation,
                 key: i == 0 ? Key.Enter : Key.None);
         }
         popup.SetActive(false);
