@@ -99,7 +99,7 @@ public sealed record GameplayHud(
         var drivingButtons = DrivingControls(rt, driving, hw);
         var controls = ControlModes(rt, driving, controller, hw);
         var onFoot = Node(rt, "OnFootControls", root, 0, 0);
-        var onFootButtons = DoorRow(rt, onFoot, hornAt: new Vector2(1.6f, -2.0f));
+        var onFootButtons = DoorRow(rt, onFoot, doorsAt: new Vector2(0f, -2.05f), enterAt: new Vector2(0f, -1.3f), hornAt: new Vector2(1.6f, -2.0f));
         onFoot.SetActive(false);
         driving.SetActive(false);
 
@@ -179,7 +179,9 @@ public sealed record GameplayHud(
         var gas = Button(rt, "BtnGas", canvas, hw - 0.65f, -1.65f, new Vector2(0.85f, 1.25f), "gas", null, Go);
         // The camera has its own key (C), so this button needs no shortcut.
         var camera = Round(rt, "BtnCameraView", canvas, hw - 0.55f, -0.45f, 0.6f, "camera", Slate, Key.None);
-        var doors = DoorRow(rt, canvas, hornAt: new Vector2(hw - 1.5f, -0.6f));
+        // Behind the wheel the car fills the bottom middle of the chase view: the doors move up to the left
+        // and getting out sits under the car, clear of the offers that open at a stop.
+        var doors = DoorRow(rt, canvas, doorsAt: new Vector2(-hw + 1.3f, -0.1f), enterAt: new Vector2(0f, -2.05f), hornAt: new Vector2(hw - 1.5f, -0.6f));
         return doors with
         {
             SteeringWheel = wheel,
@@ -192,15 +194,15 @@ public sealed record GameplayHud(
     }
 
     /// <summary>Door, trunk, enter/exit and horn buttons, shared by both canvases.</summary>
-    private static ControlButtons DoorRow(Runtime rt, Entity canvas, Vector2 hornAt)
+    private static ControlButtons DoorRow(Runtime rt, Entity canvas, Vector2 doorsAt, Vector2 enterAt, Vector2 hornAt)
     {
         UiButton B(string name, float x, float y, string icon, Color color, Key key)
             => Round(rt, name, canvas, x, y, 0.62f, icon, color, key).GetComponent<UiButton>()!;
         return new ControlButtons(
-            LeftDoor: B("BtnLeftDoor", -0.75f, -2.05f, "door-left", Slate, Key.Q),
-            RightDoor: B("BtnRightDoor", 0f, -2.05f, "door-right", Slate, Key.R),
-            Trunk: B("BtnTrunk", 0.75f, -2.05f, "trunk", Slate, Key.T),
-            EnterExit: B("BtnEnterExit", 0f, -1.3f, "enter", Taxi, Key.F),
+            LeftDoor: B("BtnLeftDoor", doorsAt.X - 0.7f, doorsAt.Y, "door-left", Slate, Key.Q),
+            RightDoor: B("BtnRightDoor", doorsAt.X, doorsAt.Y, "door-right", Slate, Key.R),
+            Trunk: B("BtnTrunk", doorsAt.X + 0.7f, doorsAt.Y, "trunk", Slate, Key.T),
+            EnterExit: B("BtnEnterExit", enterAt.X, enterAt.Y, "enter", Taxi, Key.F),
             Horn: B("BtnHorn", hornAt.X, hornAt.Y, "horn", Taxi, Key.H));
     }
 
