@@ -12,7 +12,6 @@ public static class GarageScene
 {
     /// <summary>Where the cars stand along world x; the garage camera stops in front of each.</summary>
     public static readonly float[] CarX = [9.3f, 1.6f, -5.7f, -13.2f];
-    private static readonly int[] Prices = [0, 1200, 2000, 3000];
 
     public static IEnumerable<float> Build(Runtime runtime)
     {
@@ -39,7 +38,7 @@ public static class GarageScene
         yield return 0.8f;
 
         var overlay = Canvas(runtime, "GarageOverlay", 10);
-        script.popups = [OfferPopup(runtime, overlay, garage), NoCoinsPopup(runtime, overlay)];
+        script.popups = [OfferPopup(runtime, overlay), NoCoinsPopup(runtime, overlay)];
         script.img = LoadingImage(runtime, overlay, "Loading");
         (script.loadingMenu, script.filling) = LoadingPanel(runtime, overlay, "LoadingMenu");
         yield return 1f;
@@ -78,13 +77,13 @@ public static class GarageScene
         Badge(runtime, panel, "LockIcon", new Vector2(-1.35f, 0), 0.5f, "lock", Danger);
         if (car > 1)
         {
-            Label(runtime, panel, "Price", new Vector2(-0.4f, 0), Prices[car - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
+            Label(runtime, panel, "Price", new Vector2(-0.4f, 0), Level.GamePlayScript.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
             Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
         }
         return panel;
     }
 
-    private static Entity OfferPopup(Runtime runtime, Entity overlay, Entity garage)
+    private static Entity OfferPopup(Runtime runtime, Entity overlay)
     {
         var popup = Place(runtime, overlay, "OfferPopup", Vector2.Zero);
         Panel(runtime, popup, "OfferFrame", new Vector2(0, 1.2f), new Vector2(4.4f, 0.7f), depth: 1);
