@@ -9,10 +9,14 @@ namespace CityCab.Desktop;
 /// Triangles of the engine's primitives in engine space (left-handed), turned into raylib meshes. Every unit
 /// primitive spans -0.5..0.5 on each axis. The wedge is a ramp: its top slopes from the high edge at +z
 /// (y = 0.5) down to the low edge at -z (y = -0.5), with a full-height back face at +z. Round shapes take
-/// <paramref name="segments"/> steps around and half as many rings from pole to pole.
+/// <paramref name="smallSegments"/> steps around (half as many rings from pole to pole) while their radius
+/// is under <see cref="LargeRadius"/>, and <see cref="FullSegments"/> from there, where facets would show.
 /// </summary>
-internal sealed class MeshBuilder(int segments)
+internal sealed class MeshBuilder(int smallSegments)
 {
+    public const int FullSegments = 20;
+    private const float LargeRadius = 2f;
+    private int _segments;
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<EngineColor> _colors = new();
@@ -35,6 +39,8 @@ internal sealed class MeshBuilder(int segments)
     public void Add(Primitive shape, Matrix4x4 transform, EngineColor color, float gloss, bool emissive, int hiddenFaces = 0)
     {
         int start = _positions.Count;
+        float radius = 0.5f * MathF.Max(new Vector3(transform.M11, transform.M12, transform.M13).Length(), new Vector3(transform.M31, transform.M32, transform.M33).Length());
+        _segments = radius < LargeRadius ? smallSegments : FullSegments;
         switch (shape)
         {
             case Primitive.Box: Box(hiddenFaces); break;
@@ -168,9 +174,9 @@ internal sealed class MeshBuilder(int segments)
     {
         const float r = 0.5f, h = 0.5f;
         float slopeY = r - topRadius;
-        for (int i = 0; i < segments; i++)
+        for (int i = 0; i < _segments; i++)
         {
-            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            float a0 = i * MathF.Tau / _segments, a1 = (i + 1) * MathF.Tau / _segments;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             var n0 = Vector3.Normalize(d0 + new Vector3(0, slopeY, 0));
@@ -191,13 +197,13 @@ internal sealed class MeshBuilder(int segments)
 
     private void Sphere()
     {
-        int rings = segments / 2;
+        int rings = _segments / 2;
         for (int j = 0; j < rings; j++)
         {
             float p0 = MathF.PI * j / rings - MathF.PI / 2, p1 = MathF.PI * (j + 1) / rings - MathF.PI / 2;
-            for (int i = 0; i < segments; i++)
+            for (int i = 0; i < _segments; i++)
             {
-                float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+                float a0 = i * MathF.Tau / _segments, a1 = (i + 1) * MathF.Tau / _segments;
                 var v00 = OnSphere(p0, a0); var v01 = OnSphere(p0, a1);
                 var v10 = OnSphere(p1, a0); var v11 = OnSphere(p1, a1);
                 if (j > 0) Tri(v00 * 0.5f, v01 * 0.5f, v11 * 0.5f, v00, v01, v11);

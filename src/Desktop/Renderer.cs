@@ -37,10 +37,10 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly List<MeshRenderer> _transparent = new();
     private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _targets = new();
     /// <summary>
-    /// Merges the static world. Software GL pays for every triangle, and a city holds hundreds of round
-    /// props, so they get fewer facets there than the single meshes of the cars and people seen up close.
+    /// Merges the static world. Software GL pays for every triangle, and a city holds hundreds of small
+    /// round props, so they get fewer facets there than the single meshes of the cars and people seen up close.
     /// </summary>
-    private readonly MeshBuilder _builder = new(segments: 12);
+    private readonly MeshBuilder _builder = new(smallSegments: 12);
     private Scene? _builtScene;
     private ViewVolume _volume;
     private int _frame;
@@ -50,7 +50,7 @@ internal sealed unsafe class Renderer : IDisposable
     public Renderer(Runtime runtime)
     {
         _runtime = runtime;
-        var unitBuilder = new MeshBuilder(segments: 20);
+        var unitBuilder = new MeshBuilder(MeshBuilder.FullSegments);
         foreach (var shape in Enum.GetValues<Primitive>())
         {
             unitBuilder.Clear();
