@@ -35,6 +35,10 @@ public static class GameplayScene
     public static IEnumerable<float> Build(Runtime runtime, bool freeMode)
     {
         _PlayerPrefs.Store = runtime.Prefs;
+        // Haze closes the view a few blocks out: the streets stay readable and far blocks need not be drawn.
+        var env = runtime.Scenes.TargetScene.Environment;
+        env.FogStart = 90f;
+        env.FogEnd = 300f;
         CityLayout? layout = null;
         foreach (var p in CityBuilder.Build(runtime, l => layout = l)) yield return p * 0.6f;
 

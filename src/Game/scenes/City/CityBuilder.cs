@@ -300,8 +300,13 @@ public static class CityBuilder
             Visual(b, "Roof", new Vector3(c.X, top + height, c.Y), new Vector3(footprint.X + 0.4f, 0.4f, footprint.Y + 0.4f), roof);
             // By day most windows read as glass; a few buildings keep their lights on.
             var glass = (hash & 24) == 0 ? Glow(0xF2DFA8) : Mat((hash & 4) == 0 ? CityPalette.Glass : 0x6F8FA8);
-            for (int f = 0; f < floors; f++)
-                Visual(b, "Windows", new Vector3(c.X, top + f * FloorHeight + 1.1f, c.Y), new Vector3(footprint.X + 0.1f, 1.2f, footprint.Y + 0.1f), f % 4 == 3 ? Mat(CityPalette.Glass) : glass);
+            // Tall buildings take one band for two floors: the skyline reads the same with half the geometry.
+            int floorsPerBand = floors > 4 ? 2 : 1;
+            for (int f = 0; f < floors; f += floorsPerBand)
+            {
+                float bandHeight = floorsPerBand * 1.2f + (floorsPerBand - 1) * 0.8f;
+                Visual(b, "Windows", new Vector3(c.X, top + f * FloorHeight + floorsPerBand * FloorHeight * 0.5f - 0.5f, c.Y), new Vector3(footprint.X + 0.1f, bandHeight, footprint.Y + 0.1f), f / floorsPerBand % 4 == 3 ? Mat(CityPalette.Glass) : glass);
+            }
         }
 
         private void Trees(int col, int row, Vector2 c, float top, int hash)
