@@ -48,7 +48,7 @@ public sealed class Tween
 }
 
 /// <summary>Fluent description of a tween, started with <see cref="TweenSystem.Start"/>.</summary>
-public readonly record struct TweenSpec(
+public readonly record struct TweenRequest(
     TweenKind Kind,
     Axes Axes,
     Vector3 To,
@@ -61,17 +61,17 @@ public readonly record struct TweenSpec(
     Entity? CompleteTarget = null,
     string? CompleteOperation = null)
 {
-    public static TweenSpec Move(Axes axes, Vector3 to, float seconds, Ease ease = Ease.Linear, Space space = Space.World)
+    public static TweenRequest Move(Axes axes, Vector3 to, float seconds, Ease ease = Ease.Linear, Space space = Space.World)
         => new(TweenKind.Move, axes, to, seconds, false, ease, LoopType.None, space);
 
-    public static TweenSpec Rotate(Axes axes, Vector3 to, float seconds, Ease ease = Ease.Linear, Space space = Space.World)
+    public static TweenRequest Rotate(Axes axes, Vector3 to, float seconds, Ease ease = Ease.Linear, Space space = Space.World)
         => new(TweenKind.Rotate, axes, to, seconds, false, ease, LoopType.None, space);
 
-    public static TweenSpec Scale(Axes axes, Vector3 to, float seconds, Ease ease = Ease.Linear)
+    public static TweenRequest Scale(Axes axes, Vector3 to, float seconds, Ease ease = Ease.Linear)
         => new(TweenKind.Scale, axes, to, seconds, false, ease, LoopType.None, Space.Local);
 
-    public TweenSpec AtSpeed() => this with { TimeIsSpeed = true };
-    public TweenSpec Looping(LoopType loop) => this with { Loop = loop };
-    public TweenSpec After(float delay) => this with { Delay = delay };
-    public TweenSpec OnComplete(Entity target, string operation) => this with { CompleteTarget = target, CompleteOperation = operation };
+    public TweenRequest AtSpeed() => this with { TimeIsSpeed = true };
+    public TweenRequest Looping(LoopType loop) => this with { Loop = loop };
+    public TweenRequest After(float delay) => this with { Delay = delay };
+    public TweenRequest OnComplete(Entity target, string operation) => this with { CompleteTarget = target, CompleteOperation = operation };
 }

@@ -18,31 +18,31 @@ public sealed class TweenSystem
 
     public int Count => _active.Count + _added.Count;
 
-    public Tween? Start(Entity target, in TweenSpec spec)
+    public Tween? Start(Entity target, in TweenRequest request)
     {
         if (target.IsDestroyed) return null;
-        var existing = FindRunning(target, spec.Kind, spec.Axes);
-        if (existing is not null && SameRequest(existing, spec)) return existing;
+        var existing = FindRunning(target, request.Kind, request.Axes);
+        if (existing is not null && SameRequest(existing, request)) return existing;
         if (existing is not null) existing.IsFinished = true;
 
-        var current = Read(target, spec.Kind, spec.Space);
-        var to = Merge(current, spec.To, spec.Axes);
-        if (spec.Loop == LoopType.None && spec.CompleteOperation is null && spec.Delay <= 0 && Vector3.DistanceSquared(current, to) < 1e-10f)
+        var current = Read(target, request.Kind, request.Space);
+        var to = Merge(current, request.To, request.Axes);
+        if (request.Loop == LoopType.None && request.CompleteOperation is null && request.Delay <= 0 && Vector3.DistanceSquared(current, to) < 1e-10f)
             return null;
 
         var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
         t.Target = target;
-        t.Kind = spec.Kind;
-        t.Axes = spec.Axes;
+        t.Kind = request.Kind;
+        t.Axes = request.Axes;
         t.From = current;
         t.To = to;
-        t.Ease = spec.Ease;
-        t.Loop = spec.Loop;
-        t.Space = spec.Space;
-        t.Delay = Math.Max(0, spec.Delay);
-        t.Speed = spec.TimeIsSpeed ? spec.Time : 0;
-        t.Duration = spec.TimeIsSpeed ? (spec.Time > 0 ? Vector3.Distance(current, to) / spec.Time : 0) : Math.Max(0, spec.Time);
-        t.OnComplete = spec.CompleteOperation is null ? null : _runtime.Operations.TryResolve(spec.CompleteTarget ?? target, spec.CompleteOperation);
+        t.Ease = request.Ease;
+        t.Loop = request.Loop;
+        t.Space = request.Space;
+        t.Delay = Math.Max(0, request.Delay);
+        t.Speed = request.TimeIsSpeed ? request.Time : 0;
+        t.Duration = request.TimeIsSpeed ? (request.Time > 0 ? Vector3.Distance(current, to) / request.Time : 0) : Math.Max(0, request.Time);
+        t.OnComplete = request.CompleteOperation is null ? null : _runtime.Operations.TryResolve(request.CompleteTarget ?? target, request.CompleteOperation);
         t.Elapsed = 0;
         t.Reversed = false;
         t.IsFinished = false;
@@ -84,13 +84,13 @@ public sealed class TweenSystem
         return null;
     }
 
-    private static bool SameRequest(Tween t, in TweenSpec spec)
+    private static bool SameRequest(Tween t, in TweenRequest request)
     {
-        var to = spec.To;
-        bool sameTarget = ((spec.Axes & Axes.X) == 0 || MathF.Abs(t.To.X - to.X) < 1e-5f)
-                       && ((spec.Axes & Axes.Y) == 0 || MathF.Abs(t.To.Y - to.Y) < 1e-5f)
-                       && ((spec.Axes & Axes.Z) == 0 || MathF.Abs(t.To.Z - to.Z) < 1e-5f);
-        return sameTarget && t.Ease == spec.Ease && t.Loop == spec.Loop && t.Space == spec.Space;
+        var to = request.To;
+        bool sameTarget = ((request.Axes & Axes.X) == 0 || MathF.Abs(t.To.X - to.X) < 1e-5f)
+                       && ((request.Axes & Axes.Y) == 0 || MathF.Abs(t.To.Y - to.Y) < 1e-5f)
+                       && ((request.Axes & Axes.Z) == 0 || MathF.Abs(t.To.Z - to.Z) < 1e-5f);
+        return sameTarget && t.Ease == request.Ease && t.Loop == request.Loop && t.Space == request.Space;
     }
 
     internal void Advance(float dt)

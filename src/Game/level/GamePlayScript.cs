@@ -154,7 +154,7 @@ public sealed class GamePlayScript : Component
     }
 
     private void Slide(Entity e, float y, Ease ease)
-        => Runtime.Tweens.Start(e, TweenSpec.Move(Axes.Y, new Vector3(0, y, 0), HudSlideSeconds, ease, Space.Local));
+        => Runtime.Tweens.Start(e, TweenRequest.Move(Axes.Y, new Vector3(0, y, 0), HudSlideSeconds, ease, Space.Local));
 
     public IEnumerator TimeZero()
     {

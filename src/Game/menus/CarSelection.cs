@@ -139,8 +139,8 @@ public sealed class CarSelection : Component
         SetButton(left, false);
         foreach (var l in locks) l.SetActive(false);
         if (Runtime.Prefs.GetInt(PrefKeys.Car(game.car)) != 1) locks[Count].SetActive(true);
-        var spec = TweenSpec.Move(Axes.X, new Vector3(CameraStops[Count], 0, 0), 1f, Ease.Linear, Space.World).OnComplete(Entity, nameof(enableButtons));
-        Runtime.Tweens.Start(Find("Camera")!, spec);
+        var request = TweenRequest.Move(Axes.X, new Vector3(CameraStops[Count], 0, 0), 1f, Ease.Linear, Space.World).OnComplete(Entity, nameof(enableButtons));
+        Runtime.Tweens.Start(Find("Camera")!, request);
     }
 
     // The label text is rebuilt only when the balance changes, so a steady frame allocates nothing.

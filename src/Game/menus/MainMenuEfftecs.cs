@@ -23,14 +23,14 @@ public sealed class MainMenuEfftecs : Component
     public void btnExit()
     {
         if (btnPress) return;
-        Runtime.Tweens.Start(Find("Dialog")!, TweenSpec.Move(Axes.X, Vector3.Zero, 2f, Ease.EaseOutBack, Space.Local));
+        Runtime.Tweens.Start(Find("Dialog")!, TweenRequest.Move(Axes.X, Vector3.Zero, 2f, Ease.EaseOutBack, Space.Local));
         btnPress = true;
     }
 
     public void btnNo()
     {
         btnPress = false;
-        Runtime.Tweens.Start(Find("Dialog")!, TweenSpec.Move(Axes.X, new Vector3(-20f, 0, 0), 1f, Ease.Linear, Space.Local));
+        Runtime.Tweens.Start(Find("Dialog")!, TweenRequest.Move(Axes.X, new Vector3(-20f, 0, 0), 1f, Ease.Linear, Space.Local));
     }
 
     public void btnYes() => Runtime.App.Quit();

@@ -43,7 +43,7 @@ public static class DemoScene
         var body = spinner.AddComponent<MeshRenderer>();
         body.Size = new Vector3(1.6f, 1.6f, 1.6f);
         body.Material = new Material("spinner", Color.Hex(0xF2C014)) { Gloss = 0.8f };
-        runtime.Tweens.Start(spinner, TweenSpec.Rotate(Axes.Y, new Vector3(0, 360, 0), 4f, space: Space.Local).Looping(LoopType.Loop));
+        runtime.Tweens.Start(spinner, TweenRequest.Rotate(Axes.Y, new Vector3(0, 360, 0), 4f, space: Space.Local).Looping(LoopType.Loop));
 
         var map = new Entity(runtime, "MapCamera");
         map.Transform.Position = new Vector3(0, 60, 10);

@@ -60,7 +60,7 @@ public static class GarageScene
             car.Root.Transform.LocalPosition = new Vector3(x, 0.12f + CarFactory.RideHeight, 0);
             car.Root.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
             // Each car turns slowly on its turntable so the player sees it from every side.
-            runtime.Tweens.Start(car.Root, new TweenSpec(TweenKind.Rotate, Axes.Y, new Vector3(0, 390, 0), 18f, TimeIsSpeed: true, Loop: LoopType.Loop, Space: Space.Local));
+            runtime.Tweens.Start(car.Root, new TweenRequest(TweenKind.Rotate, Axes.Y, new Vector3(0, 390, 0), 18f, TimeIsSpeed: true, Loop: LoopType.Loop, Space: Space.Local));
         }
         // The camera looks down -z, so the next car (further along -x) lies to the right on screen.
         return Backdrop.Camera(runtime, "Camera", new Vector3(CarX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));

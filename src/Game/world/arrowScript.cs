@@ -8,7 +8,7 @@ public sealed class arrowScript : Component
 {
     protected override void OnSceneStart()
     {
-        Runtime.Tweens.Start(Entity, TweenSpec.Move(Axes.Y, new Vector3(0f, 2f, 0f), 2f, Ease.Linear, Space.Local).AtSpeed().Looping(LoopType.PingPong));
-        Runtime.Tweens.Start(Entity, TweenSpec.Rotate(Axes.Y, new Vector3(0f, 1080f, 0f), 50f, Ease.Linear, Space.Local).AtSpeed().Looping(LoopType.Loop));
+        Runtime.Tweens.Start(Entity, TweenRequest.Move(Axes.Y, new Vector3(0f, 2f, 0f), 2f, Ease.Linear, Space.Local).AtSpeed().Looping(LoopType.PingPong));
+        Runtime.Tweens.Start(Entity, TweenRequest.Rotate(Axes.Y, new Vector3(0f, 1080f, 0f), 50f, Ease.Linear, Space.Local).AtSpeed().Looping(LoopType.Loop));
     }
 }

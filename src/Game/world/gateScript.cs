@@ -9,5 +9,5 @@ public sealed class gateScript : Component
     protected override void OnSceneStart() => gateOpen();
 
     public void gateOpen()
-        => Runtime.Tweens.Start(Entity, TweenSpec.Move(Axes.Z, new Vector3(0f, 0f, 8f), 2f, Ease.Linear, Space.Local).AtSpeed());
+        => Runtime.Tweens.Start(Entity, TweenRequest.Move(Axes.Z, new Vector3(0f, 0f, 8f), 2f, Ease.Linear, Space.Local).AtSpeed());
 }

@@ -11,10 +11,10 @@ public sealed class tagScript : Component
     {
         var game = GameManager.Instance;
         if (Runtime.Prefs.GetInt("levelConditions") != 1 || !game.tag || !game.onetime) return;
-        Runtime.Tweens.Start(Entity, TweenSpec.Scale(Axes.All, new Vector3(2f, 2f, 2f), 2f).After(1f).OnComplete(Entity, nameof(ScaleZero)));
+        Runtime.Tweens.Start(Entity, TweenRequest.Scale(Axes.All, new Vector3(2f, 2f, 2f), 2f).After(1f).OnComplete(Entity, nameof(ScaleZero)));
         game.onetime = false;
     }
 
     public void ScaleZero()
-        => Runtime.Tweens.Start(Entity, TweenSpec.Scale(Axes.All, Vector3.Zero, 1f).After(2f));
+        => Runtime.Tweens.Start(Entity, TweenRequest.Scale(Axes.All, Vector3.Zero, 1f).After(2f));
 }

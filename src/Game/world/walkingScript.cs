@@ -46,6 +46,6 @@ public sealed class walkingScript : Component
         var p = Transform.LocalPosition;
         var target = axis == Axes.X ? p with { X = p.X + sign * LegLength } : p with { Z = p.Z + sign * LegLength };
         var next = outward ? nameof(moveBackward) : nameof(moveForward);
-        Runtime.Tweens.Start(Entity, TweenSpec.Move(axis, target, speed, Ease.Linear, Space.Local).AtSpeed().OnComplete(Entity, next));
+        Runtime.Tweens.Start(Entity, TweenRequest.Move(axis, target, speed, Ease.Linear, Space.Local).AtSpeed().OnComplete(Entity, next));
     }
 }

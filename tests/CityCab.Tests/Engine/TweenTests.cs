@@ -55,7 +55,7 @@ public sealed class TweenTests
         var (w, e, t) = Make();
         using var _ = w;
         e.Transform.LocalPosition = new Vector3(3, 4, 5);
-        w.Runtime.Tweens.Start(e, TweenSpec.Move(Axes.Y, new Vector3(0, 1.9f, 0), 0.5f, space: Space.Local).OnComplete(e, nameof(Ticks.Done)));
+        w.Runtime.Tweens.Start(e, TweenRequest.Move(Axes.Y, new Vector3(0, 1.9f, 0), 0.5f, space: Space.Local).OnComplete(e, nameof(Ticks.Done)));
         w.Seconds(0.25f);
         Assert.Equal(4f + (1.9f - 4f) * 0.5f, e.Transform.LocalPosition.Y, 1);
         w.Seconds(0.3f);
@@ -68,10 +68,10 @@ public sealed class TweenTests
     {
         var (w, e, _) = Make();
         using var __ = w;
-        var spec = TweenSpec.Move(Axes.Y, new Vector3(0, 4, 0), 0.5f, Ease.EaseOutElastic, Space.Local);
+        var request = TweenRequest.Move(Axes.Y, new Vector3(0, 4, 0), 0.5f, Ease.EaseOutElastic, Space.Local);
         for (int i = 0; i < 60; i++)
         {
-            w.Runtime.Tweens.Start(e, spec);
+            w.Runtime.Tweens.Start(e, request);
             w.Frames(1);
         }
         Assert.Equal(4f, e.Transform.LocalPosition.Y, 4);
@@ -82,7 +82,7 @@ public sealed class TweenTests
     {
         var (w, e, t) = Make();
         using var _ = w;
-        w.Runtime.Tweens.Start(e, new TweenSpec(TweenKind.Rotate, Axes.Y, new Vector3(0, 1080, 0), 50f, TimeIsSpeed: true, Loop: LoopType.Loop, Space: Space.Local, CompleteTarget: e, CompleteOperation: nameof(Ticks.Done)));
+        w.Runtime.Tweens.Start(e, new TweenRequest(TweenKind.Rotate, Axes.Y, new Vector3(0, 1080, 0), 50f, TimeIsSpeed: true, Loop: LoopType.Loop, Space: Space.Local, CompleteTarget: e, CompleteOperation: nameof(Ticks.Done)));
         w.Seconds(21.6f * 2 + 1f);
         Assert.Equal(2, t.Count);
     }
@@ -92,7 +92,7 @@ public sealed class TweenTests
     {
         var (w, e, t) = Make();
         using var _ = w;
-        w.Runtime.Tweens.Start(e, TweenSpec.Move(Axes.Y, new Vector3(0, 2, 0), 1f, space: Space.Local).Looping(LoopType.PingPong).OnComplete(e, nameof(Ticks.Done)));
+        w.Runtime.Tweens.Start(e, TweenRequest.Move(Axes.Y, new Vector3(0, 2, 0), 1f, space: Space.Local).Looping(LoopType.PingPong).OnComplete(e, nameof(Ticks.Done)));
         w.Seconds(1f);
         Assert.Equal(2f, e.Transform.LocalPosition.Y, 3);
         w.Seconds(1f);
@@ -105,7 +105,7 @@ public sealed class TweenTests
     {
         var (w, e, _) = Make();
         using var __ = w;
-        w.Runtime.Tweens.Start(e, TweenSpec.Scale(Axes.All, new Vector3(2, 2, 2), 2f).After(1f));
+        w.Runtime.Tweens.Start(e, TweenRequest.Scale(Axes.All, new Vector3(2, 2, 2), 2f).After(1f));
         w.Seconds(1f);
         Assert.Equal(1f, e.Transform.LocalScale.X, 3);
         w.Runtime.Time.Scale = 0;
