@@ -191,12 +191,12 @@ internal sealed unsafe class Renderer : IDisposable
             _visibleDistance[count++] = Vector3.Distance(eye, chunk.Center) - chunk.Radius;
         }
         Array.Sort(_visibleDistance, _visible, 0, count);
-        _glossy.SetSurface(EngineColor.White, 0, false);
+        // Batches carry their gloss per corner, so the corner-lit shader draws them all.
         _matte.SetSurface(EngineColor.White, 0, false);
+        var material = _matte.Material;
         for (int i = 0; i < count; i++)
         {
             var chunk = _visible[i];
-            var material = (chunk.Glossy ? _glossy : _matte).Material;
             for (int m = 0; m < chunk.Meshes.Count; m++) Raylib.DrawMesh(chunk.Meshes[m], material, Matrix4x4.Identity);
             _visible[i] = null!;
         }
@@ -359,8 +359,6 @@ internal sealed unsafe class Renderer : IDisposable
         public List<MeshRenderer> Members { get; } = new();
         public List<Mesh> Meshes { get; } = new();
         public bool HasMesh => Meshes.Count > 0;
-        /// <summary>Some member has a highlight, which needs the per-pixel shader.</summary>
-        public bool Glossy { get; private set; }
         public Vector3 Center { get; private set; }
         public float Radius { get; private set; }
 
@@ -369,7 +367,6 @@ internal sealed unsafe class Renderer : IDisposable
             Dispose();
             builder.Clear();
             _drawn.Clear();
-            Glossy = false;
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             var boxes = new List<Matrix4x4>();
@@ -388,7 +385,6 @@ internal sealed unsafe class Renderer : IDisposable
                 bool active = r.IsActiveAndEnabled;
                 _drawn.Add(active);
                 if (!active) continue;
-                Glossy |= r.Material.Gloss > 0;
                 var placement = PlacementOf(r);
                 int hidden = box < boxes.Count && r.Shape == Primitive.Box && boxes[box] == placement ? HiddenFaces.Of(box++, boxes, inverses) : 0;
                 builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive, hidden);
