@@ -29,6 +29,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Runtime _runtime;
     private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true);
     private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false);
+    private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
     private readonly Dictionary<(int X, int Z, int Layer, bool Detail), Chunk> _chunks = new();
     private readonly List<Chunk> _chunkList = new();
@@ -46,6 +47,8 @@ internal sealed unsafe class Renderer : IDisposable
     private int _frame;
     private int _builtVersion = -1, _builtPersistentVersion = -1;
     private long _staticSignature = -1;
+    /// <summary>The light the batches were baked with; they are rebuilt when the scene's light changes.</summary>
+    private (Vector3 Sun, EngineColor SunColor, EngineColor Ambient, EngineColor Sky, EngineColor Ground) _bakedLight;
 
     public Renderer(Runtime runtime)
     {
@@ -76,7 +79,14 @@ internal sealed unsafe class Renderer : IDisposable
             _builtPersistentVersion = scenes.Persistent.Version;
             RebuildStatic();
         }
-        for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Refresh(_builder);
+        var env = scenes.Active.Environment;
+        var light = (env.SunDirection, env.SunColor, env.Ambient, env.Sky, env.Ground);
+        if (light != _bakedLight)
+        {
+            _bakedLight = light;
+            for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Build(_builder, env);
+        }
+        for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Refresh(_builder, env);
         bool refresh = _frame++ % TargetInterval == 0;
         DrawTargets(scenes.Persistent, refresh);
         DrawTargets(scenes.Active, refresh);
@@ -161,6 +171,7 @@ internal sealed unsafe class Renderer : IDisposable
         var fogRange = cam.Orthographic ? new Vector2(1e6f, 2e6f) : new Vector2(env.FogStart, env.FogEnd);
         _glossy.SetView(env, fogRange, pos);
         _matte.SetView(env, fogRange, pos);
+        _baked.SetView(env, fogRange, pos);
 
         _volume = new ViewVolume(cam, aspect, env.FogEnd);
         _transparent.Clear();
@@ -191,9 +202,7 @@ internal sealed unsafe class Renderer : IDisposable
             _visibleDistance[count++] = Vector3.Distance(eye, chunk.Center) - chunk.Radius;
         }
         Array.Sort(_visibleDistance, _visible, 0, count);
-        // Batches carry their gloss per corner, so the corner-lit shader draws them all.
-        _matte.SetSurface(EngineColor.White, 0, false);
-        var material = _matte.Material;
+        var material = _baked.Material;
         for (int i = 0; i < count; i++)
         {
             var chunk = _visible[i];
@@ -296,7 +305,7 @@ internal sealed unsafe class Renderer : IDisposable
         _chunkList.Clear();
         Group(_runtime.Scenes.Persistent);
         Group(_runtime.Scenes.Active);
-        foreach (var chunk in _chunkList) chunk.Build(_builder);
+        _bakedLight = default;
         _runtime.Log.Info($"Static world: {count} renderers in {_chunkList.Count} batches");
     }
 
@@ -346,6 +355,7 @@ internal sealed unsafe class Renderer : IDisposable
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _glossy.Dispose();
         _matte.Dispose();
+        _baked.Dispose();
     }
 
     /// <summary>The static renderers of one area and layer, merged into one mesh of the active ones.</summary>
@@ -362,7 +372,7 @@ internal sealed unsafe class Renderer : IDisposable
         public Vector3 Center { get; private set; }
         public float Radius { get; private set; }
 
-        public void Build(MeshBuilder builder)
+        public void Build(MeshBuilder builder, SceneEnvironment light)
         {
             Dispose();
             builder.Clear();
@@ -394,14 +404,14 @@ internal sealed unsafe class Renderer : IDisposable
             }
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
-            if (builder.VertexCount > 0) Meshes.AddRange(builder.Upload(withColors: true));
+            if (builder.VertexCount > 0) Meshes.AddRange(builder.Upload(withColors: true, bakedLight: light));
         }
 
         /// <summary>Rebuilds when a member was switched on or off since the last build.</summary>
-        public void Refresh(MeshBuilder builder)
+        public void Refresh(MeshBuilder builder, SceneEnvironment light)
         {
             for (int i = 0; i < Members.Count; i++)
-                if (Members[i].IsActiveAndEnabled != _drawn[i]) { Build(builder); return; }
+                if (Members[i].IsActiveAndEnabled != _drawn[i]) { Build(builder, light); return; }
         }
 
         public void Dispose()
