@@ -67,7 +67,11 @@ internal sealed class MeshBuilder(int smallSegments)
     /// triangle is wound so that its face points along its normal there, and shared corners are stored
     /// once, so software GL shades each only once. Indices are 16-bit, so large sets split into several meshes.
     /// </summary>
-    public List<Mesh> Upload(bool withColors)
+    /// <param name="bakedLight">
+    /// When given, the colours carry this fixed light (sun, ambient, glow) and the meshes keep positions and
+    /// colours only, for the unlit shader.
+    /// </param>
+    public List<Mesh> Upload(bool withColors, SceneEnvironment? bakedLight = null)
     {
         var meshes = new List<Mesh>();
         var lookup = new Dictionary<Vertex, int>();
@@ -78,7 +82,7 @@ internal sealed class MeshBuilder(int smallSegments)
         {
             if (vertices.Count > ushort.MaxValue - 3)
             {
-                meshes.Add(Make(vertices, indices, withColors));
+                meshes.Add(Make(vertices, indices, withColors, bakedLight is not null));
                 lookup.Clear();
                 vertices.Clear();
                 indices.Clear();
@@ -92,8 +96,10 @@ internal sealed class MeshBuilder(int smallSegments)
             {
                 int src = t + (flip && k > 0 ? 3 - k : k);
                 var col = withColors ? _colors[src] : EngineColor.White;
-                var v = new Vertex(Mirror(_positions[src]), Mirror(_normals[src]), _surface[src],
-                    ToByte(col.R) | (uint)ToByte(col.G) << 8 | (uint)ToByte(col.B) << 16 | (uint)ToByte(col.A) << 24);
+                var v = bakedLight is null
+                    ? new Vertex(Mirror(_positions[src]), Mirror(_normals[src]), _surface[src], Pack(col))
+                    : new Vertex(Mirror(_positions[src]), Vector3.Zero, Vector2.Zero, Pack(Lit(bakedLight, col, _normals[src], _surface[src].Y)));
+
                 if (!lookup.TryGetValue(v, out int id))
                 {
                     id = vertices.Count;
@@ -103,25 +109,51 @@ internal sealed class MeshBuilder(int smallSegments)
                 indices.Add((ushort)id);
             }
         }
-        if (indices.Count > 0) meshes.Add(Make(vertices, indices, withColors));
+        if (indices.Count > 0) meshes.Add(Make(vertices, indices, withColors, bakedLight is not null));
         return meshes;
     }
 
-    private static unsafe Mesh Make(List<Vertex> vertices, List<ushort> indices, bool withColors)
+    /// <summary>
+    /// The corner-lit shader's light worked out once: diffuse sun, hemisphere ambient and glow. The highlight
+    /// depends on the eye and is left out; on the faint gloss of the city it hardly showed.
+    /// </summary>
+    private static EngineColor Lit(SceneEnvironment env, EngineColor baseColor, Vector3 normal, float glow)
+    {
+        var n = Vector3.Normalize(normal);
+        var c = new Vector3(baseColor.R, baseColor.G, baseColor.B);
+        float diffuse = MathF.Max(Vector3.Dot(n, -Vector3.Normalize(env.SunDirection)), 0);
+        var hemisphere = Vector3.Lerp(Rgb(env.Ground), Rgb(env.Sky), n.Y * 0.5f + 0.5f);
+        var lit = c * (Rgb(env.Ambient) * 0.7f + hemisphere * 0.3f + Rgb(env.SunColor) * (diffuse * 0.85f));
+        var result = Vector3.Lerp(lit, Vector3.Min(c * 1.25f, Vector3.One), Math.Clamp(glow, 0, 1));
+        return new EngineColor(result.X, result.Y, result.Z, baseColor.A);
+    }
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static uint Pack(EngineColor c)
+        => ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
+
+    private static unsafe Mesh Make(List<Vertex> vertices, List<ushort> indices, bool withColors, bool baked)
     {
         int n = vertices.Count;
         var mesh = new Mesh { VertexCount = n, TriangleCount = indices.Count / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        if (!baked)
+        {
+            mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        }
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
         if (withColors) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         for (int i = 0; i < n; i++)
         {
             var v = vertices[i];
             mesh.Vertices[i * 3] = v.Position.X; mesh.Vertices[i * 3 + 1] = v.Position.Y; mesh.Vertices[i * 3 + 2] = v.Position.Z;
-            mesh.Normals[i * 3] = v.Normal.X; mesh.Normals[i * 3 + 1] = v.Normal.Y; mesh.Normals[i * 3 + 2] = v.Normal.Z;
-            mesh.TexCoords[i * 2] = v.Surface.X; mesh.TexCoords[i * 2 + 1] = v.Surface.Y;
+            if (!baked)
+            {
+                mesh.Normals[i * 3] = v.Normal.X; mesh.Normals[i * 3 + 1] = v.Normal.Y; mesh.Normals[i * 3 + 2] = v.Normal.Z;
+                mesh.TexCoords[i * 2] = v.Surface.X; mesh.TexCoords[i * 2 + 1] = v.Surface.Y;
+            }
             if (withColors) ((uint*)mesh.Colors)[i] = v.Color;
         }
         for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];

@@ -24,11 +24,14 @@ internal sealed unsafe class Renderer : IDisposable
     private const float DetailDistance = 200f;
     /// <summary>Camera targets (the minimap) are redrawn every this many frames.</summary>
     private const int TargetInterval = 3;
+    /// <summary>Highlights at least this sharp need the per-pixel shader; fainter ones look the same lit per corner.</summary>
+    private const float SharpGloss = 0.5f;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly Runtime _runtime;
     private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true);
-    private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false);
+    private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: true);
+    private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
     private readonly Dictionary<(int X, int Z, int Layer, bool Detail), Chunk> _chunks = new();
     private readonly List<Chunk> _chunkList = new();
@@ -46,6 +49,8 @@ internal sealed unsafe class Renderer : IDisposable
     private int _frame;
     private int _builtVersion = -1, _builtPersistentVersion = -1;
     private long _staticSignature = -1;
+    /// <summary>The light the batches were baked with; they are rebuilt when the scene's light changes.</summary>
+    private (Vector3 Sun, EngineColor SunColor, EngineColor Ambient, EngineColor Sky, EngineColor Ground) _bakedLight;
 
     public Renderer(Runtime runtime)
     {
@@ -76,7 +81,14 @@ internal sealed unsafe class Renderer : IDisposable
             _builtPersistentVersion = scenes.Persistent.Version;
             RebuildStatic();
         }
-        for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Refresh(_builder);
+        var env = scenes.Active.Environment;
+        var light = (env.SunDirection, env.SunColor, env.Ambient, env.Sky, env.Ground);
+        if (light != _bakedLight)
+        {
+            _bakedLight = light;
+            for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Build(_builder, env);
+        }
+        for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Refresh(_builder, env);
         bool refresh = _frame++ % TargetInterval == 0;
         DrawTargets(scenes.Persistent, refresh);
         DrawTargets(scenes.Active, refresh);
@@ -161,6 +173,7 @@ internal sealed unsafe class Renderer : IDisposable
         var fogRange = cam.Orthographic ? new Vector2(1e6f, 2e6f) : new Vector2(env.FogStart, env.FogEnd);
         _glossy.SetView(env, fogRange, pos);
         _matte.SetView(env, fogRange, pos);
+        _baked.SetView(env, fogRange, pos);
 
         _volume = new ViewVolume(cam, aspect, env.FogEnd);
         _transparent.Clear();
@@ -191,12 +204,10 @@ internal sealed unsafe class Renderer : IDisposable
             _visibleDistance[count++] = Vector3.Distance(eye, chunk.Center) - chunk.Radius;
         }
         Array.Sort(_visibleDistance, _visible, 0, count);
-        _glossy.SetSurface(EngineColor.White, 0, false);
-        _matte.SetSurface(EngineColor.White, 0, false);
+        var material = _baked.Material;
         for (int i = 0; i < count; i++)
         {
             var chunk = _visible[i];
-            var material = (chunk.Glossy ? _glossy : _matte).Material;
             for (int m = 0; m < chunk.Meshes.Count; m++) Raylib.DrawMesh(chunk.Meshes[m], material, Matrix4x4.Identity);
             _visible[i] = null!;
         }
@@ -226,7 +237,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void DrawOne(MeshRenderer r, Matrix4x4 placement)
     {
-        var program = r.Material.Gloss > 0 ? _glossy : _matte;
+        var program = r.Material.Gloss >= SharpGloss ? _glossy : _matte;
         program.SetSurface(r.Material.Color, r.Material.Gloss, r.Material.Emissive);
         Raylib.DrawMesh(_unit[(int)r.Shape], program.Material, Matrix4x4.Transpose(MirrorZ * placement * MirrorZ));
     }
@@ -296,7 +307,7 @@ internal sealed unsafe class Renderer : IDisposable
         _chunkList.Clear();
         Group(_runtime.Scenes.Persistent);
         Group(_runtime.Scenes.Active);
-        foreach (var chunk in _chunkList) chunk.Build(_builder);
+        _bakedLight = default;
         _runtime.Log.Info($"Static world: {count} renderers in {_chunkList.Count} batches");
     }
 
@@ -346,6 +357,7 @@ internal sealed unsafe class Renderer : IDisposable
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _glossy.Dispose();
         _matte.Dispose();
+        _baked.Dispose();
     }
 
     /// <summary>The static renderers of one area and layer, merged into one mesh of the active ones.</summary>
@@ -359,17 +371,14 @@ internal sealed unsafe class Renderer : IDisposable
         public List<MeshRenderer> Members { get; } = new();
         public List<Mesh> Meshes { get; } = new();
         public bool HasMesh => Meshes.Count > 0;
-        /// <summary>Some member has a highlight, which needs the per-pixel shader.</summary>
-        public bool Glossy { get; private set; }
         public Vector3 Center { get; private set; }
         public float Radius { get; private set; }
 
-        public void Build(MeshBuilder builder)
+        public void Build(MeshBuilder builder, SceneEnvironment light)
         {
             Dispose();
             builder.Clear();
             _drawn.Clear();
-            Glossy = false;
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             var boxes = new List<Matrix4x4>();
@@ -388,7 +397,6 @@ internal sealed unsafe class Renderer : IDisposable
                 bool active = r.IsActiveAndEnabled;
                 _drawn.Add(active);
                 if (!active) continue;
-                Glossy |= r.Material.Gloss > 0;
                 var placement = PlacementOf(r);
                 int hidden = box < boxes.Count && r.Shape == Primitive.Box && boxes[box] == placement ? HiddenFaces.Of(box++, boxes, inverses) : 0;
                 builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive, hidden);
@@ -398,14 +406,14 @@ internal sealed unsafe class Renderer : IDisposable
             }
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
-            if (builder.VertexCount > 0) Meshes.AddRange(builder.Upload(withColors: true));
+            if (builder.VertexCount > 0) Meshes.AddRange(builder.Upload(withColors: true, bakedLight: light));
         }
 
         /// <summary>Rebuilds when a member was switched on or off since the last build.</summary>
-        public void Refresh(MeshBuilder builder)
+        public void Refresh(MeshBuilder builder, SceneEnvironment light)
         {
             for (int i = 0; i < Members.Count; i++)
-                if (Members[i].IsActiveAndEnabled != _drawn[i]) { Build(builder); return; }
+                if (Members[i].IsActiveAndEnabled != _drawn[i]) { Build(builder, light); return; }
         }
 
         public void Dispose()
