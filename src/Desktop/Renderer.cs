@@ -24,13 +24,11 @@ internal sealed unsafe class Renderer : IDisposable
     private const float DetailDistance = 200f;
     /// <summary>Camera targets (the minimap) are redrawn every this many frames.</summary>
     private const int TargetInterval = 3;
-    /// <summary>Highlights at least this sharp need the per-pixel shader; fainter ones look the same lit per corner.</summary>
-    private const float SharpGloss = 0.5f;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly Runtime _runtime;
     private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true);
-    private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: true);
+    private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false);
     private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
     private readonly Dictionary<(int X, int Z, int Layer, bool Detail), Chunk> _chunks = new();
@@ -237,7 +235,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void DrawOne(MeshRenderer r, Matrix4x4 placement)
     {
-        var program = r.Material.Gloss >= SharpGloss ? _glossy : _matte;
+        var program = r.Material.Gloss > 0 ? _glossy : _matte;
         program.SetSurface(r.Material.Color, r.Material.Gloss, r.Material.Emissive);
         Raylib.DrawMesh(_unit[(int)r.Shape], program.Material, Matrix4x4.Transpose(MirrorZ * placement * MirrorZ));
     }

@@ -4,9 +4,8 @@ namespace CityCab.Desktop;
 /// The shaders of the 3D view (GLSL 330, so they run on software GL too): sun diffuse and a gloss
 /// highlight, hemisphere ambient between ground and sky colours, unlit glow for emissive surfaces, and
 /// distance fog. Batched meshes carry gloss and glow per vertex in the texture coordinates; single meshes
-/// set them as uniforms. Surfaces with a faint gloss use the matte pair, which lights each corner (the soft
-/// highlight too) and leaves only the fog to each pixel: on flat faces that is nearly the same picture for a
-/// fraction of the cost. The merged
+/// set them as uniforms. Surfaces without gloss use the matte pair, which lights each corner and leaves
+/// only the fog to each pixel: on flat faces that is the same picture for a fraction of the cost. The merged
 /// world goes further: its fixed light is baked into the vertex colours, and its vertices carry nothing else.
 /// </summary>
 internal static class Shaders
@@ -27,7 +26,6 @@ internal static class Shaders
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 viewPosition;
-        uniform float gloss;
         uniform float emissive;
         out vec3 fragToEye;
         out vec4 fragColor;
@@ -40,7 +38,7 @@ internal static class Shaders
             vec3 hemisphere = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 ambient = ambientColor * 0.7 + hemisphere * 0.3;
             fragToEye = viewPosition - vec3(matModel * vec4(vertexPosition, 1.0));
-            float shine = clamp(gloss + vertexTexCoord.x, 0.0, 1.0);
+            float shine = clamp(vertexTexCoord.x, 0.0, 1.0);
             float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toSun + normalize(fragToEye))), 0.0), mix(8.0, 96.0, shine)) * shine * 0.6 : 0.0;
             vec3 lit = base.rgb * (ambient + sunColor * diffuse * 0.85) + sunColor * highlight;
             fragColor = vec4(mix(lit, min(base.rgb * 1.25, vec3(1.0)), clamp(emissive + vertexTexCoord.y, 0.0, 1.0)), base.a);
