@@ -23,13 +23,8 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The global pause: every source falls silent until it is lifted.</summary>
     public bool Paused { get; set; }
 
-    /// <summary>Clips started so far, in order (tests and reports read it).</summary>
-    public List<string> Played { get; } = new();
-
     internal void Play(AudioSource s)
     {
-        Played.Add(s.Clip);
-        if (Played.Count > 512) Played.RemoveRange(0, 256);
         if (Backend is null)
         {
             if (!_silentLogged) _runtime.Log.Info("No audio device: the game runs silently");

@@ -83,12 +83,6 @@ public sealed class Transform
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.FromEuler(eulerDegrees);
 
-    public void RotateAround(Vector3 axis, float degrees, bool selfSpace = true)
-    {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
-        LocalRotation = selfSpace ? _localRotation * q : q * _localRotation;
-    }
-
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 
     public void LookAt(Vector3 worldTarget, Vector3 up)

@@ -20,8 +20,6 @@ public sealed class MeshRenderer : Component
     /// <summary>Offset of the primitive's centre from the entity, in local units.</summary>
     public Vector3 Offset { get; set; }
     public Material Material { get; set; } = new("default", Color.White);
-    /// <summary>Replaceable material list, as scene data supplies it; the first entry is <see cref="Material"/>.</summary>
-    public Material SharedMaterial { get => Material; set => Material = value; }
     /// <summary>Some props (minimap icons) are drawn only by cameras that ask for their layer.</summary>
     public int Layer { get; set; }
 }

@@ -17,9 +17,6 @@ public static class Wait
     /// <summary>Seconds of real time, whatever the time scale.</summary>
     public static WaitInstruction Realtime(float seconds) => new RealSeconds(seconds);
 
-    /// <summary>Until the condition holds (checked once per frame).</summary>
-    public static WaitInstruction Until(Func<bool> condition) => new Condition(condition);
-
     private sealed class GameSeconds(float seconds) : WaitInstruction
     {
         private double _until;
@@ -32,10 +29,5 @@ public static class Wait
         private double _until;
         internal override void Begin(GameClock clock) => _until = clock.RealTime + seconds;
         internal override bool KeepWaiting(GameClock clock) => clock.RealTime < _until - 1e-6;
-    }
-
-    private sealed class Condition(Func<bool> condition) : WaitInstruction
-    {
-        internal override bool KeepWaiting(GameClock clock) => !condition();
     }
 }

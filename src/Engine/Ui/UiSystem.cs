@@ -99,16 +99,6 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Whether any drawn element (a panel, a button) covers the pixel; such pointers do not reach the 3D world.</summary>
-    public bool Covers(Vector2 pixel)
-    {
-        var ui = ScreenToUi(pixel);
-        var list = DrawList;
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i] is UiButton b && b.Enabled && b.Contains(ui)) return true;
-        return false;
-    }
-
     internal void DispatchPointer()
     {
         var input = _runtime.Input;
