@@ -10,9 +10,9 @@ namespace CityCab.Desktop;
 /// primitive spans -0.5..0.5 on each axis. The wedge is a ramp: its top slopes from the high edge at +z
 /// (y = 0.5) down to the low edge at -z (y = -0.5), with a full-height back face at +z. Round shapes take
 /// <paramref name="smallSegments"/> steps around (half as many rings from pole to pole) while their radius
-/// is under <see cref="LargeRadius"/>, and <see cref="FullSegments"/> from there, where facets would show.
+/// is under <see cref="LargeRadius"/>, and <paramref name="largeSegments"/> from there, where facets would show.
 /// </summary>
-internal sealed class MeshBuilder(int smallSegments)
+internal sealed class MeshBuilder(int smallSegments, int largeSegments)
 {
     public const int FullSegments = 20;
     private const float LargeRadius = 2f;
@@ -40,7 +40,7 @@ internal sealed class MeshBuilder(int smallSegments)
     {
         int start = _positions.Count;
         float radius = 0.5f * MathF.Max(new Vector3(transform.M11, transform.M12, transform.M13).Length(), new Vector3(transform.M31, transform.M32, transform.M33).Length());
-        _segments = radius < LargeRadius ? smallSegments : FullSegments;
+        _segments = radius < LargeRadius ? smallSegments : largeSegments;
         switch (shape)
         {
             case Primitive.Box: Box(hiddenFaces); break;

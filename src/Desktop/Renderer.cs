@@ -35,13 +35,15 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly List<Chunk> _chunkList = new();
     private Chunk[] _visible = [];
     private float[] _visibleDistance = [];
-    private readonly List<MeshRenderer> _transparent = new();
     private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _targets = new();
     /// <summary>
-    /// Merges the static world. Software GL pays for every triangle, and a city holds hundreds of small
-    /// round props, so they get fewer facets there than the single meshes of the cars and people seen up close.
+    /// Merges the static world. Software GL pays for every triangle, and a city holds hundreds of round
+    /// props (lamps, poles, tree crowns), so they get far fewer facets there than the single meshes of the
+    /// cars and people seen up close; in the low-poly look the facets read as style.
     /// </summary>
-    private readonly MeshBuilder _builder = new(smallSegments: 12);
+    private readonly MeshBuilder _builder = new(smallSegments: 8, largeSegments: 12);
+    /// <summary>Cars and people, seen up close, keep the full facets.</summary>
+    private readonly RigidBatches _batches = new(new MeshBuilder(MeshBuilder.FullSegments, MeshBuilder.FullSegments));
     private Scene? _builtScene;
     private ViewVolume _volume;
     private int _frame;
@@ -53,7 +55,7 @@ internal sealed unsafe class Renderer : IDisposable
     public Renderer(Runtime runtime)
     {
         _runtime = runtime;
-        var unitBuilder = new MeshBuilder(MeshBuilder.FullSegments);
+        var unitBuilder = new MeshBuilder(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
         foreach (var shape in Enum.GetValues<Primitive>())
         {
             unitBuilder.Clear();
@@ -78,6 +80,7 @@ internal sealed unsafe class Renderer : IDisposable
             _builtVersion = scenes.Active.Version;
             _builtPersistentVersion = scenes.Persistent.Version;
             RebuildStatic();
+            _batches.Reset();
         }
         var env = scenes.Active.Environment;
         var light = (env.SunDirection, env.SunColor, env.Ambient, env.Sky, env.Ground);
@@ -87,6 +90,7 @@ internal sealed unsafe class Renderer : IDisposable
             for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Build(_builder, env);
         }
         for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Refresh(_builder, env);
+        _batches.Collect(scenes.Persistent, scenes.Active);
         bool refresh = _frame++ % TargetInterval == 0;
         DrawTargets(scenes.Persistent, refresh);
         DrawTargets(scenes.Active, refresh);
@@ -127,9 +131,18 @@ internal sealed unsafe class Renderer : IDisposable
             Raylib.DrawRectangle(0, 0, width, height, ToRl(env.Sky));
             return;
         }
-        if (cam.Background is { } background) Raylib.DrawRectangle(0, 0, width, height, ToRl(background));
-        else DrawSky(cam, env, width, height);
+        if (cam.Background is { } background)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, ToRl(background));
+            DrawView(cam, (float)width / height);
+            return;
+        }
         DrawView(cam, (float)width / height);
+        // The sky goes in last, at the far plane, so it only fills pixels the world left uncovered.
+        Rlgl.EnableDepthTest();
+        DrawSky(cam, env, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
     }
 
     private static void DrawSky(EngineCamera cam, SceneEnvironment env, int width, int height)
@@ -145,8 +158,23 @@ internal sealed unsafe class Renderer : IDisposable
         }
         var zenith = ToRl(env.Sky.Scaled(0.85f));
         var haze = ToRl(EngineColor.Lerp(env.Sky, env.FogColor, 0.85f));
-        if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizon, zenith, haze);
-        if (horizon < height) Raylib.DrawRectangle(0, horizon, width, height - horizon, ToRl(env.FogColor));
+        var fog = ToRl(env.FogColor);
+        Rlgl.Begin(DrawMode.Quads);
+        if (horizon > 0) FarQuad(0, horizon, width, zenith, haze);
+        if (horizon < height) FarQuad(horizon, height, width, fog, fog);
+        Rlgl.End();
+    }
+
+    /// <summary>A full-width band at the far plane of the virtual-pixel projection (its depth range is 0..1).</summary>
+    private static void FarQuad(float top, float bottom, float width, RlColor topColor, RlColor bottomColor)
+    {
+        Rlgl.Color4ub(topColor.R, topColor.G, topColor.B, topColor.A);
+        Rlgl.Vertex3f(0, top, -1);
+        Rlgl.Color4ub(bottomColor.R, bottomColor.G, bottomColor.B, bottomColor.A);
+        Rlgl.Vertex3f(0, bottom, -1);
+        Rlgl.Vertex3f(width, bottom, -1);
+        Rlgl.Color4ub(topColor.R, topColor.G, topColor.B, topColor.A);
+        Rlgl.Vertex3f(width, top, -1);
     }
 
     private void DrawView(EngineCamera cam, float aspect)
@@ -174,11 +202,19 @@ internal sealed unsafe class Renderer : IDisposable
         _baked.SetView(env, fogRange, pos);
 
         _volume = new ViewVolume(cam, aspect, env.FogEnd);
-        _transparent.Clear();
-        DrawDynamic(_runtime.Scenes.Persistent, cam);
-        DrawDynamic(_runtime.Scenes.Active, cam);
+        // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
+        Rlgl.DisableColorBlend();
+        DrawMoving(cam);
         DrawStatic(cam, env.FogEnd);
-        for (int i = 0; i < _transparent.Count; i++) DrawOne(_transparent[i]);
+        Rlgl.EnableColorBlend();
+        var transparent = _batches.Transparent;
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var r = transparent[i];
+            if (!InMask(cam, r.Layer)) continue;
+            var placement = PlacementOf(r);
+            if (_volume.Contains(placement.Translation, Reach(placement), _volume.FogEnd)) DrawOne(r, placement);
+        }
         Raylib.EndMode3D();
     }
 
@@ -211,27 +247,38 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private void DrawDynamic(Scene scene, EngineCamera cam)
+    /// <summary>The moving world: merged batches of rigid groups, then the single renderers, each if in view.</summary>
+    private void DrawMoving(EngineCamera cam)
     {
-        var list = scene.Entities;
-        for (int i = 0; i < list.Count; i++)
+        var batches = _batches.Active;
+        for (int i = 0; i < batches.Count; i++)
         {
-            var e = list[i];
-            var comps = e.Components;
-            for (int j = 0; j < comps.Count; j++)
-            {
-                if (comps[j] is not MeshRenderer r || !r.IsActiveAndEnabled || !InMask(cam, r.Layer)) continue;
-                bool opaque = r.Material.Color.A >= 0.999f;
-                if (opaque && e.IsStatic) continue;
-                var placement = PlacementOf(r);
-                if (!_volume.Contains(placement.Translation, Reach(placement), _volume.FogEnd)) continue;
-                if (opaque) DrawOne(r, placement);
-                else _transparent.Add(r);
-            }
+            var batch = batches[i];
+            if (!InMask(cam, batch.Layer)) continue;
+            var world = batch.Anchor.LocalToWorld;
+            var center = Vector3.Transform(batch.Center, world);
+            if (!_volume.Contains(center, batch.Radius * MaxScale(world), _volume.FogEnd)) continue;
+            var transform = Matrix4x4.Transpose(MirrorZ * world * MirrorZ);
+            DrawMeshes(batch.Matte, _matte, transform);
+            DrawMeshes(batch.Glossy, _glossy, transform);
+        }
+        var singles = _batches.Singles;
+        for (int i = 0; i < singles.Count; i++)
+        {
+            var r = singles[i];
+            if (!InMask(cam, r.Layer)) continue;
+            var placement = PlacementOf(r);
+            if (_volume.Contains(placement.Translation, Reach(placement), _volume.FogEnd)) DrawOne(r, placement);
         }
     }
 
-    private void DrawOne(MeshRenderer r) => DrawOne(r, PlacementOf(r));
+    /// <summary>Merged meshes carry their colour, gloss and glow per vertex, so the surface uniforms are neutral.</summary>
+    private static void DrawMeshes(List<Mesh> meshes, LitProgram program, Matrix4x4 transform)
+    {
+        if (meshes.Count == 0) return;
+        program.SetSurface(EngineColor.White, 0, false);
+        for (int i = 0; i < meshes.Count; i++) Raylib.DrawMesh(meshes[i], program.Material, transform);
+    }
 
     private void DrawOne(MeshRenderer r, Matrix4x4 placement)
     {
@@ -283,11 +330,17 @@ internal sealed unsafe class Renderer : IDisposable
     private static bool InMask(EngineCamera cam, int layer) => layer is >= 0 and < 32 && (cam.CullingMask & (1 << layer)) != 0;
 
     /// <summary>The unit primitive's placement: its size, its offset, then the entity's world transform.</summary>
-    private static Matrix4x4 PlacementOf(MeshRenderer r)
+    internal static Matrix4x4 PlacementOf(MeshRenderer r)
         => Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
 
+    private static float MaxScale(Matrix4x4 m)
+        => MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+
+    /// <summary>The height of the highest corner of a placed unit primitive.</summary>
+    private static float Top(Matrix4x4 m) => m.M42 + 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
+
     /// <summary>How far a placed unit primitive reaches from its centre, at most (also when sheared).</summary>
-    private static float Reach(Matrix4x4 m)
+    internal static float Reach(Matrix4x4 m)
         => 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length());
 
     private void RebuildStatic()
@@ -305,6 +358,9 @@ internal sealed unsafe class Renderer : IDisposable
         _chunkList.Clear();
         Group(_runtime.Scenes.Persistent);
         Group(_runtime.Scenes.Active);
+        // Tall things first, the ground last: where a building stands in front of the street behind it,
+        // the street's hidden pixels then fail the depth test instead of being shaded and painted over.
+        foreach (var chunk in _chunkList) chunk.Members.Sort(static (a, b) => Top(PlacementOf(b)).CompareTo(Top(PlacementOf(a))));
         _bakedLight = default;
         _runtime.Log.Info($"Static world: {count} renderers in {_chunkList.Count} batches");
     }
@@ -352,6 +408,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         foreach (var chunk in _chunkList) chunk.Dispose();
         foreach (var m in _unit) Raylib.UnloadMesh(m);
+        _batches.Dispose();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _glossy.Dispose();
         _matte.Dispose();

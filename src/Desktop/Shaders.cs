@@ -3,7 +3,8 @@ namespace CityCab.Desktop;
 /// <summary>
 /// The shaders of the 3D view (GLSL 330, so they run on software GL too): sun diffuse and a gloss
 /// highlight, hemisphere ambient between ground and sky colours, unlit glow for emissive surfaces, and
-/// distance fog. Batched meshes carry gloss and glow per vertex in the texture coordinates; single meshes
+/// fog by depth in the view (a single value from each vertex, exact across a triangle, so the pixels
+/// interpolate one number instead of a vector and need no square root). Batched meshes carry gloss and glow per vertex in the texture coordinates; single meshes
 /// set them as uniforms. Surfaces without gloss use the matte pair, which lights each corner and leaves
 /// only the fog to each pixel: on flat faces that is the same picture for a fraction of the cost. The merged
 /// world goes further: its fixed light is baked into the vertex colours, and its vertices carry nothing else.
@@ -27,7 +28,7 @@ internal static class Shaders
         uniform vec3 groundColor;
         uniform vec3 viewPosition;
         uniform float emissive;
-        out vec3 fragToEye;
+        out float fragDepth;
         out vec4 fragColor;
         void main()
         {
@@ -37,12 +38,13 @@ internal static class Shaders
             float diffuse = max(dot(n, toSun), 0.0);
             vec3 hemisphere = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 ambient = ambientColor * 0.7 + hemisphere * 0.3;
-            fragToEye = viewPosition - vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 fragToEye = viewPosition - vec3(matModel * vec4(vertexPosition, 1.0));
             float shine = clamp(vertexTexCoord.x, 0.0, 1.0);
             float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toSun + normalize(fragToEye))), 0.0), mix(8.0, 96.0, shine)) * shine * 0.6 : 0.0;
             vec3 lit = base.rgb * (ambient + sunColor * diffuse * 0.85) + sunColor * highlight;
             fragColor = vec4(mix(lit, min(base.rgb * 1.25, vec3(1.0)), clamp(emissive + vertexTexCoord.y, 0.0, 1.0)), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
         }
         """;
 
@@ -52,27 +54,26 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec3 viewPosition;
-        out vec3 fragToEye;
+        out float fragDepth;
         out vec4 fragColor;
         void main()
         {
             fragColor = vertexColor;
-            fragToEye = viewPosition - vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
         }
         """;
 
     public const string MatteFragment = """
         #version 330
-        in vec3 fragToEye;
+        in float fragDepth;
         in vec4 fragColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            float fog = clamp((length(fragToEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float fog = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(fragColor.rgb, fogColor, fog * fog * (3.0 - 2.0 * fog)), fragColor.a);
         }
         """;
@@ -90,6 +91,7 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragSurface;
+        out float fragDepth;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -97,6 +99,7 @@ internal static class Shaders
             fragColor = vertexColor;
             fragSurface = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
         }
         """;
 
@@ -106,6 +109,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragSurface;
+        in float fragDepth;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -132,7 +136,7 @@ internal static class Shaders
             float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), mix(8.0, 96.0, shine)) * shine * 0.6 : 0.0;
             vec3 lit = base.rgb * (ambient + sunColor * diffuse * 0.85) + sunColor * highlight;
             vec3 color = mix(lit, min(base.rgb * 1.25, vec3(1.0)), clamp(emissive + fragSurface.y, 0.0, 1.0));
-            float fog = clamp((length(viewPosition - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float fog = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
         }
         """;

@@ -20,11 +20,14 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor's; lets caches (batching, physics sync) detect moves.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped when this transform's own placement or parent changes (not an ancestor's): tells a part that moves from one that rides along.</summary>
+    public int LocalVersion { get; private set; }
+
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; LocalVersion++; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); LocalVersion++; Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; LocalVersion++; Touch(); } }
 
     public Vector3 LocalEulerAngles
     {
@@ -119,6 +122,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        LocalVersion++;
         Touch();
         Entity.AfterReparent(wasActive);
     }

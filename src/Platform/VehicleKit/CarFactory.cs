@@ -91,6 +91,8 @@ public static class CarFactory
     {
         var s = ShapeOf(model);
         var root = new Entity(runtime, name, parent);
+        // One rigid thing for the renderer: its fixed parts can be drawn together.
+        root.AddComponent<RenderGroup>();
         var painted = new List<Entity>();
         float halfW = s.Width / 2, halfL = s.Length / 2;
 

@@ -13,6 +13,7 @@ public static class Pedestrian
     {
         var figure = new Entity(rt, "Pedestrian" + (index + 1), parent);
         figure.Transform.LocalPosition = localPosition;
+        figure.AddComponent<RenderGroup>();
         Part(rt, figure, "Legs", Primitive.Box, new Vector3(0.38f, 0.85f, 0.25f), new Vector3(0, 0.43f, 0), Color.Hex(0x2B2D42));
         Part(rt, figure, "Torso", Primitive.Box, new Vector3(0.5f, 0.65f, 0.3f), new Vector3(0, 1.18f, 0), Color.Hex(Shirts[index % Shirts.Length]));
         Part(rt, figure, "Head", Primitive.Sphere, new Vector3(0.3f, 0.3f, 0.3f), new Vector3(0, 1.68f, 0), Color.Hex(0xE0AC69));

@@ -1,0 +1,229 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using CityCab.Engine;
+using Raylib_cs;
+using EngineColor = CityCab.Engine.Color;
+using Material = CityCab.Engine.Material;
+using Transform = CityCab.Engine.Transform;
+
+namespace CityCab.Desktop;
+
+/// <summary>
+/// Sorts the moving renderers of a frame, and draws those under a <see cref="RenderGroup"/> (a car) as one
+/// mesh while their parts keep their places: software GL pays a fixed price per draw, and a car is thirty
+/// parts. A part that moves (a door swinging, a wheel turning) takes the parts under it into a smaller
+/// mesh anchored on it, until it has been still for <see cref="SettleFrames"/> frames and rejoins.
+/// Steady frames only look things up; a mesh is rebuilt when a part starts or stops moving, or changes.
+/// </summary>
+internal sealed class RigidBatches(MeshBuilder builder) : IDisposable
+{
+    private const int SettleFrames = 30;
+    private const int PruneInterval = 120;
+
+    private readonly Dictionary<Transform, Stamp> _stamps = new();
+    private readonly Dictionary<(Transform Anchor, int Layer), Batch> _batches = new();
+    private int _frame;
+
+    /// <summary>Opaque renderers drawn one by one this frame.</summary>
+    public List<MeshRenderer> Singles { get; } = new();
+    /// <summary>See-through renderers, drawn one by one after everything opaque.</summary>
+    public List<MeshRenderer> Transparent { get; } = new();
+    /// <summary>The merged batches with members this frame.</summary>
+    public List<Batch> Active { get; } = new();
+
+    /// <summary>Sorts this frame's renderers and brings the merged meshes up to date.</summary>
+    public void Collect(Scene persistent, Scene active)
+    {
+        _frame++;
+        Singles.Clear();
+        Transparent.Clear();
+        Active.Clear();
+        Collect(persistent);
+        Collect(active);
+        for (int i = 0; i < Active.Count; i++) Active[i].Settle(builder, Singles);
+        for (int i = Active.Count - 1; i >= 0; i--)
+            if (!Active[i].HasMesh) Active.RemoveAt(i);
+        if (_frame % PruneInterval == 0) Prune();
+    }
+
+    /// <summary>Forgets everything (a new scene): its transforms and meshes are gone.</summary>
+    public void Reset()
+    {
+        foreach (var batch in _batches.Values) batch.Dispose();
+        _batches.Clear();
+        _stamps.Clear();
+        Active.Clear();
+    }
+
+    private void Collect(Scene scene)
+    {
+        var list = scene.Entities;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comps = list[i].Components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+                if (r.Material.Color.A < 0.999f) Transparent.Add(r);
+                else if (!list[i].IsStatic) Sort(r);
+            }
+        }
+    }
+
+    private void Sort(MeshRenderer r)
+    {
+        var group = GroupOf(r.Transform);
+        if (group is null)
+        {
+            Singles.Add(r);
+            return;
+        }
+        // The lowest part that moved lately carries everything under it; if none did, the whole group.
+        var anchor = group;
+        int chain = 0;
+        for (var t = r.Transform; t != group; t = t.Parent!)
+        {
+            if (!Settled(t)) { anchor = t; break; }
+            chain += t.LocalVersion;
+        }
+        ref var batch = ref CollectionsMarshal.GetValueRefOrAddDefault(_batches, (anchor, r.Layer), out bool exists);
+        if (!exists) batch = new Batch(anchor);
+        if (batch!.SeenFrame != _frame)
+        {
+            batch.SeenFrame = _frame;
+            batch.Pending.Clear();
+            batch.PendingChains.Clear();
+            Active.Add(batch);
+        }
+        batch.Pending.Add(r);
+        batch.PendingChains.Add(chain);
+    }
+
+    private static Transform? GroupOf(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p.Entity.GetComponent<RenderGroup>() is not null) return p;
+        return null;
+    }
+
+    /// <summary>Whether the transform has kept its own placement for a while (its parent may move).</summary>
+    private bool Settled(Transform t)
+    {
+        ref var stamp = ref CollectionsMarshal.GetValueRefOrAddDefault(_stamps, t, out bool exists);
+        if (!exists || stamp.Version != t.LocalVersion)
+        {
+            stamp.Version = t.LocalVersion;
+            stamp.Since = _frame;
+        }
+        stamp.Seen = _frame;
+        return _frame - stamp.Since >= SettleFrames;
+    }
+
+    private void Prune()
+    {
+        foreach (var (t, stamp) in _stamps)
+            if (_frame - stamp.Seen > PruneInterval) _stamps.Remove(t);
+        foreach (var (key, batch) in _batches)
+            if (_frame - batch.SeenFrame > PruneInterval)
+            {
+                batch.Dispose();
+                _batches.Remove(key);
+            }
+    }
+
+    public void Dispose() => Reset();
+
+    private struct Stamp
+    {
+        public int Version, Since, Seen;
+    }
+
+    /// <summary>The parts riding on one anchor, merged into meshes in the anchor's own space.</summary>
+    internal sealed class Batch(Transform anchor) : IDisposable
+    {
+        private readonly List<MeshRenderer> _members = new();
+        private readonly List<Look> _looks = new();
+        private readonly List<int> _chains = new();
+
+        public Transform Anchor { get; } = anchor;
+        public int SeenFrame { get; set; } = -1;
+        public List<MeshRenderer> Pending { get; } = new();
+        public List<int> PendingChains { get; } = new();
+        /// <summary>Parts without gloss, lit per corner.</summary>
+        public List<Mesh> Matte { get; } = new();
+        /// <summary>Glossy parts, lit per pixel.</summary>
+        public List<Mesh> Glossy { get; } = new();
+        public bool HasMesh => Matte.Count + Glossy.Count > 0;
+        public int Layer => _members.Count > 0 ? _members[0].Layer : 0;
+        public Vector3 Center { get; private set; }
+        public float Radius { get; private set; }
+
+        /// <summary>Keeps the meshes when this frame's parts are the built ones, unchanged; a lone part is drawn singly.</summary>
+        public void Settle(MeshBuilder builder, List<MeshRenderer> singles)
+        {
+            if (Pending.Count < 2)
+            {
+                singles.AddRange(Pending);
+                Dispose();
+                return;
+            }
+            if (!Same()) Build(builder);
+        }
+
+        private bool Same()
+        {
+            if (!HasMesh || Pending.Count != _members.Count) return false;
+            for (int i = 0; i < Pending.Count; i++)
+                if (Pending[i] != _members[i] || PendingChains[i] != _chains[i] || !_looks[i].Matches(Pending[i])) return false;
+            return true;
+        }
+
+        private void Build(MeshBuilder builder)
+        {
+            Dispose();
+            _members.AddRange(Pending);
+            _chains.AddRange(PendingChains);
+            for (int i = 0; i < _members.Count; i++) _looks.Add(new Look(_members[i]));
+            Matrix4x4.Invert(Anchor.LocalToWorld, out var toAnchor);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                builder.Clear();
+                foreach (var r in _members)
+                {
+                    if (r.Material.Gloss > 0 != (pass == 1)) continue;
+                    var placement = Renderer.PlacementOf(r) * toAnchor;
+                    builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive);
+                    var reach = new Vector3(Renderer.Reach(placement));
+                    min = Vector3.Min(min, placement.Translation - reach);
+                    max = Vector3.Max(max, placement.Translation + reach);
+                }
+                if (builder.VertexCount > 0) (pass == 0 ? Matte : Glossy).AddRange(builder.Upload(withColors: true));
+            }
+            Center = (min + max) / 2;
+            Radius = (max - min).Length() / 2;
+        }
+
+        public void Dispose()
+        {
+            foreach (var mesh in Matte) Raylib.UnloadMesh(mesh);
+            foreach (var mesh in Glossy) Raylib.UnloadMesh(mesh);
+            Matte.Clear();
+            Glossy.Clear();
+            _members.Clear();
+            _looks.Clear();
+            _chains.Clear();
+        }
+    }
+
+    /// <summary>What a part looked like when its batch was built.</summary>
+    private readonly record struct Look(Primitive Shape, Vector3 Size, Vector3 Offset, Material Material, EngineColor Color, float Gloss, bool Emissive)
+    {
+        public Look(MeshRenderer r) : this(r.Shape, r.Size, r.Offset, r.Material, r.Material.Color, r.Material.Gloss, r.Material.Emissive) { }
+
+        public bool Matches(MeshRenderer r)
+            => r.Shape == Shape && r.Size == Size && r.Offset == Offset && ReferenceEquals(r.Material, Material)
+               && r.Material.Color == Color && r.Material.Gloss == Gloss && r.Material.Emissive == Emissive;
+    }
+}
