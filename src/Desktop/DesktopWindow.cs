@@ -35,11 +35,15 @@ internal static class DesktopWindow
         Func<Rectangle, Rectangle> toTarget = view.ToTarget;
         var wall = Stopwatch.StartNew();
         int frames = 0;
+        // The rate once running: the first frames load the scene and compile shaders.
+        const int SettledFrame = 120;
+        double settledAt = 0;
 
         // --- Main loop ---
         while (true)
         {
             frames++;
+            if (frames == SettledFrame) settledAt = wall.Elapsed.TotalSeconds;
             bool closing = Raylib.WindowShouldClose();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Shake(runtime));
@@ -66,7 +70,9 @@ internal static class DesktopWindow
             Raylib.EndDrawing();
             if (last) break;
         }
-        runtime.Log.Info($"{frames} frames in {wall.Elapsed.TotalSeconds:0.00} s ({frames / wall.Elapsed.TotalSeconds:0.0} fps), {renderer.BatchCount} static batches");
+        double seconds = wall.Elapsed.TotalSeconds;
+        string settled = frames > SettledFrame + 60 ? $", {(frames - SettledFrame) / (seconds - settledAt):0.0} fps from frame {SettledFrame}" : "";
+        runtime.Log.Info($"{frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps{settled}), {renderer.BatchCount} static batches");
 
         // --- De-initialisation ---
         painter.Dispose();

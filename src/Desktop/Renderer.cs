@@ -22,6 +22,11 @@ internal sealed unsafe class Renderer : IDisposable
     private const float DetailReach = 3f;
     /// <summary>How far small props are drawn: beyond it they are a few pixels, deep in the fog.</summary>
     private const float DetailDistance = 200f;
+    /// <summary>
+    /// The 3D view is handed to the rasteriser after the moving things and then every this many batches,
+    /// so that its threads fill pixels while this one goes on preparing draws (see <see cref="GlFlush"/>).
+    /// </summary>
+    private const int FlushEvery = 16;
     /// <summary>Camera targets (the minimap) are redrawn every this many frames.</summary>
     private const int TargetInterval = 3;
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
@@ -205,6 +210,7 @@ internal sealed unsafe class Renderer : IDisposable
         // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
         Rlgl.DisableColorBlend();
         DrawMoving(cam);
+        GlFlush.Now();
         DrawStatic(cam, env.FogEnd);
         Rlgl.EnableColorBlend();
         var transparent = _batches.Transparent;
@@ -241,6 +247,7 @@ internal sealed unsafe class Renderer : IDisposable
         var material = _baked.Material;
         for (int i = 0; i < count; i++)
         {
+            if (i % FlushEvery == FlushEvery - 1) GlFlush.Now();
             var chunk = _visible[i];
             for (int m = 0; m < chunk.Meshes.Count; m++) Raylib.DrawMesh(chunk.Meshes[m], material, Matrix4x4.Identity);
             _visible[i] = null!;

@@ -59,7 +59,12 @@ internal sealed class VirtualScreen : IDisposable
         var source = new Rectangle(0, 0, _world.Texture.Width, -_world.Texture.Height);
         Raylib.BeginShaderMode(_smooth);
         Raylib.DrawTexturePro(_world.Texture, source, WindowRect, Vector2.Zero, 0, Raylib_cs.Color.White);
+        // The picture is opaque: drawn without blending, and handed on at once, so the rasteriser fills
+        // it while the UI is still being prepared.
+        Rlgl.DisableColorBlend();
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        GlFlush.Now();
         VirtualPixels(-_x / _scale, -_y / _scale, (Raylib.GetScreenWidth() - _x) / _scale, (Raylib.GetScreenHeight() - _y) / _scale);
     }
 
