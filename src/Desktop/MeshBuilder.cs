@@ -21,6 +21,9 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
     private readonly List<Vector3> _normals = new();
     private readonly List<EngineColor> _colors = new();
     private readonly List<Vector2> _surface = new();
+    private readonly Dictionary<Vertex, int> _lookup = new();
+    private readonly List<Vertex> _vertices = new();
+    private readonly List<ushort> _indices = new();
 
     public int VertexCount => _positions.Count;
 
@@ -63,7 +66,7 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
     }
 
     /// <summary>
-    /// Uploads the triangles as indexed raylib meshes: z is mirrored into raylib's right-handed space, each
+    /// Uploads the triangles as indexed raylib meshes, added to <paramref name="meshes"/>: z is mirrored into raylib's right-handed space, each
     /// triangle is wound so that its face points along its normal there, and shared corners are stored
     /// once, so software GL shades each only once. Indices are 16-bit, so large sets split into several meshes.
     /// </summary>
@@ -71,12 +74,15 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
     /// When given, the colours carry this fixed light (sun, ambient, glow) and the meshes keep positions and
     /// colours only, for the unlit shader.
     /// </param>
-    public List<Mesh> Upload(bool withColors, SceneEnvironment? bakedLight = null)
+    public void Upload(List<Mesh> meshes, bool withColors, SceneEnvironment? bakedLight = null)
     {
-        var meshes = new List<Mesh>();
-        var lookup = new Dictionary<Vertex, int>();
-        var vertices = new List<Vertex>();
-        var indices = new List<ushort>();
+        // Kept between uploads: a car is re-merged whenever a part starts or stops moving.
+        var lookup = _lookup;
+        var vertices = _vertices;
+        var indices = _indices;
+        lookup.Clear();
+        vertices.Clear();
+        indices.Clear();
         int n = _positions.Count;
         for (int t = 0; t + 2 < n; t += 3)
         {
@@ -110,7 +116,6 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
             }
         }
         if (indices.Count > 0) meshes.Add(Make(vertices, indices, withColors, bakedLight is not null));
-        return meshes;
     }
 
     /// <summary>

@@ -65,7 +65,9 @@ internal sealed unsafe class Renderer : IDisposable
         {
             unitBuilder.Clear();
             unitBuilder.Add(shape, Matrix4x4.Identity, EngineColor.White, 0, false);
-            _unit[(int)shape] = unitBuilder.Upload(withColors: false)[0];
+            var meshes = new List<Mesh>();
+            unitBuilder.Upload(meshes, withColors: false);
+            _unit[(int)shape] = meshes[0];
         }
     }
 
@@ -468,7 +470,7 @@ internal sealed unsafe class Renderer : IDisposable
             }
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
-            if (builder.VertexCount > 0) Meshes.AddRange(builder.Upload(withColors: true, bakedLight: light));
+            if (builder.VertexCount > 0) builder.Upload(Meshes, withColors: true, bakedLight: light);
         }
 
         /// <summary>Rebuilds when a member was switched on or off since the last build.</summary>

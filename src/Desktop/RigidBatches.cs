@@ -199,7 +199,7 @@ internal sealed class RigidBatches(MeshBuilder builder) : IDisposable
                     min = Vector3.Min(min, placement.Translation - reach);
                     max = Vector3.Max(max, placement.Translation + reach);
                 }
-                if (builder.VertexCount > 0) (pass == 0 ? Matte : Glossy).AddRange(builder.Upload(withColors: true));
+                if (builder.VertexCount > 0) builder.Upload(pass == 0 ? Matte : Glossy, withColors: true);
             }
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
