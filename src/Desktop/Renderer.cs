@@ -46,7 +46,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// props (lamps, poles, tree crowns), so they get far fewer facets there than the single meshes of the
     /// cars and people seen up close; in the low-poly look the facets read as style.
     /// </summary>
-    private readonly MeshBuilder _builder = new(smallSegments: 8, largeSegments: 12);
+    private readonly MeshBuilder _builder = new(smallSegments: 8, largeSegments: 16);
     /// <summary>Cars and people, seen up close, keep the full facets.</summary>
     private readonly RigidBatches _batches = new(new MeshBuilder(MeshBuilder.FullSegments, MeshBuilder.FullSegments));
     private Scene? _builtScene;
