@@ -48,7 +48,8 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     private readonly MeshBuilder _builder = new(smallSegments: 8, largeSegments: 16);
     /// <summary>Cars and people, seen up close, keep the full facets.</summary>
-    private readonly RigidBatches _batches = new(new MeshBuilder(MeshBuilder.FullSegments, MeshBuilder.FullSegments));
+    private readonly MeshBuilder _closeUp = new(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
+    private readonly RigidBatches _batches = new();
     private Scene? _builtScene;
     private ViewVolume _volume;
     private int _frame;
@@ -98,6 +99,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
         for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Refresh(_builder, env);
         _batches.Collect(scenes.Persistent, scenes.Active);
+        _batches.Build(_closeUp);
         bool refresh = _frame++ % TargetInterval == 0;
         DrawTargets(scenes.Persistent, refresh);
         DrawTargets(scenes.Active, refresh);

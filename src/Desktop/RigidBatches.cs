@@ -15,7 +15,7 @@ namespace CityCab.Desktop;
 /// mesh anchored on it, until it has been still for <see cref="SettleFrames"/> frames and rejoins.
 /// Steady frames only look things up; a mesh is rebuilt when a part starts or stops moving, or changes.
 /// </summary>
-internal sealed class RigidBatches(MeshBuilder builder) : IDisposable
+internal sealed class RigidBatches : IDisposable
 {
     private const int SettleFrames = 30;
     private const int PruneInterval = 120;
@@ -31,7 +31,7 @@ internal sealed class RigidBatches(MeshBuilder builder) : IDisposable
     /// <summary>The merged batches with members this frame.</summary>
     public List<Batch> Active { get; } = new();
 
-    /// <summary>Sorts this frame's renderers and brings the merged meshes up to date.</summary>
+    /// <summary>Sorts this frame's renderers; batches whose parts changed are marked <see cref="Batch.Stale"/>.</summary>
     public void Collect(Scene persistent, Scene active)
     {
         _frame++;
@@ -40,10 +40,16 @@ internal sealed class RigidBatches(MeshBuilder builder) : IDisposable
         Active.Clear();
         Collect(persistent);
         Collect(active);
-        for (int i = 0; i < Active.Count; i++) Active[i].Settle(builder, Singles);
         for (int i = Active.Count - 1; i >= 0; i--)
-            if (!Active[i].HasMesh) Active.RemoveAt(i);
+            if (!Active[i].Settle(Singles)) Active.RemoveAt(i);
         if (_frame % PruneInterval == 0) Prune();
+    }
+
+    /// <summary>Re-merges the stale batches of this frame.</summary>
+    public void Build(MeshBuilder builder)
+    {
+        for (int i = 0; i < Active.Count; i++)
+            if (Active[i].Stale) Active[i].Build(builder);
     }
 
     /// <summary>Forgets everything (a new scene): its transforms and meshes are gone.</summary>
@@ -79,13 +85,15 @@ internal sealed class RigidBatches(MeshBuilder builder) : IDisposable
             return;
         }
         // The lowest part that moved lately carries everything under it; if none did, the whole group.
-        var anchor = group;
+        // Every link is looked at, so each one's stillness is counted from its last move.
+        Transform? anchor = null;
         int chain = 0;
         for (var t = r.Transform; t != group; t = t.Parent!)
         {
-            if (!Settled(t)) { anchor = t; break; }
-            chain += t.LocalVersion;
+            if (!Settled(t)) anchor ??= t;
+            if (anchor is null) chain += t.LocalVersion;
         }
+        anchor ??= group;
         ref var batch = ref CollectionsMarshal.GetValueRefOrAddDefault(_batches, (anchor, r.Layer), out bool exists);
         if (!exists) batch = new Batch(anchor);
         if (batch!.SeenFrame != _frame)
@@ -144,6 +152,7 @@ internal sealed class RigidBatches(MeshBuilder builder) : IDisposable
         private readonly List<MeshRenderer> _members = new();
         private readonly List<Look> _looks = new();
         private readonly List<int> _chains = new();
+        private bool _recorded;
 
         public Transform Anchor { get; } = anchor;
         public int SeenFrame { get; set; } = -1;
@@ -158,32 +167,47 @@ internal sealed class RigidBatches(MeshBuilder builder) : IDisposable
         public Vector3 Center { get; private set; }
         public float Radius { get; private set; }
 
-        /// <summary>Keeps the meshes when this frame's parts are the built ones, unchanged; a lone part is drawn singly.</summary>
-        public void Settle(MeshBuilder builder, List<MeshRenderer> singles)
+        /// <summary>This frame's parts differ from the merged ones (or nothing is merged yet).</summary>
+        public bool Stale { get; private set; }
+
+        /// <summary>
+        /// Compares this frame's parts with the merged ones. A lone part is handed to <paramref name="singles"/>
+        /// and the batch drops out (false): merging one part would gain nothing.
+        /// </summary>
+        public bool Settle(List<MeshRenderer> singles)
         {
             if (Pending.Count < 2)
             {
                 singles.AddRange(Pending);
                 Dispose();
-                return;
+                return false;
             }
-            if (!Same()) Build(builder);
+            Stale = !Same();
+            return true;
         }
 
         private bool Same()
         {
-            if (!HasMesh || Pending.Count != _members.Count) return false;
+            if (!_recorded || Pending.Count != _members.Count) return false;
             for (int i = 0; i < Pending.Count; i++)
                 if (Pending[i] != _members[i] || PendingChains[i] != _chains[i] || !_looks[i].Matches(Pending[i])) return false;
             return true;
         }
 
-        private void Build(MeshBuilder builder)
+        /// <summary>Takes this frame's parts as the merged ones; <see cref="Build"/> also makes their meshes.</summary>
+        public void Record()
         {
             Dispose();
             _members.AddRange(Pending);
             _chains.AddRange(PendingChains);
             for (int i = 0; i < _members.Count; i++) _looks.Add(new Look(_members[i]));
+            _recorded = true;
+            Stale = false;
+        }
+
+        public void Build(MeshBuilder builder)
+        {
+            Record();
             Matrix4x4.Invert(Anchor.LocalToWorld, out var toAnchor);
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
@@ -213,6 +237,7 @@ internal sealed class RigidBatches(MeshBuilder builder) : IDisposable
             Glossy.Clear();
             _members.Clear();
             _looks.Clear();
+            _recorded = false;
             _chains.Clear();
         }
     }
