@@ -13,6 +13,7 @@ internal sealed record CommandLine
           --frames N          quit after N frames
           --headless          run without a window, 1/60 s a frame (needs --frames or a script that quits)
           --screenshot FILE   write a PNG of the last frame (window only)
+          --uncapped          draw as fast as it can instead of at 60 frames a second (to measure headroom)
           --script FILE       play a timed input script
           --report FILE       write a JSON report at exit
           --help              show this text
@@ -23,6 +24,7 @@ internal sealed record CommandLine
     public string? DataDir { get; init; }
     public int? Frames { get; init; }
     public bool Headless { get; init; }
+    public bool Uncapped { get; init; }
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? Report { get; init; }
@@ -40,6 +42,7 @@ internal sealed record CommandLine
             {
                 case "--help" or "-h": o = o with { Help = true }; continue;
                 case "--headless": o = o with { Headless = true }; continue;
+                case "--uncapped": o = o with { Uncapped = true }; continue;
             }
             if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report"))
             {

@@ -12,7 +12,7 @@ namespace CityCab.Desktop;
 /// </summary>
 internal static class DesktopWindow
 {
-    public static void Run(Runtime runtime, FrameStats stats, int? maxFrames, ScriptPlayer? script, string? screenshot)
+    public static void Run(Runtime runtime, FrameStats stats, int? maxFrames, ScriptPlayer? script, string? screenshot, bool uncapped = false)
     {
         int width = runtime.Options.ScreenWidth, height = runtime.Options.ScreenHeight;
 
@@ -21,7 +21,7 @@ internal static class DesktopWindow
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "CityCab");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
         runtime.Audio.Backend = DesktopAudio.TryCreate(runtime.Log);
         var renderer = new Renderer(runtime);
         var painter = new UiPainter(runtime, renderer);
