@@ -84,11 +84,12 @@ internal sealed unsafe class Renderer : IDisposable
         var scenes = _runtime.Scenes;
         if (scenes.Active != _builtScene || scenes.Active.Version != _builtVersion || scenes.Persistent.Version != _builtPersistentVersion)
         {
+            // Merged cars belong to their scene; within one, batches of destroyed things are pruned.
+            if (scenes.Active != _builtScene) _batches.Reset();
             _builtScene = scenes.Active;
             _builtVersion = scenes.Active.Version;
             _builtPersistentVersion = scenes.Persistent.Version;
             RebuildStatic();
-            _batches.Reset();
         }
         var env = scenes.Active.Environment;
         var light = (env.SunDirection, env.SunColor, env.Ambient, env.Sky, env.Ground);
