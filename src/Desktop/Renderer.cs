@@ -218,14 +218,7 @@ internal sealed unsafe class Renderer : IDisposable
         GlFlush.Now();
         DrawStatic(cam, env.FogEnd);
         Rlgl.EnableColorBlend();
-        var transparent = _batches.Transparent;
-        for (int i = 0; i < transparent.Count; i++)
-        {
-            var r = transparent[i];
-            if (!InMask(cam, r.Layer)) continue;
-            var placement = PlacementOf(r);
-            if (_volume.Contains(placement.Translation, Reach(placement), _volume.FogEnd)) DrawOne(r, placement);
-        }
+        DrawEach(_batches.Transparent, cam);
         Raylib.EndMode3D();
     }
 
@@ -274,10 +267,15 @@ internal sealed unsafe class Renderer : IDisposable
             DrawMeshes(batch.Matte, _matte, transform);
             DrawMeshes(batch.Glossy, _glossy, transform);
         }
-        var singles = _batches.Singles;
-        for (int i = 0; i < singles.Count; i++)
+        DrawEach(_batches.Singles, cam);
+    }
+
+    /// <summary>Renderers drawn one by one, each if the camera shows its layer and it is in view.</summary>
+    private void DrawEach(List<MeshRenderer> renderers, EngineCamera cam)
+    {
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var r = singles[i];
+            var r = renderers[i];
             if (!InMask(cam, r.Layer)) continue;
             var placement = PlacementOf(r);
             if (_volume.Contains(placement.Translation, Reach(placement), _volume.FogEnd)) DrawOne(r, placement);
@@ -348,9 +346,6 @@ internal sealed unsafe class Renderer : IDisposable
     private static float MaxScale(Matrix4x4 m)
         => MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 
-    /// <summary>The height of the highest corner of a placed unit primitive.</summary>
-    private static float Top(Matrix4x4 m) => m.M42 + 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
-
     /// <summary>How far a placed unit primitive reaches from its centre, at most (also when sheared).</summary>
     internal static float Reach(Matrix4x4 m)
         => 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length());
@@ -370,9 +365,7 @@ internal sealed unsafe class Renderer : IDisposable
         _chunkList.Clear();
         Group(_runtime.Scenes.Persistent);
         Group(_runtime.Scenes.Active);
-        // Tall things first, the ground last: where a building stands in front of the street behind it,
-        // the street's hidden pixels then fail the depth test instead of being shaded and painted over.
-        foreach (var chunk in _chunkList) chunk.Members.Sort(static (a, b) => Top(PlacementOf(b)).CompareTo(Top(PlacementOf(a))));
+        foreach (var chunk in _chunkList) chunk.SortTallFirst();
         _bakedLight = default;
         _runtime.Log.Info($"Static world: {count} renderers in {_chunkList.Count} batches");
     }
@@ -474,6 +467,24 @@ internal sealed unsafe class Renderer : IDisposable
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
             if (builder.VertexCount > 0) builder.Upload(Meshes, withColors: true, bakedLight: light);
+        }
+
+        /// <summary>
+        /// Tall things first, the ground last: where a building stands in front of the street behind it, the
+        /// street's hidden pixels then fail the depth test instead of being shaded and painted over.
+        /// </summary>
+        public void SortTallFirst()
+        {
+            var members = Members.ToArray();
+            var keys = new float[members.Length];
+            for (int i = 0; i < members.Length; i++)
+            {
+                var m = PlacementOf(members[i]);
+                keys[i] = -(m.M42 + 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32)));
+            }
+            Array.Sort(keys, members);
+            Members.Clear();
+            Members.AddRange(members);
         }
 
         /// <summary>Rebuilds when a member was switched on or off since the last build.</summary>
