@@ -18,7 +18,7 @@ namespace CityCab.Desktop;
 internal sealed class RigidBatches : IDisposable
 {
     private const int SettleFrames = 30;
-    private const int PruneInterval = 120;
+    private const int PruneInterval = 600;
 
     private readonly Dictionary<Transform, Stamp> _stamps = new();
     private readonly Dictionary<(Transform Anchor, int Layer), Batch> _batches = new();
