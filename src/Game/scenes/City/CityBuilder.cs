@@ -498,37 +498,33 @@ public static class CityBuilder
         }
 
         /// <summary>Joins boxes of the same material and height that touch along x, then along z.</summary>
-        private static List<Box> Merge(List<Box> boxes)
+        private static List<Box> Merge(List<Box> boxes) => MergeAlong(MergeAlong(boxes, 0), 2);
+
+        /// <summary>
+        /// Joins boxes that touch along one horizontal axis (0 for x, 2 for z) and match in material, height
+        /// and extent across it: sorted into rows, each box is either the continuation of the one before or
+        /// starts a new one.
+        /// </summary>
+        private static List<Box> MergeAlong(List<Box> boxes, int axis)
         {
             static bool Same(float a, float b) => MathF.Abs(a - b) < 1e-3f;
+            int across = 2 - axis;
             var list = new List<Box>(boxes);
             list.Sort((a, b) => a.Min.Y != b.Min.Y ? a.Min.Y.CompareTo(b.Min.Y) : a.Max.Y != b.Max.Y ? a.Max.Y.CompareTo(b.Max.Y)
-                : a.Min.Z != b.Min.Z ? a.Min.Z.CompareTo(b.Min.Z) : a.Max.Z != b.Max.Z ? a.Max.Z.CompareTo(b.Max.Z) : a.Min.X.CompareTo(b.Min.X));
-            var rows = new List<Box>();
-            foreach (var b in list)
-            {
-                if (rows.Count > 0)
-                {
-                    var last = rows[^1];
-                    if (last.Material == b.Material && Same(last.Min.Y, b.Min.Y) && Same(last.Max.Y, b.Max.Y) && Same(last.Min.Z, b.Min.Z) && Same(last.Max.Z, b.Max.Z) && Same(last.Max.X, b.Min.X))
-                    {
-                        rows[^1] = last with { Max = new Vector3(b.Max.X, last.Max.Y, last.Max.Z) };
-                        continue;
-                    }
-                }
-                rows.Add(b);
-            }
-            rows.Sort((a, b) => a.Min.Y != b.Min.Y ? a.Min.Y.CompareTo(b.Min.Y) : a.Max.Y != b.Max.Y ? a.Max.Y.CompareTo(b.Max.Y)
-                : a.Min.X != b.Min.X ? a.Min.X.CompareTo(b.Min.X) : a.Max.X != b.Max.X ? a.Max.X.CompareTo(b.Max.X) : b.Max.Z.CompareTo(a.Max.Z));
+                : a.Min[across] != b.Min[across] ? a.Min[across].CompareTo(b.Min[across]) : a.Max[across] != b.Max[across] ? a.Max[across].CompareTo(b.Max[across])
+                : a.Min[axis].CompareTo(b.Min[axis]));
             var merged = new List<Box>();
-            foreach (var b in rows)
+            foreach (var b in list)
             {
                 if (merged.Count > 0)
                 {
                     var last = merged[^1];
-                    if (last.Material == b.Material && Same(last.Min.Y, b.Min.Y) && Same(last.Max.Y, b.Max.Y) && Same(last.Min.X, b.Min.X) && Same(last.Max.X, b.Max.X) && Same(last.Min.Z, b.Max.Z))
+                    if (last.Material == b.Material && Same(last.Min.Y, b.Min.Y) && Same(last.Max.Y, b.Max.Y)
+                        && Same(last.Min[across], b.Min[across]) && Same(last.Max[across], b.Max[across]) && Same(last.Max[axis], b.Min[axis]))
                     {
-                        merged[^1] = last with { Min = new Vector3(last.Min.X, last.Min.Y, b.Min.Z) };
+                        var max = last.Max;
+                        max[axis] = b.Max[axis];
+                        merged[^1] = last with { Max = max };
                         continue;
                     }
                 }
