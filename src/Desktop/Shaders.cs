@@ -4,14 +4,43 @@ namespace CityCab.Desktop;
 /// The shaders of the 3D view (GLSL 330, so they run on software GL too): sun diffuse and a gloss
 /// highlight, hemisphere ambient between ground and sky colours, unlit glow for emissive surfaces, and
 /// fog by depth in the view (a single value from each vertex, exact across a triangle, so the pixels
-/// interpolate one number instead of a vector and need no square root). Batched meshes carry gloss and glow per vertex in the texture coordinates; single meshes
-/// set them as uniforms. Surfaces without gloss use the matte pair, which lights each corner and leaves
+/// interpolate one number instead of a vector and need no square root). Batched meshes carry gloss and
+/// glow per vertex in the texture coordinates; single meshes set them as uniforms. Surfaces without gloss use the matte pair, which lights each corner and leaves
 /// only the fog to each pixel: on flat faces that is the same picture for a fraction of the cost. The merged
 /// world goes further: its fixed light is baked into the vertex colours, and its vertices carry nothing else.
 /// </summary>
 internal static class Shaders
 {
-    public const string MatteVertex = """
+    /// <summary>The scene's light on a surface: hemisphere ambient, sun diffuse and a gloss highlight.</summary>
+    private const string Sunlight = """
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        vec3 sunlit(vec3 base, vec3 n, vec3 toEye, float shine)
+        {
+            vec3 toSun = normalize(-sunDirection);
+            float diffuse = max(dot(n, toSun), 0.0);
+            vec3 hemisphere = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 ambient = ambientColor * 0.7 + hemisphere * 0.3;
+            float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), mix(8.0, 96.0, shine)) * shine * 0.6 : 0.0;
+            return base * (ambient + sunColor * diffuse * 0.85) + sunColor * highlight;
+        }
+        """;
+
+    /// <summary>Fog by depth in the view, easing in from the start of its range to the end.</summary>
+    private const string Fog = """
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        vec3 fogged(vec3 color, float depth)
+        {
+            float fog = clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            return mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+        }
+        """;
+
+    public const string MatteVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -21,27 +50,17 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
         uniform vec3 viewPosition;
         uniform float emissive;
         out float fragDepth;
         out vec4 fragColor;
+        {{Sunlight}}
         void main()
         {
             vec4 base = vertexColor * colDiffuse;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 toSun = normalize(-sunDirection);
-            float diffuse = max(dot(n, toSun), 0.0);
-            vec3 hemisphere = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 ambient = ambientColor * 0.7 + hemisphere * 0.3;
-            vec3 fragToEye = viewPosition - vec3(matModel * vec4(vertexPosition, 1.0));
-            float shine = clamp(vertexTexCoord.x, 0.0, 1.0);
-            float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toSun + normalize(fragToEye))), 0.0), mix(8.0, 96.0, shine)) * shine * 0.6 : 0.0;
-            vec3 lit = base.rgb * (ambient + sunColor * diffuse * 0.85) + sunColor * highlight;
+            vec3 toEye = normalize(viewPosition - vec3(matModel * vec4(vertexPosition, 1.0)));
+            vec3 lit = sunlit(base.rgb, n, toEye, clamp(vertexTexCoord.x, 0.0, 1.0));
             fragColor = vec4(mix(lit, min(base.rgb * 1.25, vec3(1.0)), clamp(emissive + vertexTexCoord.y, 0.0, 1.0)), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             fragDepth = gl_Position.w;
@@ -64,17 +83,15 @@ internal static class Shaders
         }
         """;
 
-    public const string MatteFragment = """
+    public const string MatteFragment = $$"""
         #version 330
         in float fragDepth;
         in vec4 fragColor;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
+        {{Fog}}
         void main()
         {
-            float fog = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(fragColor.rgb, fogColor, fog * fog * (3.0 - 2.0 * fog)), fragColor.a);
+            finalColor = vec4(fogged(fragColor.rgb, fragDepth), fragColor.a);
         }
         """;
 
@@ -103,7 +120,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    public const string LitFragment = $$"""
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -111,33 +128,20 @@ internal static class Shaders
         in vec2 fragSurface;
         in float fragDepth;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform vec3 viewPosition;
         uniform float gloss;
         uniform float emissive;
         out vec4 finalColor;
+        {{Sunlight}}
+        {{Fog}}
         void main()
         {
             vec4 base = fragColor * colDiffuse;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 toSun = normalize(-sunDirection);
-            float diffuse = max(dot(n, toSun), 0.0);
-            vec3 hemisphere = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 ambient = ambientColor * 0.7 + hemisphere * 0.3;
-            vec3 toEye = normalize(viewPosition - fragPosition);
-            float shine = clamp(gloss + fragSurface.x, 0.0, 1.0);
-            float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), mix(8.0, 96.0, shine)) * shine * 0.6 : 0.0;
-            vec3 lit = base.rgb * (ambient + sunColor * diffuse * 0.85) + sunColor * highlight;
+            vec3 lit = sunlit(base.rgb, n, normalize(viewPosition - fragPosition), clamp(gloss + fragSurface.x, 0.0, 1.0));
             vec3 color = mix(lit, min(base.rgb * 1.25, vec3(1.0)), clamp(emissive + fragSurface.y, 0.0, 1.0));
-            float fog = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
+            finalColor = vec4(fogged(color, fragDepth), base.a);
         }
         """;
 
