@@ -22,6 +22,7 @@ internal sealed class RigidBatches : IDisposable
 
     private readonly Dictionary<Transform, Stamp> _stamps = new();
     private readonly Dictionary<(Transform Anchor, int Layer), Batch> _batches = new();
+    private readonly StaticSeeThrough _persistentGlass = new(), _activeGlass = new();
     private int _frame;
 
     /// <summary>Opaque renderers drawn one by one this frame.</summary>
@@ -38,8 +39,8 @@ internal sealed class RigidBatches : IDisposable
         Singles.Clear();
         Transparent.Clear();
         Active.Clear();
-        Collect(persistent);
-        Collect(active);
+        Collect(persistent, _persistentGlass);
+        Collect(active, _activeGlass);
         for (int i = Active.Count - 1; i >= 0; i--)
             if (!Active[i].Settle(Singles)) Active.RemoveAt(i);
         if (_frame % PruneInterval == 0) Prune();
@@ -61,19 +62,26 @@ internal sealed class RigidBatches : IDisposable
         Active.Clear();
     }
 
-    private void Collect(Scene scene)
+    /// <summary>A scene's moving renderers, with its static see-through ones slotted in at their places.</summary>
+    private void Collect(Scene scene, StaticSeeThrough glass)
     {
-        var list = scene.Entities;
-        for (int i = 0; i < list.Count; i++)
+        var moving = scene.Registry.MovingRenderers;
+        var still = glass.Of(scene);
+        int g = 0;
+        for (int i = 0; i < moving.Count; i++)
         {
-            var comps = list[i].Components;
-            for (int j = 0; j < comps.Count; j++)
-            {
-                if (comps[j] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
-                if (r.Material.Color.A < 0.999f) Transparent.Add(r);
-                else if (!list[i].IsStatic) Sort(r);
-            }
+            var r = moving[i];
+            for (; g < still.Count && SceneRegistry.CompareOrder(still[g], r) < 0; g++) AddSeeThrough(still[g]);
+            if (!r.IsActiveAndEnabled) continue;
+            if (r.Material.Color.A < 0.999f) Transparent.Add(r);
+            else Sort(r);
         }
+        for (; g < still.Count; g++) AddSeeThrough(still[g]);
+    }
+
+    private void AddSeeThrough(MeshRenderer r)
+    {
+        if (r.IsActiveAndEnabled && r.Material.Color.A < 0.999f) Transparent.Add(r);
     }
 
     private void Sort(MeshRenderer r)
@@ -140,6 +148,26 @@ internal sealed class RigidBatches : IDisposable
     }
 
     public void Dispose() => Reset();
+
+    /// <summary>The see-through renderers among a scene's static ones, found again only when those change.</summary>
+    private sealed class StaticSeeThrough
+    {
+        private readonly List<MeshRenderer> _found = new();
+        private Scene? _scene;
+        private int _version = -1;
+
+        public List<MeshRenderer> Of(Scene scene)
+        {
+            if (scene == _scene && scene.Registry.StaticVersion == _version) return _found;
+            _scene = scene;
+            _version = scene.Registry.StaticVersion;
+            _found.Clear();
+            var all = scene.Registry.StaticRenderers;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].Material.Color.A < 0.999f) _found.Add(all[i]);
+            return _found;
+        }
+    }
 
     private struct Stamp
     {
@@ -217,9 +245,9 @@ internal sealed class RigidBatches : IDisposable
                 foreach (var r in _members)
                 {
                     if (r.Material.Gloss > 0 != (pass == 1)) continue;
-                    var placement = Renderer.PlacementOf(r) * toAnchor;
+                    var placement = Placement.Of(r) * toAnchor;
                     builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive);
-                    var reach = new Vector3(Renderer.Reach(placement));
+                    var reach = new Vector3(Placement.Reach(placement));
                     min = Vector3.Min(min, placement.Translation - reach);
                     max = Vector3.Max(max, placement.Translation + reach);
                 }

@@ -177,6 +177,7 @@ public sealed class Runtime : IDisposable
         if (c.Activated) { c.Activated = false; Guard(c, "deactivate", static x => x.OnDeactivate()); Physics.FlushEndedOverlaps(); }
         if (c.Created) Guard(c, "destroy", static x => x.OnDestroy());
         c.IsRemoved = true;
+        c.Entity.Scene.Registry.Remove(c);
         Routines.StopAll(c);
         _frameListDirty = true;
     }

@@ -23,6 +23,8 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool Activated { get; set; }
     internal bool IsRemoved { get; set; }
+    /// <summary>Place among its entity's components, in the order they were added.</summary>
+    internal int Order { get; set; }
 
     private static readonly Dictionary<Type, bool> FrameWorkByType = new();
 

@@ -8,6 +8,10 @@ public sealed class Entity
     private readonly List<Component> _components = new();
     private string _name;
     private bool _activeSelf = true;
+    // Kept current on every change that can alter it, so hot paths read a field instead of walking up the parents.
+    private bool _activeInHierarchy = true;
+    private bool _isStatic;
+    private int _nextComponentOrder;
 
     /// <summary>Creates an entity in the scene that the runtime is currently building (or the active scene).</summary>
     public Entity(Runtime runtime, string name, Entity? parent = null)
@@ -27,8 +31,22 @@ public sealed class Entity
     public bool IsDestroyed { get; private set; }
     internal bool PendingDestroy { get; set; }
 
+    /// <summary>Place in its scene's creation order; registries keep their components sorted by it.</summary>
+    internal int SceneOrder { get; set; }
+
     /// <summary>Static entities never move after the scene is built: the renderer batches them.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (_isStatic == value) return;
+            // The registry files renderers by this flag, so they are taken out and put back under the new one.
+            Scene.Registry.RemoveAll(this);
+            _isStatic = value;
+            Scene.Registry.AddAll(this);
+        }
+    }
 
     public string Name
     {
@@ -45,7 +63,7 @@ public sealed class Entity
     public IReadOnlyList<Component> Components => _components;
     public Entity? Parent => Transform.Parent?.Entity;
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? true) && !IsDestroyed;
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     public Entity GetChild(int index) => Transform.GetChild(index).Entity;
 
@@ -66,7 +84,9 @@ public sealed class Entity
     {
         if (c.Entity is not null) throw new InvalidOperationException("a component belongs to one entity");
         c.Entity = this;
+        c.Order = _nextComponentOrder++;
         _components.Add(c);
+        Scene.Registry.Add(c);
         Runtime.ComponentAdded(c);
     }
 
@@ -109,6 +129,7 @@ public sealed class Entity
         if (_activeSelf == value) return;
         bool before = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         bool after = ActiveInHierarchy;
         if (before != after) Runtime.PropagateActivation(this, after);
     }
@@ -128,10 +149,23 @@ public sealed class Entity
         return current;
     }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        _activeInHierarchy = false;
+    }
+
+    /// <summary>Works the flag out again for this entity and everything under it.</summary>
+    private void RefreshActiveInHierarchy()
+    {
+        _activeInHierarchy = _activeSelf && !IsDestroyed && (Parent?._activeInHierarchy ?? true);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Entity.RefreshActiveInHierarchy();
+    }
 
     internal void OnReparented()
     {
+        RefreshActiveInHierarchy();
         var parentScene = Parent?.Scene;
         if (parentScene is not null && parentScene != Scene) Runtime.Scenes.MoveToScene(this, parentScene);
     }

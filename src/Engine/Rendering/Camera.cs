@@ -29,11 +29,11 @@ public sealed class Camera : Component
 
     private static Camera? Best(Scene scene, Camera? best)
     {
-        var list = scene.Entities;
+        var list = scene.Registry.Cameras;
         for (int i = 0; i < list.Count; i++)
         {
-            var c = list[i].GetComponent<Camera>();
-            if (c is null || !c.IsActiveAndEnabled || c.Target is not null) continue;
+            var c = list[i];
+            if (!c.IsActiveAndEnabled || c.Target is not null) continue;
             if (best is null || c.Depth > best.Depth) best = c;
         }
         return best;

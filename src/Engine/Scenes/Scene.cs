@@ -17,6 +17,7 @@ public sealed class SceneEnvironment
 public sealed class Scene
 {
     private readonly Dictionary<string, List<Entity>> _byName = new(StringComparer.Ordinal);
+    private int _nextOrder;
 
     internal Scene(string name, int buildIndex)
     {
@@ -28,6 +29,9 @@ public sealed class Scene
     public int BuildIndex { get; }
     public SceneEnvironment Environment { get; } = new();
 
+    /// <summary>The scene's cameras, canvases and renderers, kept as they come and go.</summary>
+    public SceneRegistry Registry { get; } = new();
+
     /// <summary>Every entity of the scene, in creation order.</summary>
     public List<Entity> Entities { get; } = new();
 
@@ -37,6 +41,8 @@ public sealed class Scene
     internal void Add(Entity e)
     {
         Entities.Add(e);
+        e.SceneOrder = _nextOrder++;
+        Registry.AddAll(e);
         Index(e);
         Version++;
     }
@@ -44,6 +50,7 @@ public sealed class Scene
     internal void Remove(Entity e)
     {
         Entities.Remove(e);
+        Registry.RemoveAll(e);
         Unindex(e);
         Version++;
     }

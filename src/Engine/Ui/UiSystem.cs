@@ -59,14 +59,9 @@ public sealed class UiSystem
 
     private void CollectCanvases(Scene scene)
     {
-        var list = scene.Entities;
+        var list = scene.Registry.Canvases;
         for (int i = 0; i < list.Count; i++)
-        {
-            var e = list[i];
-            if (!e.ActiveInHierarchy) continue;
-            var canvas = e.GetComponent<UiCanvas>();
-            if (canvas is not null && canvas.Enabled) _canvases.Add(canvas);
-        }
+            if (list[i].IsActiveAndEnabled) _canvases.Add(list[i]);
     }
 
     private void Walk(Entity e, int canvasOrder, ref int index)

@@ -1,0 +1,231 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using CityCab.Engine;
+using Raylib_cs;
+using EngineColor = CityCab.Engine.Color;
+
+namespace CityCab.Desktop;
+
+/// <summary>
+/// The static world merged into a mesh per area and layer, its fixed light baked in. The merge is redone
+/// only when the scenes' static renderers change, an area's mesh when one of its members is switched on or
+/// off. Small props form areas of their own that only show within <see cref="DetailDistance"/>.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    private const float ChunkSize = 64f;
+    /// <summary>Static renderers reaching less than this from their centre count as small props.</summary>
+    private const float DetailReach = 3f;
+    /// <summary>How far small props are drawn: beyond it they are a few pixels, deep in the fog.</summary>
+    private const float DetailDistance = 200f;
+    /// <summary>
+    /// The 3D view is handed to the rasteriser every this many batches, so that its threads fill pixels
+    /// while this one goes on preparing draws (see <see cref="GlFlush"/>).
+    /// </summary>
+    private const int FlushEvery = 16;
+
+    private readonly Dictionary<(int X, int Z, int Layer, bool Detail), Chunk> _chunks = new();
+    private readonly List<Chunk> _chunkList = new();
+    /// <summary>
+    /// Software GL pays for every triangle, and a city holds hundreds of round props (lamps, poles, tree
+    /// crowns), so they get far fewer facets here than the single meshes of the cars and people seen up
+    /// close; in the low-poly look the facets read as style.
+    /// </summary>
+    private readonly MeshBuilder _builder = new(smallSegments: 8, largeSegments: 16);
+    private Chunk[] _visible = [];
+    private float[] _visibleDistance = [];
+    private Scene? _builtScene;
+    private int _builtVersion = -1, _builtPersistentVersion = -1;
+    private long _signature = -1;
+    /// <summary>The light the batches were baked with; they are rebuilt when the scene's light changes.</summary>
+    private (Vector3 Sun, EngineColor SunColor, EngineColor Ambient, EngineColor Sky, EngineColor Ground) _bakedLight;
+
+    /// <summary>Merged draw calls, for the frame statistics.</summary>
+    public int Count => _chunkList.Count;
+
+    /// <summary>Keeps the merged meshes current with the scenes' static renderers and light.</summary>
+    public void Update(Scene persistent, Scene active, Log log)
+    {
+        if (active != _builtScene || active.Registry.StaticVersion != _builtVersion || persistent.Registry.StaticVersion != _builtPersistentVersion)
+        {
+            _builtScene = active;
+            _builtVersion = active.Registry.StaticVersion;
+            _builtPersistentVersion = persistent.Registry.StaticVersion;
+            Rebuild(persistent, active, log);
+        }
+        var env = active.Environment;
+        var light = (env.SunDirection, env.SunColor, env.Ambient, env.Sky, env.Ground);
+        if (light != _bakedLight)
+        {
+            _bakedLight = light;
+            for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Build(_builder, env);
+        }
+        for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Refresh(_builder, env);
+    }
+
+    /// <summary>The merged areas in view, nearest first.</summary>
+    public void Draw(in ViewVolume volume, Raylib_cs.Material material)
+    {
+        if (_visible.Length < _chunkList.Count)
+        {
+            _visible = new Chunk[_chunkList.Count];
+            _visibleDistance = new float[_chunkList.Count];
+        }
+        int count = 0;
+        float detailRange = MathF.Min(volume.FogEnd, DetailDistance);
+        for (int i = 0; i < _chunkList.Count; i++)
+        {
+            var chunk = _chunkList[i];
+            if (!chunk.HasMesh || !volume.Shows(chunk.Layer)) continue;
+            if (!volume.Contains(chunk.Center, chunk.Radius, chunk.Detail ? detailRange : volume.FogEnd)) continue;
+            _visible[count] = chunk;
+            _visibleDistance[count++] = Vector3.Distance(volume.Eye, chunk.Center) - chunk.Radius;
+        }
+        Array.Sort(_visibleDistance, _visible, 0, count);
+        for (int i = 0; i < count; i++)
+        {
+            if (i % FlushEvery == FlushEvery - 1) GlFlush.Now();
+            var chunk = _visible[i];
+            for (int m = 0; m < chunk.Meshes.Count; m++) Raylib.DrawMesh(chunk.Meshes[m], material, Matrix4x4.Identity);
+            _visible[i] = null!;
+        }
+    }
+
+    private void Rebuild(Scene persistent, Scene active, Log log)
+    {
+        long signature = 0;
+        int count = 0;
+        Signature(persistent.Registry.StaticRenderers, ref signature, ref count);
+        Signature(active.Registry.StaticRenderers, ref signature, ref count);
+        signature = signature * 31 + count;
+        if (signature == _signature) return;
+        _signature = signature;
+
+        foreach (var chunk in _chunkList) chunk.Dispose();
+        _chunks.Clear();
+        _chunkList.Clear();
+        Group(persistent.Registry.StaticRenderers);
+        Group(active.Registry.StaticRenderers);
+        foreach (var chunk in _chunkList) chunk.SortTallFirst();
+        _bakedLight = default;
+        log.Info($"Static world: {count} renderers in {_chunkList.Count} batches");
+    }
+
+    /// <summary>See-through renderers are drawn singly after everything opaque, so they are not merged.</summary>
+    private static bool Merged(MeshRenderer r) => r.Material.Color.A >= 0.999f;
+
+    private static void Signature(IReadOnlyList<MeshRenderer> renderers, ref long signature, ref int count)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (!Merged(renderers[i])) continue;
+            signature = signature * 1_000_003 + RuntimeHelpers.GetHashCode(renderers[i]);
+            count++;
+        }
+    }
+
+    private void Group(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Merged(r)) continue;
+            var p = r.Transform.Position;
+            bool detail = Placement.Reach(Placement.Of(r)) < DetailReach;
+            var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.Layer, detail);
+            if (!_chunks.TryGetValue(key, out var chunk))
+            {
+                chunk = new Chunk(r.Layer, detail);
+                _chunks[key] = chunk;
+                _chunkList.Add(chunk);
+            }
+            chunk.Members.Add(r);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var chunk in _chunkList) chunk.Dispose();
+    }
+
+    /// <summary>The static renderers of one area and layer, merged into one mesh of the active ones.</summary>
+    private sealed class Chunk(int layer, bool detail) : IDisposable
+    {
+        private readonly List<bool> _drawn = new();
+
+        public int Layer { get; } = layer;
+        /// <summary>Holds small props only.</summary>
+        public bool Detail { get; } = detail;
+        public List<MeshRenderer> Members { get; } = new();
+        public List<Mesh> Meshes { get; } = new();
+        public bool HasMesh => Meshes.Count > 0;
+        public Vector3 Center { get; private set; }
+        public float Radius { get; private set; }
+
+        public void Build(MeshBuilder builder, SceneEnvironment light)
+        {
+            Dispose();
+            builder.Clear();
+            _drawn.Clear();
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            var boxes = new List<Matrix4x4>();
+            var inverses = new List<Matrix4x4>();
+            foreach (var r in Members)
+            {
+                if (!r.IsActiveAndEnabled || r.Shape != Primitive.Box) continue;
+                var placement = Placement.Of(r);
+                if (!Matrix4x4.Invert(placement, out var inverse)) continue;
+                boxes.Add(placement);
+                inverses.Add(inverse);
+            }
+            int box = 0;
+            foreach (var r in Members)
+            {
+                bool active = r.IsActiveAndEnabled;
+                _drawn.Add(active);
+                if (!active) continue;
+                var placement = Placement.Of(r);
+                int hidden = box < boxes.Count && r.Shape == Primitive.Box && boxes[box] == placement ? HiddenFaces.Of(box++, boxes, inverses) : 0;
+                builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive, hidden);
+                var reach = new Vector3(Placement.Reach(placement));
+                min = Vector3.Min(min, placement.Translation - reach);
+                max = Vector3.Max(max, placement.Translation + reach);
+            }
+            Center = (min + max) / 2;
+            Radius = (max - min).Length() / 2;
+            if (builder.VertexCount > 0) builder.Upload(Meshes, withColors: true, bakedLight: light);
+        }
+
+        /// <summary>
+        /// Tall things first, the ground last: where a building stands in front of the street behind it, the
+        /// street's hidden pixels then fail the depth test instead of being shaded and painted over.
+        /// </summary>
+        public void SortTallFirst()
+        {
+            var members = Members.ToArray();
+            var keys = new float[members.Length];
+            for (int i = 0; i < members.Length; i++)
+            {
+                var m = Placement.Of(members[i]);
+                keys[i] = -(m.M42 + 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32)));
+            }
+            Array.Sort(keys, members);
+            Members.Clear();
+            Members.AddRange(members);
+        }
+
+        /// <summary>Rebuilds when a member was switched on or off since the last build.</summary>
+        public void Refresh(MeshBuilder builder, SceneEnvironment light)
+        {
+            for (int i = 0; i < Members.Count; i++)
+                if (Members[i].IsActiveAndEnabled != _drawn[i]) { Build(builder, light); return; }
+        }
+
+        public void Dispose()
+        {
+            foreach (var mesh in Meshes) Raylib.UnloadMesh(mesh);
+            Meshes.Clear();
+        }
+    }
+}
