@@ -30,6 +30,7 @@ internal static class DesktopWindow
         string? pendingShot = null;
         if (script is not null) script.Context.Screenshot = path => pendingShot = path;
         var view = new VirtualScreen(width, height);
+        var shake = new ScreenShake();
         // Made once, so that steady frames create no delegates.
         Func<Vector2, Vector2> toVirtual = view.ToVirtual;
         Func<Rectangle, Rectangle> toTarget = view.ToTarget;
@@ -46,7 +47,7 @@ internal static class DesktopWindow
             if (frames == SettledFrame) settledAt = wall.Elapsed.TotalSeconds;
             bool closing = Raylib.WindowShouldClose();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Shake(runtime));
+            view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shake.Next(runtime.App, Raylib.GetFrameTime()));
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
             input.Read(runtime.Input, toVirtual);
@@ -81,16 +82,6 @@ internal static class DesktopWindow
         runtime.Audio.Backend?.Dispose();
         runtime.Audio.Backend = null;
         Raylib.CloseWindow();
-    }
-
-    /// <summary>Pixels the view jumps by while the game asks for a shake (the desktop's vibration).</summary>
-    private static Vector2 Shake(Runtime runtime)
-    {
-        var app = runtime.App;
-        if (app.ShakeSeconds <= 0) return Vector2.Zero;
-        app.ShakeSeconds = MathF.Max(0, app.ShakeSeconds - Raylib.GetFrameTime());
-        float strength = 6f * MathF.Min(1f, app.ShakeSeconds / 0.2f);
-        return new Vector2((runtime.Random.NextSingle() * 2 - 1) * strength, (runtime.Random.NextSingle() * 2 - 1) * strength);
     }
 
     private static unsafe void Capture(string path, VirtualScreen view, Log log)
