@@ -1,6 +1,3 @@
-using CityCab.Engine;
-using Raylib_cs;
-
 namespace CityCab.Desktop;
 
 /// <summary>

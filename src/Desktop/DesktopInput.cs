@@ -1,6 +1,3 @@
-using System.Numerics;
-using CityCab.Engine;
-using Raylib_cs;
 using EngineAxis = CityCab.Engine.GamepadAxis;
 using EngineButton = CityCab.Engine.GamepadButton;
 using RlAxis = Raylib_cs.GamepadAxis;

@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
-using CityCab.Engine;
 using CityCab.Engine.Automation;
-using Raylib_cs;
 
 namespace CityCab.Desktop;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-
 namespace CityCab.Desktop;
 
 /// <summary>
@@ -11,9 +8,9 @@ internal static class Icons
 {
     private static Vector2 _c;
     private static float _s;
-    private static Color _ink, _paper;
+    private static RlColor _ink, _paper;
 
-    public static void Draw(string name, Vector2 center, float size, Color ink, Color paper)
+    public static void Draw(string name, Vector2 center, float size, RlColor ink, RlColor paper)
     {
         _c = center;
         _s = size * 0.5f;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using CityCab.Engine;
-using Raylib_cs;
-using EngineColor = CityCab.Engine.Color;
-
 namespace CityCab.Desktop;
 
 /// <summary>One shader of the 3D view with its material and the places of its uniforms.</summary>

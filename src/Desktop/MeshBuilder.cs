@@ -1,8 +1,3 @@
-using System.Numerics;
-using CityCab.Engine;
-using Raylib_cs;
-using EngineColor = CityCab.Engine.Color;
-
 namespace CityCab.Desktop;
 
 /// <summary>

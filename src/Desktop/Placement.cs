@@ -1,6 +1,3 @@
-using System.Numerics;
-using CityCab.Engine;
-
 namespace CityCab.Desktop;
 
 /// <summary>Where a renderer's unit primitive stands in the world, and how far it reaches.</summary>

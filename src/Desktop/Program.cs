@@ -1,4 +1,3 @@
-using CityCab.Engine;
 using CityCab.Engine.Automation;
 using CityCab.Game;
 

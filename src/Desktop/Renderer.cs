@@ -1,10 +1,3 @@
-using System.Numerics;
-using CityCab.Engine;
-using Raylib_cs;
-using EngineCamera = CityCab.Engine.Camera;
-using EngineColor = CityCab.Engine.Color;
-using RlColor = Raylib_cs.Color;
-
 namespace CityCab.Desktop;
 
 /// <summary>

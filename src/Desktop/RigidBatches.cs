@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
-using CityCab.Engine;
-using Raylib_cs;
-using EngineColor = CityCab.Engine.Color;
 using Material = CityCab.Engine.Material;
 using Transform = CityCab.Engine.Transform;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using CityCab.Engine;
-
 namespace CityCab.Desktop;
 
 /// <summary>

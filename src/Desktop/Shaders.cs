@@ -40,19 +40,34 @@ internal static class Shaders
         }
         """;
 
-    public const string MatteVertex = $$"""
-        #version 330
+    /// <summary>A vertex's place on screen and its depth in the view, which is all the fog needs.</summary>
+    private const string Place = """
         in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out float fragDepth;
+        void place()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
+        }
+        """;
+
+    /// <summary>What a mesh's vertex carries besides its position, and the model's transforms.</summary>
+    private const string Surface = """
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        """;
+
+    public const string MatteVertex = $$"""
+        #version 330
+        {{Place}}
+        {{Surface}}
         uniform vec4 colDiffuse;
         uniform vec3 viewPosition;
         uniform float emissive;
-        out float fragDepth;
         out vec4 fragColor;
         {{Sunlight}}
         void main()
@@ -62,24 +77,38 @@ internal static class Shaders
             vec3 toEye = normalize(viewPosition - vec3(matModel * vec4(vertexPosition, 1.0)));
             vec3 lit = sunlit(base.rgb, n, toEye, clamp(vertexTexCoord.x, 0.0, 1.0));
             fragColor = vec4(mix(lit, min(base.rgb * 1.25, vec3(1.0)), clamp(emissive + vertexTexCoord.y, 0.0, 1.0)), base.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragDepth = gl_Position.w;
+            place();
         }
         """;
 
-    /// <summary>The merged world, its light baked into the colours: only placement and the eye vector.</summary>
-    public const string BakedVertex = """
+    /// <summary>The merged world, its light baked into the colours: only placement and colour.</summary>
+    public const string BakedVertex = $$"""
         #version 330
-        in vec3 vertexPosition;
+        {{Place}}
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        out float fragDepth;
         out vec4 fragColor;
         void main()
         {
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragDepth = gl_Position.w;
+            place();
+        }
+        """;
+
+    public const string LitVertex = $$"""
+        #version 330
+        {{Place}}
+        {{Surface}}
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragSurface;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            fragSurface = vertexTexCoord;
+            place();
         }
         """;
 
@@ -92,31 +121,6 @@ internal static class Shaders
         void main()
         {
             finalColor = vec4(fogged(fragColor.rgb, fragDepth), fragColor.a);
-        }
-        """;
-
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragSurface;
-        out float fragDepth;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            fragSurface = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragDepth = gl_Position.w;
         }
         """;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using CityCab.Engine;
-using Raylib_cs;
-using EngineColor = CityCab.Engine.Color;
 
 namespace CityCab.Desktop;
 

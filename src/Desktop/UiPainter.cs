@@ -1,9 +1,4 @@
-using System.Numerics;
 using System.Text;
-using CityCab.Engine;
-using Raylib_cs;
-using EngineColor = CityCab.Engine.Color;
-using RlColor = Raylib_cs.Color;
 
 namespace CityCab.Desktop;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using CityCab.Engine;
-using EngineCamera = CityCab.Engine.Camera;
-
 namespace CityCab.Desktop;
 
 /// <summary>
