@@ -7,7 +7,7 @@ namespace CityCab.Desktop;
 /// pixel, so whatever lies outside the view (<see cref="ViewVolume"/>) or past the fog is skipped, and
 /// opaque things are drawn nearest first so hidden pixels are rejected by the depth test before they are shaded.
 /// </summary>
-internal sealed unsafe class Renderer : IDisposable
+internal sealed class Renderer : IDisposable
 {
     /// <summary>Camera targets (the minimap) are redrawn every this many frames.</summary>
     private const int TargetInterval = 3;

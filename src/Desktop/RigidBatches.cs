@@ -28,6 +28,9 @@ internal sealed class RigidBatches : IDisposable
     /// <summary>The merged batches with members this frame.</summary>
     public List<Batch> Active { get; } = new();
 
+    /// <summary>See-through renderers are drawn one by one after everything opaque, never merged.</summary>
+    public static bool IsSeeThrough(MeshRenderer r) => r.Material.Color.A < 0.999f;
+
     /// <summary>Sorts this frame's renderers; batches whose parts changed are marked <see cref="Batch.Stale"/>.</summary>
     public void Collect(Scene persistent, Scene active)
     {
@@ -69,7 +72,7 @@ internal sealed class RigidBatches : IDisposable
             var r = moving[i];
             for (; g < still.Count && SceneRegistry.CompareOrder(still[g], r) < 0; g++) AddSeeThrough(still[g]);
             if (!r.IsActiveAndEnabled) continue;
-            if (r.Material.Color.A < 0.999f) Transparent.Add(r);
+            if (IsSeeThrough(r)) Transparent.Add(r);
             else Sort(r);
         }
         for (; g < still.Count; g++) AddSeeThrough(still[g]);
@@ -77,7 +80,7 @@ internal sealed class RigidBatches : IDisposable
 
     private void AddSeeThrough(MeshRenderer r)
     {
-        if (r.IsActiveAndEnabled && r.Material.Color.A < 0.999f) Transparent.Add(r);
+        if (r.IsActiveAndEnabled && IsSeeThrough(r)) Transparent.Add(r);
     }
 
     private void Sort(MeshRenderer r)
@@ -160,7 +163,7 @@ internal sealed class RigidBatches : IDisposable
             _found.Clear();
             var all = scene.Registry.StaticRenderers;
             for (int i = 0; i < all.Count; i++)
-                if (all[i].Material.Color.A < 0.999f) _found.Add(all[i]);
+                if (IsSeeThrough(all[i])) _found.Add(all[i]);
             return _found;
         }
     }

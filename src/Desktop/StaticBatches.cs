@@ -107,14 +107,11 @@ internal sealed class StaticBatches : IDisposable
         log.Info($"Static world: {count} renderers in {_chunkList.Count} batches");
     }
 
-    /// <summary>See-through renderers are drawn singly after everything opaque, so they are not merged.</summary>
-    private static bool Merged(MeshRenderer r) => r.Material.Color.A >= 0.999f;
-
     private static void Signature(IReadOnlyList<MeshRenderer> renderers, ref long signature, ref int count)
     {
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (!Merged(renderers[i])) continue;
+            if (RigidBatches.IsSeeThrough(renderers[i])) continue;
             signature = signature * 1_000_003 + RuntimeHelpers.GetHashCode(renderers[i]);
             count++;
         }
@@ -125,7 +122,7 @@ internal sealed class StaticBatches : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!Merged(r)) continue;
+            if (RigidBatches.IsSeeThrough(r)) continue;
             var p = r.Transform.Position;
             bool detail = Placement.Reach(Placement.Of(r)) < DetailReach;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.Layer, detail);
