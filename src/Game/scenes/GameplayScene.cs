@@ -77,8 +77,8 @@ public static class GameplayScene
 
         jobs.carObjects = car.PaintedParts;
         jobs.mats = CarFactory.Paints;
-        jobs.pickPoins = layout!.PickPoints.ToArray();
-        jobs.dropPoints = layout.DropPoints.ToArray();
+        jobs.pickPoins = layout!.PickPoints.Select(p => p.Point).ToArray();
+        jobs.dropPoints = layout.DropPoints.Select(p => p.Point).ToArray();
         jobs.infoBoxPick = hud.InfoBoxPick;
         jobs.infoBoxDrop = hud.InfoBoxDrop;
         jobs.myPoints = hud.CoinsLabel;
@@ -121,7 +121,7 @@ public static class GameplayScene
     /// <summary>Every job point starts hidden; the job controller shows the first target (icons stay as the city made them).</summary>
     private static void HideTargets(CityLayout layout)
     {
-        foreach (var p in layout.PickPoints) p.SetActive(false);
-        foreach (var p in layout.DropPoints) p.SetActive(false);
+        foreach (var p in layout.PickPoints) p.Point.SetActive(false);
+        foreach (var p in layout.DropPoints) p.Point.SetActive(false);
     }
 }

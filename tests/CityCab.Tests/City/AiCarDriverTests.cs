@@ -55,7 +55,7 @@ public class AiCarDriverTests : IDisposable
         // From the start street, heading north, to a pick-up point two junctions away round a corner.
         var start = new Vector3(283.5f, 10.86f, -174.6f);
         Scene(start, 0, Vector3.Zero, withCity: true);
-        var goal = _city!.PickPoints[4].Transform.Position;
+        var goal = _city!.PickPoints[4].Point.Transform.Position;
         _target.Transform.Position = goal;
 
         _world.Frames(1);

@@ -36,7 +36,7 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
     public void Places_have_unique_names_and_a_trigger_volume()
     {
         var l = city.Layout;
-        var places = l.PickPoints.Concat(l.DropPoints).Concat(l.FuelStations).Concat(l.Atms).Concat(l.CharityPoints)
+        var places = l.PickPoints.Concat(l.DropPoints).Select(p => p.Point).Concat(l.FuelStations).Concat(l.Atms).Concat(l.CharityPoints)
             .Concat(l.ShowroomStands).Append(l.ServiceStation!).Concat(l.Water).ToList();
 
         Assert.Equal(places.Count, places.Select(p => p.Name).Distinct().Count());
@@ -51,21 +51,26 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
     [Fact]
     public void Pick_and_drop_points_start_hidden_and_carry_their_map_icon_at_child_0_child_1()
     {
-        foreach (var point in city.Layout.PickPoints.Concat(city.Layout.DropPoints))
+        foreach (var stop in city.Layout.PickPoints.Concat(city.Layout.DropPoints))
         {
+            var point = stop.Point;
             Assert.False(point.ActiveSelf);
-            Assert.Equal(point.Transform.Position, point.GetChild(0).GetChild(0).Transform.Position - new Vector3(0, 0.06f, 0));
-            var icon = point.GetChild(0).GetChild(1).GetComponent<MapIcon>();
-            Assert.NotNull(icon);
-            Assert.Equal("Arrow", point.GetChild(0).GetChild(2).Name);
-            Assert.True(point.GetChild(0).GetChild(2).GetComponent<MeshRenderer>()!.Material.Emissive);
+            Assert.Same(point.GetComponent<BoxCollider>(), stop.Zone);
+            Assert.Same(point.GetChild(0), stop.Marker);
+            Assert.Same(stop.Marker.GetChild(0), stop.Ring);
+            Assert.Equal(point.Transform.Position, stop.Ring.Transform.Position - new Vector3(0, 0.06f, 0));
+            // The job cycle looks the icon up by position, not through the record.
+            Assert.Same(stop.Marker.GetChild(1).GetComponent<MapIcon>(), stop.Icon);
+            Assert.Same(stop.Marker.GetChild(2), stop.Arrow);
+            Assert.Equal("Arrow", stop.Arrow.Name);
+            Assert.True(stop.Arrow.GetComponent<MeshRenderer>()!.Material.Emissive);
         }
     }
 
     [Fact]
     public void The_first_target_is_a_short_drive_from_the_start()
     {
-        var first = city.Layout.PickPoints[3].Transform.Position;
+        var first = city.Layout.PickPoints[3].Point.Transform.Position;
 
         Assert.InRange(Vector3.Distance(first, CarStart), 10f, 120f);
         Assert.InRange(first.Y, 9.9f, 10.1f);
@@ -161,10 +166,10 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
         Assert.True(SolidBoxes.GroundBelow(solids, into with { Y = 5f }) < WaterSurfaceTop);
         // Along the rest of the quay street a kerb keeps cars out of the water.
         var quay = CityMap.Centre(col, row + 2);
-        Assert.Equal(CityMap.LowerLevel + CityBuilder.KerbHeight, SolidBoxes.GroundBelow(solids, new Vector3(quay.X - 9f, 5f, quay.Y))!.Value, 0.01f);
+        Assert.Equal(CityMap.LowerLevel + CityTerrain.KerbHeight, SolidBoxes.GroundBelow(solids, new Vector3(quay.X - 9f, 5f, quay.Y))!.Value, 0.01f);
     }
 
-    private const float WaterSurfaceTop = CityBuilder.WaterSurface;
+    private const float WaterSurfaceTop = CityTerrain.WaterSurface;
 
     [Fact]
     public void Ramps_join_the_two_levels_no_steeper_than_10_degrees()
@@ -209,7 +214,7 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
             var lane = city.Layout.Roads.NearestRoad(at);
             Assert.True(Vector3.Distance(lane.Position with { Y = 0 }, at with { Y = 0 }) < 0.1f, $"car at {at} is off its lane");
             Assert.Equal(heading, lane.Heading, 0.5f);
-            Assert.Equal(at.Y - CityBuilder.CarRideHeight, SolidBoxes.GroundBelow(solids, at)!.Value, 0.01f);
+            Assert.Equal(at.Y - CityTerrain.CarRideHeight, SolidBoxes.GroundBelow(solids, at)!.Value, 0.01f);
             Assert.DoesNotContain(solids, b => b.Overlaps(at - new Vector3(1.2f, 0.2f, 1.2f), at + new Vector3(1.2f, 1f, 1.2f)));
             var (col, row) = CityMap.TileAt(waypoint.Transform.Position.X, waypoint.Transform.Position.Z);
             Assert.True(CityMap.IsRoad(city.Layout.Map!.KindAt(col, row)));

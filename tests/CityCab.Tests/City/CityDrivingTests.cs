@@ -30,7 +30,7 @@ public class CityDrivingTests : IDisposable
             driver = car.Root.AddComponent<AiCarDriver>();
             driver.Roads = city.Roads;
             // North through one junction, left at the next, to the drop-off point on the west-bound kerb.
-            target = city.DropPoints.Single(p => p.Name == "Drop_Plaza");
+            target = city.DropPoints.Single(p => p.Point.Name == "Drop_Plaza").Point;
         });
         _world.Frames(30);
         driver.DriveTo(target.Transform, 6f);
@@ -129,7 +129,7 @@ public class CityDrivingTests : IDisposable
 
         // Twelve metres west: over the kerb onto the pavement of the block beside the street.
         Assert.True(walker.Transform.Position.X < 271f, $"the walker stopped at {walker.Transform.Position}");
-        Assert.Equal(10f + CityBuilder.KerbHeight + FirstPersonWalker.FootOffset, walker.Transform.Position.Y, 0.05f);
+        Assert.Equal(10f + CityTerrain.KerbHeight + FirstPersonWalker.FootOffset, walker.Transform.Position.Y, 0.05f);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class CityDrivingTests : IDisposable
             car = CarFactory.Build(rt, 1, "Player_Car");
             car.Root.Tag = "Player";
             var quay = CityMap.Centre(2, 11);
-            car.Root.Transform.Position = new Vector3(quay.X + 5f, CityMap.LowerLevel + CityBuilder.CarRideHeight, quay.Y + 3.5f);
+            car.Root.Transform.Position = new Vector3(quay.X + 5f, CityMap.LowerLevel + CityTerrain.CarRideHeight, quay.Y + 3.5f);
             car.Root.Transform.EulerAngles = new Vector3(0, 270, 0);
         });
         _world.Frames(10);

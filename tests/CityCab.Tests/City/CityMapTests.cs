@@ -37,7 +37,7 @@ public class CityMapTests
         (col, row) = CityMap.TileAt(-41.6f, -2.37f);
         Assert.Equal(TileKind.Service, map.KindAt(col, row));
         Assert.Equal(0, map.Levels[row, col]);
-        Assert.Contains(map.Places, p => p.Kind == "pick" && p.Name == "Pick_Uptown");
+        Assert.Contains(map.Places, p => p.Kind == PlaceKind.Pick && p.Name == "Pick_Uptown");
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(1.9f, parts.Hud.TotalCoins.Transform.LocalPosition.Y, 3);
 
         Assert.Empty(_world.Runtime.Log.Errors);
-        Assert.True(parts.Layout.PickPoints[3].ActiveSelf, "the first target is pick-up point 3");
+        Assert.True(parts.Layout.PickPoints[3].Point.ActiveSelf, "the first target is pick-up point 3");
         // On its wheels at the start, on the road: the origin rests a little under a metre above it.
         Assert.InRange(parts.Car.Root.Transform.Position.Y, 10.5f, 11.1f);
     }

@@ -6,15 +6,13 @@ namespace CityCab.Game.Scenes.City;
 
 /// <summary>
 /// The places of the city that the gameplay scene gives components to. Every place is an entity with a
-/// trigger <see cref="BoxCollider"/>; pick-up and drop-off points have a child 0 ("Marker") whose children are
-/// 0 "Ring" (a glowing ring on the ground), 1 "MapIcon" (the map icon) and 2 "Arrow" (a glowing arrow to animate).
-/// Pick-up and drop-off points are built inactive.
+/// trigger <see cref="BoxCollider"/>; the pick-up and drop-off points come with their parts (<see cref="StopPoint"/>).
 /// </summary>
 public sealed class CityLayout
 {
     public required Entity Root { get; init; }
-    public List<Entity> PickPoints { get; } = new();
-    public List<Entity> DropPoints { get; } = new();
+    public List<StopPoint> PickPoints { get; } = new();
+    public List<StopPoint> DropPoints { get; } = new();
     public List<Entity> FuelStations { get; } = new();
     public List<Entity> Atms { get; } = new();
     public List<Entity> CharityPoints { get; } = new();

@@ -5,11 +5,14 @@ namespace CityCab.Game.Scenes.City;
 
 public enum TileKind { RoadEw, RoadNs, Junction, CrossingEw, CrossingNs, RampN, RampE, RampS, RampW, Block, Park, Plaza, Water, Service, Fuel, Showroom }
 
+/// <summary>The kinds of the map's [places]; fuel stations, showroom stands and the service station come from their tiles.</summary>
+public enum PlaceKind { Pick, Drop, Atm, Charity, Checkpoint, Billboard, Gate, AiCar, Walker }
+
 /// <summary>What one legend character stands for; blocks carry their floor range and palette.</summary>
 public readonly record struct TileType(char Symbol, TileKind Kind, int MinFloors = 0, int MaxFloors = 0, string Palette = "");
 
 /// <summary>A named place of the map's [places] list, in tile coordinates.</summary>
-public sealed record MapPlace(string Kind, string Name, int Col, int Row, char Side, string[] Extra, int Line);
+public sealed record MapPlace(PlaceKind Kind, string Name, int Col, int Row, char Side, string[] Extra, int Line);
 
 /// <summary>A map file is wrong; the message names the line and column.</summary>
 public sealed class CityMapException(string source, int line, int column, string problem)
@@ -28,7 +31,18 @@ public sealed class CityMap
     public const float LowerLevel = 1.7f;
     public const float UpperLevel = 10f;
 
-    private static readonly string[] PlaceKinds = ["pick", "drop", "atm", "charity", "checkpoint", "billboard", "gate", "aicar", "walker"];
+    private static readonly Dictionary<string, PlaceKind> PlaceKinds = new(StringComparer.Ordinal)
+    {
+        ["pick"] = PlaceKind.Pick,
+        ["drop"] = PlaceKind.Drop,
+        ["atm"] = PlaceKind.Atm,
+        ["charity"] = PlaceKind.Charity,
+        ["checkpoint"] = PlaceKind.Checkpoint,
+        ["billboard"] = PlaceKind.Billboard,
+        ["gate"] = PlaceKind.Gate,
+        ["aicar"] = PlaceKind.AiCar,
+        ["walker"] = PlaceKind.Walker,
+    };
 
     private CityMap(TileType[,] tiles, byte[,] levels, List<MapPlace> places)
     {
@@ -180,9 +194,9 @@ public sealed class CityMap
     {
         var parts = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         int Column(int part) => raw.IndexOf(parts[part], StringComparison.Ordinal) + 1;
-        if (Array.IndexOf(PlaceKinds, parts[0]) < 0) throw new CityMapException(source, lineNo, Column(0), $"unknown place kind '{parts[0]}'");
-        bool sided = parts[0] is not ("checkpoint" or "billboard");
-        int need = parts[0] switch { "aicar" => 7, "walker" => 7, "checkpoint" or "billboard" => 4, _ => 5 };
+        if (!PlaceKinds.TryGetValue(parts[0], out var kind)) throw new CityMapException(source, lineNo, Column(0), $"unknown place kind '{parts[0]}'");
+        bool sided = kind is not (PlaceKind.Checkpoint or PlaceKind.Billboard);
+        int need = kind switch { PlaceKind.AiCar or PlaceKind.Walker => 7, PlaceKind.Checkpoint or PlaceKind.Billboard => 4, _ => 5 };
         if (parts.Length < need) throw new CityMapException(source, lineNo, raw.Length + 1, $"a {parts[0]} needs {need} fields, found {parts.Length}");
         if (!int.TryParse(parts[2], out int col)) throw new CityMapException(source, lineNo, Column(2), $"bad column '{parts[2]}'");
         if (!int.TryParse(parts[3], out int row)) throw new CityMapException(source, lineNo, Column(3), $"bad row '{parts[3]}'");
@@ -196,7 +210,7 @@ public sealed class CityMap
         for (int i = 0; i < extra.Length; i++)
             if (!float.TryParse(extra[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new CityMapException(source, lineNo, Column((sided ? 5 : 4) + i), $"bad number '{extra[i]}'");
-        return new MapPlace(parts[0], parts[1], col, row, side, extra, lineNo);
+        return new MapPlace(kind, parts[1], col, row, side, extra, lineNo);
     }
 
     private void CheckPlaces(string source)
@@ -209,13 +223,13 @@ public sealed class CityMap
             var kind = KindAt(p.Col, p.Row);
             bool ok = p.Kind switch
             {
-                "billboard" => kind == TileKind.Park,
-                "gate" => kind == TileKind.Plaza,
-                "checkpoint" or "aicar" => IsRoad(kind),
+                PlaceKind.Billboard => kind == TileKind.Park,
+                PlaceKind.Gate => kind == TileKind.Plaza,
+                PlaceKind.Checkpoint or PlaceKind.AiCar => IsRoad(kind),
                 _ => IsRoad(kind) && !IsRamp(kind) && (RunsEastWest(kind) ? p.Side is 'n' or 's' : p.Side is 'e' or 'w'),
             };
             if (!ok) throw new CityMapException(source, p.Line, 1, $"{p.Name} cannot stand on a {kind} tile there");
-            if (p.Kind == "aicar")
+            if (p.Kind == PlaceKind.AiCar)
             {
                 int wc = (int)float.Parse(p.Extra[0], CultureInfo.InvariantCulture), wr = (int)float.Parse(p.Extra[1], CultureInfo.InvariantCulture);
                 if (!InBounds(wc, wr) || !IsRoad(KindAt(wc, wr))) throw new CityMapException(source, p.Line, 1, $"waypoint of {p.Name} is not on a street");

@@ -18,8 +18,8 @@ internal static class WorldWiring
         var hud = parts.Hud;
         var car = parts.Car;
 
-        foreach (var point in layout.PickPoints) Zone<pickupScript>(point, hud.InfoBoxPick);
-        foreach (var point in layout.DropPoints) Zone<dropScript>(point, hud.InfoBoxDrop);
+        foreach (var point in layout.PickPoints) Zone<pickupScript>(point.Point, hud.InfoBoxPick);
+        foreach (var point in layout.DropPoints) Zone<dropScript>(point.Point, hud.InfoBoxDrop);
         foreach (var station in layout.FuelStations) Zone<gasStationFilling>(station, hud.Templates[0]);
         foreach (var point in layout.CharityPoints) Zone<charityScript>(point, hud.Templates[1]);
         foreach (var atm in layout.Atms) Zone<ATMCheckIn>(atm, hud.AtmPanel).infoText = hud.AtmBalance;
@@ -64,11 +64,10 @@ internal static class WorldWiring
     }
 
     /// <summary>The arrow over a job point bobs and spins; its ring glows on and off.</summary>
-    private static void AnimateMarker(Entity point)
+    private static void AnimateMarker(StopPoint point)
     {
-        var marker = point.GetChild(0);
-        marker.GetChild(2).AddComponent<arrowScript>();
-        marker.GetChild(2).AddComponent<arrowGlow>();
+        point.Arrow.AddComponent<arrowScript>();
+        point.Arrow.AddComponent<arrowGlow>();
     }
 
     private static void WireCar(GameplayScene.Parts parts)
@@ -125,13 +124,7 @@ internal static class WorldWiring
     {
         var arrow = new Entity(rt, "CheckpointArrow", car);
         arrow.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
-        var pointer = new Entity(rt, "Pointer", arrow);
-        var r = pointer.AddComponent<MeshRenderer>();
-        r.Shape = Primitive.Cone;
-        r.Size = new Vector3(0.5f, 1.2f, 0.5f);
-        var glow = new Material("FinishArrow", Color.Hex(0x3DDC84), Color.Hex(0x3DDC84));
-        glow.EnableKeyword(Material.EmissionKeyword);
-        r.Material = glow;
+        var pointer = SceneKit.Part(arrow, "Pointer", Primitive.Cone, new Vector3(0.5f, 1.2f, 0.5f), SceneKit.NewGlow("FinishArrow", Color.Hex(CityPalette.FinishArrow)));
         // The cone points along +y; laid forward it points where the arrow looks.
         pointer.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         arrow.AddComponent<ArrowLookAt>();

@@ -1,0 +1,30 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Platform.VehicleKit;
+
+namespace CityCab.Game.Scenes.City.Places;
+
+/// <summary>A glass showroom stand with the car it sells on a lit podium; stands are read in map order, the first sells car 2.</summary>
+internal static class ShowroomStandPlace
+{
+    public static void Build(CitySite site, int col, int row, float top)
+    {
+        var kit = site.Kit;
+        int car = site.Layout.ShowroomStands.Count + 2;
+        var stand = site.Forecourt($"Showroom_Car{car}", col, row, top);
+        SceneKit.Trigger(stand, new Vector3(8, 4, 8), new Vector3(0, 2, 3));
+        var glass = new Material("ShowroomGlass", CityPalette.ShowroomGlass);
+        SceneKit.LocalSolid(stand, "GlassBack", new Vector3(0, 0, -6f), new Vector3(14f, 4.2f, 0.2f), glass);
+        SceneKit.LocalSolid(stand, "GlassLeft", new Vector3(-7f, 0, -0.5f), new Vector3(0.2f, 4.2f, 11f), glass);
+        SceneKit.LocalSolid(stand, "GlassRight", new Vector3(7f, 0, -0.5f), new Vector3(0.2f, 4.2f, 11f), glass);
+        SceneKit.LocalVisual(stand, "Roof", new Vector3(0, 4.3f, -0.5f), new Vector3(14.6f, 0.3f, 11.6f), kit.Mat(CityPalette.ShowroomRoof));
+        SceneKit.LocalVisual(stand, "Podium", new Vector3(0, 0.1f, -2.5f), new Vector3(6f, 0.2f, 6f), kit.Glow(CityPalette.Podium));
+        var display = CarFactory.Build(site.Root.Runtime, car, $"DisplayCar{car}", withPhysics: false, parent: stand);
+        display.Root.Transform.LocalPosition = new Vector3(0, 0.2f + CityTerrain.CarRideHeight, -2.5f);
+        // Only the player's car answers to the names the game looks up.
+        display.Body.Name = "Display Body";
+        display.Horn.Name = "Display Horn";
+        display.Root.Transform.LocalEulerAngles = new Vector3(0, 35f, 0);
+        site.Layout.ShowroomStands.Add(stand);
+    }
+}

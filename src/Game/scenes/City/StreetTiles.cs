@@ -1,0 +1,100 @@
+using System.Numerics;
+using CityCab.Engine;
+
+namespace CityCab.Game.Scenes.City;
+
+/// <summary>Street and junction tiles: asphalt, the kerbed pavements, lane marks, zebra crossings and street lights.</summary>
+internal static class StreetTiles
+{
+    public const float PavementWidth = 3f;
+
+    /// <summary>A straight street or crossing; a kerb along each side unless that side opens to a forecourt.</summary>
+    public static void Street(CitySite site, int col, int row, TileKind kind, float h)
+    {
+        float x0 = CityMap.OriginX + col * CityMap.TileSize, x1 = x0 + CityMap.TileSize;
+        float z1 = CityMap.OriginZ - row * CityMap.TileSize, z0 = z1 - CityMap.TileSize;
+        float top = h + CityTerrain.KerbHeight;
+        var pave = site.Kit.Mat(CityPalette.Pavement);
+        var c = CityMap.Centre(col, row);
+        bool eastWest = kind is TileKind.RoadEw or TileKind.CrossingEw;
+        site.Fill(col, row, h, CityPalette.Asphalt);
+        if (eastWest)
+        {
+            if (!OpensTo(site.Map, col, row - 1)) site.Ground.Add(x0, h, z1 - PavementWidth, x1, top, z1, pave);
+            if (!OpensTo(site.Map, col, row + 1)) site.Ground.Add(x0, h, z0, x1, top, z0 + PavementWidth, pave);
+        }
+        else
+        {
+            if (!OpensTo(site.Map, col - 1, row)) site.Ground.Add(x0, h, z0, x0 + PavementWidth, top, z1, pave);
+            if (!OpensTo(site.Map, col + 1, row)) site.Ground.Add(x1 - PavementWidth, h, z0, x1, top, z1, pave);
+        }
+        if (kind is TileKind.RoadEw or TileKind.RoadNs)
+        {
+            Dashes(site, c, h, eastWest);
+            StreetLight(site, col, row, c, h, eastWest);
+        }
+        else Zebra(site, c, h, eastWest);
+    }
+
+    public static void Junction(CitySite site, int col, int row, float h)
+    {
+        float x0 = CityMap.OriginX + col * CityMap.TileSize, x1 = x0 + CityMap.TileSize;
+        float z1 = CityMap.OriginZ - row * CityMap.TileSize, z0 = z1 - CityMap.TileSize;
+        float top = h + CityTerrain.KerbHeight;
+        var pave = site.Kit.Mat(CityPalette.Pavement);
+        var map = site.Map;
+        var ground = site.Ground;
+        const float w = PavementWidth;
+        site.Fill(col, row, h, CityPalette.Asphalt);
+        bool n = CityRoads.Connects(map, col, row - 1, false), s = CityRoads.Connects(map, col, row + 1, false);
+        bool e = CityRoads.Connects(map, col + 1, row, true), wst = CityRoads.Connects(map, col - 1, row, true);
+        // Corners always; a side without a street gets a full kerb unless it opens to the quay.
+        if (n || JunctionOpensTo(map, col, row - 1)) { ground.Add(x0, h, z1 - w, x0 + w, top, z1, pave); ground.Add(x1 - w, h, z1 - w, x1, top, z1, pave); }
+        else ground.Add(x0, h, z1 - w, x1, top, z1, pave);
+        if (s || JunctionOpensTo(map, col, row + 1)) { ground.Add(x0, h, z0, x0 + w, top, z0 + w, pave); ground.Add(x1 - w, h, z0, x1, top, z0 + w, pave); }
+        else ground.Add(x0, h, z0, x1, top, z0 + w, pave);
+        if (!wst && !JunctionOpensTo(map, col - 1, row)) ground.Add(x0, h, z0 + w, x0 + w, top, z1 - w, pave);
+        if (!e && !JunctionOpensTo(map, col + 1, row)) ground.Add(x1 - w, h, z0 + w, x1, top, z1 - w, pave);
+    }
+
+    /// <summary>Whether a street's kerb is left open on that side: towards a forecourt.</summary>
+    private static bool OpensTo(CityMap map, int col, int row)
+        => map.InBounds(col, row) && map.KindAt(col, row) is TileKind.Fuel or TileKind.Service;
+
+    /// <summary>A junction also opens to the water: the street runs on over the quay edge.</summary>
+    private static bool JunctionOpensTo(CityMap map, int col, int row)
+        => OpensTo(map, col, row) || (map.InBounds(col, row) && map.KindAt(col, row) == TileKind.Water);
+
+    private static void Dashes(CitySite site, Vector2 c, float h, bool eastWest)
+    {
+        var mark = site.Kit.Mat(CityPalette.LaneMark);
+        for (int i = -1; i <= 1; i += 2)
+        {
+            var at = eastWest ? new Vector3(c.X + i * 5f, h + 0.01f, c.Y) : new Vector3(c.X, h + 0.01f, c.Y + i * 5f);
+            SceneKit.Visual(site.Streets, "LaneMark", at, eastWest ? new Vector3(4f, 0.02f, 0.18f) : new Vector3(0.18f, 0.02f, 4f), mark);
+        }
+    }
+
+    private static void Zebra(CitySite site, Vector2 c, float h, bool eastWest)
+    {
+        var mark = site.Kit.Mat(CityPalette.LaneMark);
+        for (int i = -3; i <= 3; i++)
+        {
+            var at = eastWest ? new Vector3(c.X, h + 0.01f, c.Y + i * 2f) : new Vector3(c.X + i * 2f, h + 0.01f, c.Y);
+            SceneKit.Visual(site.Streets, "Zebra", at, eastWest ? new Vector3(3f, 0.02f, 0.8f) : new Vector3(0.8f, 0.02f, 3f), mark);
+        }
+    }
+
+    /// <summary>A lamp post on every other street tile, at the outer edge of the pavement, clear of walkers' lines.</summary>
+    private static void StreetLight(CitySite site, int col, int row, Vector2 c, float h, bool eastWest)
+    {
+        if ((col + row) % 2 != 0) return;
+        float side = (col / 2 + row / 2) % 2 == 0 ? 1f : -1f;
+        var at = eastWest ? new Vector3(c.X + 7f, h + CityTerrain.KerbHeight, c.Y + side * 9.3f) : new Vector3(c.X + side * 9.3f, h + CityTerrain.KerbHeight, c.Y + 7f);
+        var steel = site.Kit.Mat(CityPalette.Steel);
+        var pole = SceneKit.Solid(site.Props, "StreetLight", at, new Vector3(0.25f, 6f, 0.25f), steel, Primitive.Cylinder);
+        var armDir = eastWest ? new Vector3(0, 0, -side) : new Vector3(-side, 0, 0);
+        SceneKit.Visual(pole, "Arm", at + armDir * 0.8f + new Vector3(0, 5.9f, 0), eastWest ? new Vector3(0.15f, 0.15f, 1.6f) : new Vector3(1.6f, 0.15f, 0.15f), steel);
+        SceneKit.Visual(pole, "Lamp", at + armDir * 1.5f + new Vector3(0, 5.6f, 0), new Vector3(0.6f, 0.3f, 0.6f), site.Kit.Glow(CityPalette.Lamp), Primitive.Sphere);
+    }
+}
