@@ -64,6 +64,8 @@ public class CityMapTests
     [InlineData("pick Pick_One 1 0 n", "pick Pick_One 1 0 n\ndrop Pick_One 0 1 e", 17, 1, "'Pick_One' is used twice")]
     [InlineData("pick Pick_One 1 0 n", "pick Pick_One 1 9 n", 16, 1, "outside the map")]
     [InlineData("pick Pick_One 1 0 n", "pick Pick_One one 0 n", 16, 15, "bad column 'one'")]
+    [InlineData("pick Pick_One 1 0 n", "pickup Pick_One 1 0 n", 16, 1, "unknown place kind 'pickup'")]
+    [InlineData("pick Pick_One 1 0 n", "Pick Pick_One 1 0 n", 16, 1, "unknown place kind 'Pick'")]
     public void A_broken_map_names_the_line_and_column_of_the_fault(string good, string bad, int line, int column, string problem)
     {
         Assert.Contains(good, Small);

@@ -30,7 +30,7 @@ public sealed class CityLayout
     public List<(Vector3 Position, float Heading, Entity WayPoint)> AiCars { get; } = new();
     /// <summary>Start places of pedestrians: local position, first-leg kind (0..3), speed.</summary>
     public List<(Vector3 Position, int Movement, float Speed)> Pedestrians { get; } = new();
-    /// <summary>The streets as a graph for the AI drivers and the car recovery hook.</summary>
+    /// <summary>The streets as a graph (<see cref="CityRoads"/>): the AI drivers, the car recovery hook and route finding share it.</summary>
     public RoadGraph Roads { get; init; } = new();
     /// <summary>Where a lost car is put back: the nearest lane point and its heading (the car kit's recovery hook).</summary>
     public (Vector3 pos, float heading) RecoveryPoint(Vector3 from)
