@@ -50,11 +50,20 @@ public sealed class Rigidbody : Component
     internal bool AngularVelocitySet { get; set; }
     internal Vector3 PendingForce { get; set; }
     internal Vector3 PendingTorque { get; set; }
+    internal Vector3 StepForce { get; set; }
+    internal Vector3 StepTorque { get; set; }
     internal PhysicsBody? Record { get; set; }
 
     /// <summary>Adds a force (newtons) that acts through the physics steps of the next frame; add it again every frame to keep it.</summary>
     public void AddForce(Vector3 force) => PendingForce += force;
     public void AddTorque(Vector3 torque) => PendingTorque += torque;
+
+    /// <summary>
+    /// Adds a force (newtons) for the coming physics step only; for code that pushes from
+    /// <see cref="PhysicsWorld.BeforeStep"/>, which runs once per step however many steps a frame has.
+    /// </summary>
+    public void AddStepForce(Vector3 force) => StepForce += force;
+    public void AddStepTorque(Vector3 torque) => StepTorque += torque;
 
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
     {

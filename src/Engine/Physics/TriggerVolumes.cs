@@ -81,12 +81,18 @@ internal sealed class TriggerVolumes
         _stale.Clear();
         foreach (var (pair, _) in _overlaps)
             if (pair.Trigger == trigger || pair.Body == body) _stale.Add(pair);
+        EndStale(_ended);
+    }
+
+    /// <summary>Ends the overlaps listed in <see cref="_stale"/>, queueing their leaves on <paramref name="leaves"/>.</summary>
+    private void EndStale(List<Event> leaves)
+    {
         for (int i = 0; i < _stale.Count; i++)
         {
             var pair = _stale[i];
             var overlap = _overlaps[pair];
             _overlaps.Remove(pair);
-            _ended.Add(new Event(Kind.Leave, pair, overlap.Other));
+            leaves.Add(new Event(Kind.Leave, pair, overlap.Other));
             _spare.Push(overlap);
         }
         _stale.Clear();
@@ -156,15 +162,7 @@ internal sealed class TriggerVolumes
         _stale.Clear();
         foreach (var (pair, overlap) in _overlaps)
             if (overlap.Stamp != _stamp) _stale.Add(pair);
-        for (int i = 0; i < _stale.Count; i++)
-        {
-            var pair = _stale[i];
-            var overlap = _overlaps[pair];
-            _overlaps.Remove(pair);
-            _events.Add(new Event(Kind.Leave, pair, overlap.Other));
-            _spare.Push(overlap);
-        }
-        _stale.Clear();
+        EndStale(_events);
         try
         {
             for (int i = 0; i < _events.Count; i++)

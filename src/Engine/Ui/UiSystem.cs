@@ -112,7 +112,7 @@ public sealed class UiSystem
             if (_pressed is not null) { _pressed.IsPressed = true; SendPointer(_pressed.Entity, 0, ev); }
             else
             {
-                _pressedWorld = _runtime.Physics.PickEntity(pos);
+                _pressedWorld = WorldPicker.EntityAt(_runtime, pos);
                 if (_pressedWorld is not null) SendPointer(_pressedWorld, 0, ev);
             }
         }

@@ -275,7 +275,7 @@ public sealed class AiCarDriver : Component
     {
         float reach = 4f + MathF.Abs(speed) * 1.5f;
         var origin = Transform.Position + Transform.Forward * 2.6f + Vector3.UnitY * 0.6f;
-        if (!Runtime.Physics.Raycast(origin, Transform.Forward, reach, out var hit)) return float.MaxValue;
+        if (!Runtime.Physics.Queries.Raycast(origin, Transform.Forward, reach, out var hit)) return float.MaxValue;
         var other = hit.Collider.AttachedRigidbody;
         if (other is null || other == _body || hit.Collider.IsTrigger) return float.MaxValue;
         return MathF.Max(0f, hit.Distance - 2.5f) * 0.8f;

@@ -102,7 +102,7 @@ public sealed class CarCamera : Component
         if (length < 1e-3f) return wanted;
         var dir = ray / length;
         var carBody = _target?.Entity.GetComponent<Rigidbody>();
-        if (!Runtime.Physics.Raycast(look, dir, length + WallMargin, carBody, out var hit)) return wanted;
+        if (!Runtime.Physics.Queries.Raycast(look, dir, length + WallMargin, carBody, out var hit)) return wanted;
         return look + dir * MathF.Max(hit.Distance - WallMargin, 0.5f);
     }
 }

@@ -60,7 +60,6 @@ public sealed class CarController : Component
 
     private readonly Action<float> _step;
     private Vector3 _pushForce, _pushTorque, _pushCentre;
-    private long _pushFrame = -1;
 
     private Rigidbody? _body;
     private AudioSource? _engineSound;
@@ -136,26 +135,16 @@ public sealed class CarController : Component
         }
         try
         {
-            // The world keeps forces for every step of a frame; this car pushes afresh each step, so it takes
-            // back its push from an earlier step of the same frame.
-            long frame = Runtime.Time.FrameCount;
-            if (_pushFrame == frame)
-            {
-                body.AddForce(-_pushForce);
-                body.AddTorque(-_pushTorque);
-            }
             _pushForce = _pushTorque = Vector3.Zero;
-            _pushFrame = frame;
             if (!IsSane(body)) { Recover(_hasSafe ? _safePosition : Transform.Position); return; }
             WatchForRecovery(dt);
             Simulate(body, dt);
-            body.AddForce(_pushForce);
-            body.AddTorque(_pushTorque);
+            body.AddStepForce(_pushForce);
+            body.AddStepTorque(_pushTorque);
         }
         catch (Exception ex)
         {
-            // Nothing of a broken step reached the body, so there is nothing to take back later.
-            _pushForce = _pushTorque = Vector3.Zero;
+            // A broken step pushes nothing: its half-summed forces never reach the body.
             Runtime.Log.Fault(this, "physics step", ex);
         }
     }
@@ -200,7 +189,7 @@ public sealed class CarController : Component
             var mountLocal = w.Rest + new Vector3(0, SuspensionTravel - StaticSag, 0);
             var mount = t.TransformPoint(mountLocal);
             float reach = SuspensionTravel + w.Radius;
-            if (!Runtime.Physics.Raycast(mount, -up, reach, body, out var hit))
+            if (!Runtime.Physics.Queries.Raycast(mount, -up, reach, body, out var hit))
             {
                 w.Grounded = false;
                 w.Compression = 0;

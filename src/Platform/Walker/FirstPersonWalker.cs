@@ -140,7 +140,7 @@ public sealed class FirstPersonWalker : Component
             if (distance < 1e-5f) break;
             var dir = move / distance;
             var center = feet + new Vector3(0, StepHeight + half.Y, 0);
-            if (!Runtime.Physics.BoxCast(center, half, Quaternion.Identity, dir, distance + Skin, _body, out var hit) || hit.Normal == Vector3.Zero)
+            if (!Runtime.Physics.Queries.BoxCast(center, half, Quaternion.Identity, dir, distance + Skin, _body, out var hit) || hit.Normal == Vector3.Zero)
             {
                 feet += move;
                 break;
@@ -160,7 +160,7 @@ public sealed class FirstPersonWalker : Component
     /// <summary>Falls, lands, steps up onto ledges lower than the step height and stops under ceilings.</summary>
     private Vector3 MoveVertically(Vector3 feet, float rise)
     {
-        var physics = Runtime.Physics;
+        var physics = Runtime.Physics.Queries;
         if (rise > 0)
         {
             var half = new Vector3(Radius, (Height - StepHeight) * 0.5f, Radius);

@@ -105,7 +105,7 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
         Assert.NotNull(ground);
         Assert.Equal(surface, ground!.Value, 0.01f);
         // The physics world agrees: a ray straight down meets the street just below.
-        Assert.True(city.World.Runtime.Physics.Raycast(new Vector3(x, y, z), -Vector3.UnitY, 3f, out var hit));
+        Assert.True(city.World.Runtime.Physics.Queries.Raycast(new Vector3(x, y, z), -Vector3.UnitY, 3f, out var hit));
         Assert.Equal(surface, hit.Point.Y, 0.01f);
         Assert.Equal("Ground", hit.Collider.Entity.Name);
     }

@@ -94,7 +94,7 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.InRange(box.Transform.Position.X, 100f, 100.1f);
         Assert.Equal(50f, box.Transform.Position.Y, 3);
         Assert.Equal(2f, box.Velocity.X, 1);
-        Assert.True(_world.Runtime.Physics.Raycast(new Vector3(100, 60, 0), -Vector3.UnitY, 20, out var hit));
+        Assert.True(_world.Runtime.Physics.Queries.Raycast(new Vector3(100, 60, 0), -Vector3.UnitY, 20, out var hit));
         Assert.Equal(box.Entity, hit.Collider.Entity);
     }
 
@@ -129,6 +129,31 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.True(box.AngularVelocity.Y > 0.1f);
     }
 
+    [Theory]
+    [InlineData(144)]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(15)]
+    public void StepForcePushedBeforeEachStepActsOncePerStepAtAnyFrameRate(int framesPerSecond)
+    {
+        Rigidbody box = null!;
+        _world.Load(rt => { box = Box(rt, "Crate", new Vector3(0, 5, 0)); box.UseGravity = false; box.LinearDamping = 0; });
+        int pushes = 0;
+        _world.Runtime.Physics.BeforeStep += _ =>
+        {
+            if (pushes == 60) return;
+            pushes++;
+            box.AddStepForce(new Vector3(20, 0, 0));
+            box.AddStepTorque(new Vector3(0, 1, 0));
+        };
+        for (int i = 0; i < framesPerSecond * 2; i++) _world.Runtime.Tick(1f / framesPerSecond);
+
+        // Sixty pushes of 20 N on 10 kg, one step (1/60 s) each: 2 m/s, however the steps fell into frames.
+        Assert.Equal(60, pushes);
+        Assert.Equal(2f, box.Velocity.X, 3);
+        Assert.True(box.AngularVelocity.Y > 0.1f);
+    }
+
     [Fact]
     public void RaycastHitsTheNearestColliderAndSkipsTriggersAndTheIgnoredBody()
     {
@@ -148,7 +173,7 @@ public sealed class PhysicsWorldTests : IDisposable
             wall.Transform.Position = new Vector3(0, 1, 10);
             wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
         });
-        var physics = _world.Runtime.Physics;
+        var physics = _world.Runtime.Physics.Queries;
 
         Assert.True(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 50, car, out var ahead));
         Assert.Equal(wall, ahead.Collider.Entity);
@@ -179,7 +204,7 @@ public sealed class PhysicsWorldTests : IDisposable
             wall = new Entity(rt, "Wall");
             wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
         });
-        var physics = _world.Runtime.Physics;
+        var physics = _world.Runtime.Physics.Queries;
         var from = new Vector3(0, 0, -5);
         Assert.True(physics.Raycast(from, Vector3.UnitZ, 10, out _));
 
@@ -193,7 +218,7 @@ public sealed class PhysicsWorldTests : IDisposable
         _world.Runtime.Destroy(wall);
         _world.Frames(1);
         Assert.False(physics.Raycast(from, Vector3.UnitZ, 10, out _));
-        Assert.Equal(0, physics.StaticCount);
+        Assert.Equal(0, _world.Runtime.Physics.StaticCount);
     }
 
     [Fact]
@@ -207,7 +232,7 @@ public sealed class PhysicsWorldTests : IDisposable
         });
         gate.Transform.Position = new Vector3(10, 0, 0);
         _world.Frames(1);
-        var physics = _world.Runtime.Physics;
+        var physics = _world.Runtime.Physics.Queries;
         Assert.False(physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 10, out _));
         Assert.True(physics.Raycast(new Vector3(10, 0, -5), Vector3.UnitZ, 10, out _));
 
@@ -285,7 +310,7 @@ public sealed class PhysicsWorldTests : IDisposable
 
         Assert.InRange(car.Transform.Position.Y, -0.05f, 0.05f);
         Assert.True(Vector3.Transform(Vector3.UnitY, car.Transform.Rotation).Y > 0.999f);
-        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.True(physics.Queries.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var hit));
         Assert.Equal("Shell", hit.Collider.Entity.Name);
         Assert.Equal("Untagged", hit.Collider.Tag);
     }
@@ -335,7 +360,7 @@ public sealed class PhysicsWorldTests : IDisposable
 
         _world.Load(rt => Floor(rt, topY: -5f).Name = "LowFloor", "Second", 2);
         Assert.Equal((1, 1), (physics.BodyCount, physics.StaticCount));
-        Assert.True(physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, 50, out var hit));
+        Assert.True(physics.Queries.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, 50, out var hit));
         Assert.Equal("LowFloor", hit.Collider.Entity.Name);
 
         _world.Seconds(2f);
