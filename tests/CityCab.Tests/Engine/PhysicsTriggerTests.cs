@@ -121,6 +121,30 @@ public sealed class PhysicsTriggerTests : IDisposable
     }
 
     [Fact]
+    public void ZonesAreWatchedOnlyWhileActiveAndATrigger()
+    {
+        var physics = _world.Runtime.Physics;
+        var trigger = _zone.GetComponent<BoxCollider>()!;
+        Assert.Equal(1, physics.TriggerCount);
+
+        _zone.SetActive(false);
+        Assert.Equal(0, physics.TriggerCount);
+        _zone.SetActive(true);
+        Assert.Equal(1, physics.TriggerCount);
+
+        int statics = physics.StaticCount;
+        trigger.IsTrigger = false;
+        _world.Frames(1);
+        Assert.Equal((0, statics + 1), (physics.TriggerCount, physics.StaticCount));
+        trigger.IsTrigger = true;
+        Assert.Equal((1, statics), (physics.TriggerCount, physics.StaticCount));
+
+        _world.Runtime.Destroy(_zone);
+        _world.Frames(1);
+        Assert.Equal(0, physics.TriggerCount);
+    }
+
+    [Fact]
     public void ReactivatedBodyEntersAgain()
     {
         MoveCarInside();
