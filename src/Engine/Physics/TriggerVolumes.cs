@@ -1,9 +1,10 @@
 namespace CityCab.Engine;
 
 /// <summary>
-/// Trigger colliders and the bodies inside them. Each physics step every active trigger is tested against
-/// every collider carried by a body; the set of current (trigger, body) overlaps is kept between steps, and
-/// enter, stay and leave are told to the trigger's components from the difference.
+/// Trigger colliders and the bodies inside them. A trigger joins the list when it is activated and leaves it when
+/// deactivated or removed, so nothing searches the scene for zones. Each physics step every listed trigger is
+/// tested against every collider carried by a body; the set of current (trigger, body) overlaps is kept between
+/// steps, and enter, stay and leave are told to the trigger's components from the difference.
 /// </summary>
 internal sealed class TriggerVolumes
 {
