@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace CityCab.Engine;
@@ -84,7 +85,40 @@ public sealed class UiScreenImage : UiElement;
 /// <summary>A text label.</summary>
 public sealed class UiLabel : UiElement
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private string? _shownFormat;
+    private int _shownFirst;
+    private int _shownSecond;
+    private bool _showsNumbers;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value;
+            _showsNumbers = false;
+        }
+    }
+
+    /// <summary>Shows a number in plain decimal; the text is rebuilt only when the value changes, so a steady value allocates nothing.</summary>
+    public void SetNumber(int value) => ShowNumbers(null, value, 0);
+
+    /// <summary>Shows two numbers through a composite format, rebuilt only when either changes.</summary>
+    public void SetNumbers(string format, int first, int second) => ShowNumbers(format, first, second);
+
+    private void ShowNumbers(string? format, int first, int second)
+    {
+        if (_showsNumbers && ReferenceEquals(format, _shownFormat) && first == _shownFirst && second == _shownSecond) return;
+        _text = format is null
+            ? first.ToString(CultureInfo.InvariantCulture)
+            : string.Format(CultureInfo.InvariantCulture, format, first, second);
+        _shownFormat = format;
+        _shownFirst = first;
+        _shownSecond = second;
+        _showsNumbers = true;
+    }
+
     /// <summary>Letter height in UI units.</summary>
     public float FontSize { get; set; } = 0.25f;
     public TextAlign Align { get; set; } = TextAlign.Center;

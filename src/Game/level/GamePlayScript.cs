@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Services;
@@ -18,8 +17,33 @@ public sealed class GamePlayScript : Component
     public const float HudShownY = 1.9f;
     public const float HudHiddenY = 4f;
     public const float HudSlideSeconds = 0.5f;
-    public const int FuelRefillCost = 100;
-    public const int CharityCost = 50;
+
+    /// <summary>Indices of <see cref="popups"/>, in the order the scene supplies them.</summary>
+    public static class Popup
+    {
+        public const int Pause = 0;
+        public const int Failed = 1;
+        public const int Complete = 2;
+        public const int LastComplete = 3;
+        public const int TimeOver = 4;
+        public const int RateUs = 5;
+    }
+
+    /// <summary>Indices of <see cref="templates"/>: the service zones' offer panels.</summary>
+    public static class Offer
+    {
+        public const int FuelRefill = 0;
+        public const int Charity = 1;
+    }
+
+    /// <summary>Indices of <see cref="convas"/>.</summary>
+    public const int DrivingCanvas = 0;
+    public const int OnFootCanvas = 1;
+
+    /// <summary>Indices of <see cref="controls"/>: the three steering-mode option sprites.</summary>
+    public const int WheelOption = 0;
+    public const int LeftRightOption = 1;
+    public const int TiltOption = 2;
 
     public static GamePlayScript? Static;
 
@@ -46,9 +70,6 @@ public sealed class GamePlayScript : Component
     public bool time_bool;
     public bool isPause;
     public int count;
-
-    private int _shownMinutes = int.MinValue;
-    private int _shownSeconds = int.MinValue;
 
     private static GameManager Game => GameManager.Instance;
     private PreferenceStore Prefs => Runtime.Prefs;
@@ -96,7 +117,7 @@ public sealed class GamePlayScript : Component
             if (!g.gameover && !g.win)
             {
                 ColorChangeToZero();
-                popups[4].SetActive(true);
+                popups[Popup.TimeOver].SetActive(true);
                 showVorneAd();
             }
             StartRoutine(TimeZero());
@@ -106,20 +127,12 @@ public sealed class GamePlayScript : Component
         if (!onetime && !time_bool)
         {
             Count -= Runtime.Time.DeltaTime;
-            int minutes = (int)MathF.Floor(Count / 60f);
-            int seconds = (int)MathF.Floor(Count % 60f);
-            // The text is rebuilt only when the shown time changes, so a running clock allocates once a second.
-            if (minutes != _shownMinutes || seconds != _shownSeconds)
-            {
-                timer!.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
-                _shownMinutes = minutes;
-                _shownSeconds = seconds;
-            }
+            timer!.SetNumbers("{0:00}:{1:00}", (int)MathF.Floor(Count / 60f), (int)MathF.Floor(Count % 60f));
         }
         if (!isPause)
         {
-            convas[0].SetActive(g.isInCar);
-            convas[1].SetActive(!g.isInCar);
+            convas[DrivingCanvas].SetActive(g.isInCar);
+            convas[OnFootCanvas].SetActive(!g.isInCar);
         }
         if (g.timeover || g.gameover || g.win) ColorChangeToZero();
 
@@ -136,7 +149,7 @@ public sealed class GamePlayScript : Component
         Runtime.Audio.Paused = false;
         onetime = false;
         map!.SetActive(true);
-        convas[Game.isInCar ? 0 : 1].SetActive(true);
+        convas[Game.isInCar ? DrivingCanvas : OnFootCanvas].SetActive(true);
         fuelBar!.SetActive(true);
         Slide(Find("TotalCoins")!, HudShownY, Ease.Linear);
         Slide(pause!, HudShownY, Ease.Linear);
@@ -146,8 +159,8 @@ public sealed class GamePlayScript : Component
     {
         onetime = true;
         map!.SetActive(false);
-        convas[0].SetActive(false);
-        convas[1].SetActive(false);
+        convas[DrivingCanvas].SetActive(false);
+        convas[OnFootCanvas].SetActive(false);
         fuelBar!.SetActive(false);
         Slide(Find("TotalCoins")!, HudHiddenY, Ease.EaseOutElastic);
         Slide(pause!, HudHiddenY, Ease.EaseOutElastic);
@@ -180,15 +193,15 @@ public sealed class GamePlayScript : Component
         g.win = true;
         if (g.gameover || g.timeover) return;
         ColorChangeToZero();
-        popups[Prefs.GetInt(PrefKeys.LevelConditions) == 10 ? 3 : 2].SetActive(true);
+        popups[LevelProgress.Playing(Prefs) == LevelProgress.LastLevel ? Popup.LastComplete : Popup.Complete].SetActive(true);
         openLock();
         showChart();
     }
 
     public void openLock()
     {
-        int level = Prefs.GetInt(PrefKeys.Level);
-        if (Game.world == 1 && level <= 9 && Prefs.GetInt(PrefKeys.LevelConditions) == level)
+        int level = LevelProgress.Unlocked(Prefs);
+        if (Game.world == 1 && level < LevelProgress.LastLevel && LevelProgress.Playing(Prefs) == level)
             Prefs.SetInt(PrefKeys.Level, level + 1);
     }
 
@@ -200,7 +213,7 @@ public sealed class GamePlayScript : Component
         if (!g.win && !g.timeover)
         {
             ColorChangeToZero();
-            popups[1].SetActive(true);
+            popups[Popup.Failed].SetActive(true);
             showVorneAd();
         }
         RatePlugin.ShowIfAllowed(Runtime);
@@ -215,7 +228,7 @@ public sealed class GamePlayScript : Component
         if (!g.gameover && !g.timeover && !g.win)
         {
             ColorChangeToZero();
-            popups[0].SetActive(true);
+            popups[Popup.Pause].SetActive(true);
         }
         Runtime.Time.Scale = 0f;
     }
@@ -227,7 +240,7 @@ public sealed class GamePlayScript : Component
         isPause = false;
         Player!.GetComponent<Rigidbody>()!.IsKinematic = false;
         ColorChangeToOne();
-        popups[0].SetActive(false);
+        popups[Popup.Pause].SetActive(false);
     }
 
     public void btnReplay()
@@ -280,9 +293,9 @@ public sealed class GamePlayScript : Component
 
     private void SetSteering(string wheelFrame, string leftRightFrame, string tiltFrame, bool wheel, bool tilt)
     {
-        SetFrame(controls[0], wheelFrame);
-        SetFrame(controls[1], leftRightFrame);
-        SetFrame(controls[2], tiltFrame);
+        SetFrame(controls[WheelOption], wheelFrame);
+        SetFrame(controls[LeftRightOption], leftRightFrame);
+        SetFrame(controls[TiltOption], tiltFrame);
         SteeringSettings.SteeringWheel = wheel;
         SteeringSettings.Tilt = tilt;
     }
@@ -295,48 +308,21 @@ public sealed class GamePlayScript : Component
 
     // In-level purchases.
 
-    public void btnWithdrawl()
-    {
-        int coins = Prefs.GetInt(PrefKeys.MyPoints);
-        int bank = Prefs.GetInt(PrefKeys.ATM);
-        Prefs.SetInt(PrefKeys.MyPoints, coins + bank);
-        Prefs.SetInt(PrefKeys.ATM, 0);
-    }
+    public void btnWithdrawl() => new Wallet(Prefs).Withdraw();
 
-    /// <summary>Coins for car <paramref name="id"/>, in the level's showroom and in the garage alike.</summary>
-    public static int CarPrice(int id) => id switch { 2 => 1200, 3 => 2000, 4 => 3000, _ => 1 };
-
-    public void btnBuy(int id)
-    {
-        int price = CarPrice(id);
-        int coins = Prefs.GetInt(PrefKeys.MyPoints);
-        if (coins < price) return;
-        Prefs.SetInt(PrefKeys.MyPoints, coins - price);
-        Prefs.SetInt(PrefKeys.Car(id), 1);
-    }
+    public void btnBuy(int id) => new Wallet(Prefs).BuyCar(id);
 
     public void btnFuelRefil()
     {
-        if (!Charge(FuelRefillCost)) return;
+        if (!new Wallet(Prefs).Pay(Wallet.FuelRefillPrice)) return;
         fuelFilling!.GetComponent<UiImage>()!.FillAmount = 1f;
-        templates[0].SetActive(false);
+        templates[Offer.FuelRefill].SetActive(false);
     }
 
     public void btnCharity()
     {
-        if (!Charge(CharityCost)) return;
-        templates[1].SetActive(false);
-    }
-
-    /// <summary>Takes the whole cost from the bank if it covers it, else from the coins; never split.</summary>
-    private bool Charge(int cost)
-    {
-        int bank = Prefs.GetInt(PrefKeys.ATM);
-        int coins = Prefs.GetInt(PrefKeys.MyPoints);
-        if (bank < cost && coins < cost) return false;
-        string key = bank >= cost ? PrefKeys.ATM : PrefKeys.MyPoints;
-        Prefs.SetInt(key, (bank >= cost ? bank : coins) - cost);
-        return true;
+        if (!new Wallet(Prefs).Pay(Wallet.CharityGift)) return;
+        templates[Offer.Charity].SetActive(false);
     }
 
     public void templatesFalse()
@@ -353,14 +339,14 @@ public sealed class GamePlayScript : Component
         g.CountForRateUs++;
         if (g.CountForRateUs != 3) return;
         g.CountForRateUs = 0;
-        popups[5].SetActive(true);
+        popups[Popup.RateUs].SetActive(true);
     }
 
-    public void BtnNo() => popups[5].SetActive(false);
+    public void BtnNo() => popups[Popup.RateUs].SetActive(false);
 
     public void BtnRateUs()
     {
-        popups[5].SetActive(false);
+        popups[Popup.RateUs].SetActive(false);
         _PlayerPrefs.SetRateUs(1);
     }
 }

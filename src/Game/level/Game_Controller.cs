@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.State;
@@ -12,7 +11,8 @@ namespace CityCab.Game.Level;
 /// </summary>
 public sealed class Game_Controller : Component
 {
-    public const int DeliveryPay = 300;
+    /// <summary>The first target of every level: this pick-up point, not a random one.</summary>
+    public const int FirstPickPoint = 3;
 
     public static Game_Controller? Static;
 
@@ -26,8 +26,6 @@ public sealed class Game_Controller : Component
     public Material[] mats = [];
     public UiLabel? myPoints;
 
-    private int _shownPoints = int.MinValue;
-
     /// <summary>Raised after each completed drop-off (the level goal and the rate-us check count them).</summary>
     public event Action? DropOffCompleted;
 
@@ -39,7 +37,7 @@ public sealed class Game_Controller : Component
         Static = this;
         setPlayerCar();
         setPlayersPosition();
-        pickPoins[3].SetActive(true);
+        pickPoins[FirstPickPoint].SetActive(true);
     }
 
     protected override void OnSceneStart()
@@ -54,13 +52,7 @@ public sealed class Game_Controller : Component
     protected override void OnFrame()
     {
         var g = GameManager.Instance;
-        int points = Runtime.Prefs.GetInt(PrefKeys.MyPoints);
-        // The label text is rebuilt only when the balance changes, so steady frames allocate nothing.
-        if (points != _shownPoints && myPoints is not null)
-        {
-            myPoints.Text = points.ToString(CultureInfo.InvariantCulture);
-            _shownPoints = points;
-        }
+        myPoints?.SetNumber(Runtime.Prefs.GetInt(PrefKeys.MyPoints));
         if (g.isHornDone)
         {
             g.isHornDone = false;
@@ -104,7 +96,7 @@ public sealed class Game_Controller : Component
 
     public void dropPointFalse()
     {
-        Runtime.Prefs.SetInt(PrefKeys.ATM, Runtime.Prefs.GetInt(PrefKeys.ATM) + DeliveryPay);
+        new Wallet(Runtime.Prefs).EarnDelivery();
         infoBoxDrop!.SetActive(false);
         for (int i = 0; i < dropPoints.Length; i++) ShowPoint(dropPoints[i], false);
         randomPickPoint();
@@ -127,6 +119,9 @@ public sealed class Game_Controller : Component
     private static void ShowPoint(Entity point, bool show)
     {
         point.SetActive(show);
-        point.GetChild(0).GetChild(1).GetComponent<MapIcon>()!.Visible = show;
+        MapIconOf(point).Visible = show;
     }
+
+    /// <summary>A job point carries its minimap icon as child 1 of its child 0.</summary>
+    public static MapIcon MapIconOf(Entity point) => point.GetChild(0).GetChild(1).GetComponent<MapIcon>()!;
 }

@@ -25,7 +25,7 @@ public sealed class LevelGoal : Component
 
     protected override void OnSceneStart()
     {
-        if (Target <= 0) Target = Math.Max(1, Runtime.Prefs.GetInt(PrefKeys.LevelConditions));
+        if (Target <= 0) Target = LevelProgress.Playing(Runtime.Prefs);
         _finish = Find("Check_Point" + Target.ToString(CultureInfo.InvariantCulture))?.GetComponentInChildren<winCollider>();
         SetFinishTrigger(false);
     }

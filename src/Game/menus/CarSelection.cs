@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.Level;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 
@@ -13,6 +11,10 @@ namespace CityCab.Game.Menus;
 /// </summary>
 public sealed class CarSelection : Component
 {
+    /// <summary>Indices of <see cref="popups"/>.</summary>
+    public const int SecondPopup = 0;
+    public const int NotEnoughCoinsPopup = 1;
+
     /// <summary>World x of the camera for cars 1 to 4.</summary>
     private static readonly float[] CameraStops = [9.3f, 1.6f, -5.7f, -13.2f];
 
@@ -26,8 +28,6 @@ public sealed class CarSelection : Component
     public UiLabel? points;
     public SceneLoad? bar;
     public int Count;
-
-    private int _shownPoints = int.MinValue;
 
     protected override void OnSceneStart()
     {
@@ -102,18 +102,13 @@ public sealed class CarSelection : Component
 
     public void buyCar(int number)
     {
-        int price = GamePlayScript.CarPrice(number);
-        var prefs = Runtime.Prefs;
-        int coins = prefs.GetInt(PrefKeys.MyPoints);
-        if (coins < price)
+        if (new Wallet(Runtime.Prefs).BuyCar(number))
         {
-            popups[1].SetActive(true);
-            Invoke(nameof(activePopupFalse), 1f);
+            hide_locks();
             return;
         }
-        prefs.SetInt(PrefKeys.MyPoints, coins - price);
-        prefs.SetInt(PrefKeys.Car(number), 1);
-        hide_locks();
+        popups[NotEnoughCoinsPopup].SetActive(true);
+        Invoke(nameof(activePopupFalse), 1f);
     }
 
     public void hide_locks()
@@ -126,8 +121,8 @@ public sealed class CarSelection : Component
 
     public void activePopupFalse()
     {
-        popups[0].SetActive(false);
-        popups[1].SetActive(false);
+        popups[SecondPopup].SetActive(false);
+        popups[NotEnoughCoinsPopup].SetActive(false);
     }
 
     /// <summary>The shared part of both arrows: record the car, lock state, and the camera slide.</summary>
@@ -143,14 +138,7 @@ public sealed class CarSelection : Component
         Runtime.Tweens.Start(Find("Camera")!, request);
     }
 
-    // The label text is rebuilt only when the balance changes, so a steady frame allocates nothing.
-    private void ShowPoints()
-    {
-        int value = Runtime.Prefs.GetInt(PrefKeys.MyPoints);
-        if (value == _shownPoints) return;
-        _shownPoints = value;
-        points!.Text = value.ToString(CultureInfo.InvariantCulture);
-    }
+    private void ShowPoints() => points!.SetNumber(Runtime.Prefs.GetInt(PrefKeys.MyPoints));
 
     private static void SetButton(Entity? owner, bool enabled) => owner!.GetComponent<UiButton>()!.Enabled = enabled;
 }

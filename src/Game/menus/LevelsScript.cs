@@ -26,7 +26,7 @@ public sealed class LevelsScript : Component
         var prefs = Runtime.Prefs;
         if (prefs.GetInt(PrefKeys.Level) == 0) prefs.SetInt(PrefKeys.Level, 1);
         if (prefs.GetInt(PrefKeys.LevelConditions) == 0) prefs.SetInt(PrefKeys.LevelConditions, 1);
-        for (int i = 0; i < prefs.GetInt(PrefKeys.Level); i++) locks[i].SetActive(false);
+        for (int i = 0; i < LevelProgress.Unlocked(prefs); i++) locks[i].SetActive(false);
     }
 
     protected override void OnFrame()
@@ -44,7 +44,7 @@ public sealed class LevelsScript : Component
 
     public void btnPlay()
     {
-        if (level_num > Runtime.Prefs.GetInt(PrefKeys.Level)) return;
+        if (level_num > LevelProgress.Unlocked(Runtime.Prefs)) return;
         LoadProgress.DisableButton(Runtime, "Select");
         LoadProgress.DisableButton(Runtime, "Back");
         foreach (var level in levelActive) level.GetComponent<UiButton>()!.Enabled = false;

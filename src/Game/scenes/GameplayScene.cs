@@ -97,7 +97,7 @@ public static class GameplayScene
 
         LevelGoal? goal = null;
         // The level clock is switched off, so the timer panel names the drive instead.
-        hud.Timer.Text = freeMode ? "FREE RIDE" : "LEVEL " + Math.Max(1, runtime.Prefs.GetInt(PrefKeys.LevelConditions)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        hud.Timer.Text = freeMode ? "FREE RIDE" : "LEVEL " + LevelProgress.Playing(runtime.Prefs).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (freeMode) hud.GoalLabel.Entity.SetActive(false);
         else
         {

@@ -77,7 +77,7 @@ public static class GarageScene
         Badge(runtime, panel, "LockIcon", new Vector2(-1.35f, 0), 0.5f, "lock", Danger);
         if (car > 1)
         {
-            Label(runtime, panel, "Price", new Vector2(-0.4f, 0), Level.GamePlayScript.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
+            Label(runtime, panel, "Price", new Vector2(-0.4f, 0), State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
             Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
         }
         return panel;

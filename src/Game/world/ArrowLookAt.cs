@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Game.State;
 
 namespace CityCab.Game.World;
 
@@ -11,7 +12,7 @@ public sealed class ArrowLookAt : Component
 
     protected override void OnFrame()
     {
-        int level = Runtime.Prefs.GetInt("levelConditions");
+        int level = LevelProgress.Playing(Runtime.Prefs);
         if (level != _level)
         {
             _level = level;

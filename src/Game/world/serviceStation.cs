@@ -2,6 +2,7 @@ using System.Collections;
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
+using CityCab.Game.State;
 
 namespace CityCab.Game.World;
 
@@ -11,7 +12,6 @@ namespace CityCab.Game.World;
 /// </summary>
 public sealed class serviceStation : Component
 {
-    private const int Price = 100;
     private const float RestSeconds = 30f;
 
     public bool once;
@@ -21,8 +21,7 @@ public sealed class serviceStation : Component
     protected override void OnTriggerStay(Collider other)
     {
         if (other.Tag != "Human" || once) return;
-        var prefs = Runtime.Prefs;
-        if (prefs.GetInt("ATM") < Price && prefs.GetInt("myPoints") < Price) return;
+        if (!new Wallet(Runtime.Prefs).CanPay(Wallet.ServicePrice)) return;
         StartRoutine(Serve());
     }
 
@@ -33,9 +32,7 @@ public sealed class serviceStation : Component
         once = true;
         Invoke(nameof(reset), RestSeconds);
 
-        var prefs = Runtime.Prefs;
-        string balance = prefs.GetInt("ATM") >= Price ? "ATM" : "myPoints";
-        prefs.SetInt(balance, prefs.GetInt(balance) - Price);
+        new Wallet(Runtime.Prefs).Pay(Wallet.ServicePrice);
 
         var fade = fade_script.Static!;
         fade.tranparancy = 0f;

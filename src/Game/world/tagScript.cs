@@ -10,7 +10,7 @@ public sealed class tagScript : Component
     protected override void OnFrame()
     {
         var game = GameManager.Instance;
-        if (Runtime.Prefs.GetInt("levelConditions") != 1 || !game.tag || !game.onetime) return;
+        if (LevelProgress.Playing(Runtime.Prefs) != 1 || !game.tag || !game.onetime) return;
         Runtime.Tweens.Start(Entity, TweenRequest.Scale(Axes.All, new Vector3(2f, 2f, 2f), 2f).After(1f).OnComplete(Entity, nameof(ScaleZero)));
         game.onetime = false;
     }

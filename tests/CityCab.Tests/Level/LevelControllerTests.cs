@@ -97,6 +97,8 @@ public sealed class LevelControllerTests
     [InlineData(1, 5, 2, 2, 5)]      // replaying an earlier level unlocks nothing
     [InlineData(2, 4, 4, 2, 4)]      // the free mode never unlocks
     [InlineData(1, 10, 9, 2, 10)]    // "Level" never goes above 10
+    [InlineData(1, 99, 99, 3, 99)]    // an edited save reads as level 10 and is left as it is
+    [InlineData(1, -5, -5, 2, 2)]     // ... and one below 1 as level 1, which a win still unlocks past
     public void Winning_shows_the_right_popup_and_unlocks_at_most_the_next_level(int world, int level, int played, int popup, int levelAfter)
     {
         using var s = LevelScene.Start(new() { Prefs = p => { p.SetInt(PrefKeys.Level, level); p.SetInt(PrefKeys.LevelConditions, played); } });

@@ -84,7 +84,9 @@ public sealed class PurchaseTests
     [Theory]
     [InlineData(0, 70, 0, 70)]
     [InlineData(900, 70, 0, 970)]
-    public void A_withdrawal_moves_the_whole_bank_into_the_coins(int atm, int coins, int atmAfter, int coinsAfter)
+    [InlineData(500, int.MaxValue - 100, 400, int.MaxValue)]   // only what fits moves; the rest stays in the bank
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void A_withdrawal_moves_the_bank_into_the_coins_as_far_as_they_hold(int atm, int coins, int atmAfter, int coinsAfter)
     {
         using var s = Start(atm, coins);
         s.Level.btnWithdrawl();

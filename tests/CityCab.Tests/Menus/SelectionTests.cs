@@ -125,6 +125,25 @@ public sealed class SelectionTests : IDisposable
         Assert.Equal(10, _game.Prefs.GetInt("levelConditions"));
     }
 
+    [Theory]
+    [InlineData(99, 10)]
+    [InlineData(-5, 1)]
+    public void An_edited_level_number_opens_the_levels_it_stands_for_within_one_to_ten(int saved, int open)
+    {
+        RegisterSlowScene("4_GamePlay", 4);
+        _game.Prefs.SetInt("Level", saved);
+        _game.Open("2_Levels");
+        _game.Tap("ModeLevels");
+        _game.Tap("Select");
+        for (int n = 1; n <= 10; n++) Assert.Equal(n > open, _game.IsShown($"Level{n}Lock"));
+
+        _game.Tap($"Level{open}");
+        _game.Tap("Select");
+        Assert.Equal(open, _game.Prefs.GetInt("levelConditions"));
+        Assert.True(_game.RunUntilScene("4_GamePlay"));
+        Assert.Empty(_game.Runtime.Log.Errors);
+    }
+
     [Fact]
     public void Back_from_the_level_panel_reopens_the_mode_panel_in_free_mode()
     {

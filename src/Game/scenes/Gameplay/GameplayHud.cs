@@ -167,7 +167,7 @@ public sealed record GameplayHud(
             infoPick, infoDrop, collider1, collider2, fade);
     }
 
-    private static string CarPriceText(int car) => Level.GamePlayScript.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string CarPriceText(int car) => State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static ControlButtons DrivingControls(Runtime rt, Entity canvas, float hw)
     {
