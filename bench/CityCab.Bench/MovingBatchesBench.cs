@@ -27,7 +27,7 @@ public class MovingBatchesBench
         GameBoot.Start(_runtime);
         _runtime.Scenes.LoadNow(SceneNames.FreeMode);
         for (int i = 0; i < 300; i++) _runtime.Tick(1f / 60f);
-        var parts = GameplayScene.Last!;
+        var parts = GameplayScene.PartsIn(_runtime)!;
         var driver = parts.Car.Root.AddComponent<AiCarDriver>();
         driver.Roads = parts.Layout.Roads;
         driver.DriveTo(_runtime.Scenes.Active.FindAny("Drop_Harbourview")!.Transform, 3f);

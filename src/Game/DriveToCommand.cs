@@ -35,7 +35,7 @@ public static class DriveToCommand
                     return true;
                 }
                 driver = car.GetComponent<AiCarDriver>() ?? car.AddComponent<AiCarDriver>();
-                driver.Roads ??= GameplayScene.Last?.Layout.Roads;
+                driver.Roads ??= GameplayScene.PartsIn(runtime)?.Layout.Roads;
                 driver.DriveTo(target.Transform, StopRadius);
             }
             return driver is null || driver.Arrived;

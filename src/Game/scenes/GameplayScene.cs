@@ -27,10 +27,10 @@ public static class GameplayScene
         LevelGoal? Goal,
         Entity PlayerIcon);
 
-    /// <summary>The parts of the scene built last (the lead's wiring and tests read them).</summary>
-    public static Parts? Last { get; private set; }
+    /// <summary>The parts of the gameplay scene running in <paramref name="runtime"/>, or null outside one.</summary>
+    public static Parts? PartsIn(Runtime runtime) => runtime.Find(ControllerName)?.GetComponent<SceneParts>()?.Parts;
 
-    internal static void ResetStatics() => Last = null;
+    private const string ControllerName = "GameController";
 
     public static IEnumerable<float> Build(Runtime runtime, bool freeMode)
     {
@@ -57,36 +57,15 @@ public static class GameplayScene
         camera.AddComponent<CarCamera>();
         yield return 0.75f;
 
-        var controller = new Entity(runtime, "GameController");
+        var controller = new Entity(runtime, ControllerName);
         var level = controller.AddComponent<GamePlayScript>();
         var jobs = controller.AddComponent<Game_Controller>();
-        var fuel = controller.AddComponent<fuelHandler>();
         var hud = GameplayHud.Build(runtime, controller);
+        LevelWiring.Connect(level, jobs, hud, camera, car, layout!.PickPoints.Select(p => p.Point).ToArray(), layout.DropPoints.Select(p => p.Point).ToArray());
+        LevelWiring.AddFuel(controller, hud);
+        LevelWiring.AddCountdown(hud);
 
-        level.popups = hud.Popups;
-        level.controls = hud.Controls;
-        level.convas = [hud.DrivingCanvas, hud.OnFootCanvas];
-        level.templates = hud.Templates;
-        level.pause = hud.Pause;
-        level.fuelBar = hud.FuelBar;
-        level.cam = camera;
-        level.fuelFilling = hud.FuelFilling;
-        level.map = hud.Map;
-        level.imageCollider1 = hud.ImageCollider1;
-        level.imageCollider2 = hud.ImageCollider2;
-
-        jobs.carObjects = car.PaintedParts;
-        jobs.mats = CarFactory.Paints;
-        jobs.pickPoins = layout!.PickPoints.Select(p => p.Point).ToArray();
-        jobs.dropPoints = layout.DropPoints.Select(p => p.Point).ToArray();
-        jobs.infoBoxPick = hud.InfoBoxPick;
-        jobs.infoBoxDrop = hud.InfoBoxDrop;
-        jobs.myPoints = hud.CoinsLabel;
-        jobs.DropOffCompleted += level.CheckForRateUs;
-
-        fuel.filling = hud.FuelImage;
         hud.Timer.Entity.AddComponent<TimeHandler>();
-        hud.CountDown.AddComponent<count_downScript>().Number = hud.CountDownNumber;
         var fade = hud.FadeImage.Parent!.AddComponent<fade_script>();
         fade.fadeImg = hud.FadeImage;
 
@@ -99,12 +78,7 @@ public static class GameplayScene
         // The level clock is switched off, so the timer panel names the drive instead.
         hud.Timer.Text = freeMode ? "FREE RIDE" : "LEVEL " + LevelProgress.Playing(runtime.Prefs).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (freeMode) hud.GoalLabel.Entity.SetActive(false);
-        else
-        {
-            goal = controller.AddComponent<LevelGoal>();
-            goal.Jobs = jobs;
-            goal.Progress = hud.GoalLabel;
-        }
+        else goal = LevelWiring.AddGoal(controller, jobs, hud);
 
         // The player's map marker rides on whichever of the walker and the car the player is using.
         var playerIcon = new Entity(runtime, "PlayerIcon", walker);
@@ -113,8 +87,9 @@ public static class GameplayScene
         marker.Color = Color.Hex(0xFFD23F);
         marker.Size = 9f;
 
-        Last = new Parts(layout, car, walker, camera, controller, level, jobs, hud, goal, playerIcon);
-        WorldWiring.Wire(runtime, Last, freeMode);
+        var parts = new Parts(layout, car, walker, camera, controller, level, jobs, hud, goal, playerIcon);
+        controller.AddComponent<SceneParts>().Parts = parts;
+        WorldWiring.Wire(runtime, parts, freeMode);
         yield return 1f;
     }
 

@@ -24,7 +24,7 @@ public sealed class GameplaySceneTests : IDisposable
         _world.Runtime.Scenes.LoadNow(scene);
         _world.Seconds(5f);
 
-        var parts = GameplayScene.Last!;
+        var parts = GameplayScene.PartsIn(_world.Runtime)!;
         Assert.Same(parts.Level, GamePlayScript.Static);
         Assert.Equal(hasGoal, parts.Goal is not null);
         Assert.Equal("Player", _world.Runtime.Find("Player_Car")!.Tag);
@@ -46,7 +46,7 @@ public sealed class GameplaySceneTests : IDisposable
     {
         GameScenes.Register(_world.Runtime);
         _world.Runtime.Scenes.LoadNow("4_GamePlay");
-        var hud = GameplayScene.Last!.Hud;
+        var hud = GameplayScene.PartsIn(_world.Runtime)!.Hud;
         foreach (var row in new[] { hud.Driving, hud.OnFoot })
         {
             Assert.Equal(["btnLeftDoor", "btnRightDoor", "btnTrunk", "carInOut", "btnHorn"], new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn }.Select(b => b.Operation));
@@ -62,7 +62,7 @@ public sealed class GameplaySceneTests : IDisposable
         _world.Runtime.Prefs.SetInt(PrefKeys.ATM, 250);
         _world.Runtime.Scenes.LoadNow("4_GamePlay");
         _world.Frames(2);
-        var hud = GameplayScene.Last!.Hud;
+        var hud = GameplayScene.PartsIn(_world.Runtime)!.Hud;
 
         hud.Pause.GetComponent<UiButton>()!.Tap();
         Assert.True(hud.Popups[0].ActiveSelf);

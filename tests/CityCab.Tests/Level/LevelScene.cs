@@ -64,7 +64,7 @@ public sealed class LevelScene : IDisposable
     public float CoinsY => Hud.TotalCoins.Transform.LocalPosition.Y;
     public float PauseY => Hud.Pause.Transform.LocalPosition.Y;
     public bool Shown(int popup) => Hud.Popups[popup].ActiveSelf;
-    public static bool IconVisible(Entity point) => point.GetChild(0).GetChild(1).GetComponent<MapIcon>()!.Visible;
+    public static bool IconVisible(Entity point) => Game_Controller.MapIconOf(point).Visible;
 
     private void Build(Runtime rt, Options o)
     {
@@ -90,48 +90,18 @@ public sealed class LevelScene : IDisposable
         if (o.Count is float count) Level.Count = count;
         Jobs = controller.AddComponent<Game_Controller>();
         Hud = GameplayHud.Build(rt, controller);
-        Level.popups = Hud.Popups;
-        Level.controls = Hud.Controls;
-        Level.convas = [Hud.DrivingCanvas, Hud.OnFootCanvas];
-        Level.templates = Hud.Templates;
-        Level.pause = Hud.Pause;
-        Level.fuelBar = Hud.FuelBar;
-        Level.cam = cam;
-        Level.fuelFilling = Hud.FuelFilling;
-        Level.map = Hud.Map;
-        Level.imageCollider1 = Hud.ImageCollider1;
-        Level.imageCollider2 = Hud.ImageCollider2;
-
         Picks = Points(rt, "Pick", o.Picks);
         Drops = Points(rt, "Drop", o.Drops);
-        Jobs.pickPoins = Picks;
-        Jobs.dropPoints = Drops;
-        Jobs.carObjects = Car.PaintedParts;
-        Jobs.mats = CarFactory.Paints;
-        Jobs.infoBoxPick = Hud.InfoBoxPick;
-        Jobs.infoBoxDrop = Hud.InfoBoxDrop;
-        Jobs.myPoints = Hud.CoinsLabel;
-        Jobs.DropOffCompleted += Level.CheckForRateUs;
-
-        if (o.Fuel)
-        {
-            Fuel = controller.AddComponent<fuelHandler>();
-            Fuel.filling = Hud.FuelImage;
-        }
-        if (o.Countdown)
-        {
-            Countdown = Hud.CountDown.AddComponent<count_downScript>();
-            Countdown.Number = Hud.CountDownNumber;
-        }
+        LevelWiring.Connect(Level, Jobs, Hud, cam, Car, Picks, Drops);
+        if (o.Fuel) Fuel = LevelWiring.AddFuel(controller, Hud);
+        if (o.Countdown) Countdown = LevelWiring.AddCountdown(Hud);
         if (o.Goal)
         {
-            int n = Math.Max(1, rt.Prefs.GetInt(PrefKeys.LevelConditions));
+            int n = LevelProgress.Playing(rt.Prefs);
             Finish = new Entity(rt, "Check_Point" + n);
             Finish.AddComponent<BoxCollider>().IsTrigger = true;
             Finish.AddComponent<winCollider>();
-            Goal = controller.AddComponent<LevelGoal>();
-            Goal.Jobs = Jobs;
-            Goal.Progress = Hud.GoalLabel;
+            Goal = LevelWiring.AddGoal(controller, Jobs, Hud);
         }
     }
 

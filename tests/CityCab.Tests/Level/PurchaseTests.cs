@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.State;
 using CityCab.Platform.VehicleKit;
 using CityCab.Tests.Support;
@@ -34,8 +35,8 @@ public sealed class PurchaseTests
 
         Assert.Equal((atmAfter, coinsAfter), Balances(s));
         Assert.Equal(refilled ? 1f : 0.3f, s.Hud.FuelImage.FillAmount);
-        Assert.Equal(!refilled, s.Hud.Templates[0].ActiveSelf);
-        Assert.True(s.Hud.Templates[1].ActiveSelf);
+        Assert.Equal(!refilled, s.Hud.Templates[GamePlayScript.Offer.FuelRefill].ActiveSelf);
+        Assert.True(s.Hud.Templates[GamePlayScript.Offer.Charity].ActiveSelf);
     }
 
     [Fact]
@@ -45,7 +46,7 @@ public sealed class PurchaseTests
         s.Level.btnFuelRefil();
         s.Level.btnCharity();
         Assert.Equal((10, 400), Balances(s));
-        Assert.False(s.Hud.Templates[1].ActiveSelf);
+        Assert.False(s.Hud.Templates[GamePlayScript.Offer.Charity].ActiveSelf);
 
         using var t = Start(99, 99);
         t.Level.btnCharity();
@@ -54,7 +55,7 @@ public sealed class PurchaseTests
         using var u = Start(49, 10);
         u.Level.btnCharity();
         Assert.Equal((49, 10), Balances(u));
-        Assert.True(u.Hud.Templates[1].ActiveSelf);
+        Assert.True(u.Hud.Templates[GamePlayScript.Offer.Charity].ActiveSelf);
     }
 
     [Theory]

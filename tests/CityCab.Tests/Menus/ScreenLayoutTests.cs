@@ -107,7 +107,7 @@ public sealed class ScreenLayoutTests : IDisposable
     public void Every_hud_popup_and_offer_keeps_its_buttons_inside_its_panel_with_room_for_the_caption()
     {
         _game.Open(SceneNames.LevelMode);
-        var hud = GameplayScene.Last!.Hud;
+        var hud = GameplayScene.PartsIn(_game.Runtime)!.Hud;
         foreach (var panel in hud.Popups.Concat(hud.Templates))
         {
             panel.SetActive(true);

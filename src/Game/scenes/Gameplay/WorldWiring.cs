@@ -20,8 +20,8 @@ internal static class WorldWiring
 
         foreach (var point in layout.PickPoints) Zone<pickupScript>(point.Point, hud.InfoBoxPick);
         foreach (var point in layout.DropPoints) Zone<dropScript>(point.Point, hud.InfoBoxDrop);
-        foreach (var station in layout.FuelStations) Zone<gasStationFilling>(station, hud.Templates[0]);
-        foreach (var point in layout.CharityPoints) Zone<charityScript>(point, hud.Templates[1]);
+        foreach (var station in layout.FuelStations) Zone<gasStationFilling>(station, hud.Templates[GamePlayScript.Offer.FuelRefill]);
+        foreach (var point in layout.CharityPoints) Zone<charityScript>(point, hud.Templates[GamePlayScript.Offer.Charity]);
         foreach (var atm in layout.Atms) Zone<ATMCheckIn>(atm, hud.AtmPanel).infoText = hud.AtmBalance;
         for (int i = 0; i < layout.ShowroomStands.Count; i++)
         {

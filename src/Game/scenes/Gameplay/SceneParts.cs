@@ -1,0 +1,9 @@
+using CityCab.Engine;
+
+namespace CityCab.Game.Scenes.Gameplay;
+
+/// <summary>Keeps what the gameplay scene built on its controller, for the script commands, tests and benchmarks that drive it.</summary>
+public sealed class SceneParts : Component
+{
+    public GameplayScene.Parts? Parts { get; internal set; }
+}
