@@ -54,6 +54,7 @@ public sealed class Runtime : IDisposable
         Prefs = new PreferenceStore(Path.Combine(Options.DataDirectory, "prefs.json"), Log);
         App = new AppServices(this);
         Physics = new PhysicsWorld(this);
+        Services = new Services(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -70,6 +71,7 @@ public sealed class Runtime : IDisposable
     public PreferenceStore Prefs { get; }
     public AppServices App { get; }
     public PhysicsWorld Physics { get; }
+    public Services Services { get; }
 
     /// <summary>Milliseconds of the last frame's own work (everything in <see cref="Tick"/>).</summary>
     public double LastFrameMilliseconds { get; private set; }

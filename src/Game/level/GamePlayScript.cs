@@ -80,8 +80,9 @@ public sealed class GamePlayScript : Component
         count = 0;
         once = false;
         // The rating popup's overlays act on whichever controller is current.
-        RatePlugin.Showing = ShowRateOverlays;
-        RatePlugin.Answered = HideRateOverlays;
+        var rating = RatePlugin.For(Runtime);
+        rating.Showing = ShowRateOverlays;
+        rating.Answered = HideRateOverlays;
         Player = Find("Player_Car");
         cam!.GetComponent<CarCamera>()!.Target = Player!.Transform;
         var music = Find("AudioSource")?.GetComponent<AudioSource>();
@@ -104,7 +105,7 @@ public sealed class GamePlayScript : Component
         timer = Find("Timer")?.GetComponent<UiLabel>();
         ColorChangeToOne();
         MobAdsNetwork.instance?.HideBanner();
-        RatePlugin.CountEvent(Runtime);
+        RatePlugin.For(Runtime).CountEvent();
     }
 
     protected override void OnFrame()
@@ -216,7 +217,7 @@ public sealed class GamePlayScript : Component
             popups[Popup.Failed].SetActive(true);
             showVorneAd();
         }
-        RatePlugin.ShowIfAllowed(Runtime);
+        RatePlugin.For(Runtime).ShowIfAllowed();
     }
 
     public void btnPause()
@@ -296,8 +297,9 @@ public sealed class GamePlayScript : Component
         SetFrame(controls[WheelOption], wheelFrame);
         SetFrame(controls[LeftRightOption], leftRightFrame);
         SetFrame(controls[TiltOption], tiltFrame);
-        SteeringSettings.SteeringWheel = wheel;
-        SteeringSettings.Tilt = tilt;
+        var steering = SteeringSettings.For(Runtime);
+        steering.SteeringWheel = wheel;
+        steering.Tilt = tilt;
     }
 
     private static void SetFrame(Entity e, string frame)

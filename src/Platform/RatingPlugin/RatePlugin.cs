@@ -8,7 +8,7 @@ namespace CityCab.Platform.RatingPlugin;
 /// allow: at least <see cref="MinStarts"/> counted starts, at most once a calendar day (UTC, wall clock),
 /// and never again after the player rated or chose "never". Its counters live in the preference store.
 /// </summary>
-public static class RatePlugin
+public sealed class RatePlugin
 {
     public const int MinStarts = 3;
     public const string StartsKey = "RatePlugin.Starts";
@@ -16,60 +16,57 @@ public static class RatePlugin
     public const string DoneKey = "RatePlugin.Done";
     public const string PopupName = "RatePopup";
 
+    private readonly Runtime _runtime;
+    private Entity? _popup;
+
+    private RatePlugin(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The plugin of this run.</summary>
+    public static RatePlugin For(Runtime runtime) => runtime.Services.Get(static rt => new RatePlugin(rt));
+
     /// <summary>Runs just before the popup appears (the game blocks touches behind it).</summary>
-    public static Action? Showing;
+    public Action? Showing { get; set; }
     /// <summary>Runs on each answer, before the popup closes.</summary>
-    public static Action? Answered;
+    public Action? Answered { get; set; }
     /// <summary>The wall clock; tests set their own day.</summary>
-    public static Func<DateTime> Clock = static () => DateTime.UtcNow;
+    public Func<DateTime> Clock { get; set; } = static () => DateTime.UtcNow;
 
-    private static Entity? popup;
-
-    public static bool IsShowing => popup is { IsDestroyed: false };
-
-    internal static void ResetStatics()
-    {
-        Showing = null;
-        Answered = null;
-        Clock = static () => DateTime.UtcNow;
-        popup = null;
-    }
+    public bool IsShowing => _popup is { IsDestroyed: false };
 
     /// <summary>Counts one custom event (the game counts level starts).</summary>
-    public static void CountEvent(Runtime runtime)
-        => runtime.Prefs.SetInt(StartsKey, runtime.Prefs.GetInt(StartsKey) + 1);
+    public void CountEvent() => _runtime.Prefs.SetInt(StartsKey, _runtime.Prefs.GetInt(StartsKey) + 1);
 
     /// <summary>Shows the popup if the rules allow it; returns whether it did.</summary>
-    public static bool ShowIfAllowed(Runtime runtime)
+    public bool ShowIfAllowed()
     {
-        var prefs = runtime.Prefs;
+        var prefs = _runtime.Prefs;
         int today = Today();
         if (IsShowing || prefs.GetInt(DoneKey) == 1 || prefs.GetInt(StartsKey) < MinStarts) return false;
         if (prefs.HasKey(LastShownDayKey) && prefs.GetInt(LastShownDayKey) >= today) return false;
         prefs.SetInt(LastShownDayKey, today);
         Showing?.Invoke();
-        popup = BuildPopup(runtime);
+        _popup = BuildPopup(_runtime);
         return true;
     }
 
     /// <summary>The player's answer: 0 rate now, 1 not now, 2 never.</summary>
-    public static void Answer(Runtime runtime, int answer)
+    public void Answer(int answer)
     {
         if (!IsShowing) return;
         Answered?.Invoke();
         if (answer == 0)
         {
-            runtime.Prefs.SetInt(DoneKey, 1);
-            runtime.App.OpenUrl("market://details?id=" + runtime.App.PackageId);
+            _runtime.Prefs.SetInt(DoneKey, 1);
+            _runtime.App.OpenUrl("market://details?id=" + _runtime.App.PackageId);
         }
-        else if (answer == 2) runtime.Prefs.SetInt(DoneKey, 1);
-        runtime.DestroyImmediate(popup!);
-        popup = null;
+        else if (answer == 2) _runtime.Prefs.SetInt(DoneKey, 1);
+        _runtime.DestroyImmediate(_popup!);
+        _popup = null;
     }
 
-    private static int Today() => (int)(Clock().Date - DateTime.UnixEpoch).TotalDays;
+    private int Today() => (int)(Clock().Date - DateTime.UnixEpoch).TotalDays;
 
-    private static Entity BuildPopup(Runtime runtime)
+    private Entity BuildPopup(Runtime runtime)
     {
         var root = new Entity(runtime, PopupName);
         root.AddComponent<UiCanvas>().SortOrder = 80;
@@ -105,7 +102,7 @@ public static class RatePlugin
         l.Depth = 2;
     }
 
-    private static void Button(Runtime runtime, Entity parent, string name, string text, Vector2 at, Color color, int answer)
+    private void Button(Runtime runtime, Entity parent, string name, string text, Vector2 at, Color color, int answer)
     {
         var e = new Entity(runtime, name, parent);
         e.Transform.LocalPosition = new Vector3(at, 0);
@@ -113,7 +110,7 @@ public static class RatePlugin
         b.Size = new Vector2(2.2f, 0.55f);
         b.Color = color;
         b.Depth = 2;
-        b.Clicked += () => Answer(runtime, answer);
+        b.Clicked += () => Answer(answer);
         var s = e.AddComponent<UiSprite>();
         s.Size = b.Size;
         s.Depth = 2;

@@ -11,9 +11,6 @@ namespace CityCab.Platform.VehicleKit;
 /// </summary>
 public sealed class CarController : Component
 {
-    /// <summary>Where the car goes when it is recovered: the car's standing position and heading (degrees) on the road nearest a point.</summary>
-    public static Func<Vector3, (Vector3 pos, float heading)>? NearestRoad;
-
     public const float RecoveryLift = 1f;
     public const float FallLimitY = -20f;
     /// <summary>Seconds on its roof or side before the car puts itself back on its wheels.</summary>
@@ -325,9 +322,10 @@ public sealed class CarController : Component
         var t = Transform;
         float heading = _hasSafe && from == _safePosition ? _safeHeading : HeadingOf(t);
         var pos = from;
-        if (NearestRoad is not null)
+        var nearestRoad = CarRecovery.For(Runtime).NearestRoad;
+        if (nearestRoad is not null)
         {
-            try { (pos, heading) = NearestRoad(from); }
+            try { (pos, heading) = nearestRoad(from); }
             catch (Exception ex) { Runtime.Log.Fault(this, "nearest road", ex); }
         }
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z)) pos = _hasSafe ? _safePosition : Vector3.Zero;
@@ -342,8 +340,6 @@ public sealed class CarController : Component
         ForwardSpeed = 0;
         for (int i = 0; i < Wheels.Length; i++) { Wheels[i].Grounded = false; Wheels[i].Compression = 0; }
     }
-
-    internal static void ResetStatics() => NearestRoad = null;
 
     private static float HeadingOf(Transform t)
     {

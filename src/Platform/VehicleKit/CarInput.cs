@@ -18,9 +18,16 @@ public sealed class CarInput : Component
     private const float ReverseSpeed = 1.0f;
 
     private CarController? _car;
+    private MobileControls _controls = null!;
+    private SteeringSettings _steering = null!;
     private float _digitalSteer;
 
-    protected override void OnCreate() => _car = Entity.GetComponent<CarController>();
+    protected override void OnCreate()
+    {
+        _car = Entity.GetComponent<CarController>();
+        _controls = MobileControls.For(Runtime);
+        _steering = SteeringSettings.For(Runtime);
+    }
 
     protected override void OnFrame()
     {
@@ -31,8 +38,8 @@ public sealed class CarInput : Component
         if (input.Pressed(Key.Backspace) || input.ButtonPressed(GamepadButton.Select)) car.ResetToRoad();
 
         float gas = 0, back = 0;
-        if (input.Held(Key.W) || input.Held(Key.Up) || MobileControls.GasHeld) gas = 1;
-        if (input.Held(Key.S) || input.Held(Key.Down) || MobileControls.BrakeHeld) back = 1;
+        if (input.Held(Key.W) || input.Held(Key.Up) || _controls.GasHeld) gas = 1;
+        if (input.Held(Key.S) || input.Held(Key.Down) || _controls.BrakeHeld) back = 1;
         gas = MathF.Max(gas, input.Axis(GamepadAxis.RightTrigger));
         back = MathF.Max(back, input.Axis(GamepadAxis.LeftTrigger));
 
@@ -53,9 +60,9 @@ public sealed class CarInput : Component
         float target = 0;
         if (input.Held(Key.A) || input.Held(Key.Left)) target -= 1;
         if (input.Held(Key.D) || input.Held(Key.Right)) target += 1;
-        bool onScreen = !SteeringSettings.SteeringWheel && !SteeringSettings.Tilt;
-        if (onScreen && MobileControls.LeftHeld) target -= 1;
-        if (onScreen && MobileControls.RightHeld) target += 1;
+        bool onScreen = !_steering.SteeringWheel && !_steering.Tilt;
+        if (onScreen && _controls.LeftHeld) target -= 1;
+        if (onScreen && _controls.RightHeld) target += 1;
         target = Math.Clamp(target, -1f, 1f);
         // Keys and buttons ease the wheels over, as a thumb on a real wheel would.
         float step = SteerRate * Runtime.Time.DeltaTime;
@@ -63,8 +70,8 @@ public sealed class CarInput : Component
 
         float analog = input.Axis(GamepadAxis.LeftX);
         if (MathF.Abs(analog) < StickDeadZone) analog = 0;
-        if (SteeringSettings.SteeringWheel) analog = Stronger(analog, MobileControls.WheelValue);
-        else if (SteeringSettings.Tilt) analog = Stronger(analog, TiltFromPointer(input));
+        if (_steering.SteeringWheel) analog = Stronger(analog, _controls.WheelValue);
+        else if (_steering.Tilt) analog = Stronger(analog, TiltFromPointer(input));
         return Stronger(_digitalSteer, analog);
     }
 

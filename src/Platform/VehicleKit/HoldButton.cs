@@ -25,12 +25,13 @@ public sealed class HoldButton : Component
     private void SetHeld(bool held)
     {
         Held = held;
+        var controls = MobileControls.For(Runtime);
         switch (Action)
         {
-            case HoldAction.Left: MobileControls.LeftHeld = held; break;
-            case HoldAction.Right: MobileControls.RightHeld = held; break;
-            case HoldAction.Gas: MobileControls.GasHeld = held; break;
-            default: MobileControls.BrakeHeld = held; break;
+            case HoldAction.Left: controls.LeftHeld = held; break;
+            case HoldAction.Right: controls.RightHeld = held; break;
+            case HoldAction.Gas: controls.GasHeld = held; break;
+            default: controls.BrakeHeld = held; break;
         }
     }
 }

@@ -1,21 +1,16 @@
+using CityCab.Engine;
+
 namespace CityCab.Platform.VehicleKit;
 
 /// <summary>What the on-screen driving controls hold right now; <see cref="CarInput"/> reads it every frame.</summary>
-public static class MobileControls
+public sealed class MobileControls
 {
     /// <summary>The steering wheel's turn, -1 (full left) .. 1 (full right).</summary>
-    public static float WheelValue;
-    public static bool LeftHeld;
-    public static bool RightHeld;
-    public static bool GasHeld;
-    public static bool BrakeHeld;
+    public float WheelValue;
+    public bool LeftHeld;
+    public bool RightHeld;
+    public bool GasHeld;
+    public bool BrakeHeld;
 
-    internal static void ResetStatics()
-    {
-        WheelValue = 0;
-        LeftHeld = false;
-        RightHeld = false;
-        GasHeld = false;
-        BrakeHeld = false;
-    }
+    public static MobileControls For(Runtime runtime) => runtime.Services.Get(static _ => new MobileControls());
 }

@@ -1,14 +1,12 @@
+using CityCab.Engine;
+
 namespace CityCab.Platform.VehicleKit;
 
-/// <summary>The vehicle kit's two global steering switches; with both off the on-screen left/right buttons steer.</summary>
-public static class SteeringSettings
+/// <summary>The vehicle kit's two global steering switches; with both off the on-screen left/right buttons steer. They last for the run.</summary>
+public sealed class SteeringSettings
 {
-    public static bool SteeringWheel;
-    public static bool Tilt;
+    public bool SteeringWheel;
+    public bool Tilt;
 
-    internal static void ResetStatics()
-    {
-        SteeringWheel = false;
-        Tilt = false;
-    }
+    public static SteeringSettings For(Runtime runtime) => runtime.Services.Get(static _ => new SteeringSettings());
 }

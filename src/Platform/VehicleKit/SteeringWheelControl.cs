@@ -68,7 +68,7 @@ public sealed class SteeringWheelControl : Component
     private void SetAngle(float angle)
     {
         Angle = Math.Clamp(angle, -MaxAngle, MaxAngle);
-        MobileControls.WheelValue = MaxAngle > 0 ? Angle / MaxAngle : 0;
+        MobileControls.For(Runtime).WheelValue = MaxAngle > 0 ? Angle / MaxAngle : 0;
         Transform.LocalEulerAngles = new Vector3(0, 0, -Angle);
     }
 }

@@ -129,7 +129,7 @@ public sealed class LevelControllerTests
         Assert.False(s.Shown(1));
         Assert.Equal(adsAfterWin, s.InterstitialShows);
         Assert.Equal(1, s.Runtime.App.VibrationCount);
-        Assert.True(RatePlugin.IsShowing);
+        Assert.True(RatePlugin.For(s.Runtime).IsShowing);
     }
 
     [Fact]
@@ -235,14 +235,14 @@ public sealed class LevelControllerTests
         s.Level.btnPause();
 
         s.Level.LevelFail();
-        Assert.True(RatePlugin.IsShowing);
+        Assert.True(RatePlugin.For(s.Runtime).IsShowing);
         Assert.True(s.Hud.ImageCollider1.ActiveSelf);
         Assert.True(s.Hud.ImageCollider2.ActiveSelf);
         Assert.Equal(1f, s.Runtime.Time.Scale);
 
         s.Runtime.Time.Scale = 0f;
-        RatePlugin.Answer(s.Runtime, 1);
-        Assert.False(RatePlugin.IsShowing);
+        RatePlugin.For(s.Runtime).Answer(1);
+        Assert.False(RatePlugin.For(s.Runtime).IsShowing);
         Assert.False(s.Hud.ImageCollider1.ActiveSelf);
         Assert.False(s.Hud.ImageCollider2.ActiveSelf);
         Assert.Equal(1f, s.Runtime.Time.Scale);

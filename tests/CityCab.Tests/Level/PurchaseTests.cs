@@ -147,14 +147,15 @@ public sealed class PurchaseTests
     public void A_control_mode_sets_the_three_option_frames_and_the_kit_switches(string op, string wheel, string leftRight, string tilt, bool wheelOn, bool tiltOn)
     {
         using var s = Start(0, 0);
-        SteeringSettings.SteeringWheel = !wheelOn;
-        SteeringSettings.Tilt = !tiltOn;
+        var steering = SteeringSettings.For(s.Runtime);
+        steering.SteeringWheel = !wheelOn;
+        steering.Tilt = !tiltOn;
 
         s.Runtime.Operations.Resolve(s.Level, op)();
 
         Assert.Equal([wheel, leftRight, tilt], s.Hud.Controls.Select(c => c.GetComponent<UiSprite>()!.FrameName));
-        Assert.Equal(wheelOn, SteeringSettings.SteeringWheel);
-        Assert.Equal(tiltOn, SteeringSettings.Tilt);
+        Assert.Equal(wheelOn, steering.SteeringWheel);
+        Assert.Equal(tiltOn, steering.Tilt);
     }
 
     [Fact]
@@ -163,10 +164,11 @@ public sealed class PurchaseTests
         using var s = Start(0, 0);
         s.Game.isInCar = true;
         s.Frames(1);
+        var steering = SteeringSettings.For(s.Runtime);
         s.Press(Key.D3);
-        Assert.True(SteeringSettings.Tilt);
+        Assert.True(steering.Tilt);
         s.Press(Key.D1);
-        Assert.True(SteeringSettings.SteeringWheel);
-        Assert.False(SteeringSettings.Tilt);
+        Assert.True(steering.SteeringWheel);
+        Assert.False(steering.Tilt);
     }
 }

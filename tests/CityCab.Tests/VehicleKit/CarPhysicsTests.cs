@@ -312,7 +312,7 @@ public sealed class CarPhysicsTests : IDisposable
     public void Falling_off_the_world_returns_the_car_to_the_nearest_road()
     {
         Build(new Vector3(200, 5, 0));
-        CarController.NearestRoad = p => (new Vector3(0, StandingHeight, p.Z), 90f);
+        CarRecovery.For(_world.Runtime).NearestRoad = p => (new Vector3(0, StandingHeight, p.Z), 90f);
         float lowest = float.MaxValue;
 
         Drive(4f, () => { lowest = MathF.Min(lowest, CarTransform.Position.Y); return CarTransform.Position.X > 100; });

@@ -38,6 +38,8 @@ public sealed class DrivingControlsTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     private InputState Input => _world.Runtime.Input;
+    private SteeringSettings Steering => SteeringSettings.For(_world.Runtime);
+    private MobileControls Controls => MobileControls.For(_world.Runtime);
 
     [Theory]
     [InlineData(false, false, 0f, true, false, -1f)]
@@ -47,11 +49,11 @@ public sealed class DrivingControlsTests : IDisposable
     [InlineData(false, true, 0.4f, true, true, 0f)]
     public void On_screen_steering_follows_the_chosen_mode(bool wheelMode, bool tiltMode, float wheelValue, bool leftHeld, bool rightHeld, float expected)
     {
-        SteeringSettings.SteeringWheel = wheelMode;
-        SteeringSettings.Tilt = tiltMode;
-        MobileControls.WheelValue = wheelValue;
-        MobileControls.LeftHeld = leftHeld;
-        MobileControls.RightHeld = rightHeld;
+        Steering.SteeringWheel = wheelMode;
+        Steering.Tilt = tiltMode;
+        Controls.WheelValue = wheelValue;
+        Controls.LeftHeld = leftHeld;
+        Controls.RightHeld = rightHeld;
         Input.SetPointerPosition(new Vector2(Input.ScreenWidth / 2f, 300));
 
         _world.Seconds(1f);
@@ -65,7 +67,7 @@ public sealed class DrivingControlsTests : IDisposable
     [InlineData(0.2f, -1f)]
     public void Tilt_steers_by_the_pointer_offset_from_the_centre(float pointerFraction, float expected)
     {
-        SteeringSettings.Tilt = true;
+        Steering.Tilt = true;
         Input.SetPointerPosition(new Vector2(Input.ScreenWidth * pointerFraction, 300));
 
         _world.Frames(1);
@@ -76,7 +78,7 @@ public sealed class DrivingControlsTests : IDisposable
     [Fact]
     public void Keys_and_stick_steer_in_every_mode()
     {
-        SteeringSettings.SteeringWheel = true;
+        Steering.SteeringWheel = true;
         Input.SetKey(Key.D, true);
         _world.Seconds(1f);
         Assert.Equal(1f, _car.Steer, 2);
@@ -120,7 +122,7 @@ public sealed class DrivingControlsTests : IDisposable
         var onGas = _world.Runtime.Ui.UiToScreen(new Vector2(3.5f, -1.5f));
         Input.SetPointer(onGas, true);
         _world.Frames(1);
-        Assert.True(MobileControls.GasHeld);
+        Assert.True(Controls.GasHeld);
         _world.Frames(1);
         Assert.Equal(1f, _car.Throttle);
 
@@ -129,7 +131,7 @@ public sealed class DrivingControlsTests : IDisposable
         _world.Frames(1);
         Input.SetPointer(new Vector2(10, 10), false);
         _world.Frames(1);
-        Assert.False(MobileControls.GasHeld);
+        Assert.False(Controls.GasHeld);
     }
 
     [Fact]
@@ -147,13 +149,13 @@ public sealed class DrivingControlsTests : IDisposable
             _world.Frames(1);
         }
         Assert.Equal(90f, _wheel.Angle, 0);
-        Assert.Equal(0.5f, MobileControls.WheelValue, 2);
+        Assert.Equal(0.5f, Controls.WheelValue, 2);
 
         Input.SetPointer(Input.PointerPosition, false);
         _world.Seconds(0.5f);
 
         Assert.Equal(0f, _wheel.Angle);
-        Assert.Equal(0f, MobileControls.WheelValue);
+        Assert.Equal(0f, Controls.WheelValue);
     }
 
     [Fact]

@@ -11,8 +11,9 @@ public sealed class SteeringModeView : Component
 
     protected override void OnFrame()
     {
-        bool useWheel = SteeringSettings.SteeringWheel && !SteeringSettings.Tilt;
-        bool useArrows = !SteeringSettings.SteeringWheel && !SteeringSettings.Tilt;
+        var steering = SteeringSettings.For(Runtime);
+        bool useWheel = steering.SteeringWheel && !steering.Tilt;
+        bool useArrows = !steering.SteeringWheel && !steering.Tilt;
         wheel?.SetActive(useWheel);
         for (int i = 0; i < arrows.Length; i++) arrows[i].SetActive(useArrows);
     }

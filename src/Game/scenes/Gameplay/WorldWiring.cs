@@ -41,7 +41,7 @@ internal static class WorldWiring
         minimap.Target = parts.PlayerIcon.Transform;
         hud.MapImage.Texture = minimap.Texture;
 
-        CarController.NearestRoad = layout.RecoveryPoint;
+        CarRecovery.For(rt).NearestRoad = layout.RecoveryPoint;
         foreach (var traffic in CityTraffic.Spawn(rt, layout))
         {
             var watch = traffic.Root.AddComponent<checkDistance>();
