@@ -33,8 +33,9 @@ public sealed class JobCycleTests
     {
         using var s = LevelScene.Start(new() { Prefs = p => { p.SetInt(PrefKeys.MyPoints, 40); p.SetInt(PrefKeys.ATM, 10); } });
         s.Frames(1);
-        s.Hud.InfoBoxPick.SetActive(true);
-        s.Game.isHornDone = true;
+        s.DriveInto(s.Picks[3]);
+        Assert.True(s.Hud.InfoBoxPick.ActiveSelf);
+        s.Tap("BtnHorn");
         s.Frames(1);
 
         Assert.False(s.Game.isHornDone);
@@ -44,8 +45,9 @@ public sealed class JobCycleTests
         var drop = Assert.Single(s.Drops, d => d.ActiveSelf);
         Assert.True(LevelScene.IconVisible(drop));
 
-        s.Hud.InfoBoxDrop.SetActive(true);
-        s.Game.isHornDoneForDrop = true;
+        s.DriveInto(drop);
+        Assert.True(s.Hud.InfoBoxDrop.ActiveSelf);
+        s.Tap("BtnHorn");
         s.Frames(1);
 
         Assert.Equal(310, s.Runtime.Prefs.GetInt(PrefKeys.ATM));
@@ -54,6 +56,27 @@ public sealed class JobCycleTests
         Assert.False(s.Hud.InfoBoxDrop.ActiveSelf);
         Assert.Equal(0, ShownCount(s.Drops));
         Assert.True(LevelScene.IconVisible(Assert.Single(s.Picks, p => p.ActiveSelf)));
+        Assert.Equal(1, s.Jobs.DeliveriesCompleted);
+    }
+
+    [Theory]
+    [InlineData(0, 300)]
+    [InlineData(int.MaxValue - 100, int.MaxValue)]   // a bank near the limit stops at it instead of wrapping
+    public void Driving_into_the_drop_off_and_sounding_the_horn_pays_the_bank_and_requests_one_interstitial(int atm, int atmAfter)
+    {
+        using var s = LevelScene.Start(new() { Prefs = p => p.SetInt(PrefKeys.ATM, atm) });
+        s.Frames(1);
+        s.DriveInto(s.Picks[3]);
+        s.Tap("BtnHorn");
+        s.Frames(1);
+        Assert.Equal(0, s.InterstitialShows);
+
+        s.DriveInto(s.Drops.Single(d => d.ActiveSelf));
+        s.Tap("BtnHorn");
+        s.Frames(1);
+
+        Assert.Equal(atmAfter, s.Runtime.Prefs.GetInt(PrefKeys.ATM));
+        Assert.Equal(1, s.InterstitialShows);
         Assert.Equal(1, s.Jobs.DeliveriesCompleted);
     }
 
@@ -78,13 +101,17 @@ public sealed class JobCycleTests
         s.Frames(1);
         for (int i = 0; i < 5; i++)
         {
-            s.Game.isHornDone = true;
+            s.DriveInto(s.Picks.Single(p => p.ActiveSelf));
+            s.Tap("BtnHorn");
             s.Frames(1);
             Assert.True(s.Drops[0].ActiveSelf);
-            s.Game.isHornDoneForDrop = true;
+            s.DriveInto(s.Drops[0]);
+            s.Tap("BtnHorn");
             s.Frames(1);
+            s.DriveAway();
         }
         Assert.Equal(1500, s.Runtime.Prefs.GetInt(PrefKeys.ATM));
+        Assert.Equal(5, s.InterstitialShows);
     }
 
     [Fact]
@@ -92,8 +119,9 @@ public sealed class JobCycleTests
     {
         using var s = LevelScene.Start();
         s.World.Seconds(1f);
+        s.DriveInto(s.Picks[3]);
         s.Runtime.Audio.Paused = true;
-        s.Game.isHornDone = true;
+        s.Tap("BtnHorn");
         s.Frames(1);
         Assert.False(s.Runtime.Audio.Paused);
         Assert.True(s.Hud.Map.ActiveSelf);

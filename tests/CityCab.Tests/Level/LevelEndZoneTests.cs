@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityCab.Game.Level;
 using CityCab.Tests.Support;
 
@@ -13,10 +14,9 @@ public sealed class LevelEndZoneTests
     {
         using var s = LevelScene.Start();
         s.Frames(1);
-        var water = new CityCab.Engine.Entity(s.Runtime, "Water").AddComponent<WaterGameOver>();
-        var car = s.Car.Root.GetComponent<CityCab.Engine.BoxCollider>()!;
+        var water = s.Zone<WaterGameOver>("Water", Vector3.Zero);
 
-        s.Enter(water, car);
+        s.DriveInto(water.Entity);
         s.Frames(1);
         Assert.True(s.Game.gameover);
         Assert.True(s.Shown(1));
@@ -24,7 +24,8 @@ public sealed class LevelEndZoneTests
         Assert.Equal(1, s.InterstitialShows);
         Assert.Equal(1, s.Runtime.App.VibrationCount);
 
-        s.Enter(water, car);
+        s.DriveAway();
+        s.DriveInto(water.Entity);
         Assert.Equal(1, s.InterstitialShows);
         Assert.Equal(1, s.Runtime.App.VibrationCount);
     }
@@ -36,8 +37,8 @@ public sealed class LevelEndZoneTests
     {
         using var s = LevelScene.Start();
         s.Frames(1);
-        var water = new CityCab.Engine.Entity(s.Runtime, "Water").AddComponent<WaterGameOver>();
-        s.Enter(water, s.Body(tag));
+        var water = s.Zone<WaterGameOver>("Water", Vector3.Zero);
+        s.MoveInto(s.Body(tag), water.Entity);
         Assert.False(water.once);
         Assert.False(s.Game.gameover);
     }
@@ -47,10 +48,10 @@ public sealed class LevelEndZoneTests
     {
         using var s = LevelScene.Start();
         s.Frames(1);
-        var finish = new CityCab.Engine.Entity(s.Runtime, "Check_Point1").AddComponent<winCollider>();
-        s.Enter(finish, s.Body("Human"));
+        var finish = s.Zone<winCollider>("Check_Point1", Vector3.Zero);
+        s.MoveInto(s.Body("Human"), finish.Entity);
         Assert.False(finish.once);
-        s.Enter(finish, s.Body("Player"));
+        s.DriveInto(finish.Entity);
         Assert.True(finish.once);
         s.Frames(2);
         Assert.False(s.Game.win);

@@ -10,39 +10,31 @@ public sealed class LevelGoalTests
 {
     public LevelGoalTests() => GameStatics.ResetAll();
 
-    private static void Deliver(LevelScene s)
-    {
-        s.Game.isHornDone = true;
-        s.Frames(1);
-        s.Game.isHornDoneForDrop = true;
-        s.Frames(1);
-    }
-
     [Fact]
     public void Level_n_is_won_by_n_deliveries_and_then_reaching_its_finish()
     {
         using var s = LevelScene.Start(new() { Goal = true, Prefs = p => { p.SetInt(PrefKeys.Level, 3); p.SetInt(PrefKeys.LevelConditions, 3); } });
         s.Frames(1);
-        var finish = s.Finish!.GetComponent<winCollider>()!;
-        var trigger = s.Finish.GetComponent<BoxCollider>()!;
+        var trigger = s.Finish!.GetComponent<BoxCollider>()!;
         Assert.Equal("Deliveries 0/3", s.Hud.GoalLabel.Text);
         Assert.False(trigger.Enabled);
 
-        Deliver(s);
-        Deliver(s);
+        s.Deliver();
+        s.Deliver();
         Assert.Equal("Deliveries 2/3", s.Hud.GoalLabel.Text);
-        Deliver(s);
+        s.Deliver();
         Assert.Equal("Drive to the finish", s.Hud.GoalLabel.Text);
         Assert.True(trigger.Enabled);
         Assert.False(s.Game.win);
 
-        s.Enter(finish, s.Car.Root.GetComponent<BoxCollider>()!);
+        s.DriveInto(s.Finish);
         s.Frames(1);
         Assert.True(s.Game.win);
         Assert.True(s.Shown(2));
         Assert.Equal(4, s.Runtime.Prefs.GetInt(PrefKeys.Level));
         s.Frames(5);
-        Assert.Equal(1, s.InterstitialShows);
+        // One for each of the three deliveries, one for the win.
+        Assert.Equal(4, s.InterstitialShows);
     }
 
     [Fact]
@@ -51,7 +43,7 @@ public sealed class LevelGoalTests
         using var s = LevelScene.Start(new() { Goal = true });
         s.Runtime.DestroyImmediate(s.Finish!);
         s.Frames(1);
-        Deliver(s);
+        s.Deliver();
         s.Frames(10);
         Assert.Equal("Drive to the finish", s.Hud.GoalLabel.Text);
         Assert.False(s.Game.win);

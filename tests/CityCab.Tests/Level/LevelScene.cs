@@ -90,9 +90,11 @@ public sealed class LevelScene : IDisposable
         if (o.Count is float count) Level.Count = count;
         Jobs = controller.AddComponent<Game_Controller>();
         Hud = GameplayHud.Build(rt, controller);
-        Picks = Points(rt, "Pick", o.Picks);
-        Drops = Points(rt, "Drop", o.Drops);
+        Picks = Points(rt, "Pick", o.Picks, z: 30f);
+        Drops = Points(rt, "Drop", o.Drops, z: -30f);
         LevelWiring.Connect(Level, Jobs, Hud, cam, Car, Picks, Drops);
+        WorldWiring.WireJobZones(Picks, Drops, Hud);
+        WorldWiring.WireCar(Car, cam, walker, controller, Hud, new Entity(rt, "PlayerIcon", walker));
         if (o.Fuel) Fuel = LevelWiring.AddFuel(controller, Hud);
         if (o.Countdown) Countdown = LevelWiring.AddCountdown(Hud);
         if (o.Goal)
@@ -105,13 +107,14 @@ public sealed class LevelScene : IDisposable
         }
     }
 
-    /// <summary>Points with the city's structure: child 0 has the map icon as its child 1.</summary>
-    public static Entity[] Points(Runtime rt, string prefix, int n)
+    /// <summary>Points with the city's structure (child 0 has the map icon as its child 1), a row of them 12 m apart.</summary>
+    public static Entity[] Points(Runtime rt, string prefix, int n, float z = 0)
     {
         var points = new Entity[n];
         for (int i = 0; i < n; i++)
         {
             var p = new Entity(rt, prefix + i);
+            p.Transform.LocalPosition = new Vector3(i * 12f, 1f, z);
             p.AddComponent<BoxCollider>().IsTrigger = true;
             var marker = new Entity(rt, "Marker", p);
             new Entity(rt, "Arrow", marker);
@@ -122,14 +125,55 @@ public sealed class LevelScene : IDisposable
         return points;
     }
 
-    /// <summary>A body with a tag, as the physics world would report it entering a trigger.</summary>
+    private static readonly Vector3 Away = new(-40f, 1f, 0);
+
+    /// <summary>A tagged body, away from every trigger until it is moved into one.</summary>
     public Collider Body(string tag)
     {
         var e = new Entity(Runtime, "Body-" + tag) { Tag = tag };
+        e.Transform.Position = Away;
+        e.AddComponent<Rigidbody>().IsKinematic = true;
         return e.AddComponent<BoxCollider>();
     }
 
-    public void Enter(Component zone, Collider other) => zone.OnTriggerEnter(other);
+    /// <summary>Sets the body down inside the place's trigger and runs a frame, so the physics step reports it there.</summary>
+    public void MoveInto(Collider body, Entity place)
+    {
+        body.Transform.Position = place.Transform.Position;
+        Frames(1);
+    }
+
+    public void DriveInto(Entity place) => MoveInto(Car.Root.GetComponent<BoxCollider>()!, place);
+
+    /// <summary>Parks the car away from every trigger, so each zone it was in sees it leave.</summary>
+    public void DriveAway()
+    {
+        Car.Root.Transform.Position = Away;
+        Frames(1);
+    }
+
+    /// <summary>A trigger box with the component, at <paramref name="at"/>.</summary>
+    public T Zone<T>(string name, Vector3 at) where T : Component, new()
+    {
+        var e = new Entity(Runtime, name);
+        e.Transform.Position = at;
+        e.AddComponent<BoxCollider>().IsTrigger = true;
+        return e.AddComponent<T>();
+    }
+
+    /// <summary>Taps the shown on-screen button of that name, as the player would.</summary>
+    public void Tap(string button) => Runtime.Find(button)!.GetComponent<UiButton>()!.Tap();
+
+    /// <summary>One whole job: into the shown pick-up point, horn, into the drop-off point it marks, horn.</summary>
+    public void Deliver()
+    {
+        DriveInto(Picks.Single(p => p.ActiveSelf));
+        Tap("BtnHorn");
+        Frames(1);
+        DriveInto(Drops.Single(d => d.ActiveSelf));
+        Tap("BtnHorn");
+        Frames(1);
+    }
 
     public void Frames(int n) => World.Frames(n);
 

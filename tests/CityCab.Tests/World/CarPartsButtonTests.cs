@@ -170,7 +170,9 @@ public sealed class CarPartsButtonTests : IDisposable
     {
         var scene = new CarPartsScene(_world);
         var info = new Entity(_world.Runtime, "PickInfo");
-        var zone = new Entity(_world.Runtime, "PickZone").AddComponent(new pickupScript { infoBox = info });
+        var zoneEntity = new Entity(_world.Runtime, "PickZone");
+        zoneEntity.AddComponent<BoxCollider>().IsTrigger = true;
+        var zone = zoneEntity.AddComponent(new pickupScript { infoBox = info });
         _world.Frames(1);
         var car = Bodies.Tagged(_world.Runtime, "Player");
 

@@ -166,15 +166,11 @@ public sealed class ServiceZoneTests : IDisposable
         return (station, cover);
     }
 
-    /// <summary>Keeps a body inside the zone: one stay report per physics step.</summary>
+    /// <summary>Keeps a body inside the zone: the physics step reports it there every frame.</summary>
     private void StayFor(Component zone, Collider body, float seconds)
     {
-        int frames = (int)MathF.Round(seconds / TestWorld.Frame);
-        for (int i = 0; i < frames; i++)
-        {
-            zone.Stay(body);
-            _world.Frames(1);
-        }
+        zone.Stay(body);
+        _world.Frames((int)MathF.Round(seconds / TestWorld.Frame) - 1);
     }
 
     [Theory]
@@ -228,6 +224,7 @@ public sealed class ServiceZoneTests : IDisposable
         Assert.True(cover.ActiveSelf);
 
         // Leaving does not end the rest; the next visit after it is served at once.
+        station.Leave(walker);
         _world.Seconds(35f);
         Assert.False(station.once);
         station.Stay(walker);

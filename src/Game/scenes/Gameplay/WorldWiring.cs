@@ -18,8 +18,7 @@ internal static class WorldWiring
         var hud = parts.Hud;
         var car = parts.Car;
 
-        foreach (var point in layout.PickPoints) Zone<pickupScript>(point.Point, hud.InfoBoxPick);
-        foreach (var point in layout.DropPoints) Zone<dropScript>(point.Point, hud.InfoBoxDrop);
+        WireJobZones(parts.Jobs.pickPoins, parts.Jobs.dropPoints, hud);
         foreach (var station in layout.FuelStations) Zone<gasStationFilling>(station, hud.Templates[GamePlayScript.Offer.FuelRefill]);
         foreach (var point in layout.CharityPoints) Zone<charityScript>(point, hud.Templates[GamePlayScript.Offer.Charity]);
         foreach (var atm in layout.Atms) Zone<ATMCheckIn>(atm, hud.AtmPanel).infoText = hud.AtmBalance;
@@ -34,7 +33,7 @@ internal static class WorldWiring
         foreach (var point in layout.PickPoints) AnimateMarker(point);
         foreach (var point in layout.DropPoints) AnimateMarker(point);
 
-        WireCar(parts);
+        WireCar(parts.Car, parts.Camera, parts.Walker, parts.Controller, hud, parts.PlayerIcon);
         WireDrivingControls(hud);
 
         var minimap = new Entity(rt, "MinimapCamera").AddComponent<MinimapCamera>();
@@ -56,6 +55,13 @@ internal static class WorldWiring
         if (!freeMode) FinishArrow(rt, car.Root, parts.Goal);
     }
 
+    /// <summary>The pick-up and drop-off zones tell the horn that the car or the walker has arrived.</summary>
+    public static void WireJobZones(IReadOnlyList<Entity> pickPoints, IReadOnlyList<Entity> dropPoints, GameplayHud hud)
+    {
+        for (int i = 0; i < pickPoints.Count; i++) Zone<pickupScript>(pickPoints[i], hud.InfoBoxPick);
+        for (int i = 0; i < dropPoints.Count; i++) Zone<dropScript>(dropPoints[i], hud.InfoBoxDrop);
+    }
+
     private static T Zone<T>(Entity place, Entity infoBox) where T : OccupancyZone, new()
     {
         var zone = place.AddComponent<T>();
@@ -70,35 +76,36 @@ internal static class WorldWiring
         point.Arrow.AddComponent<arrowGlow>();
     }
 
-    private static void WireCar(GameplayScene.Parts parts)
+    /// <summary>The car's enter-exit and input, and the door, horn and enter buttons of both control canvases.</summary>
+    public static carPartsButton WireCar(CarRig car, Entity camera, Entity walker, Entity controller, GameplayHud hud, Entity playerIcon)
     {
-        var car = parts.Car;
         var enterExit = car.Root.AddComponent<VehicleEnterExit>();
         enterExit.Car = car.Controller;
-        enterExit.CameraObject = parts.Camera;
-        enterExit.Walker = parts.Walker;
+        enterExit.CameraObject = camera;
+        enterExit.Walker = walker;
         car.Root.AddComponent<CarInput>();
         // The level begins on foot, seen through the walker's eyes.
-        parts.Camera.SetActive(false);
+        camera.SetActive(false);
 
-        var buttons = parts.Controller.AddComponent<carPartsButton>();
+        var buttons = controller.AddComponent<carPartsButton>();
         buttons.trunk = car.Trunk;
         buttons.leftDoor = car.LeftDoor;
         buttons.rightDoor = car.RightDoor;
         buttons.player = car.Root;
-        buttons.button1 = parts.Hud.Driving.EnterExit.Entity;
-        buttons.button2 = parts.Hud.OnFoot.EnterExit.Entity;
-        buttons.FPSPlayer = parts.Walker;
-        buttons.playerIcon = parts.PlayerIcon;
-        foreach (var row in new[] { parts.Hud.Driving, parts.Hud.OnFoot })
+        buttons.button1 = hud.Driving.EnterExit.Entity;
+        buttons.button2 = hud.OnFoot.EnterExit.Entity;
+        buttons.FPSPlayer = walker;
+        buttons.playerIcon = playerIcon;
+        foreach (var row in new[] { hud.Driving, hud.OnFoot })
         {
-            row.LeftDoor.Bind(parts.Controller, nameof(carPartsButton.btnLeftDoor));
-            row.RightDoor.Bind(parts.Controller, nameof(carPartsButton.btnRightDoor));
-            row.Trunk.Bind(parts.Controller, nameof(carPartsButton.btnTrunk));
-            row.EnterExit.Bind(parts.Controller, nameof(carPartsButton.carInOut));
-            row.Horn.Bind(parts.Controller, nameof(carPartsButton.btnHorn));
+            row.LeftDoor.Bind(controller, nameof(carPartsButton.btnLeftDoor));
+            row.RightDoor.Bind(controller, nameof(carPartsButton.btnRightDoor));
+            row.Trunk.Bind(controller, nameof(carPartsButton.btnTrunk));
+            row.EnterExit.Bind(controller, nameof(carPartsButton.carInOut));
+            row.Horn.Bind(controller, nameof(carPartsButton.btnHorn));
         }
-        parts.Hud.Driving.CameraView?.Bind(parts.Camera, nameof(CarCamera.CycleView));
+        hud.Driving.CameraView?.Bind(camera, nameof(CarCamera.CycleView));
+        return buttons;
     }
 
     private static void WireDrivingControls(GameplayHud hud)
