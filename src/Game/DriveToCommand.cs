@@ -28,7 +28,7 @@ public static class DriveToCommand
             {
                 started = true;
                 var target = FindTarget(runtime, name);
-                var car = runtime.Find("Player_Car");
+                var car = runtime.Find(ObjectNames.PlayerCar);
                 if (target is null || car is null)
                 {
                     runtime.Log.Error($"drive-to: no active object '{name}'{(car is null ? " and no Player_Car" : "")}");

@@ -1,3 +1,4 @@
+using CityCab.Game.Scenes;
 using System.Collections;
 using System.Numerics;
 using CityCab.Engine;
@@ -83,9 +84,9 @@ public sealed class GamePlayScript : Component
         var rating = RatePlugin.For(Runtime);
         rating.Showing = ShowRateOverlays;
         rating.Answered = HideRateOverlays;
-        Player = Find("Player_Car");
+        Player = Find(ObjectNames.PlayerCar);
         cam!.GetComponent<CarCamera>()!.Target = Player!.Transform;
-        var music = Find("AudioSource")?.GetComponent<AudioSource>();
+        var music = Find(ObjectNames.AudioSource)?.GetComponent<AudioSource>();
         if (music is not null) music.Volume = 0.2f;
     }
 
@@ -102,7 +103,7 @@ public sealed class GamePlayScript : Component
         twotime = false;
         time_bool = true;
         isPause = false;
-        timer = Find("Timer")?.GetComponent<UiLabel>();
+        timer = Find(ObjectNames.Timer)?.GetComponent<UiLabel>();
         ColorChangeToOne();
         MobAdsNetwork.instance?.HideBanner();
         RatePlugin.For(Runtime).CountEvent();
@@ -152,7 +153,7 @@ public sealed class GamePlayScript : Component
         map!.SetActive(true);
         convas[Game.isInCar ? DrivingCanvas : OnFootCanvas].SetActive(true);
         fuelBar!.SetActive(true);
-        Slide(Find("TotalCoins")!, HudShownY, Ease.Linear);
+        Slide(Find(ObjectNames.TotalCoins)!, HudShownY, Ease.Linear);
         Slide(pause!, HudShownY, Ease.Linear);
     }
 
@@ -163,7 +164,7 @@ public sealed class GamePlayScript : Component
         convas[DrivingCanvas].SetActive(false);
         convas[OnFootCanvas].SetActive(false);
         fuelBar!.SetActive(false);
-        Slide(Find("TotalCoins")!, HudHiddenY, Ease.EaseOutElastic);
+        Slide(Find(ObjectNames.TotalCoins)!, HudHiddenY, Ease.EaseOutElastic);
         Slide(pause!, HudHiddenY, Ease.EaseOutElastic);
     }
 
@@ -255,13 +256,13 @@ public sealed class GamePlayScript : Component
         Runtime.Time.Scale = 1f;
         MobAdsNetwork.instance?.showBanner();
         MobAdsNetwork.instance?.ShowInterstitial();
-        Runtime.Scenes.Load("0_MainMenu");
+        Runtime.Scenes.Load(SceneNames.MainMenu);
     }
 
     public void btnNextLevel()
     {
         MobAdsNetwork.instance?.showBanner();
-        Runtime.Scenes.Load("2_Levels");
+        Runtime.Scenes.Load(SceneNames.Levels);
     }
 
     public void set_cam() => cam!.GetComponent<CarCamera>()!.SetWheelView();

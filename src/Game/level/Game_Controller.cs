@@ -1,3 +1,4 @@
+using CityCab.Game.Scenes;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.State;
@@ -74,8 +75,8 @@ public sealed class Game_Controller : Component
 
     public void setPlayersPosition()
     {
-        movePlayer("Player_Car", new Vector3(284.24f, 10.86f, -174.6f), Vector3.Zero);
-        movePlayer("FPSController", new Vector3(282.01f, 10.84f, -178.42f), new Vector3(0, 18.22f, 0));
+        movePlayer(ObjectNames.PlayerCar, new Vector3(284.24f, 10.86f, -174.6f), Vector3.Zero);
+        movePlayer(ObjectNames.Walker, new Vector3(282.01f, 10.84f, -178.42f), new Vector3(0, 18.22f, 0));
     }
 
     public void movePlayer(string name, Vector3 pos, Vector3 rot)
@@ -84,7 +85,7 @@ public sealed class Game_Controller : Component
         Find(name)!.Transform.EulerAngles = rot;
     }
 
-    public void setValuesForStation() => movePlayer("Player_Car", new Vector3(-41.6f, 2.55f, -2.37f), new Vector3(0, 0, 7));
+    public void setValuesForStation() => movePlayer(ObjectNames.PlayerCar, new Vector3(-41.6f, 2.55f, -2.37f), new Vector3(0, 0, 7));
 
     public void pickPointFalse()
     {

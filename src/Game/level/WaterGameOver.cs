@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Platform;
 
 namespace CityCab.Game.Level;
 
@@ -9,7 +10,7 @@ public sealed class WaterGameOver : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "Player" || once) return;
+        if (other.Tag != Tags.Player || once) return;
         once = true;
         var level = GamePlayScript.Static!;
         level.ColorChangeToZero();

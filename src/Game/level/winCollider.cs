@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Platform;
 
 namespace CityCab.Game.Level;
 
@@ -9,6 +10,6 @@ public sealed class winCollider : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag == "Player" && !once) once = true;
+        if (other.Tag == Tags.Player && !once) once = true;
     }
 }

@@ -1,3 +1,4 @@
+using CityCab.Game.Scenes;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Services;
@@ -86,18 +87,18 @@ public sealed class CarSelection : Component
     public void loadData()
     {
         MobAdsNetwork.instance?.ShowInterstitial();
-        LoadProgress.DisableButton(Runtime, "Select");
-        LoadProgress.DisableButton(Runtime, "Back");
+        LoadProgress.DisableButton(Runtime, ObjectNames.Select);
+        LoadProgress.DisableButton(Runtime, ObjectNames.Back);
         SetButton(right, false);
         SetButton(left, false);
         loadingMenu!.SetActive(true);
-        bar = Runtime.Scenes.LoadAsync("2_GamePlay");
+        bar = Runtime.Scenes.LoadAsync(SceneNames.Selection);
     }
 
     public void btnMenu()
     {
         img!.SetActive(true);
-        Runtime.Scenes.LoadAsync("0_MainMenu");
+        Runtime.Scenes.LoadAsync(SceneNames.MainMenu);
     }
 
     public void buyCar(int number)
@@ -135,7 +136,7 @@ public sealed class CarSelection : Component
         foreach (var l in locks) l.SetActive(false);
         if (Runtime.Prefs.GetInt(PrefKeys.Car(game.car)) != 1) locks[Count].SetActive(true);
         var request = TweenRequest.Move(Axes.X, new Vector3(CameraStops[Count], 0, 0), 1f, Ease.Linear, Space.World).OnComplete(Entity, nameof(enableButtons));
-        Runtime.Tweens.Start(Find("Camera")!, request);
+        Runtime.Tweens.Start(Find(ObjectNames.Camera)!, request);
     }
 
     private void ShowPoints() => points!.SetNumber(Runtime.Prefs.GetInt(PrefKeys.MyPoints));

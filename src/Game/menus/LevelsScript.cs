@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Game.Scenes;
 using CityCab.Game.State;
 
 namespace CityCab.Game.Menus;
@@ -45,14 +46,14 @@ public sealed class LevelsScript : Component
     public void btnPlay()
     {
         if (level_num > LevelProgress.Unlocked(Runtime.Prefs)) return;
-        LoadProgress.DisableButton(Runtime, "Select");
-        LoadProgress.DisableButton(Runtime, "Back");
+        LoadProgress.DisableButton(Runtime, ObjectNames.Select);
+        LoadProgress.DisableButton(Runtime, ObjectNames.Back);
         foreach (var level in levelActive) level.GetComponent<UiButton>()!.Enabled = false;
         Runtime.Prefs.SetInt(PrefKeys.LevelConditions, level_num);
         loadingMenu!.SetActive(true);
-        bar = Runtime.Scenes.LoadAsync("4_GamePlay");
+        bar = Runtime.Scenes.LoadAsync(SceneNames.LevelMode);
         isOk = true;
     }
 
-    public void btnBack() => Runtime.Scenes.Load("2_Levels");
+    public void btnBack() => Runtime.Scenes.Load(SceneNames.Levels);
 }

@@ -1,3 +1,4 @@
+using CityCab.Game.Scenes;
 using System.Numerics;
 using CityCab.Engine;
 
@@ -23,14 +24,14 @@ public sealed class MainMenuEfftecs : Component
     public void btnExit()
     {
         if (btnPress) return;
-        Runtime.Tweens.Start(Find("Dialog")!, TweenRequest.Move(Axes.X, Vector3.Zero, 2f, Ease.EaseOutBack, Space.Local));
+        Runtime.Tweens.Start(Find(ObjectNames.Dialog)!, TweenRequest.Move(Axes.X, Vector3.Zero, 2f, Ease.EaseOutBack, Space.Local));
         btnPress = true;
     }
 
     public void btnNo()
     {
         btnPress = false;
-        Runtime.Tweens.Start(Find("Dialog")!, TweenRequest.Move(Axes.X, new Vector3(-20f, 0, 0), 1f, Ease.Linear, Space.Local));
+        Runtime.Tweens.Start(Find(ObjectNames.Dialog)!, TweenRequest.Move(Axes.X, new Vector3(-20f, 0, 0), 1f, Ease.Linear, Space.Local));
     }
 
     public void btnYes() => Runtime.App.Quit();
@@ -39,7 +40,7 @@ public sealed class MainMenuEfftecs : Component
     {
         if (btnPress) return;
         img!.SetActive(true);
-        Runtime.Scenes.LoadAsync("1_Garage");
+        Runtime.Scenes.LoadAsync(SceneNames.Garage);
     }
 
     public void btnRateUs() { }

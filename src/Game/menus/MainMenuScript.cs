@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Game.Scenes;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 
@@ -27,7 +28,7 @@ public sealed class MainMenuScript : Component
         isPolicyPress = false;
         isPress = false;
         btnPress = true;
-        Find("AudioSource")!.GetComponent<AudioSource>()!.Volume = 1f;
+        Find(ObjectNames.AudioSource)!.GetComponent<AudioSource>()!.Volume = 1f;
         if (_PlayerPrefs.GetPolicy() == 1)
         {
             MobAdsNetwork.instance?.InitializeAds();
@@ -65,7 +66,7 @@ public sealed class MainMenuScript : Component
     {
         if (!btnPress) return;
         img!.SetActive(true);
-        Runtime.Scenes.Load("1_Garage");
+        Runtime.Scenes.Load(SceneNames.Garage);
     }
 
     public void BtnPrivacyPolicy()

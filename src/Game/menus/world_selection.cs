@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Game.Scenes;
 using CityCab.Game.State;
 
 namespace CityCab.Game.Menus;
@@ -22,7 +23,7 @@ public sealed class world_selection : Component
         Runtime.Time.Scale = 1f;
         Runtime.Audio.Paused = false;
         GameManager.Instance.world = 2;
-        Find("AudioSource")!.GetComponent<AudioSource>()!.Volume = 0.1f;
+        Find(ObjectNames.AudioSource)!.GetComponent<AudioSource>()!.Volume = 0.1f;
         level_num = 2;
     }
 
@@ -48,12 +49,12 @@ public sealed class world_selection : Component
             selection[1].SetActive(true);
             return;
         }
-        LoadProgress.DisableButton(Runtime, "Select");
-        LoadProgress.DisableButton(Runtime, "Back");
+        LoadProgress.DisableButton(Runtime, ObjectNames.Select);
+        LoadProgress.DisableButton(Runtime, ObjectNames.Back);
         loadingMenu!.SetActive(true);
-        bar = Runtime.Scenes.LoadAsync("3_GamePlay");
+        bar = Runtime.Scenes.LoadAsync(SceneNames.FreeMode);
         isOk = true;
     }
 
-    public void btnMenu() => Runtime.Scenes.Load("1_Garage");
+    public void btnMenu() => Runtime.Scenes.Load(SceneNames.Garage);
 }

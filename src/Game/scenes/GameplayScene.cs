@@ -1,3 +1,4 @@
+using CityCab.Platform;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
@@ -42,12 +43,12 @@ public static class GameplayScene
         CityLayout? layout = null;
         foreach (var p in CityBuilder.Build(runtime, l => layout = l)) yield return p * 0.6f;
 
-        var car = CarFactory.Build(runtime, GameManager.Instance.car, "Player_Car");
-        car.Root.Tag = "Player";
+        var car = CarFactory.Build(runtime, GameManager.Instance.car, ObjectNames.PlayerCar);
+        car.Root.Tag = Tags.Player;
         var body = car.Root.GetComponent<Rigidbody>();
         if (body is not null) body.IsKinematic = true;
 
-        var walker = FirstPersonWalker.Create(runtime);
+        var walker = FirstPersonWalker.Create(runtime, ObjectNames.Walker);
 
         // One music keeper survives every scene; this copy only stays when the level was started directly.
         FrontEnd.FrontEndLook.MusicKeeper(runtime);

@@ -30,8 +30,8 @@ public static class GarageScene
         script.points = CoinCounter(runtime, canvas, "CoinBalance", new Vector2(3.2f, 2.1f));
         script.left = Button(runtime, canvas, "btnLeft", new Vector2(-3.7f, 0), new Vector2(0.8f, 0.8f), null, "left", garage, nameof(CarSelection.btnLeft), style: ButtonStyle.Secondary, shortcut: Key.Left).Entity;
         script.right = Button(runtime, canvas, "btnRight", new Vector2(3.7f, 0), new Vector2(0.8f, 0.8f), null, "right", garage, nameof(CarSelection.btnRight), style: ButtonStyle.Secondary, shortcut: Key.Right).Entity;
-        Button(runtime, canvas, "Back", new Vector2(BackX, BottomRowY), BackSize, "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        Button(runtime, canvas, "Select", new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter);
+        Button(runtime, canvas, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, canvas, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter);
 
         script.locks = new Entity[4];
         for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n);
@@ -63,7 +63,7 @@ public static class GarageScene
             runtime.Tweens.Start(car.Root, new TweenRequest(TweenKind.Rotate, Axes.Y, new Vector3(0, 390, 0), 18f, TimeIsSpeed: true, Loop: LoopType.Loop, Space: Space.Local));
         }
         // The camera looks down -z, so the next car (further along -x) lies to the right on screen.
-        return Backdrop.Camera(runtime, "Camera", new Vector3(CarX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));
+        return Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(CarX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));
     }
 
     /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>

@@ -54,12 +54,12 @@ public static class MainMenuScene
         var car = CarFactory.Build(runtime, 1, "MenuCar", withPhysics: false, parent: set);
         car.Root.Transform.LocalPosition = new Vector3(2.2f, CarFactory.RideHeight, 9);
         car.Root.Transform.LocalEulerAngles = new Vector3(0, -35, 0);
-        Backdrop.Camera(runtime, "Camera", new Vector3(0, 2.2f, 0), new Vector3(6, 0, 0), Color.Hex(0x1D2540));
+        Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(0, 2.2f, 0), new Vector3(6, 0, 0), Color.Hex(0x1D2540));
     }
 
     private static Entity ExitDialog(Runtime runtime, Entity overlay, Entity menu)
     {
-        var dialog = Place(runtime, overlay, "Dialog", Vector2.Zero);
+        var dialog = Place(runtime, overlay, ObjectNames.Dialog, Vector2.Zero);
         Dimmer(runtime, dialog);
         Panel(runtime, dialog, "DialogFrame", Vector2.Zero, new Vector2(5f, 2.4f), depth: 1);
         Label(runtime, dialog, "DialogTitle", new Vector2(0, 0.6f), "Leave CityCab?", HeadingSize, bold: true);

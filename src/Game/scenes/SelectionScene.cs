@@ -49,7 +49,7 @@ public static class SelectionScene
             Backdrop.Block(runtime, set, "Tower", new Vector3(x, 0, 30), new Vector3(3.4f, h, 3.4f), Color.Hex(i % 2 == 0 ? 0x34405Eu : 0x4A3F5Eu));
             Backdrop.Lamp(runtime, set, "Windows", new Vector3(x, h * 0.6f, 28.2f), new Vector3(2.4f, 0.25f, 0.1f), Color.Hex(0xF6D77A));
         }
-        Backdrop.Camera(runtime, "Camera", new Vector3(0, 3f, 0), new Vector3(4, 0, 0), Color.Hex(0x1D2540));
+        Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(0, 3f, 0), new Vector3(4, 0, 0), Color.Hex(0x1D2540));
     }
 
     private static Entity ModePanel(Runtime runtime, Entity canvas, world_selection modes)
@@ -67,8 +67,8 @@ public static class SelectionScene
         // Free drive is the mode chosen until the player picks another.
         freeOutline.SetActive(true);
         modes.outlines = [levelsOutline, freeOutline];
-        Button(runtime, panel, "Back", new Vector2(BackX, BottomRowY), BackSize, "Garage", "menu", target, nameof(world_selection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        Button(runtime, panel, "Select", new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "play", target, nameof(world_selection.World), shortcut: Key.Enter);
+        Button(runtime, panel, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Garage", "menu", target, nameof(world_selection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, panel, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "play", target, nameof(world_selection.World), shortcut: Key.Enter);
         return panel;
     }
 
@@ -103,8 +103,8 @@ public static class SelectionScene
             levels.locks[i] = Badge(runtime, panel, "Level" + n + "Lock", at + new Vector2(0.38f, 0.38f), 0.4f, "lock", Danger);
         }
         levels.outlines[0].SetActive(true);
-        Button(runtime, panel, "Back", new Vector2(BackX, BottomRowY), BackSize, "Back", "back", target, nameof(LevelsScript.btnBack), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        Button(runtime, panel, "Select", new Vector2(ForwardX, BottomRowY), ForwardSize, "Play", "play", target, nameof(LevelsScript.btnPlay), shortcut: Key.Enter);
+        Button(runtime, panel, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Back", "back", target, nameof(LevelsScript.btnBack), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, panel, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Play", "play", target, nameof(LevelsScript.btnPlay), shortcut: Key.Enter);
         panel.SetActive(false);
         return panel;
     }

@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Game.State;
+using CityCab.Platform;
 
 namespace CityCab.Game.World;
 
@@ -8,7 +9,7 @@ public sealed class ATMCheckIn : OccupancyZone
 {
     public UiLabel? infoText;
 
-    protected override bool Qualifies(string tag) => tag == "Human";
+    protected override bool Qualifies(string tag) => tag == Tags.Human;
 
     protected override void OnFrame()
     {

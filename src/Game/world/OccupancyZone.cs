@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Platform;
 
 namespace CityCab.Game.World;
 
@@ -35,5 +36,5 @@ public abstract class OccupancyZone : Component
         infoBox!.SetActive(false);
     }
 
-    protected static bool IsHumanOrPlayer(string tag) => tag == "Human" || tag == "Player";
+    protected static bool IsHumanOrPlayer(string tag) => tag == Tags.Human || tag == Tags.Player;
 }

@@ -1,3 +1,4 @@
+using CityCab.Game.Scenes;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
@@ -85,7 +86,7 @@ public sealed class carPartsButton : Component
         }
         childOfCar();
         game.forCarInOut = true;
-        Find("Body")!.GetComponent<AudioSource>()!.Play();
+        Find(ObjectNames.Body)!.GetComponent<AudioSource>()!.Play();
         EnterExit.sitInCar();
         var level = GamePlayScript.Static!;
         level.set_cam();
@@ -94,7 +95,7 @@ public sealed class carPartsButton : Component
 
     public void btnHorn()
     {
-        Find("Horn")!.GetComponent<AudioSource>()!.Play();
+        Find(ObjectNames.Horn)!.GetComponent<AudioSource>()!.Play();
         // A level started without the main menu has no ad manager; the delivery still completes.
         var ads = MobAdsNetwork.instance;
         HornStep(GameManager.Instance, ads is null ? null : ads.ShowInterstitial);

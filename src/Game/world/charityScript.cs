@@ -1,7 +1,9 @@
+using CityCab.Platform;
+
 namespace CityCab.Game.World;
 
 /// <summary>Charity point: opens the gift offer for the player on foot.</summary>
 public sealed class charityScript : OccupancyZone
 {
-    protected override bool Qualifies(string tag) => tag == "Human";
+    protected override bool Qualifies(string tag) => tag == Tags.Human;
 }

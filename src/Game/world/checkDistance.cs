@@ -1,3 +1,4 @@
+using CityCab.Game.Scenes;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Platform.AiDriver;
@@ -13,7 +14,7 @@ public sealed class checkDistance : Component
     public Entity? WayPoint;
     public float Distance;
 
-    protected override void OnSceneStart() => player = Find("Player_Car");
+    protected override void OnSceneStart() => player = Find(ObjectNames.PlayerCar);
 
     protected override void OnFrame()
     {

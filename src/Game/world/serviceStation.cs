@@ -1,3 +1,4 @@
+using CityCab.Platform;
 using System.Collections;
 using CityCab.Engine;
 using CityCab.Game.Level;
@@ -20,7 +21,7 @@ public sealed class serviceStation : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.Tag != "Human" || once) return;
+        if (other.Tag != Tags.Human || once) return;
         if (!new Wallet(Runtime.Prefs).CanPay(Wallet.ServicePrice)) return;
         StartRoutine(Serve());
     }

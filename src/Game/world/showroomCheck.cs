@@ -1,4 +1,6 @@
 using CityCab.Engine;
+using CityCab.Game.State;
+using CityCab.Platform;
 
 namespace CityCab.Game.World;
 
@@ -22,7 +24,7 @@ public sealed class showroomCheck : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.Tag != "Human" || once) return;
+        if (other.Tag != Tags.Human || once) return;
         once = true;
         var key = OwnershipKey(car);
         if (key is null) return;
@@ -31,7 +33,7 @@ public sealed class showroomCheck : Component
 
     protected override void OnTriggerLeave(Collider other)
     {
-        if (other.Tag != "Human") return;
+        if (other.Tag != Tags.Human) return;
         once = false;
         if (OwnershipKey(car) is null) return;
         // Both panels go: the car may have been bought while the player stood here.
@@ -41,9 +43,9 @@ public sealed class showroomCheck : Component
 
     private static string? OwnershipKey(carType type) => type switch
     {
-        carType.car1 => "Car2",
-        carType.car2 => "Car3",
-        carType.car3 => "Car4",
+        carType.car1 => PrefKeys.Car2,
+        carType.car2 => PrefKeys.Car3,
+        carType.car3 => PrefKeys.Car4,
         _ => null,
     };
 }

@@ -43,7 +43,7 @@ public sealed class FirstPersonWalker : Component
     /// <summary>Builds the walker: kinematic body, collider, tag "Human" and its camera as child 0.</summary>
     public static Entity Create(Runtime runtime, string name = "FPSController")
     {
-        var root = new Entity(runtime, name) { Tag = "Human" };
+        var root = new Entity(runtime, name) { Tag = Tags.Human };
         var camera = new Entity(runtime, "FirstPersonCamera", root);
         camera.Transform.LocalPosition = new Vector3(0, EyeHeight - FootOffset, 0);
         // Above the car camera, so the view is the walker's whenever its camera is shown.

@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
+using CityCab.Game.State;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Level;
@@ -40,7 +41,7 @@ public sealed class FuelAndCountdownTests
     [Fact]
     public void Pausing_in_the_car_does_not_stop_the_drain_and_a_refill_keeps_the_frame_count()
     {
-        using var s = LevelScene.Start(new() { Fuel = true, Prefs = p => p.SetInt("ATM", 500) });
+        using var s = LevelScene.Start(new() { Fuel = true, Prefs = p => p.SetInt(PrefKeys.ATM, 500) });
         s.Frames(1);
         s.Game.isInCar = true;
         s.Level.btnPause();

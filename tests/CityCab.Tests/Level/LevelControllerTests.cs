@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
+using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Platform.RatingPlugin;
 using CityCab.Platform.VehicleKit;
@@ -218,11 +219,11 @@ public sealed class LevelControllerTests
         Assert.Equal(4, s.Runtime.Scenes.ActiveBuildIndex);
 
         using var t = LevelScene.Start();
-        t.Runtime.Scenes.Register(new SceneDefinition("0_MainMenu", 0, _ => [1f]));
+        t.Runtime.Scenes.Register(new SceneDefinition(SceneNames.MainMenu, 0, _ => [1f]));
         t.Frames(2);
         t.Level.btnMenu();
         t.Frames(1);
-        Assert.Equal("0_MainMenu", t.Runtime.Scenes.ActiveName);
+        Assert.Equal(SceneNames.MainMenu, t.Runtime.Scenes.ActiveName);
         Assert.Contains("ShowBanner", t.Ads.Calls);
         Assert.Equal(1, t.InterstitialShows);
     }

@@ -1,3 +1,4 @@
+using CityCab.Platform;
 using System.Numerics;
 using CityCab.Game.Level;
 using CityCab.Tests.Support;
@@ -31,7 +32,7 @@ public sealed class LevelEndZoneTests
     }
 
     [Theory]
-    [InlineData("Human")]
+    [InlineData(Tags.Human)]
     [InlineData("player")]
     public void Only_the_tag_Player_counts_in_the_water(string tag)
     {
@@ -49,7 +50,7 @@ public sealed class LevelEndZoneTests
         using var s = LevelScene.Start();
         s.Frames(1);
         var finish = s.Zone<winCollider>("Check_Point1", Vector3.Zero);
-        s.MoveInto(s.Body("Human"), finish.Entity);
+        s.MoveInto(s.Body(Tags.Human), finish.Entity);
         Assert.False(finish.once);
         s.DriveInto(finish.Entity);
         Assert.True(finish.once);

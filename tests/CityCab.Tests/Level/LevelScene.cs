@@ -1,3 +1,4 @@
+using CityCab.Platform;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
@@ -77,9 +78,9 @@ public sealed class LevelScene : IDisposable
         ground.AddComponent<BoxCollider>().Size = new Vector3(100, 0.2f, 100);
         // The scene paint (car 2) differs from car 1's, so a paint left alone shows.
         Car = CarFactory.Build(rt, 2, "Player_Car");
-        Car.Root.Tag = "Player";
+        Car.Root.Tag = Tags.Player;
         Car.Root.GetComponent<Rigidbody>()!.IsKinematic = true;
-        var walker = new Entity(rt, "FPSController") { Tag = "Human" };
+        var walker = new Entity(rt, "FPSController") { Tag = Tags.Human };
         walker.AddComponent<BoxCollider>();
         new Entity(rt, "Eyes", walker).AddComponent<Camera>();
         var cam = new Entity(rt, "CarCamera");

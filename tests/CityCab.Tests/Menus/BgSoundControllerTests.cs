@@ -1,5 +1,7 @@
 using CityCab.Engine;
 using CityCab.Game.Menus;
+using CityCab.Game.Scenes;
+using CityCab.Game.State;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Menus;
@@ -20,14 +22,14 @@ public sealed class BgSoundControllerTests : IDisposable
     [Fact]
     public void One_keeper_survives_every_load_and_is_the_AudioSource_each_scene_finds()
     {
-        _game.Prefs.SetInt("Policy", 1);
-        _game.Open("0_MainMenu");
+        _game.Prefs.SetInt(PrefKeys.Policy, 1);
+        _game.Open(SceneNames.MainMenu);
         var keeper = BgSoundController.Instance!;
         var music = keeper.Entity.GetComponent<AudioSource>()!;
         Assert.Equal("music", music.Clip);
         Assert.True(music.Loop);
 
-        foreach (var (scene, volume) in new[] { ("1_Garage", 1f), ("2_GamePlay", 0.1f), ("1_Garage", 0.1f), ("0_MainMenu", 1f) })
+        foreach (var (scene, volume) in new[] { (SceneNames.Garage, 1f), (SceneNames.Selection, 0.1f), (SceneNames.Garage, 0.1f), (SceneNames.MainMenu, 1f) })
         {
             _game.Open(scene);
             Assert.Same(keeper, BgSoundController.Instance);

@@ -1,3 +1,4 @@
+using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Tests.Support;
 
@@ -19,10 +20,10 @@ public sealed class FrontEndFlowTests : IDisposable
     [Fact]
     public void Fresh_install_walks_from_the_menu_to_level_one_without_faults()
     {
-        _game.Open("0_MainMenu");
+        _game.Open(SceneNames.MainMenu);
         _game.Tap("Accept");
         _game.Tap("Play");
-        Assert.Equal("1_Garage", _game.Scene);
+        Assert.Equal(SceneNames.Garage, _game.Scene);
         _game.World.Frames(1);
 
         _game.Tap("btnRight");
@@ -30,19 +31,19 @@ public sealed class FrontEndFlowTests : IDisposable
         _game.Tap("btnLeft");
         _game.World.Seconds(1.1f);
         _game.Tap("Select");
-        Assert.True(_game.RunUntilScene("2_GamePlay"));
+        Assert.True(_game.RunUntilScene(SceneNames.Selection));
         _game.World.Frames(1);
 
         _game.Tap("ModeLevels");
         _game.Tap("Select");
         _game.Tap("Level1");
         _game.Tap("Select");
-        Assert.True(_game.RunUntilScene("4_GamePlay"));
+        Assert.True(_game.RunUntilScene(SceneNames.LevelMode));
 
         Assert.Equal(1, GameManager.Instance.car);
         Assert.Equal(1, GameManager.Instance.world);
-        Assert.Equal(1, _game.Prefs.GetInt("levelConditions"));
-        Assert.Equal(0, _game.Prefs.GetInt("Car2"));
+        Assert.Equal(1, _game.Prefs.GetInt(PrefKeys.LevelConditions));
+        Assert.Equal(0, _game.Prefs.GetInt(PrefKeys.Car2));
         Assert.Empty(_game.Runtime.Log.Errors);
     }
 }

@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Game.Menus;
+using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Tests.Support;
 
@@ -32,9 +33,9 @@ public sealed class GarageTests : IDisposable
     public void Fresh_install_owns_car_one_and_keeps_the_other_locks()
     {
         GameManager.Instance.car = 3;
-        _game.Open("1_Garage");
+        _game.Open(SceneNames.Garage);
 
-        Assert.Equal(1, _game.Prefs.GetInt("Car1"));
+        Assert.Equal(1, _game.Prefs.GetInt(PrefKeys.Car1));
         Assert.Equal(1, GameManager.Instance.car);
         Assert.False(_game.IsShown("Lock1"));
         Assert.True(_game.IsShown("Lock2") && _game.IsShown("Lock3") && _game.IsShown("Lock4"));
@@ -45,7 +46,7 @@ public sealed class GarageTests : IDisposable
     [Fact]
     public void Arrows_switch_themselves_off_at_the_ends_of_the_row()
     {
-        _game.Open("1_Garage");
+        _game.Open(SceneNames.Garage);
 
         _game.Tap("btnLeft");
         _game.World.Seconds(1.1f);
@@ -70,7 +71,7 @@ public sealed class GarageTests : IDisposable
     [Fact]
     public void Stepping_right_to_a_locked_car_slides_the_camera_and_shows_only_its_lock()
     {
-        _game.Open("1_Garage");
+        _game.Open(SceneNames.Garage);
 
         _game.Tap("btnRight");
         Assert.False(_game.Button("btnRight").Enabled);
@@ -93,13 +94,13 @@ public sealed class GarageTests : IDisposable
     [InlineData(1200, 2, 0, true)]
     public void Buying_takes_the_price_from_the_coins_or_shows_the_popup(int coins, int car, int left, bool bought)
     {
-        _game.Prefs.SetInt("myPoints", coins);
-        _game.Open("1_Garage");
+        _game.Prefs.SetInt(PrefKeys.MyPoints, coins);
+        _game.Open(SceneNames.Garage);
 
         Garage.buyCar(car);
         _game.World.Frames(1);
 
-        Assert.Equal(left, _game.Prefs.GetInt("myPoints"));
+        Assert.Equal(left, _game.Prefs.GetInt(PrefKeys.MyPoints));
         Assert.Equal(bought ? 1 : 0, _game.Prefs.GetInt("Car" + car));
         Assert.Equal(bought, !_game.IsShown("Lock" + car));
         Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), CoinText);
@@ -111,9 +112,9 @@ public sealed class GarageTests : IDisposable
     [Fact]
     public void Coin_label_follows_the_balance_on_the_next_frame()
     {
-        _game.Open("1_Garage");
+        _game.Open(SceneNames.Garage);
 
-        _game.Prefs.SetInt("myPoints", 4321);
+        _game.Prefs.SetInt(PrefKeys.MyPoints, 4321);
         _game.World.Frames(1);
 
         Assert.Equal("4321", CoinText);
@@ -122,13 +123,13 @@ public sealed class GarageTests : IDisposable
     [Fact]
     public void Choosing_a_locked_car_does_nothing()
     {
-        _game.Open("1_Garage");
+        _game.Open(SceneNames.Garage);
         StepRight();
 
         _game.Tap("Select");
         _game.World.Frames(3);
 
-        Assert.Equal("1_Garage", _game.Scene);
+        Assert.Equal(SceneNames.Garage, _game.Scene);
         Assert.False(_game.IsShown("LoadingMenu"));
         Assert.True(_game.Button("Back").Enabled);
     }
@@ -136,8 +137,8 @@ public sealed class GarageTests : IDisposable
     [Fact]
     public void Choosing_an_owned_car_switches_the_buttons_off_and_carries_the_car_to_the_selection()
     {
-        _game.Prefs.SetInt("Car2", 1);
-        _game.Open("1_Garage");
+        _game.Prefs.SetInt(PrefKeys.Car2, 1);
+        _game.Open(SceneNames.Garage);
         StepRight();
 
         _game.Button("Select").Tap();
@@ -145,17 +146,17 @@ public sealed class GarageTests : IDisposable
         Assert.True(_game.IsShown("LoadingMenu"));
         foreach (var name in new[] { "Select", "Back", "btnLeft", "btnRight" }) Assert.False(_game.Button(name).Enabled);
         _game.Button("Back").Tap();
-        Assert.True(_game.RunUntilScene("2_GamePlay"));
+        Assert.True(_game.RunUntilScene(SceneNames.Selection));
         Assert.Equal(2, GameManager.Instance.car);
     }
 
     [Fact]
     public void Back_shows_the_loading_image_and_returns_to_the_menu()
     {
-        _game.Open("1_Garage");
+        _game.Open(SceneNames.Garage);
 
         _game.HoldKey(Key.Escape, 1);
 
-        Assert.True(_game.RunUntilScene("0_MainMenu"));
+        Assert.True(_game.RunUntilScene(SceneNames.MainMenu));
     }
 }

@@ -1,3 +1,4 @@
+using CityCab.Game.Scenes;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
@@ -73,6 +74,6 @@ public sealed class MainMenuEfftecsTests : IDisposable
         _menu.btnPlay();
 
         Assert.True(_game.IsShown("Loading"));
-        Assert.True(_game.RunUntilScene("1_Garage"));
+        Assert.True(_game.RunUntilScene(SceneNames.Garage));
     }
 }

@@ -1,3 +1,4 @@
+using CityCab.Game.State;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Scenes;
@@ -24,7 +25,7 @@ public sealed class ScreenLayoutTests : IDisposable
     {
         GameStatics.ResetAll();
         _game = new FrontEndWorld();
-        _game.Prefs.SetInt("Policy", 1);
+        _game.Prefs.SetInt(PrefKeys.Policy, 1);
     }
 
     public void Dispose() => _game.Dispose();
@@ -49,11 +50,11 @@ public sealed class ScreenLayoutTests : IDisposable
 
     public static TheoryData<string, string[]> Menus => new()
     {
-        { "0_MainMenu", [] },
-        { "1_Garage", [] },
-        { "1_Garage", ["btnRight"] },
-        { "2_GamePlay", [] },
-        { "2_GamePlay", ["ModeLevels", "Select"] },
+        { SceneNames.MainMenu, [] },
+        { SceneNames.Garage, [] },
+        { SceneNames.Garage, ["btnRight"] },
+        { SceneNames.Selection, [] },
+        { SceneNames.Selection, ["ModeLevels", "Select"] },
     };
 
     [Theory]
@@ -94,7 +95,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [Fact]
     public void The_not_enough_coins_popup_shows_its_text_over_its_frame()
     {
-        _game.Open("1_Garage");
+        _game.Open(SceneNames.Garage);
         _game.Tap("btnRight");
         _game.World.Seconds(1f);
         _game.Tap("Buy2");

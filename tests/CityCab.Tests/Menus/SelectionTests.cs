@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Game.Menus;
+using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Tests.Support;
 
@@ -34,10 +35,10 @@ public sealed class SelectionTests : IDisposable
     public void Fresh_install_unlocks_only_level_one_and_starts_in_free_mode()
     {
         GameManager.Instance.world = 1;
-        _game.Open("2_GamePlay");
+        _game.Open(SceneNames.Selection);
 
-        Assert.Equal(1, _game.Prefs.GetInt("Level"));
-        Assert.Equal(1, _game.Prefs.GetInt("levelConditions"));
+        Assert.Equal(1, _game.Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(1, _game.Prefs.GetInt(PrefKeys.LevelConditions));
         Assert.Equal(2, GameManager.Instance.world);
         Assert.Equal(0.1f, _game.Get("AudioSource").GetComponent<AudioSource>()!.Volume);
         Assert.True(_game.IsShown("ModePanel"));
@@ -54,14 +55,14 @@ public sealed class SelectionTests : IDisposable
         _game.Tap("Select");
         _game.World.Frames(3);
         Assert.False(_game.Runtime.Scenes.IsLoading);
-        Assert.Equal(1, _game.Prefs.GetInt("levelConditions"));
+        Assert.Equal(1, _game.Prefs.GetInt(PrefKeys.LevelConditions));
     }
 
     [Fact]
     public void Confirming_without_a_choice_loads_free_mode_in_the_background_with_buttons_off()
     {
-        RegisterSlowScene("3_GamePlay", 3);
-        _game.Open("2_GamePlay");
+        RegisterSlowScene(SceneNames.FreeMode, 3);
+        _game.Open(SceneNames.Selection);
 
         _game.Tap("Select");
 
@@ -74,13 +75,13 @@ public sealed class SelectionTests : IDisposable
 
         var bar = _game.Runtime.Scenes.Active.FindAny("Filling")!.GetComponent<UiClippedSprite>()!;
         var widths = new List<float> { bar.ClipRect.Z };
-        while (_game.Scene == "2_GamePlay" && widths.Count < 20)
+        while (_game.Scene == SceneNames.Selection && widths.Count < 20)
         {
             _game.World.Frames(1);
             widths.Add(bar.ClipRect.Z);
         }
 
-        Assert.Equal("3_GamePlay", _game.Scene);
+        Assert.Equal(SceneNames.FreeMode, _game.Scene);
         Assert.Contains(0.75f, widths);
         Assert.Equal(widths.OrderBy(w => w), widths);
     }
@@ -88,7 +89,7 @@ public sealed class SelectionTests : IDisposable
     [Fact]
     public void Confirming_levels_mode_swaps_the_panels_without_loading()
     {
-        _game.Open("2_GamePlay");
+        _game.Open(SceneNames.Selection);
 
         _game.Tap("ModeLevels");
         Assert.True(_game.IsShown("ModeLevelsOutline"));
@@ -104,9 +105,9 @@ public sealed class SelectionTests : IDisposable
     [Fact]
     public void All_levels_open_at_ten_and_a_level_start_switches_every_button_off()
     {
-        RegisterSlowScene("4_GamePlay", 4);
-        _game.Prefs.SetInt("Level", 10);
-        _game.Open("2_Levels");
+        RegisterSlowScene(SceneNames.LevelMode, 4);
+        _game.Prefs.SetInt(PrefKeys.Level, 10);
+        _game.Open(SceneNames.Levels);
         _game.Tap("ModeLevels");
         _game.Tap("Select");
         for (int n = 1; n <= 10; n++) Assert.False(_game.IsShown($"Level{n}Lock"));
@@ -114,15 +115,15 @@ public sealed class SelectionTests : IDisposable
         _game.Tap("Level10");
         _game.Tap("Select");
 
-        Assert.Equal(10, _game.Prefs.GetInt("levelConditions"));
+        Assert.Equal(10, _game.Prefs.GetInt(PrefKeys.LevelConditions));
         Assert.True(_game.IsShown("LoadingMenu"));
         Assert.False(_game.Button("Select").Enabled);
         Assert.False(_game.Button("Back").Enabled);
         for (int n = 1; n <= 10; n++) Assert.False(_game.Button($"Level{n}").Enabled);
         _game.Button("Level3").Tap();
         _game.Button("Back").Tap();
-        Assert.True(_game.RunUntilScene("4_GamePlay"));
-        Assert.Equal(10, _game.Prefs.GetInt("levelConditions"));
+        Assert.True(_game.RunUntilScene(SceneNames.LevelMode));
+        Assert.Equal(10, _game.Prefs.GetInt(PrefKeys.LevelConditions));
     }
 
     [Theory]
@@ -130,31 +131,31 @@ public sealed class SelectionTests : IDisposable
     [InlineData(-5, 1)]
     public void An_edited_level_number_opens_the_levels_it_stands_for_within_one_to_ten(int saved, int open)
     {
-        RegisterSlowScene("4_GamePlay", 4);
-        _game.Prefs.SetInt("Level", saved);
-        _game.Open("2_Levels");
+        RegisterSlowScene(SceneNames.LevelMode, 4);
+        _game.Prefs.SetInt(PrefKeys.Level, saved);
+        _game.Open(SceneNames.Levels);
         _game.Tap("ModeLevels");
         _game.Tap("Select");
         for (int n = 1; n <= 10; n++) Assert.Equal(n > open, _game.IsShown($"Level{n}Lock"));
 
         _game.Tap($"Level{open}");
         _game.Tap("Select");
-        Assert.Equal(open, _game.Prefs.GetInt("levelConditions"));
-        Assert.True(_game.RunUntilScene("4_GamePlay"));
+        Assert.Equal(open, _game.Prefs.GetInt(PrefKeys.LevelConditions));
+        Assert.True(_game.RunUntilScene(SceneNames.LevelMode));
         Assert.Empty(_game.Runtime.Log.Errors);
     }
 
     [Fact]
     public void Back_from_the_level_panel_reopens_the_mode_panel_in_free_mode()
     {
-        _game.Open("2_GamePlay");
+        _game.Open(SceneNames.Selection);
         _game.Tap("ModeLevels");
         _game.Tap("Select");
 
         _game.Tap("Back");
         _game.World.Frames(1);
 
-        Assert.Equal("2_Levels", _game.Scene);
+        Assert.Equal(SceneNames.Levels, _game.Scene);
         Assert.True(_game.IsShown("ModePanel"));
         Assert.False(_game.IsShown("LevelPanel"));
         Assert.Equal(2, GameManager.Instance.world);
@@ -163,10 +164,10 @@ public sealed class SelectionTests : IDisposable
     [Fact]
     public void Menu_button_of_the_mode_panel_returns_to_the_garage()
     {
-        _game.Open("2_GamePlay");
+        _game.Open(SceneNames.Selection);
 
         _game.HoldKey(Key.Escape, 1);
 
-        Assert.Equal("1_Garage", _game.Scene);
+        Assert.Equal(SceneNames.Garage, _game.Scene);
     }
 }

@@ -1,6 +1,7 @@
 using CityCab.Engine;
 using CityCab.Game.State;
 using CityCab.Game.World;
+using CityCab.Platform;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.World;
@@ -33,10 +34,10 @@ public sealed class ArrivalZoneTests : IDisposable
     private static bool Arrived(bool drop) => drop ? GameManager.Instance.isTriggerForDrop : GameManager.Instance.isTrigger;
 
     [Theory]
-    [InlineData(false, "Player")]
-    [InlineData(false, "Human")]
-    [InlineData(true, "Player")]
-    [InlineData(true, "Human")]
+    [InlineData(false, Tags.Player)]
+    [InlineData(false, Tags.Human)]
+    [InlineData(true, Tags.Player)]
+    [InlineData(true, Tags.Human)]
     public void A_tagged_body_latches_the_zone_and_leaving_clears_it(bool drop, string tag)
     {
         var zone = Zone(drop);
@@ -67,7 +68,7 @@ public sealed class ArrivalZoneTests : IDisposable
         Assert.False(Arrived(drop));
         Assert.False(_infoBox.ActiveSelf);
 
-        var car = Bodies.Tagged(_world.Runtime, "Player");
+        var car = Bodies.Tagged(_world.Runtime, Tags.Player);
         zone.Stay(car);
         zone.Leave(stranger);
         Assert.True(Arrived(drop));
@@ -78,8 +79,8 @@ public sealed class ArrivalZoneTests : IDisposable
     public void With_car_and_walker_inside_either_leaving_idles_the_zone_until_the_next_step()
     {
         var zone = Zone(drop: false);
-        var car = Bodies.Tagged(_world.Runtime, "Player");
-        var walker = Bodies.Tagged(_world.Runtime, "Human");
+        var car = Bodies.Tagged(_world.Runtime, Tags.Player);
+        var walker = Bodies.Tagged(_world.Runtime, Tags.Human);
 
         zone.Stay(car);
         zone.Stay(walker);
@@ -98,7 +99,7 @@ public sealed class ArrivalZoneTests : IDisposable
     public void A_latched_zone_does_not_raise_the_flag_again_after_the_horn_cleared_it()
     {
         var zone = Zone(drop: false);
-        var car = Bodies.Tagged(_world.Runtime, "Player");
+        var car = Bodies.Tagged(_world.Runtime, Tags.Player);
         zone.Stay(car);
 
         GameManager.Instance.isTrigger = false;

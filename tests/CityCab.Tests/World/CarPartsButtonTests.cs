@@ -1,3 +1,4 @@
+using CityCab.Platform;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Services;
@@ -174,7 +175,7 @@ public sealed class CarPartsButtonTests : IDisposable
         zoneEntity.AddComponent<BoxCollider>().IsTrigger = true;
         var zone = zoneEntity.AddComponent(new pickupScript { infoBox = info });
         _world.Frames(1);
-        var car = Bodies.Tagged(_world.Runtime, "Player");
+        var car = Bodies.Tagged(_world.Runtime, Tags.Player);
 
         zone.Stay(car);
         zone.Leave(car);

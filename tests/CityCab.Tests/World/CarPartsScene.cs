@@ -3,6 +3,7 @@ using CityCab.Game.Level;
 using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 using CityCab.Platform.Walker;
+using CityCab.Platform;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.World;
@@ -20,12 +21,12 @@ internal sealed class CarPartsScene
     {
         world.Load(rt =>
         {
-            Car = new Entity(rt, "Player_Car") { Tag = "Player" };
+            Car = new Entity(rt, "Player_Car") { Tag = Tags.Player };
             Car.AddComponent<CarController>();
             Trunk = new Entity(rt, "Trunk", Car);
             LeftDoor = new Entity(rt, "LeftDoor", Car);
             RightDoor = new Entity(rt, "RightDoor", Car);
-            Walker = new Entity(rt, "FPSController") { Tag = "Human" };
+            Walker = new Entity(rt, "FPSController") { Tag = Tags.Human };
             Walker.AddComponent<FirstPersonWalker>();
             Walker.AddComponent<BoxCollider>();
             _ = new Entity(rt, "View", Walker);

@@ -54,7 +54,7 @@ public sealed class NavigationTests : IDisposable
     public void The_checkpoint_arrow_points_at_the_current_checkpoint_and_keeps_its_last_heading()
     {
         Entity arrow = null!, checkpoint = null!, mark = null!;
-        _world.Runtime.Prefs.SetInt("levelConditions", 7);
+        _world.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, 7);
         _world.Load(rt =>
         {
             arrow = new Entity(rt, "Arrow");
@@ -70,7 +70,7 @@ public sealed class NavigationTests : IDisposable
         _world.Frames(2);
         Assert.Equal(33f, arrow.Transform.LocalEulerAngles.Y, 2);
 
-        _world.Runtime.Prefs.SetInt("levelConditions", 3);
+        _world.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, 3);
         _world.Frames(1);
         AssertFacing(arrow, new(10, 0, 0));
 
@@ -156,7 +156,7 @@ public sealed class NavigationTests : IDisposable
     public void The_pop_up_tag_never_grows_while_the_tag_flag_is_down(int level, bool tagFlag)
     {
         Entity tag = null!;
-        _world.Runtime.Prefs.SetInt("levelConditions", level);
+        _world.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, level);
         GameManager.Instance.tag = tagFlag;
         _world.Load(rt => (tag = new Entity(rt, "Tag")).AddComponent<tagScript>());
 
@@ -170,7 +170,7 @@ public sealed class NavigationTests : IDisposable
     public void The_pop_up_tag_grows_and_shrinks_once_per_run_when_raised_in_level_1()
     {
         Entity tag = null!;
-        _world.Runtime.Prefs.SetInt("levelConditions", 1);
+        _world.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, 1);
         GameManager.Instance.tag = true;
         _world.Load(rt => (tag = new Entity(rt, "Tag")).AddComponent<tagScript>());
 

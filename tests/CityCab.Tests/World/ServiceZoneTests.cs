@@ -1,7 +1,9 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
+using CityCab.Game.State;
 using CityCab.Game.World;
+using CityCab.Platform;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.World;
@@ -37,13 +39,13 @@ public sealed class ServiceZoneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fuel", "Player", true)]
-    [InlineData("fuel", "Human", true)]
+    [InlineData("fuel", Tags.Player, true)]
+    [InlineData("fuel", Tags.Human, true)]
     [InlineData("fuel", "Car", false)]
-    [InlineData("atm", "Player", false)]
-    [InlineData("atm", "Human", true)]
-    [InlineData("charity", "Player", false)]
-    [InlineData("charity", "Human", true)]
+    [InlineData("atm", Tags.Player, false)]
+    [InlineData("atm", Tags.Human, true)]
+    [InlineData("charity", Tags.Player, false)]
+    [InlineData("charity", Tags.Human, true)]
     public void A_panel_zone_opens_only_for_its_tags(string kind, string tag, bool opens)
     {
         Entity panel = null!;
@@ -74,7 +76,7 @@ public sealed class ServiceZoneTests : IDisposable
     {
         UiLabel label = null!;
         Entity panel = null!;
-        Prefs.SetInt("ATM", 300);
+        Prefs.SetInt(PrefKeys.ATM, 300);
         Load(rt =>
         {
             panel = Hidden(rt, "Panel");
@@ -83,11 +85,11 @@ public sealed class ServiceZoneTests : IDisposable
         });
         Assert.Equal("300", label.Text);
 
-        Prefs.SetInt("ATM", 1234567);
+        Prefs.SetInt(PrefKeys.ATM, 1234567);
         _world.Frames(1);
         Assert.Equal("1234567", label.Text);
 
-        Prefs.SetInt("ATM", 0);
+        Prefs.SetInt(PrefKeys.ATM, 0);
         _world.Frames(1);
         Assert.Equal("0", label.Text);
         Assert.False(panel.ActiveSelf);
@@ -107,15 +109,15 @@ public sealed class ServiceZoneTests : IDisposable
     private static bool[] Shown(Entity[] panels) => Array.ConvertAll(panels, p => p.ActiveSelf);
 
     [Theory]
-    [InlineData(showroomCheck.carType.car1, "Car2", 0)]
-    [InlineData(showroomCheck.carType.car2, "Car3", 1)]
-    [InlineData(showroomCheck.carType.car3, "Car4", 2)]
+    [InlineData(showroomCheck.carType.car1, PrefKeys.Car2, 0)]
+    [InlineData(showroomCheck.carType.car2, PrefKeys.Car3, 1)]
+    [InlineData(showroomCheck.carType.car3, PrefKeys.Car4, 2)]
     public void A_stand_offers_its_car_until_it_is_owned(showroomCheck.carType car, string key, int offer)
     {
         var (stand, panels) = Showroom(car);
-        var walker = Bodies.Tagged(_world.Runtime, "Human");
+        var walker = Bodies.Tagged(_world.Runtime, Tags.Human);
 
-        stand.Stay(Bodies.Tagged(_world.Runtime, "Player"));
+        stand.Stay(Bodies.Tagged(_world.Runtime, Tags.Player));
         Assert.DoesNotContain(true, Shown(panels));
 
         stand.Stay(walker);
@@ -138,13 +140,13 @@ public sealed class ServiceZoneTests : IDisposable
     public void A_stand_with_an_unknown_car_shows_nothing_and_stays_latched_until_the_walker_leaves()
     {
         var (stand, panels) = Showroom((showroomCheck.carType)5);
-        var walker = Bodies.Tagged(_world.Runtime, "Human");
+        var walker = Bodies.Tagged(_world.Runtime, Tags.Human);
 
         stand.Stay(walker);
         Assert.True(stand.once);
         Assert.DoesNotContain(true, Shown(panels));
 
-        stand.Leave(Bodies.Tagged(_world.Runtime, "Player"));
+        stand.Leave(Bodies.Tagged(_world.Runtime, Tags.Player));
         Assert.True(stand.once);
         stand.Leave(walker);
         Assert.False(stand.once);
@@ -158,8 +160,8 @@ public sealed class ServiceZoneTests : IDisposable
             cover = Hidden(rt, "FadeImage");
             cover.AddComponent<UiScreenImage>();
             new Entity(rt, "Fade").AddComponent(new fade_script { fadeImg = cover });
-            _ = new Entity(rt, "Player_Car") { Tag = "Player" };
-            _ = new Entity(rt, "FPSController") { Tag = "Human" };
+            _ = new Entity(rt, "Player_Car") { Tag = Tags.Player };
+            _ = new Entity(rt, "FPSController") { Tag = Tags.Human };
             Game_Controller.Static = new Entity(rt, "Jobs").AddComponent<Game_Controller>();
             return new Entity(rt, "Service").AddComponent<serviceStation>();
         });
@@ -180,14 +182,14 @@ public sealed class ServiceZoneTests : IDisposable
     [InlineData(99, 99, 99, 99)]
     public void A_service_takes_100_from_one_balance(int atm, int coins, int atmAfter, int coinsAfter)
     {
-        Prefs.SetInt("ATM", atm);
-        Prefs.SetInt("myPoints", coins);
+        Prefs.SetInt(PrefKeys.ATM, atm);
+        Prefs.SetInt(PrefKeys.MyPoints, coins);
         var (station, cover) = Station();
 
-        station.Stay(Bodies.Tagged(_world.Runtime, "Human"));
+        station.Stay(Bodies.Tagged(_world.Runtime, Tags.Human));
 
-        Assert.Equal(atmAfter, Prefs.GetInt("ATM"));
-        Assert.Equal(coinsAfter, Prefs.GetInt("myPoints"));
+        Assert.Equal(atmAfter, Prefs.GetInt(PrefKeys.ATM));
+        Assert.Equal(coinsAfter, Prefs.GetInt(PrefKeys.MyPoints));
         bool served = atm >= 100 || coins >= 100;
         Assert.Equal(served, station.once);
         Assert.Equal(served, cover.ActiveSelf);
@@ -196,31 +198,31 @@ public sealed class ServiceZoneTests : IDisposable
     [Fact]
     public void The_car_alone_gets_no_service()
     {
-        Prefs.SetInt("ATM", 500);
+        Prefs.SetInt(PrefKeys.ATM, 500);
         var (station, cover) = Station();
 
-        StayFor(station, Bodies.Tagged(_world.Runtime, "Player"), 1f);
+        StayFor(station, Bodies.Tagged(_world.Runtime, Tags.Player), 1f);
 
-        Assert.Equal(500, Prefs.GetInt("ATM"));
+        Assert.Equal(500, Prefs.GetInt(PrefKeys.ATM));
         Assert.False(cover.ActiveSelf);
     }
 
     [Fact]
     public void Standing_in_the_station_charges_again_every_30_seconds_with_the_fade()
     {
-        Prefs.SetInt("ATM", 1000);
+        Prefs.SetInt(PrefKeys.ATM, 1000);
         var (station, cover) = Station();
-        var walker = Bodies.Tagged(_world.Runtime, "Human");
+        var walker = Bodies.Tagged(_world.Runtime, Tags.Human);
 
         StayFor(station, walker, 5f);
-        Assert.Equal(900, Prefs.GetInt("ATM"));
+        Assert.Equal(900, Prefs.GetInt(PrefKeys.ATM));
         Assert.False(cover.ActiveSelf);
 
         StayFor(station, walker, 24.9f);
-        Assert.Equal(900, Prefs.GetInt("ATM"));
+        Assert.Equal(900, Prefs.GetInt(PrefKeys.ATM));
 
         StayFor(station, walker, 0.2f);
-        Assert.Equal(800, Prefs.GetInt("ATM"));
+        Assert.Equal(800, Prefs.GetInt(PrefKeys.ATM));
         Assert.True(cover.ActiveSelf);
 
         // Leaving does not end the rest; the next visit after it is served at once.
@@ -228,16 +230,16 @@ public sealed class ServiceZoneTests : IDisposable
         _world.Seconds(35f);
         Assert.False(station.once);
         station.Stay(walker);
-        Assert.Equal(700, Prefs.GetInt("ATM"));
+        Assert.Equal(700, Prefs.GetInt(PrefKeys.ATM));
     }
 
     [Fact]
     public void A_service_covers_the_screen_for_three_seconds_then_fades_it_out()
     {
-        Prefs.SetInt("ATM", 100);
+        Prefs.SetInt(PrefKeys.ATM, 100);
         var (station, cover) = Station();
 
-        station.Stay(Bodies.Tagged(_world.Runtime, "Human"));
+        station.Stay(Bodies.Tagged(_world.Runtime, Tags.Human));
         _world.Seconds(0.5f);
         Assert.True(cover.ActiveSelf);
         Assert.Equal(1f, cover.GetComponent<UiScreenImage>()!.Color.A);

@@ -175,7 +175,7 @@ public static class FrontEndLook
     /// <summary>The background music's keeper; every front-end scene places one so a direct start has music too.</summary>
     public static Entity MusicKeeper(Runtime runtime)
     {
-        var e = new Entity(runtime, "AudioSource");
+        var e = new Entity(runtime, ObjectNames.AudioSource);
         var source = e.AddComponent<AudioSource>();
         source.Clip = "music";
         source.Loop = true;

@@ -63,13 +63,13 @@ public sealed record GameplayHud(
         root.AddComponent<UiCanvas>().SortOrder = 0;
 
         // Top bar: coins and pause slide in from above; timer and goal in the middle.
-        var coins = Panel(rt, "TotalCoins", root, -hw + 1.25f, HiddenY, 2.1f, 0.55f);
+        var coins = Panel(rt, ObjectNames.TotalCoins, root, -hw + 1.25f, HiddenY, 2.1f, 0.55f);
         Sprite(Node(rt, "CoinIcon", coins, -0.75f, 0), new Vector2(0.4f, 0.4f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
         var coinsLabel = Label(rt, "myPoints", coins, 0.2f, 0, "0", 0.28f, TextAlign.Right, 1.4f, bold: true);
         var pause = Round(rt, "BtnPause", root, hw - 0.5f, HiddenY, 0.6f, "pause", Slate, Key.None, controller, "btnPause");
 
         // Wide enough for the free drive's caption as well as a level's name or the clock.
-        var timerEntity = Panel(rt, "Timer", root, 0, 2.2f, 2.1f, 0.42f, NavyDeep);
+        var timerEntity = Panel(rt, ObjectNames.Timer, root, 0, 2.2f, 2.1f, 0.42f, NavyDeep);
         var timer = timerEntity.AddComponent<UiLabel>();
         timer.Text = "--:--";
         timer.FontSize = 0.26f;
