@@ -7,23 +7,13 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.Menus;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class BgSoundControllerTests : IDisposable
+public sealed class BgSoundControllerTests : FrontEndTest
 {
-    private readonly FrontEndWorld _game;
-
-    public BgSoundControllerTests()
-    {
-        GameStatics.ResetAll();
-        _game = new FrontEndWorld();
-    }
-
-    public void Dispose() => _game.Dispose();
-
     [Fact]
     public void One_keeper_survives_every_load_and_is_the_AudioSource_each_scene_finds()
     {
-        _game.Prefs.SetInt(PrefKeys.Policy, 1);
-        _game.Open(SceneNames.MainMenu);
+        App.Prefs.SetInt(PrefKeys.Policy, 1);
+        App.Open(SceneNames.MainMenu);
         var keeper = BgSoundController.Instance!;
         var music = keeper.Entity.GetComponent<AudioSource>()!;
         Assert.Equal("music", music.Clip);
@@ -31,10 +21,10 @@ public sealed class BgSoundControllerTests : IDisposable
 
         foreach (var (scene, volume) in new[] { (SceneNames.Garage, 1f), (SceneNames.Selection, 0.1f), (SceneNames.Garage, 0.1f), (SceneNames.MainMenu, 1f) })
         {
-            _game.Open(scene);
+            App.Open(scene);
             Assert.Same(keeper, BgSoundController.Instance);
-            Assert.Same(keeper.Entity, _game.Get("AudioSource"));
-            Assert.Null(_game.Runtime.Scenes.Active.FindAny("AudioSource"));
+            Assert.Same(keeper.Entity, App.Get("AudioSource"));
+            Assert.Null(App.Runtime.Scenes.Active.FindAny("AudioSource"));
             Assert.Equal(volume, music.Volume);
         }
         Assert.Equal(1, music.PlayCount);

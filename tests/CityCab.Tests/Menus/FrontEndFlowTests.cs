@@ -5,45 +5,35 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.Menus;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class FrontEndFlowTests : IDisposable
+public sealed class FrontEndFlowTests : FrontEndTest
 {
-    private readonly FrontEndWorld _game;
-
-    public FrontEndFlowTests()
-    {
-        GameStatics.ResetAll();
-        _game = new FrontEndWorld();
-    }
-
-    public void Dispose() => _game.Dispose();
-
     [Fact]
     public void Fresh_install_walks_from_the_menu_to_level_one_without_faults()
     {
-        _game.Open(SceneNames.MainMenu);
-        _game.Tap("Accept");
-        _game.Tap("Play");
-        Assert.Equal(SceneNames.Garage, _game.Scene);
-        _game.World.Frames(1);
+        App.Open(SceneNames.MainMenu);
+        App.Tap("Accept");
+        App.Tap("Play");
+        Assert.Equal(SceneNames.Garage, App.Scene);
+        App.World.Frames(1);
 
-        _game.Tap("btnRight");
-        _game.World.Seconds(1.1f);
-        _game.Tap("btnLeft");
-        _game.World.Seconds(1.1f);
-        _game.Tap("Select");
-        Assert.True(_game.RunUntilScene(SceneNames.Selection));
-        _game.World.Frames(1);
+        App.Tap("btnRight");
+        App.World.Seconds(1.1f);
+        App.Tap("btnLeft");
+        App.World.Seconds(1.1f);
+        App.Tap("Select");
+        Assert.True(App.RunUntilScene(SceneNames.Selection));
+        App.World.Frames(1);
 
-        _game.Tap("ModeLevels");
-        _game.Tap("Select");
-        _game.Tap("Level1");
-        _game.Tap("Select");
-        Assert.True(_game.RunUntilScene(SceneNames.LevelMode));
+        App.Tap("ModeLevels");
+        App.Tap("Select");
+        App.Tap("Level1");
+        App.Tap("Select");
+        Assert.True(App.RunUntilScene(SceneNames.LevelMode));
 
         Assert.Equal(1, GameManager.Instance.car);
         Assert.Equal(1, GameManager.Instance.world);
-        Assert.Equal(1, _game.Prefs.GetInt(PrefKeys.LevelConditions));
-        Assert.Equal(0, _game.Prefs.GetInt(PrefKeys.Car2));
-        Assert.Empty(_game.Runtime.Log.Errors);
+        Assert.Equal(1, App.Prefs.GetInt(PrefKeys.LevelConditions));
+        Assert.Equal(0, App.Prefs.GetInt(PrefKeys.Car2));
+        Assert.Empty(App.Runtime.Log.Errors);
     }
 }

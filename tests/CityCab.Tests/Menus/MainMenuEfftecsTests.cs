@@ -7,17 +7,14 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.Menus;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class MainMenuEfftecsTests : IDisposable
+public sealed class MainMenuEfftecsTests : FrontEndTest
 {
-    private readonly FrontEndWorld _game;
     private MainMenuEfftecs _menu = null!;
     private Entity _dialog = null!;
 
     public MainMenuEfftecsTests()
     {
-        GameStatics.ResetAll();
-        _game = new FrontEndWorld();
-        _game.World.Load(rt =>
+        App.World.Load(rt =>
         {
             var canvas = new Entity(rt, "Canvas");
             canvas.AddComponent<UiCanvas>();
@@ -29,22 +26,20 @@ public sealed class MainMenuEfftecsTests : IDisposable
             _menu = new Entity(rt, "Menu").AddComponent<MainMenuEfftecs>();
             _menu.img = img;
         });
-        _game.World.Frames(1);
+        App.World.Frames(1);
     }
-
-    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Exit_slides_the_dialog_in_locally_and_No_slides_it_out()
     {
         _menu.btnExit();
         Assert.True(_menu.btnPress);
-        _game.World.Seconds(2.1f);
+        App.World.Seconds(2.1f);
         Assert.Equal(new Vector3(0, 1, 0), _dialog.Transform.LocalPosition);
 
         _menu.btnNo();
         Assert.False(_menu.btnPress);
-        _game.World.Seconds(1.1f);
+        App.World.Seconds(1.1f);
         Assert.Equal(new Vector3(-20, 1, 0), _dialog.Transform.LocalPosition);
     }
 
@@ -52,28 +47,28 @@ public sealed class MainMenuEfftecsTests : IDisposable
     public void Second_Exit_while_shown_starts_no_tween_and_Play_is_ignored()
     {
         _menu.btnExit();
-        _game.World.Seconds(2.1f);
+        App.World.Seconds(2.1f);
         _dialog.Transform.LocalPosition = new Vector3(5, 1, 0);
 
         _menu.btnExit();
         _menu.btnPlay();
-        _game.World.Seconds(1f);
+        App.World.Seconds(1f);
 
         Assert.Equal(new Vector3(5, 1, 0), _dialog.Transform.LocalPosition);
-        Assert.False(_game.IsShown("Loading"));
-        Assert.False(_game.Runtime.Scenes.IsLoading);
+        Assert.False(App.IsShown("Loading"));
+        Assert.False(App.Runtime.Scenes.IsLoading);
     }
 
     [Fact]
     public void Back_key_opens_the_dialog_and_Play_loads_the_garage_when_it_is_hidden()
     {
-        _game.HoldKey(Key.Escape, 3);
+        App.HoldKey(Key.Escape, 3);
         Assert.True(_menu.btnPress);
 
         _menu.btnNo();
         _menu.btnPlay();
 
-        Assert.True(_game.IsShown("Loading"));
-        Assert.True(_game.RunUntilScene(SceneNames.Garage));
+        Assert.True(App.IsShown("Loading"));
+        Assert.True(App.RunUntilScene(SceneNames.Garage));
     }
 }

@@ -11,7 +11,7 @@ namespace CityCab.Tests.Menus;
 /// caption fits. A caption is drawn half the button's height tall, so its room comes from the width.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class ScreenLayoutTests : IDisposable
+public sealed class ScreenLayoutTests : FrontEndTest
 {
     // The ad strip is 0.4 units tall along the bottom edge of the 5-unit-high screen.
     private const float BannerTop = -2.1f;
@@ -19,16 +19,7 @@ public sealed class ScreenLayoutTests : IDisposable
     private const float CharWidth = 0.4f;
     private const float IconWidth = 0.9f;
 
-    private readonly FrontEndWorld _game;
-
-    public ScreenLayoutTests()
-    {
-        GameStatics.ResetAll();
-        _game = new FrontEndWorld();
-        _game.Prefs.SetInt(PrefKeys.Policy, 1);
-    }
-
-    public void Dispose() => _game.Dispose();
+    public ScreenLayoutTests() => App.Prefs.SetInt(PrefKeys.Policy, 1);
 
     private static List<UiButton> Buttons(Entity root)
     {
@@ -61,12 +52,12 @@ public sealed class ScreenLayoutTests : IDisposable
     [MemberData(nameof(Menus))]
     public void Menu_buttons_stand_above_the_ad_strip_and_fit_their_captions(string scene, string[] taps)
     {
-        _game.Open(scene);
-        foreach (var name in taps) _game.Tap(name);
-        _game.World.Seconds(1.5f);
+        App.Open(scene);
+        foreach (var name in taps) App.Tap(name);
+        App.World.Seconds(1.5f);
 
         var buttons = new List<UiButton>();
-        foreach (var root in _game.Runtime.Scenes.Active.Entities)
+        foreach (var root in App.Runtime.Scenes.Active.Entities)
             if (root.Parent is null && root.ActiveSelf) buttons.AddRange(Buttons(root));
         Assert.NotEmpty(buttons);
         foreach (var b in buttons)
@@ -81,7 +72,7 @@ public sealed class ScreenLayoutTests : IDisposable
     /// <summary>No panel drawn after a text covers it: the text would show through the panel's fill, faded or hidden.</summary>
     private void AssertTextDrawsOverItsPanels()
     {
-        var draw = _game.Runtime.Ui.DrawList;
+        var draw = App.Runtime.Ui.DrawList;
         for (int i = 0; i < draw.Count; i++)
         {
             if (draw[i] is not UiLabel label || string.IsNullOrEmpty(label.Text)) continue;
@@ -95,20 +86,20 @@ public sealed class ScreenLayoutTests : IDisposable
     [Fact]
     public void The_not_enough_coins_popup_shows_its_text_over_its_frame()
     {
-        _game.Open(SceneNames.Garage);
-        _game.Tap("btnRight");
-        _game.World.Seconds(1f);
-        _game.Tap("Buy2");
+        App.Open(SceneNames.Garage);
+        App.Tap("btnRight");
+        App.World.Seconds(1f);
+        App.Tap("Buy2");
 
-        Assert.True(_game.IsShown("NoCoinsPopup"));
+        Assert.True(App.IsShown("NoCoinsPopup"));
         AssertTextDrawsOverItsPanels();
     }
 
     [Fact]
     public void Every_hud_popup_and_offer_keeps_its_buttons_inside_its_panel_with_room_for_the_caption()
     {
-        _game.Open(SceneNames.LevelMode);
-        var hud = GameplayScene.PartsIn(_game.Runtime)!.Hud;
+        App.Open(SceneNames.LevelMode);
+        var hud = GameplayScene.PartsIn(App.Runtime)!.Hud;
         foreach (var panel in hud.Popups.Concat(hud.Templates))
         {
             panel.SetActive(true);
@@ -124,6 +115,6 @@ public sealed class ScreenLayoutTests : IDisposable
             }
             panel.SetActive(false);
         }
-        Assert.Empty(_game.Runtime.Log.Errors);
+        Assert.Empty(App.Runtime.Log.Errors);
     }
 }

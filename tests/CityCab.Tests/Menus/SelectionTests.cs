@@ -7,22 +7,12 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.Menus;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class SelectionTests : IDisposable
+public sealed class SelectionTests : FrontEndTest
 {
-    private readonly FrontEndWorld _game;
-
-    public SelectionTests()
-    {
-        GameStatics.ResetAll();
-        _game = new FrontEndWorld();
-    }
-
-    public void Dispose() => _game.Dispose();
-
     /// <summary>A stand-in level that takes several frames to build, so the fill bar has steps to show.</summary>
     private void RegisterSlowScene(string name, int index)
     {
-        _game.Runtime.Scenes.Register(new SceneDefinition(name, index, _ => Steps()));
+        App.Runtime.Scenes.Register(new SceneDefinition(name, index, _ => Steps()));
         static IEnumerable<float> Steps()
         {
             yield return 0.25f;
@@ -35,53 +25,53 @@ public sealed class SelectionTests : IDisposable
     public void Fresh_install_unlocks_only_level_one_and_starts_in_free_mode()
     {
         GameManager.Instance.world = 1;
-        _game.Open(SceneNames.Selection);
+        App.Open(SceneNames.Selection);
 
-        Assert.Equal(1, _game.Prefs.GetInt(PrefKeys.Level));
-        Assert.Equal(1, _game.Prefs.GetInt(PrefKeys.LevelConditions));
+        Assert.Equal(1, App.Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(1, App.Prefs.GetInt(PrefKeys.LevelConditions));
         Assert.Equal(2, GameManager.Instance.world);
-        Assert.Equal(0.1f, _game.Get("AudioSource").GetComponent<AudioSource>()!.Volume);
-        Assert.True(_game.IsShown("ModePanel"));
-        Assert.False(_game.IsShown("LevelPanel"));
+        Assert.Equal(0.1f, App.Get("AudioSource").GetComponent<AudioSource>()!.Volume);
+        Assert.True(App.IsShown("ModePanel"));
+        Assert.False(App.IsShown("LevelPanel"));
 
-        _game.Tap("ModeLevels");
-        _game.Tap("Select");
-        Assert.False(_game.IsShown("Level1Lock"));
-        for (int n = 2; n <= 10; n++) Assert.True(_game.IsShown($"Level{n}Lock"));
+        App.Tap("ModeLevels");
+        App.Tap("Select");
+        Assert.False(App.IsShown("Level1Lock"));
+        for (int n = 2; n <= 10; n++) Assert.True(App.IsShown($"Level{n}Lock"));
 
-        _game.Tap("Level2");
-        Assert.True(_game.IsShown("Level2Outline"));
-        Assert.False(_game.IsShown("Level1Outline"));
-        _game.Tap("Select");
-        _game.World.Frames(3);
-        Assert.False(_game.Runtime.Scenes.IsLoading);
-        Assert.Equal(1, _game.Prefs.GetInt(PrefKeys.LevelConditions));
+        App.Tap("Level2");
+        Assert.True(App.IsShown("Level2Outline"));
+        Assert.False(App.IsShown("Level1Outline"));
+        App.Tap("Select");
+        App.World.Frames(3);
+        Assert.False(App.Runtime.Scenes.IsLoading);
+        Assert.Equal(1, App.Prefs.GetInt(PrefKeys.LevelConditions));
     }
 
     [Fact]
     public void Confirming_without_a_choice_loads_free_mode_in_the_background_with_buttons_off()
     {
         RegisterSlowScene(SceneNames.FreeMode, 3);
-        _game.Open(SceneNames.Selection);
+        App.Open(SceneNames.Selection);
 
-        _game.Tap("Select");
+        App.Tap("Select");
 
         Assert.Equal(2, GameManager.Instance.world);
-        Assert.True(_game.IsShown("LoadingMenu"));
-        Assert.False(_game.Button("Select").Enabled);
-        Assert.False(_game.Button("Back").Enabled);
-        _game.Button("Back").Tap();
-        _game.Button("ModeLevels").Tap();
+        Assert.True(App.IsShown("LoadingMenu"));
+        Assert.False(App.Button("Select").Enabled);
+        Assert.False(App.Button("Back").Enabled);
+        App.Button("Back").Tap();
+        App.Button("ModeLevels").Tap();
 
-        var bar = _game.Runtime.Scenes.Active.FindAny("Filling")!.GetComponent<UiClippedSprite>()!;
+        var bar = App.Runtime.Scenes.Active.FindAny("Filling")!.GetComponent<UiClippedSprite>()!;
         var widths = new List<float> { bar.ClipRect.Z };
-        while (_game.Scene == SceneNames.Selection && widths.Count < 20)
+        while (App.Scene == SceneNames.Selection && widths.Count < 20)
         {
-            _game.World.Frames(1);
+            App.World.Frames(1);
             widths.Add(bar.ClipRect.Z);
         }
 
-        Assert.Equal(SceneNames.FreeMode, _game.Scene);
+        Assert.Equal(SceneNames.FreeMode, App.Scene);
         Assert.Contains(0.75f, widths);
         Assert.Equal(widths.OrderBy(w => w), widths);
     }
@@ -89,41 +79,41 @@ public sealed class SelectionTests : IDisposable
     [Fact]
     public void Confirming_levels_mode_swaps_the_panels_without_loading()
     {
-        _game.Open(SceneNames.Selection);
+        App.Open(SceneNames.Selection);
 
-        _game.Tap("ModeLevels");
-        Assert.True(_game.IsShown("ModeLevelsOutline"));
-        Assert.False(_game.IsShown("ModeFreeOutline"));
-        _game.Tap("Select");
+        App.Tap("ModeLevels");
+        Assert.True(App.IsShown("ModeLevelsOutline"));
+        Assert.False(App.IsShown("ModeFreeOutline"));
+        App.Tap("Select");
 
         Assert.Equal(1, GameManager.Instance.world);
-        Assert.False(_game.IsShown("ModePanel"));
-        Assert.True(_game.IsShown("LevelPanel"));
-        Assert.False(_game.Runtime.Scenes.IsLoading);
+        Assert.False(App.IsShown("ModePanel"));
+        Assert.True(App.IsShown("LevelPanel"));
+        Assert.False(App.Runtime.Scenes.IsLoading);
     }
 
     [Fact]
     public void All_levels_open_at_ten_and_a_level_start_switches_every_button_off()
     {
         RegisterSlowScene(SceneNames.LevelMode, 4);
-        _game.Prefs.SetInt(PrefKeys.Level, 10);
-        _game.Open(SceneNames.Levels);
-        _game.Tap("ModeLevels");
-        _game.Tap("Select");
-        for (int n = 1; n <= 10; n++) Assert.False(_game.IsShown($"Level{n}Lock"));
+        App.Prefs.SetInt(PrefKeys.Level, 10);
+        App.Open(SceneNames.Levels);
+        App.Tap("ModeLevels");
+        App.Tap("Select");
+        for (int n = 1; n <= 10; n++) Assert.False(App.IsShown($"Level{n}Lock"));
 
-        _game.Tap("Level10");
-        _game.Tap("Select");
+        App.Tap("Level10");
+        App.Tap("Select");
 
-        Assert.Equal(10, _game.Prefs.GetInt(PrefKeys.LevelConditions));
-        Assert.True(_game.IsShown("LoadingMenu"));
-        Assert.False(_game.Button("Select").Enabled);
-        Assert.False(_game.Button("Back").Enabled);
-        for (int n = 1; n <= 10; n++) Assert.False(_game.Button($"Level{n}").Enabled);
-        _game.Button("Level3").Tap();
-        _game.Button("Back").Tap();
-        Assert.True(_game.RunUntilScene(SceneNames.LevelMode));
-        Assert.Equal(10, _game.Prefs.GetInt(PrefKeys.LevelConditions));
+        Assert.Equal(10, App.Prefs.GetInt(PrefKeys.LevelConditions));
+        Assert.True(App.IsShown("LoadingMenu"));
+        Assert.False(App.Button("Select").Enabled);
+        Assert.False(App.Button("Back").Enabled);
+        for (int n = 1; n <= 10; n++) Assert.False(App.Button($"Level{n}").Enabled);
+        App.Button("Level3").Tap();
+        App.Button("Back").Tap();
+        Assert.True(App.RunUntilScene(SceneNames.LevelMode));
+        Assert.Equal(10, App.Prefs.GetInt(PrefKeys.LevelConditions));
     }
 
     [Theory]
@@ -132,42 +122,42 @@ public sealed class SelectionTests : IDisposable
     public void An_edited_level_number_opens_the_levels_it_stands_for_within_one_to_ten(int saved, int open)
     {
         RegisterSlowScene(SceneNames.LevelMode, 4);
-        _game.Prefs.SetInt(PrefKeys.Level, saved);
-        _game.Open(SceneNames.Levels);
-        _game.Tap("ModeLevels");
-        _game.Tap("Select");
-        for (int n = 1; n <= 10; n++) Assert.Equal(n > open, _game.IsShown($"Level{n}Lock"));
+        App.Prefs.SetInt(PrefKeys.Level, saved);
+        App.Open(SceneNames.Levels);
+        App.Tap("ModeLevels");
+        App.Tap("Select");
+        for (int n = 1; n <= 10; n++) Assert.Equal(n > open, App.IsShown($"Level{n}Lock"));
 
-        _game.Tap($"Level{open}");
-        _game.Tap("Select");
-        Assert.Equal(open, _game.Prefs.GetInt(PrefKeys.LevelConditions));
-        Assert.True(_game.RunUntilScene(SceneNames.LevelMode));
-        Assert.Empty(_game.Runtime.Log.Errors);
+        App.Tap($"Level{open}");
+        App.Tap("Select");
+        Assert.Equal(open, App.Prefs.GetInt(PrefKeys.LevelConditions));
+        Assert.True(App.RunUntilScene(SceneNames.LevelMode));
+        Assert.Empty(App.Runtime.Log.Errors);
     }
 
     [Fact]
     public void Back_from_the_level_panel_reopens_the_mode_panel_in_free_mode()
     {
-        _game.Open(SceneNames.Selection);
-        _game.Tap("ModeLevels");
-        _game.Tap("Select");
+        App.Open(SceneNames.Selection);
+        App.Tap("ModeLevels");
+        App.Tap("Select");
 
-        _game.Tap("Back");
-        _game.World.Frames(1);
+        App.Tap("Back");
+        App.World.Frames(1);
 
-        Assert.Equal(SceneNames.Levels, _game.Scene);
-        Assert.True(_game.IsShown("ModePanel"));
-        Assert.False(_game.IsShown("LevelPanel"));
+        Assert.Equal(SceneNames.Levels, App.Scene);
+        Assert.True(App.IsShown("ModePanel"));
+        Assert.False(App.IsShown("LevelPanel"));
         Assert.Equal(2, GameManager.Instance.world);
     }
 
     [Fact]
     public void Menu_button_of_the_mode_panel_returns_to_the_garage()
     {
-        _game.Open(SceneNames.Selection);
+        App.Open(SceneNames.Selection);
 
-        _game.HoldKey(Key.Escape, 1);
+        App.HoldKey(Key.Escape, 1);
 
-        Assert.Equal(SceneNames.Garage, _game.Scene);
+        Assert.Equal(SceneNames.Garage, App.Scene);
     }
 }
