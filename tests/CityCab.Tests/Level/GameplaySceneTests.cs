@@ -7,35 +7,29 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.Level;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class GameplaySceneTests : IDisposable
+public sealed class GameplaySceneTests : GameTest
 {
-    private readonly TestWorld _world = new();
-
-    public GameplaySceneTests() => GameStatics.ResetAll();
-
-    public void Dispose() => _world.Dispose();
-
     [Theory]
     [InlineData("4_GamePlay", true)]
     [InlineData("3_GamePlay", false)]
     public void The_real_gameplay_scene_builds_and_runs_without_a_fault(string scene, bool hasGoal)
     {
-        GameScenes.Register(_world.Runtime);
-        _world.Runtime.Scenes.LoadNow(scene);
-        _world.Seconds(5f);
+        GameScenes.Register(Run.Runtime);
+        Run.Runtime.Scenes.LoadNow(scene);
+        Run.Seconds(5f);
 
-        var parts = GameplayScene.PartsIn(_world.Runtime)!;
+        var parts = GameplayScene.PartsIn(Run.Runtime)!;
         Assert.Same(parts.Level, GamePlayScript.Static);
         Assert.Equal(hasGoal, parts.Goal is not null);
-        Assert.Equal("Player", _world.Runtime.Find("Player_Car")!.Tag);
-        Assert.Equal("Human", _world.Runtime.Find("FPSController")!.Tag);
-        Assert.Equal(0.2f, _world.Runtime.Find("AudioSource")!.GetComponent<AudioSource>()!.Volume);
+        Assert.Equal("Player", Run.Runtime.Find("Player_Car")!.Tag);
+        Assert.Equal("Human", Run.Runtime.Find("FPSController")!.Tag);
+        Assert.Equal(0.2f, Run.Runtime.Find("AudioSource")!.GetComponent<AudioSource>()!.Volume);
         Assert.Same(parts.Hud.FuelImage, parts.Controller.GetComponent<fuelHandler>()!.filling);
         Assert.False(parts.Hud.CountDown.ActiveSelf);
         Assert.False(parts.Car.Root.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Equal(1.9f, parts.Hud.TotalCoins.Transform.LocalPosition.Y, 3);
 
-        Assert.Empty(_world.Runtime.Log.Errors);
+        Assert.Empty(Run.Runtime.Log.Errors);
         Assert.True(parts.Layout.PickPoints[3].Point.ActiveSelf, "the first target is pick-up point 3");
         // On its wheels at the start, on the road: the origin rests a little under a metre above it.
         Assert.InRange(parts.Car.Root.Transform.Position.Y, 10.5f, 11.1f);
@@ -44,9 +38,9 @@ public sealed class GameplaySceneTests : IDisposable
     [Fact]
     public void The_car_and_walker_buttons_are_bound_with_their_desktop_keys()
     {
-        GameScenes.Register(_world.Runtime);
-        _world.Runtime.Scenes.LoadNow("4_GamePlay");
-        var hud = GameplayScene.PartsIn(_world.Runtime)!.Hud;
+        GameScenes.Register(Run.Runtime);
+        Run.Runtime.Scenes.LoadNow("4_GamePlay");
+        var hud = GameplayScene.PartsIn(Run.Runtime)!.Hud;
         foreach (var row in new[] { hud.Driving, hud.OnFoot })
         {
             Assert.Equal(["btnLeftDoor", "btnRightDoor", "btnTrunk", "carInOut", "btnHorn"], new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn }.Select(b => b.Operation));
@@ -58,11 +52,11 @@ public sealed class GameplaySceneTests : IDisposable
     [Fact]
     public void Pressing_play_buttons_on_the_hud_drives_the_level_controller()
     {
-        GameScenes.Register(_world.Runtime);
-        _world.Runtime.Prefs.SetInt(PrefKeys.ATM, 250);
-        _world.Runtime.Scenes.LoadNow("4_GamePlay");
-        _world.Frames(2);
-        var hud = GameplayScene.PartsIn(_world.Runtime)!.Hud;
+        GameScenes.Register(Run.Runtime);
+        Run.Runtime.Prefs.SetInt(PrefKeys.ATM, 250);
+        Run.Runtime.Scenes.LoadNow("4_GamePlay");
+        Run.Frames(2);
+        var hud = GameplayScene.PartsIn(Run.Runtime)!.Hud;
 
         hud.Pause.GetComponent<UiButton>()!.Tap();
         Assert.True(hud.Popups[0].ActiveSelf);
@@ -71,13 +65,13 @@ public sealed class GameplaySceneTests : IDisposable
 
         hud.AtmPanel.SetActive(true);
         hud.AtmPanel.FindChild("BtnWithdraw")!.GetComponent<UiButton>()!.Tap();
-        Assert.Equal(250, _world.Runtime.Prefs.GetInt(PrefKeys.MyPoints));
-        _world.Frames(1);
+        Assert.Equal(250, Run.Runtime.Prefs.GetInt(PrefKeys.MyPoints));
+        Run.Frames(1);
         Assert.Equal("250", hud.CoinsLabel.Text);
 
         hud.ShowroomOffers[0].SetActive(true);
-        _world.Runtime.Prefs.SetInt(PrefKeys.MyPoints, 1300);
+        Run.Runtime.Prefs.SetInt(PrefKeys.MyPoints, 1300);
         hud.ShowroomOffers[0].FindChild("BtnAccept")!.GetComponent<UiButton>()!.Tap();
-        Assert.Equal(1, _world.Runtime.Prefs.GetInt(PrefKeys.Car2));
+        Assert.Equal(1, Run.Runtime.Prefs.GetInt(PrefKeys.Car2));
     }
 }

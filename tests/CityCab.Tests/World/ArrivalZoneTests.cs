@@ -7,19 +7,14 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.World;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class ArrivalZoneTests : IDisposable
+public sealed class ArrivalZoneTests : GameTest
 {
-    private readonly TestWorld _world = new();
     private Entity _infoBox = null!;
-
-    public ArrivalZoneTests() => GameStatics.ResetAll();
-
-    public void Dispose() => _world.Dispose();
 
     private Component Zone(bool drop)
     {
         Component zone = null!;
-        _world.Load(rt =>
+        Run.Load(rt =>
         {
             _infoBox = new Entity(rt, "InfoBox");
             _infoBox.SetActive(false);
@@ -27,7 +22,7 @@ public sealed class ArrivalZoneTests : IDisposable
             e.AddComponent<BoxCollider>().IsTrigger = true;
             zone = drop ? e.AddComponent(new dropScript { infoBox = _infoBox }) : e.AddComponent(new pickupScript { infoBox = _infoBox });
         });
-        _world.Frames(1);
+        Run.Frames(1);
         return zone;
     }
 
@@ -41,7 +36,7 @@ public sealed class ArrivalZoneTests : IDisposable
     public void A_tagged_body_latches_the_zone_and_leaving_clears_it(bool drop, string tag)
     {
         var zone = Zone(drop);
-        var body = Bodies.Tagged(_world.Runtime, tag);
+        var body = Bodies.Tagged(Run.Runtime, tag);
 
         zone.Stay(body);
         Assert.True(Arrived(drop));
@@ -62,13 +57,13 @@ public sealed class ArrivalZoneTests : IDisposable
     public void Other_tags_change_nothing_on_stay_or_leave(bool drop, string tag)
     {
         var zone = Zone(drop);
-        var stranger = Bodies.Tagged(_world.Runtime, tag);
+        var stranger = Bodies.Tagged(Run.Runtime, tag);
 
         zone.Stay(stranger);
         Assert.False(Arrived(drop));
         Assert.False(_infoBox.ActiveSelf);
 
-        var car = Bodies.Tagged(_world.Runtime, Tags.Player);
+        var car = Bodies.Tagged(Run.Runtime, Tags.Player);
         zone.Stay(car);
         zone.Leave(stranger);
         Assert.True(Arrived(drop));
@@ -79,8 +74,8 @@ public sealed class ArrivalZoneTests : IDisposable
     public void With_car_and_walker_inside_either_leaving_idles_the_zone_until_the_next_step()
     {
         var zone = Zone(drop: false);
-        var car = Bodies.Tagged(_world.Runtime, Tags.Player);
-        var walker = Bodies.Tagged(_world.Runtime, Tags.Human);
+        var car = Bodies.Tagged(Run.Runtime, Tags.Player);
+        var walker = Bodies.Tagged(Run.Runtime, Tags.Human);
 
         zone.Stay(car);
         zone.Stay(walker);
@@ -99,7 +94,7 @@ public sealed class ArrivalZoneTests : IDisposable
     public void A_latched_zone_does_not_raise_the_flag_again_after_the_horn_cleared_it()
     {
         var zone = Zone(drop: false);
-        var car = Bodies.Tagged(_world.Runtime, Tags.Player);
+        var car = Bodies.Tagged(Run.Runtime, Tags.Player);
         zone.Stay(car);
 
         GameManager.Instance.isTrigger = false;

@@ -9,14 +9,8 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.World;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class CarPartsButtonTests : IDisposable
+public sealed class CarPartsButtonTests : GameTest
 {
-    private readonly TestWorld _world = new();
-
-    public CarPartsButtonTests() => GameStatics.ResetAll();
-
-    public void Dispose() => _world.Dispose();
-
     private static void AssertAngles(Vector3 expected, Entity e)
     {
         float dot = MathF.Abs(Quaternion.Dot(MathUtil.FromEuler(expected), e.Transform.LocalRotation));
@@ -29,7 +23,7 @@ public sealed class CarPartsButtonTests : IDisposable
         var game = GameManager.Instance;
         game.forLeftDoor = game.forRightDoor = game.forCarInOut = game.isDoorOpen = true;
 
-        var scene = new CarPartsScene(_world);
+        var scene = new CarPartsScene(Run);
 
         Assert.Same(scene.Buttons, carPartsButton.Static);
         Assert.False(game.forLeftDoor || game.forRightDoor || game.forCarInOut || game.isDoorOpen);
@@ -39,7 +33,7 @@ public sealed class CarPartsButtonTests : IDisposable
     [Fact]
     public void The_trunk_swings_between_its_open_and_closed_angles()
     {
-        var scene = new CarPartsScene(_world);
+        var scene = new CarPartsScene(Run);
 
         scene.Buttons.btnTrunk();
         Assert.True(scene.Buttons.forTrunk);
@@ -57,7 +51,7 @@ public sealed class CarPartsButtonTests : IDisposable
     [Fact]
     public void The_last_toggled_door_decides_the_enter_buttons_and_the_open_flag()
     {
-        var scene = new CarPartsScene(_world);
+        var scene = new CarPartsScene(Run);
         var game = GameManager.Instance;
 
         scene.Buttons.btnLeftDoor();
@@ -87,7 +81,7 @@ public sealed class CarPartsButtonTests : IDisposable
     [Fact]
     public void Without_an_open_door_carInOut_does_nothing_at_all()
     {
-        var scene = new CarPartsScene(_world);
+        var scene = new CarPartsScene(Run);
 
         scene.Tap(nameof(carPartsButton.carInOut));
 
@@ -102,7 +96,7 @@ public sealed class CarPartsButtonTests : IDisposable
     [Fact]
     public void With_a_door_open_carInOut_gets_in_out_and_in_again()
     {
-        var scene = new CarPartsScene(_world);
+        var scene = new CarPartsScene(Run);
         var game = GameManager.Instance;
         scene.Buttons.btnLeftDoor();
 
@@ -128,7 +122,7 @@ public sealed class CarPartsButtonTests : IDisposable
     [Fact]
     public void The_enter_exit_component_reads_the_door_state_from_the_record()
     {
-        var scene = new CarPartsScene(_world);
+        var scene = new CarPartsScene(Run);
 
         Assert.False(scene.EnterExit.IsDoorOpen());
         scene.Buttons.btnRightDoor();
@@ -138,7 +132,7 @@ public sealed class CarPartsButtonTests : IDisposable
     [Fact]
     public void The_horn_outside_every_zone_sounds_and_changes_no_flag()
     {
-        var scene = new CarPartsScene(_world);
+        var scene = new CarPartsScene(Run);
 
         scene.Buttons.btnHorn();
         scene.Buttons.btnHorn();
@@ -151,7 +145,7 @@ public sealed class CarPartsButtonTests : IDisposable
     [Fact]
     public void The_horn_in_a_pick_up_zone_completes_it_once()
     {
-        var scene = new CarPartsScene(_world);
+        var scene = new CarPartsScene(Run);
         var game = GameManager.Instance;
         game.isTrigger = true;
 
@@ -169,13 +163,13 @@ public sealed class CarPartsButtonTests : IDisposable
     [Fact]
     public void Leaving_the_pick_up_zone_before_the_horn_completes_nothing()
     {
-        var scene = new CarPartsScene(_world);
-        var info = new Entity(_world.Runtime, "PickInfo");
-        var zoneEntity = new Entity(_world.Runtime, "PickZone");
+        var scene = new CarPartsScene(Run);
+        var info = new Entity(Run.Runtime, "PickInfo");
+        var zoneEntity = new Entity(Run.Runtime, "PickZone");
         zoneEntity.AddComponent<BoxCollider>().IsTrigger = true;
         var zone = zoneEntity.AddComponent(new pickupScript { infoBox = info });
-        _world.Frames(1);
-        var car = Bodies.Tagged(_world.Runtime, Tags.Player);
+        Run.Frames(1);
+        var car = Bodies.Tagged(Run.Runtime, Tags.Player);
 
         zone.Stay(car);
         zone.Leave(car);
@@ -194,8 +188,8 @@ public sealed class CarPartsButtonTests : IDisposable
     [InlineData(true)]
     public void A_delivery_completes_with_or_without_the_ad_manager(bool withAdManager)
     {
-        var scene = new CarPartsScene(_world);
-        if (withAdManager) MobAdsNetwork.instance = new Entity(_world.Runtime, "Ads").AddComponent<MobAdsNetwork>();
+        var scene = new CarPartsScene(Run);
+        if (withAdManager) MobAdsNetwork.instance = new Entity(Run.Runtime, "Ads").AddComponent<MobAdsNetwork>();
         GameManager.Instance.isTriggerForDrop = true;
 
         scene.Buttons.btnHorn();

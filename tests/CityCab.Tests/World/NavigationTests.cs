@@ -9,14 +9,8 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.World;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class NavigationTests : IDisposable
+public sealed class NavigationTests : GameTest
 {
-    private readonly TestWorld _world = new();
-
-    public NavigationTests() => GameStatics.ResetAll();
-
-    public void Dispose() => _world.Dispose();
-
     private static void AssertFacing(Entity e, Vector3 point)
     {
         var towards = Vector3.Normalize(point - e.Transform.Position);
@@ -33,7 +27,7 @@ public sealed class NavigationTests : IDisposable
         Entity car = null!, waypoint = null!;
         AiCarDriver driver = null!;
         checkDistance check = null!;
-        _world.Load(rt =>
+        Run.Load(rt =>
         {
             car = new Entity(rt, "Player_Car");
             car.Transform.Position = new(distance, 0, 0);
@@ -42,7 +36,7 @@ public sealed class NavigationTests : IDisposable
             driver = ai.AddComponent<AiCarDriver>();
             check = ai.AddComponent(new checkDistance { WayPoint = waypoint });
         });
-        _world.Frames(2);
+        Run.Frames(2);
 
         Assert.Same(car, check.player);
         Assert.Equal(distance, check.Distance, 4);
@@ -54,8 +48,8 @@ public sealed class NavigationTests : IDisposable
     public void The_checkpoint_arrow_points_at_the_current_checkpoint_and_keeps_its_last_heading()
     {
         Entity arrow = null!, checkpoint = null!, mark = null!;
-        _world.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, 7);
-        _world.Load(rt =>
+        Run.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, 7);
+        Run.Load(rt =>
         {
             arrow = new Entity(rt, "Arrow");
             arrow.Transform.LocalEulerAngles = new(0, 33, 0);
@@ -67,18 +61,18 @@ public sealed class NavigationTests : IDisposable
             second.Transform.Position = new(-10, 0, 0);
         });
 
-        _world.Frames(2);
+        Run.Frames(2);
         Assert.Equal(33f, arrow.Transform.LocalEulerAngles.Y, 2);
 
-        _world.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, 3);
-        _world.Frames(1);
+        Run.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, 3);
+        Run.Frames(1);
         AssertFacing(arrow, new(10, 0, 0));
 
-        _world.Runtime.Destroy(mark);
-        _world.Runtime.Destroy(checkpoint.GetChild(1));
-        _world.Frames(1);
+        Run.Runtime.Destroy(mark);
+        Run.Runtime.Destroy(checkpoint.GetChild(1));
+        Run.Frames(1);
         arrow.Transform.Position = new(0, 0, 5);
-        _world.Frames(1);
+        Run.Frames(1);
         Assert.Equal(90f, arrow.Transform.LocalEulerAngles.Y, 2);
     }
 
@@ -86,20 +80,20 @@ public sealed class NavigationTests : IDisposable
     public void The_glow_is_on_for_a_second_then_off_for_a_second()
     {
         Material material = null!;
-        _world.Load(rt =>
+        Run.Load(rt =>
         {
             var e = new Entity(rt, "GlowArrow");
             material = e.AddComponent(new MeshRenderer { Material = new Material("arrow", Color.White) }).Material;
             e.AddComponent<arrowGlow>();
         });
-        _world.Frames(1);
+        Run.Frames(1);
 
         var samples = new List<bool>();
         for (int i = 0; i < 5; i++)
         {
-            _world.Seconds(0.5f);
+            Run.Seconds(0.5f);
             samples.Add(material.IsKeywordEnabled("_EMISSION"));
-            _world.Seconds(0.5f);
+            Run.Seconds(0.5f);
         }
 
         Assert.Equal(new[] { true, false, true, false, true }, samples);
@@ -109,7 +103,7 @@ public sealed class NavigationTests : IDisposable
     public void The_gate_slides_to_local_z_8_once()
     {
         Entity gate = null!;
-        _world.Load(rt =>
+        Run.Load(rt =>
         {
             var wall = new Entity(rt, "Wall");
             wall.Transform.Position = new(50, 0, 50);
@@ -118,9 +112,9 @@ public sealed class NavigationTests : IDisposable
             gate.AddComponent<gateScript>();
         });
 
-        _world.Seconds(2f);
+        Run.Seconds(2f);
         Assert.Equal(4f, gate.Transform.LocalPosition.Z, 0);
-        _world.Seconds(6f);
+        Run.Seconds(6f);
         Assert.Equal(new Vector3(1, 2, 8), gate.Transform.LocalPosition);
     }
 
@@ -128,18 +122,18 @@ public sealed class NavigationTests : IDisposable
     public void The_marker_arrow_bobs_up_to_local_y_2_and_back_while_spinning_at_50_degrees_a_second()
     {
         Entity arrow = null!;
-        _world.Load(rt =>
+        Run.Load(rt =>
         {
             arrow = new Entity(rt, "Marker");
             arrow.Transform.LocalPosition = new(3, 1, 4);
             arrow.AddComponent<arrowScript>();
         });
-        _world.Frames(1);
+        Run.Frames(1);
 
         var heights = new List<float>();
         for (int i = 0; i < 40; i++)
         {
-            _world.Seconds(0.05f);
+            Run.Seconds(0.05f);
             heights.Add(arrow.Transform.LocalPosition.Y);
         }
 
@@ -147,7 +141,7 @@ public sealed class NavigationTests : IDisposable
         Assert.InRange(heights.Min(), 1f, 1.1f);
         // About 2 s in: 100 degrees of the three turns.
         Assert.InRange(arrow.Transform.LocalEulerAngles.Y, 98f, 103f);
-        Assert.True(_world.Runtime.Tweens.IsTweening(arrow));
+        Assert.True(Run.Runtime.Tweens.IsTweening(arrow));
     }
 
     [Theory]
@@ -156,11 +150,11 @@ public sealed class NavigationTests : IDisposable
     public void The_pop_up_tag_never_grows_while_the_tag_flag_is_down(int level, bool tagFlag)
     {
         Entity tag = null!;
-        _world.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, level);
+        Run.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, level);
         GameManager.Instance.tag = tagFlag;
-        _world.Load(rt => (tag = new Entity(rt, "Tag")).AddComponent<tagScript>());
+        Run.Load(rt => (tag = new Entity(rt, "Tag")).AddComponent<tagScript>());
 
-        _world.Seconds(6f);
+        Run.Seconds(6f);
 
         Assert.Equal(Vector3.One, tag.Transform.LocalScale);
         Assert.True(GameManager.Instance.onetime);
@@ -170,17 +164,17 @@ public sealed class NavigationTests : IDisposable
     public void The_pop_up_tag_grows_and_shrinks_once_per_run_when_raised_in_level_1()
     {
         Entity tag = null!;
-        _world.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, 1);
+        Run.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, 1);
         GameManager.Instance.tag = true;
-        _world.Load(rt => (tag = new Entity(rt, "Tag")).AddComponent<tagScript>());
+        Run.Load(rt => (tag = new Entity(rt, "Tag")).AddComponent<tagScript>());
 
-        _world.Seconds(3.1f);
+        Run.Seconds(3.1f);
         Assert.False(GameManager.Instance.onetime);
         Assert.Equal(new Vector3(2, 2, 2), tag.Transform.LocalScale);
 
-        _world.Seconds(3.1f);
+        Run.Seconds(3.1f);
         Assert.Equal(Vector3.Zero, tag.Transform.LocalScale);
-        Assert.False(_world.Runtime.Tweens.IsTweening(tag));
+        Assert.False(Run.Runtime.Tweens.IsTweening(tag));
     }
 
     [Fact]
@@ -188,7 +182,7 @@ public sealed class NavigationTests : IDisposable
     {
         Entity bar = null!;
         Camera camera = null!;
-        _world.Load(rt =>
+        Run.Load(rt =>
         {
             camera = new Entity(rt, "Camera").AddComponent<Camera>();
             camera.Transform.EulerAngles = new(20, 135, 0);
@@ -196,7 +190,7 @@ public sealed class NavigationTests : IDisposable
             bar.Transform.Position = new(5, 1, -3);
             bar.AddComponent(new billboardBar { m_Camera = camera });
         });
-        _world.Frames(1);
+        Run.Frames(1);
 
         Assert.True(MathF.Abs(Quaternion.Dot(camera.Transform.Rotation, bar.Transform.Rotation)) > 0.9999f);
     }
@@ -205,7 +199,7 @@ public sealed class NavigationTests : IDisposable
     public void The_circling_object_faces_the_car_and_keeps_its_distance()
     {
         Entity car = null!, circler = null!;
-        _world.Load(rt =>
+        Run.Load(rt =>
         {
             car = new Entity(rt, "Player_Car");
             car.Transform.Position = new(10, 0, 10);
@@ -216,7 +210,7 @@ public sealed class NavigationTests : IDisposable
             circler.AddComponent(new Look_At { gamePlayScript = level, speed = 3f });
         });
 
-        _world.Seconds(2f);
+        Run.Seconds(2f);
 
         Assert.NotEqual(new Vector3(10, 0, 0), circler.Transform.Position);
         AssertFacing(circler, car.Transform.Position);

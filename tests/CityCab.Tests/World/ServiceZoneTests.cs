@@ -9,25 +9,19 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.World;
 
 [Collection(GameStaticsCollection.Name)]
-public sealed class ServiceZoneTests : IDisposable
+public sealed class ServiceZoneTests : GameTest
 {
-    private readonly TestWorld _world = new();
-
-    public ServiceZoneTests() => GameStatics.ResetAll();
-
-    public void Dispose() => _world.Dispose();
-
-    private PreferenceStore Prefs => _world.Runtime.Prefs;
+    private PreferenceStore Prefs => Run.Runtime.Prefs;
 
     private T Load<T>(Func<Runtime, T> build) where T : Component
     {
         T zone = null!;
-        _world.Load(rt =>
+        Run.Load(rt =>
         {
             zone = build(rt);
             zone.Entity.AddComponent<BoxCollider>().IsTrigger = true;
         });
-        _world.Frames(1);
+        Run.Frames(1);
         return zone;
     }
 
@@ -60,7 +54,7 @@ public sealed class ServiceZoneTests : IDisposable
                 _ => e.AddComponent(new charityScript { infoBox = panel }),
             };
         });
-        var body = Bodies.Tagged(_world.Runtime, tag);
+        var body = Bodies.Tagged(Run.Runtime, tag);
 
         zone.Stay(body);
         Assert.Equal(opens, panel.ActiveSelf);
@@ -86,11 +80,11 @@ public sealed class ServiceZoneTests : IDisposable
         Assert.Equal("300", label.Text);
 
         Prefs.SetInt(PrefKeys.ATM, 1234567);
-        _world.Frames(1);
+        Run.Frames(1);
         Assert.Equal("1234567", label.Text);
 
         Prefs.SetInt(PrefKeys.ATM, 0);
-        _world.Frames(1);
+        Run.Frames(1);
         Assert.Equal("0", label.Text);
         Assert.False(panel.ActiveSelf);
     }
@@ -115,9 +109,9 @@ public sealed class ServiceZoneTests : IDisposable
     public void A_stand_offers_its_car_until_it_is_owned(showroomCheck.carType car, string key, int offer)
     {
         var (stand, panels) = Showroom(car);
-        var walker = Bodies.Tagged(_world.Runtime, Tags.Human);
+        var walker = Bodies.Tagged(Run.Runtime, Tags.Human);
 
-        stand.Stay(Bodies.Tagged(_world.Runtime, Tags.Player));
+        stand.Stay(Bodies.Tagged(Run.Runtime, Tags.Player));
         Assert.DoesNotContain(true, Shown(panels));
 
         stand.Stay(walker);
@@ -140,13 +134,13 @@ public sealed class ServiceZoneTests : IDisposable
     public void A_stand_with_an_unknown_car_shows_nothing_and_stays_latched_until_the_walker_leaves()
     {
         var (stand, panels) = Showroom((showroomCheck.carType)5);
-        var walker = Bodies.Tagged(_world.Runtime, Tags.Human);
+        var walker = Bodies.Tagged(Run.Runtime, Tags.Human);
 
         stand.Stay(walker);
         Assert.True(stand.once);
         Assert.DoesNotContain(true, Shown(panels));
 
-        stand.Leave(Bodies.Tagged(_world.Runtime, Tags.Player));
+        stand.Leave(Bodies.Tagged(Run.Runtime, Tags.Player));
         Assert.True(stand.once);
         stand.Leave(walker);
         Assert.False(stand.once);
@@ -172,7 +166,7 @@ public sealed class ServiceZoneTests : IDisposable
     private void StayFor(Component zone, Collider body, float seconds)
     {
         zone.Stay(body);
-        _world.Frames((int)MathF.Round(seconds / TestWorld.Frame) - 1);
+        Run.Frames((int)MathF.Round(seconds / TestWorld.Frame) - 1);
     }
 
     [Theory]
@@ -186,7 +180,7 @@ public sealed class ServiceZoneTests : IDisposable
         Prefs.SetInt(PrefKeys.MyPoints, coins);
         var (station, cover) = Station();
 
-        station.Stay(Bodies.Tagged(_world.Runtime, Tags.Human));
+        station.Stay(Bodies.Tagged(Run.Runtime, Tags.Human));
 
         Assert.Equal(atmAfter, Prefs.GetInt(PrefKeys.ATM));
         Assert.Equal(coinsAfter, Prefs.GetInt(PrefKeys.MyPoints));
@@ -201,7 +195,7 @@ public sealed class ServiceZoneTests : IDisposable
         Prefs.SetInt(PrefKeys.ATM, 500);
         var (station, cover) = Station();
 
-        StayFor(station, Bodies.Tagged(_world.Runtime, Tags.Player), 1f);
+        StayFor(station, Bodies.Tagged(Run.Runtime, Tags.Player), 1f);
 
         Assert.Equal(500, Prefs.GetInt(PrefKeys.ATM));
         Assert.False(cover.ActiveSelf);
@@ -212,7 +206,7 @@ public sealed class ServiceZoneTests : IDisposable
     {
         Prefs.SetInt(PrefKeys.ATM, 1000);
         var (station, cover) = Station();
-        var walker = Bodies.Tagged(_world.Runtime, Tags.Human);
+        var walker = Bodies.Tagged(Run.Runtime, Tags.Human);
 
         StayFor(station, walker, 5f);
         Assert.Equal(900, Prefs.GetInt(PrefKeys.ATM));
@@ -227,7 +221,7 @@ public sealed class ServiceZoneTests : IDisposable
 
         // Leaving does not end the rest; the next visit after it is served at once.
         station.Leave(walker);
-        _world.Seconds(35f);
+        Run.Seconds(35f);
         Assert.False(station.once);
         station.Stay(walker);
         Assert.Equal(700, Prefs.GetInt(PrefKeys.ATM));
@@ -239,12 +233,12 @@ public sealed class ServiceZoneTests : IDisposable
         Prefs.SetInt(PrefKeys.ATM, 100);
         var (station, cover) = Station();
 
-        station.Stay(Bodies.Tagged(_world.Runtime, Tags.Human));
-        _world.Seconds(0.5f);
+        station.Stay(Bodies.Tagged(Run.Runtime, Tags.Human));
+        Run.Seconds(0.5f);
         Assert.True(cover.ActiveSelf);
         Assert.Equal(1f, cover.GetComponent<UiScreenImage>()!.Color.A);
 
-        _world.Seconds(3.6f);
+        Run.Seconds(3.6f);
         Assert.False(cover.ActiveSelf);
         Assert.Equal(Color.White, cover.GetComponent<UiScreenImage>()!.Color);
     }
