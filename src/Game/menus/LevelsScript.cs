@@ -8,21 +8,14 @@ namespace CityCab.Game.Menus;
 /// The level panel: unlocks the levels the player has reached, lets any level be highlighted, and starts
 /// only an unlocked one, switching every button off while the level loads.
 /// </summary>
-public sealed class LevelsScript : Component
+public sealed class LevelsScript : SelectionPanel
 {
-    public SceneLoad? bar;
     public Entity[] levelActive = [];
     public Entity[] locks = [];
-    public Entity[] outlines = [];
-    public Entity? loadingMenu;
-    public Entity? filling;
-    public bool isOk;
-    public int level_num;
 
     protected override void OnSceneStart()
     {
-        Runtime.Time.Scale = 1f;
-        Runtime.Audio.Paused = false;
+        base.OnSceneStart();
         level_num = 1;
         var prefs = Runtime.Prefs;
         if (prefs.GetInt(PrefKeys.Level) == 0) prefs.SetInt(PrefKeys.Level, 1);
@@ -30,29 +23,14 @@ public sealed class LevelsScript : Component
         for (int i = 0; i < LevelProgress.Unlocked(prefs); i++) locks[i].SetActive(false);
     }
 
-    protected override void OnFrame()
-    {
-        Runtime.Input.Orientation = "LandscapeLeft";
-        if (isOk) LoadProgress.Show(bar, filling);
-    }
-
-    public void btnLevel(int num)
-    {
-        level_num = num;
-        foreach (var outline in outlines) outline.SetActive(false);
-        outlines[num - 1].SetActive(true);
-    }
+    public void btnLevel(int num) => Choose(num);
 
     public void btnPlay()
     {
         if (level_num > LevelProgress.Unlocked(Runtime.Prefs)) return;
-        LoadProgress.DisableButton(Runtime, ObjectNames.Select);
-        LoadProgress.DisableButton(Runtime, ObjectNames.Back);
         foreach (var level in levelActive) level.GetComponent<UiButton>()!.Enabled = false;
         Runtime.Prefs.SetInt(PrefKeys.LevelConditions, level_num);
-        loadingMenu!.SetActive(true);
-        bar = Runtime.Scenes.LoadAsync(SceneNames.LevelMode);
-        isOk = true;
+        LoadInBackground(SceneNames.LevelMode);
     }
 
     public void btnBack() => Runtime.Scenes.Load(SceneNames.Levels);

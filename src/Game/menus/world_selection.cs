@@ -8,37 +8,19 @@ namespace CityCab.Game.Menus;
 /// The mode panel: the player picks the levels mode (1) or the free mode (2, the default) and confirms;
 /// the free mode loads at once in the background with its buttons switched off.
 /// </summary>
-public sealed class world_selection : Component
+public sealed class world_selection : SelectionPanel
 {
-    public SceneLoad? bar;
     public Entity[] selection = [];
-    public Entity[] outlines = [];
-    public Entity? loadingMenu;
-    public Entity? filling;
-    public bool isOk;
-    public int level_num;
 
     protected override void OnSceneStart()
     {
-        Runtime.Time.Scale = 1f;
-        Runtime.Audio.Paused = false;
+        base.OnSceneStart();
         GameManager.Instance.world = 2;
         Find(ObjectNames.AudioSource)!.GetComponent<AudioSource>()!.Volume = 0.1f;
         level_num = 2;
     }
 
-    protected override void OnFrame()
-    {
-        Runtime.Input.Orientation = "LandscapeLeft";
-        if (isOk) LoadProgress.Show(bar, filling);
-    }
-
-    public void btnWorld(int num)
-    {
-        level_num = num;
-        foreach (var outline in outlines) outline.SetActive(false);
-        outlines[num - 1].SetActive(true);
-    }
+    public void btnWorld(int num) => Choose(num);
 
     public void World()
     {
@@ -49,11 +31,7 @@ public sealed class world_selection : Component
             selection[1].SetActive(true);
             return;
         }
-        LoadProgress.DisableButton(Runtime, ObjectNames.Select);
-        LoadProgress.DisableButton(Runtime, ObjectNames.Back);
-        loadingMenu!.SetActive(true);
-        bar = Runtime.Scenes.LoadAsync(SceneNames.FreeMode);
-        isOk = true;
+        LoadInBackground(SceneNames.FreeMode);
     }
 
     public void btnMenu() => Runtime.Scenes.Load(SceneNames.Garage);

@@ -4,6 +4,7 @@ using CityCab.Game.Menus;
 using CityCab.Game.Scenes.FrontEnd;
 using CityCab.Platform.VehicleKit;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
+using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes;
 

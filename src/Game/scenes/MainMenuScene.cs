@@ -5,6 +5,7 @@ using CityCab.Game.Scenes.FrontEnd;
 using CityCab.Game.Services;
 using CityCab.Platform.VehicleKit;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
+using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes;
 

@@ -3,6 +3,7 @@ using CityCab.Engine;
 using CityCab.Game.Menus;
 using CityCab.Game.Scenes.FrontEnd;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
+using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes;
 

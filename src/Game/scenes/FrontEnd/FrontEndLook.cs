@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
+using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes.FrontEnd;
 
@@ -46,10 +47,7 @@ public static class FrontEndLook
     public static Entity Panel(Runtime runtime, Entity parent, string name, Vector2 position, Vector2 size, Color? fill = null, int depth = 0)
     {
         var e = Place(runtime, parent, name, position);
-        var sprite = e.AddComponent<UiSprite>();
-        sprite.Collection = new SpriteCollection(name, new SpriteFrame("panel", fill ?? PanelFill, Border: PanelBorder));
-        sprite.Size = size;
-        sprite.Depth = depth;
+        Sprite(e, size, new SpriteFrame("panel", fill ?? PanelFill, Border: PanelBorder), depth);
         return e;
     }
 
@@ -57,9 +55,7 @@ public static class FrontEndLook
     public static Entity Dimmer(Runtime runtime, Entity parent)
     {
         var e = Place(runtime, parent, "Dimmer", Vector2.Zero);
-        var sprite = e.AddComponent<UiSprite>();
-        sprite.Collection = new SpriteCollection("Dimmer", new SpriteFrame("shade", Shade, SpriteShape.Rect));
-        sprite.Size = new Vector2(20f, 6f);
+        Sprite(e, new Vector2(20f, 6f), new SpriteFrame("shade", Shade, SpriteShape.Rect));
         return e;
     }
 
@@ -88,10 +84,7 @@ public static class FrontEndLook
             ButtonStyle.Danger => (Danger, Text),
             _ => (Secondary, Text),
         };
-        var sprite = e.AddComponent<UiSprite>();
-        sprite.Collection = new SpriteCollection(name, new SpriteFrame("button", fill, SpriteShape.RoundedRect, icon, text, ink, style == ButtonStyle.Primary ? TaxiDark : PanelBorder));
-        sprite.Size = size;
-        sprite.Depth = 1;
+        Sprite(e, size, new SpriteFrame("button", fill, SpriteShape.RoundedRect, icon, text, ink, style == ButtonStyle.Primary ? TaxiDark : PanelBorder), 1);
         var button = e.AddComponent<UiButton>().Bind(target, operation, argument);
         button.Size = size;
         button.Depth = 1;
@@ -103,10 +96,7 @@ public static class FrontEndLook
     public static Entity OutlineRing(Runtime runtime, Entity parent, string name, Vector2 position, Vector2 size)
     {
         var e = Place(runtime, parent, name, position);
-        var sprite = e.AddComponent<UiSprite>();
-        sprite.Collection = new SpriteCollection(name, new SpriteFrame("outline", Outline, SpriteShape.RoundedRect));
-        sprite.Size = size + new Vector2(0.16f, 0.16f);
-        sprite.Depth = 0;
+        Sprite(e, size + new Vector2(0.16f, 0.16f), new SpriteFrame("outline", Outline, SpriteShape.RoundedRect));
         e.SetActive(false);
         return e;
     }
@@ -115,10 +105,7 @@ public static class FrontEndLook
     public static Entity Badge(Runtime runtime, Entity parent, string name, Vector2 position, float size, string icon, Color fill)
     {
         var e = Place(runtime, parent, name, position);
-        var sprite = e.AddComponent<UiSprite>();
-        sprite.Collection = new SpriteCollection(name, new SpriteFrame(icon, fill, SpriteShape.Circle, icon, Accent: Text, Border: Ink));
-        sprite.Size = new Vector2(size, size);
-        sprite.Depth = 3;
+        Sprite(e, new Vector2(size, size), new SpriteFrame(icon, fill, SpriteShape.Circle, icon, Accent: Text, Border: Ink), 3);
         return e;
     }
 
@@ -130,10 +117,7 @@ public static class FrontEndLook
         Panel(runtime, panel, "LoadingFrame", new Vector2(0, 0), new Vector2(5.2f, 1.7f), depth: 1);
         Label(runtime, panel, "LoadingText", new Vector2(0, 0.4f), "Loading...", HeadingSize, bold: true);
         var track = Place(runtime, panel, "FillTrack", new Vector2(0, -0.25f));
-        var trackSprite = track.AddComponent<UiSprite>();
-        trackSprite.Collection = new SpriteCollection("FillTrack", new SpriteFrame("track", Ink, SpriteShape.RoundedRect));
-        trackSprite.Size = new Vector2(4.4f, 0.34f);
-        trackSprite.Depth = 2;
+        Sprite(track, new Vector2(4.4f, 0.34f), new SpriteFrame("track", Ink, SpriteShape.RoundedRect), 2);
         var filling = Place(runtime, panel, "Filling", new Vector2(0, -0.25f));
         var bar = filling.AddComponent<UiClippedSprite>();
         bar.Collection = new SpriteCollection("Filling", new SpriteFrame("fill", Taxi, SpriteShape.RoundedRect));
@@ -148,9 +132,7 @@ public static class FrontEndLook
     public static Entity LoadingImage(Runtime runtime, Entity parent, string name)
     {
         var e = Place(runtime, parent, name, Vector2.Zero);
-        var sprite = e.AddComponent<UiSprite>();
-        sprite.Collection = new SpriteCollection(name, new SpriteFrame("loading", Ink, SpriteShape.Rect));
-        sprite.Size = new Vector2(20f, 6f);
+        Sprite(e, new Vector2(20f, 6f), new SpriteFrame("loading", Ink, SpriteShape.Rect));
         Label(runtime, e, "LoadingText", new Vector2(0, 0), "Loading...", HeadingSize, bold: true);
         e.SetActive(false);
         return e;
@@ -162,14 +144,6 @@ public static class FrontEndLook
         var box = Panel(runtime, parent, name, position, new Vector2(2.1f, 0.5f), depth: 1);
         Badge(runtime, box, "CoinIcon", new Vector2(-0.75f, 0), 0.38f, "coin", Taxi);
         return Label(runtime, box, "Coins", new Vector2(0.2f, 0), "0", HeadingSize * 0.8f, Taxi, bold: true);
-    }
-
-    /// <summary>An entity under <paramref name="parent"/> at a UI position.</summary>
-    public static Entity Place(Runtime runtime, Entity parent, string name, Vector2 position)
-    {
-        var e = new Entity(runtime, name, parent);
-        e.Transform.LocalPosition = new Vector3(position, 0);
-        return e;
     }
 
     /// <summary>The background music's keeper; every front-end scene places one so a direct start has music too.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
+using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes.Gameplay;
 

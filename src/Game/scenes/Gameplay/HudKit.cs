@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes.Gameplay;
 
@@ -15,21 +16,7 @@ internal static class HudKit
     public static readonly Color Ink = Color.Hex(0xF5F7FA);
     public static readonly Color Shade = new(0, 0, 0, 0.55f);
 
-    public static Entity Node(Runtime rt, string name, Entity parent, float x, float y)
-    {
-        var e = new Entity(rt, name, parent);
-        e.Transform.LocalPosition = new Vector3(x, y, 0);
-        return e;
-    }
-
-    public static UiSprite Sprite(Entity e, Vector2 size, SpriteFrame frame, int depth = 0)
-    {
-        var s = e.AddComponent<UiSprite>();
-        s.Size = size;
-        s.Depth = depth;
-        s.Collection = new SpriteCollection(e.Name, frame);
-        return s;
-    }
+    public static Entity Node(Runtime rt, string name, Entity parent, float x, float y) => Place(rt, parent, name, new Vector2(x, y));
 
     /// <summary>A rounded panel with a thin accent border.</summary>
     public static Entity Panel(Runtime rt, string name, Entity parent, float x, float y, float w, float h, Color? fill = null, int depth = 0)
