@@ -53,24 +53,18 @@ public sealed class carPartsButton : Component
         trunk!.Transform.LocalEulerAngles = forTrunk ? new Vector3(35f, 0f, 180f) : new Vector3(-13f, 0f, 180f);
     }
 
-    public void btnLeftDoor()
-    {
-        var game = GameManager.Instance;
-        bool open = !game.forLeftDoor;
-        ShowEnterButtons(open);
-        game.forLeftDoor = open;
-        game.isDoorOpen = open;
-        leftDoor!.Transform.LocalEulerAngles = open ? new Vector3(0f, 50f, 0f) : Vector3.Zero;
-    }
+    public void btnLeftDoor() => ToggleDoor(ref GameManager.Instance.forLeftDoor, leftDoor, new Vector3(0f, 50f, 0f), Vector3.Zero);
 
-    public void btnRightDoor()
+    public void btnRightDoor() => ToggleDoor(ref GameManager.Instance.forRightDoor, rightDoor, new Vector3(180f, -50f, 0f), new Vector3(-180f, 0f, 0f));
+
+    /// <summary>Opens a closed door or closes an open one; the enter buttons and the last-toggled state follow it.</summary>
+    private void ToggleDoor(ref bool doorOpen, Entity? door, Vector3 openAngles, Vector3 closedAngles)
     {
-        var game = GameManager.Instance;
-        bool open = !game.forRightDoor;
+        bool open = !doorOpen;
         ShowEnterButtons(open);
-        game.forRightDoor = open;
-        game.isDoorOpen = open;
-        rightDoor!.Transform.LocalEulerAngles = open ? new Vector3(180f, -50f, 0f) : new Vector3(-180f, 0f, 0f);
+        doorOpen = open;
+        GameManager.Instance.isDoorOpen = open;
+        door!.Transform.LocalEulerAngles = open ? openAngles : closedAngles;
     }
 
     public void carInOut()
