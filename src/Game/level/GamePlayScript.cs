@@ -1,7 +1,7 @@
-using CityCab.Game.Scenes;
 using System.Collections;
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Scenes;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Platform.RatingPlugin;

@@ -1,6 +1,6 @@
-using CityCab.Game.Scenes;
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Scenes;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 

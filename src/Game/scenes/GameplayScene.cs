@@ -1,4 +1,3 @@
-using CityCab.Platform;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
@@ -6,6 +5,7 @@ using CityCab.Game.Menus;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.Scenes.Gameplay;
 using CityCab.Game.State;
+using CityCab.Platform;
 using CityCab.Platform.Minimap;
 using CityCab.Platform.VehicleKit;
 using CityCab.Platform.Walker;

@@ -1,9 +1,9 @@
-using CityCab.Platform;
 using System.Collections;
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
+using CityCab.Platform;
 
 namespace CityCab.Game.World;
 

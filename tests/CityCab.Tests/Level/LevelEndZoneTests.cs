@@ -1,6 +1,6 @@
-using CityCab.Platform;
 using System.Numerics;
 using CityCab.Game.Level;
+using CityCab.Platform;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Level;

@@ -1,10 +1,10 @@
-using CityCab.Platform;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.Gameplay;
 using CityCab.Game.Services;
 using CityCab.Game.State;
+using CityCab.Platform;
 using CityCab.Platform.Minimap;
 using CityCab.Platform.VehicleKit;
 using CityCab.Tests.Services;

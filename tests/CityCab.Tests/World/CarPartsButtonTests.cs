@@ -1,9 +1,9 @@
-using CityCab.Platform;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Game.World;
+using CityCab.Platform;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.World;

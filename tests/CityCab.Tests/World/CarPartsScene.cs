@@ -1,9 +1,9 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.World;
+using CityCab.Platform;
 using CityCab.Platform.VehicleKit;
 using CityCab.Platform.Walker;
-using CityCab.Platform;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.World;
