@@ -45,7 +45,7 @@ public class CarDrivingBench
         chase.Target = player.Root.Transform;
         var walker = new Entity(rt, "FPSController");
         walker.AddComponent<BoxCollider>();
-        new Entity(rt, "View", walker);
+        _ = new Entity(rt, "View", walker);
         _seat = player.Root.AddComponent<VehicleEnterExit>();
         _seat.Walker = walker;
         _seat.CameraObject = camera;

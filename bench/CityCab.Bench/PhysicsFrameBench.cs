@@ -35,6 +35,7 @@ public class PhysicsFrameBench
         ground.AddComponent<BoxCollider>().Size = new Vector3(1200, 0.2f, 1200);
         // Blocks of buildings and kerbs on a grid with streets between them.
         for (int x = -20; x < 20; x++)
+        {
             for (int z = -20; z < 20; z++)
             {
                 var block = new Entity(rt, "Block") { IsStatic = true };
@@ -44,6 +45,8 @@ public class PhysicsFrameBench
                 kerb.Transform.Position = new Vector3(x * 25f, 0.1f, z * 25f);
                 kerb.AddComponent<BoxCollider>().Size = new Vector3(18, 0.2f, 18);
             }
+        }
+
         for (int i = 0; i < 60; i++)
         {
             var zone = new Entity(rt, "Zone");

@@ -34,14 +34,14 @@ internal static class DesktopWindow
         var wall = Stopwatch.StartNew();
         int frames = 0;
         // The rate once running: the first frames load the scene and compile shaders.
-        const int SettledFrame = 120;
+        const int settledFrame = 120;
         double settledAt = 0;
 
         // --- Main loop ---
         while (true)
         {
             frames++;
-            if (frames == SettledFrame) settledAt = wall.Elapsed.TotalSeconds;
+            if (frames == settledFrame) settledAt = wall.Elapsed.TotalSeconds;
             bool closing = Raylib.WindowShouldClose();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shake.Next(runtime.App, Raylib.GetFrameTime()));
@@ -69,7 +69,7 @@ internal static class DesktopWindow
             if (last) break;
         }
         double seconds = wall.Elapsed.TotalSeconds;
-        string settled = frames > SettledFrame + 60 ? $", {(frames - SettledFrame) / (seconds - settledAt):0.0} fps from frame {SettledFrame}" : "";
+        string settled = frames > settledFrame + 60 ? $", {(frames - settledFrame) / (seconds - settledAt):0.0} fps from frame {settledFrame}" : "";
         runtime.Log.Info($"{frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps{settled}), {renderer.BatchCount} static batches");
 
         // --- De-initialisation ---

@@ -22,8 +22,11 @@ internal static unsafe class GlFlush
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so"];
         foreach (var name in names)
+        {
             if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
                 return (delegate* unmanaged<void>)fn;
+        }
+
         return null;
     }
 }

@@ -75,7 +75,10 @@ public static class Program
             if (options.Screenshot is not null) runtime.Log.Info("--screenshot is skipped without a window");
             HeadlessHost.Run(runtime, stats, options.Frames, player);
         }
-        else DesktopWindow.Run(runtime, stats, options.Frames, player, options.Screenshot, options.Uncapped);
+        else
+        {
+            DesktopWindow.Run(runtime, stats, options.Frames, player, options.Screenshot, options.Uncapped);
+        }
 
         if (options.Report is { } report)
         {

@@ -119,7 +119,10 @@ internal sealed class Renderer : IDisposable
         var fwd = cam.Transform.Forward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
         int horizon = height / 2;
-        if (cam.Orthographic || flat.LengthSquared() < 1e-6f) horizon = fwd.Y < 0 ? 0 : height;
+        if (cam.Orthographic || flat.LengthSquared() < 1e-6f)
+        {
+            horizon = fwd.Y < 0 ? 0 : height;
+        }
         else
         {
             var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 10000f);
@@ -156,7 +159,10 @@ internal sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        if (cam.Orthographic) Rlgl.Ortho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far);
+        if (cam.Orthographic)
+        {
+            Rlgl.Ortho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.Near, cam.Far);
+        }
         else
         {
             double top = cam.Near * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180);

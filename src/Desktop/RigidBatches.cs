@@ -139,11 +139,13 @@ internal sealed class RigidBatches : IDisposable
         foreach (var (t, stamp) in _stamps)
             if (_frame - stamp.Seen > PruneInterval) _stamps.Remove(t);
         foreach (var (key, batch) in _batches)
+        {
             if (_frame - batch.SeenFrame > PruneInterval)
             {
                 batch.Dispose();
                 _batches.Remove(key);
             }
+        }
     }
 
     public void Dispose() => Reset();

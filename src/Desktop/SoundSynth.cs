@@ -39,11 +39,14 @@ internal static class SoundSynth
         var s = new float[(int)(rate * each * hz.Length)];
         int n = (int)(rate * each);
         for (int k = 0; k < hz.Length; k++)
+        {
             for (int i = 0; i < n; i++)
             {
                 float t = (float)i / rate;
                 s[k * n + i] = (MathF.Sin(MathF.Tau * hz[k] * t) + 0.3f * MathF.Sin(MathF.Tau * hz[k] * 2 * t)) * Envelope(t, each) * gain * 0.8f;
             }
+        }
+
         return s;
     }
 
@@ -96,6 +99,7 @@ internal static class SoundSynth
         int perBeat = (int)(rate * beat);
         var s = new float[perBeat * 8 * chords.Length];
         for (int c = 0; c < chords.Length; c++)
+        {
             for (int b = 0; b < 8; b++)
             {
                 float hz = chords[c][b % 3] * (b >= 4 ? 2 : 1);
@@ -107,6 +111,8 @@ internal static class SoundSynth
                     s[(c * 8 + b) * perBeat + i] = MathF.Sin(MathF.Tau * hz * t) * MathF.Exp(-t * 6f) * 0.25f + MathF.Sin(MathF.Tau * bass * tt) * 0.12f;
                 }
             }
+        }
+
         return s;
     }
 

@@ -67,7 +67,7 @@ internal sealed unsafe class UiPainter : IDisposable
         return new Rectangle(c.X - size.X * _unit / 2, c.Y - size.Y * _unit / 2, size.X * _unit, size.Y * _unit);
     }
 
-    private void DrawSprite(UiSprite sprite, Rectangle r)
+    private static void DrawSprite(UiSprite sprite, Rectangle r)
     {
         var frame = sprite.Frame;
         var fill = Multiply(frame.Fill, sprite.Color);
@@ -92,8 +92,14 @@ internal sealed unsafe class UiPainter : IDisposable
             Icons.Draw(icon, new Vector2(r.X + side * 0.55f, center.Y), side * 0.56f, ink, paper);
             DrawTextCentered(text, new Vector2((r.X + side * 0.9f + r.X + r.Width) / 2, center.Y), side * 0.5f, ink);
         }
-        else if (frame.Icon is { } only) Icons.Draw(only, center, side * 0.64f, ink, paper);
-        else if (frame.Text is { } t) DrawTextCentered(t, center, side * 0.5f, ink);
+        else if (frame.Icon is { } only)
+        {
+            Icons.Draw(only, center, side * 0.64f, ink, paper);
+        }
+        else if (frame.Text is { } t)
+        {
+            DrawTextCentered(t, center, side * 0.5f, ink);
+        }
     }
 
     private static void DrawShape(SpriteShape shape, Rectangle r, EngineColor fill, EngineColor? border)

@@ -197,7 +197,10 @@ public sealed class Runtime : IDisposable
     internal void ComponentEnabledChanged(Component c)
     {
         if (!c.Entity.ActiveInHierarchy || !c.Created) return;
-        if (c.Enabled && !c.Activated) Activate(c);
+        if (c.Enabled && !c.Activated)
+        {
+            Activate(c);
+        }
         else if (!c.Enabled && c.Activated)
         {
             c.Activated = false;
@@ -270,13 +273,20 @@ public sealed class Runtime : IDisposable
         // Creation runs for every component of the new scene before any of them starts.
         _pendingCreate.Clear();
         foreach (var e in scene.Entities)
+        {
             if (e.ActiveInHierarchy)
                 foreach (var c in e.Components) _pendingCreate.Add(c);
+        }
         // Entities the builder kept alive across loads moved to the persistent set before they were created.
         foreach (var e in Scenes.Persistent.Entities)
+        {
             if (e.ActiveInHierarchy)
+            {
                 foreach (var c in e.Components)
                     if (!c.Created) _pendingCreate.Add(c);
+            }
+        }
+
         RunPendingCreates();
         Physics.SceneSwitchedIn(scene);
     }

@@ -30,8 +30,11 @@ public static class GameBoot
         Array.Sort(fields, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
         var values = new List<KeyValuePair<string, object?>>(fields.Length);
         foreach (var f in fields)
+        {
             if (f.FieldType.IsPrimitive || f.FieldType == typeof(string) || owner is GameManager)
                 values.Add(new(f.Name, f.GetValue(owner)));
+        }
+
         return values;
     }
 }

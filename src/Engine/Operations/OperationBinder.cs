@@ -58,8 +58,11 @@ public sealed class OperationBinder
     {
         var types = withInt ? new[] { typeof(int) } : Type.EmptyTypes;
         foreach (var c in target.Components)
+        {
             if (c.GetType().GetMethod(name, Flags, types) is not null && c.GetType().GetMethod(name, Flags, types)!.DeclaringType != typeof(Component))
                 return c;
+        }
+
         throw new SceneDataException($"'{target.Name}' has no component with the operation '{name}{(withInt ? "(int)" : "")}'");
     }
 
@@ -67,8 +70,10 @@ public sealed class OperationBinder
     internal void ValidateScene(Scene scene)
     {
         foreach (var e in scene.Entities)
+        {
             foreach (var c in e.Components)
                 if (c is UiButton b) b.Bind();
+        }
     }
 
     /// <summary>Drops the bindings of components that are gone (called when a scene unloads).</summary>

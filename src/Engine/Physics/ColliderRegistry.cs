@@ -109,7 +109,10 @@ internal sealed class ColliderRegistry
                 owner.ShapesDirty = true;
                 c.OwnerBody = owner;
             }
-            else AddStatic(c);
+            else
+            {
+                AddStatic(c);
+            }
         }
         _pending.Clear();
         for (int i = 0; i < _bodies.Count; i++)

@@ -40,6 +40,7 @@ internal readonly struct OrientedBox
             if (Separated(b[i], d, o)) return false;
         }
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
             {
                 var axis = Vector3.Cross(a[i], b[j]);
@@ -47,6 +48,8 @@ internal readonly struct OrientedBox
                 if (axis.LengthSquared() < 1e-8f) continue;
                 if (Separated(axis, d, o)) return false;
             }
+        }
+
         return true;
     }
 

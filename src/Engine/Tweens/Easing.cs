@@ -1,5 +1,6 @@
 namespace CityCab.Engine;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1712", Justification = "The eases keep their standard names")]
 public enum Ease
 {
     Linear,

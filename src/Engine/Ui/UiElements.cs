@@ -45,7 +45,7 @@ public class UiSprite : UiElement
 {
     private int _spriteId;
 
-    public SpriteCollection Collection { get; set; } = new("empty", new SpriteFrame("blank", Color.White));
+    public SpriteSheet Collection { get; set; } = new("empty", new SpriteFrame("blank", Color.White));
     public int SpriteId => _spriteId;
     public SpriteFrame Frame => _spriteId >= 0 && _spriteId < Collection.Count ? Collection[_spriteId] : Collection[0];
     public string FrameName => Frame.Name;

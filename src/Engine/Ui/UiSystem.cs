@@ -128,7 +128,11 @@ public sealed class UiSystem
                 SendPointer(_pressed.Entity, 2, ev);
                 if (_pressed == hovered) _pressed.Tap();
             }
-            else if (_pressedWorld is not null && !_pressedWorld.IsDestroyed) SendPointer(_pressedWorld, 2, ev);
+            else if (_pressedWorld is not null && !_pressedWorld.IsDestroyed)
+            {
+                SendPointer(_pressedWorld, 2, ev);
+            }
+
             _pressed = null;
             _pressedWorld = null;
         }

@@ -10,12 +10,12 @@ namespace CityCab.Game.Level;
 /// </summary>
 public sealed class LevelGoal : Component
 {
-    public Game_Controller? Jobs;
-    public UiLabel? Progress;
+    public Game_Controller? Jobs { get; set; }
+    public UiLabel? Progress { get; set; }
     /// <summary>Deliveries needed; 0 means the level number ("levelConditions").</summary>
-    public int Target;
+    public int Target { get; set; }
     /// <summary>Shown once the deliveries are done: the arrow that points at the finish.</summary>
-    public Entity? finishArrow;
+    public Entity? FinishArrow { get; set; }
 
     private winCollider? _finish;
     private int _shown = -1;
@@ -42,7 +42,7 @@ public sealed class LevelGoal : Component
             if (done >= Target)
             {
                 SetFinishTrigger(true);
-                finishArrow?.SetActive(true);
+                FinishArrow?.SetActive(true);
             }
         }
         if (done >= Target && _finish is { once: true })

@@ -9,8 +9,8 @@ namespace CityCab.Game.Menus;
 /// </summary>
 public sealed class WorldAnchor : Component
 {
-    public Camera? View;
-    public Vector3 WorldPoint;
+    public Camera? View { get; set; }
+    public Vector3 WorldPoint { get; set; }
 
     protected override void OnSceneStart() => Follow();
 

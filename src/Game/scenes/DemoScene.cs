@@ -60,7 +60,7 @@ public static class DemoScene
         var status = Label(runtime, canvas, "Status", "Tap the button", new Vector2(-2.7f, 1.55f), 0.2f);
         status.Align = TextAlign.Left;
 
-        var sprites = new SpriteCollection("demo",
+        var sprites = new SpriteSheet("demo",
             new SpriteFrame("button", Color.Hex(0x2E86DE), Icon: "check", Text: "TAP", Border: Color.White),
             new SpriteFrame("icon", Color.Hex(0x20252B, 0.8f), SpriteShape.Circle, Accent: Color.Hex(0xFFD23F), Border: Color.Hex(0xFFD23F)),
             new SpriteFrame("bar", Color.Hex(0x30C060), SpriteShape.Rect));
@@ -75,7 +75,7 @@ public static class DemoScene
         tap.Shortcut = Key.Space;
         var counter = status.Entity.AddComponent<DemoTapCounter>();
         counter.Label = status;
-        tap.Bind(status.Entity, nameof(DemoTapCounter.btnTap));
+        tap.Bind(status.Entity, nameof(DemoTapCounter.BtnTap));
 
         var gauge = new Entity(runtime, "Gauge", canvas);
         gauge.Transform.LocalPosition = new Vector3(3.3f, 1.3f, 0);
@@ -107,7 +107,7 @@ public static class DemoScene
             var icon = new Entity(runtime, "Icon " + Icons[i], canvas);
             icon.Transform.LocalPosition = new Vector3(left + (i % perRow) * spacing, -1.6f - (i / perRow) * 0.55f, 0);
             var s = icon.AddComponent<UiSprite>();
-            s.Collection = new SpriteCollection(Icons[i], sprites[1] with { Name = Icons[i], Icon = Icons[i] });
+            s.Collection = new SpriteSheet(Icons[i], sprites[1] with { Name = Icons[i], Icon = Icons[i] });
             s.Size = new Vector2(0.44f, 0.44f);
         }
         yield return 1f;

@@ -8,7 +8,7 @@ public sealed class DemoTapCounter : Component
     public UiLabel? Label { get; set; }
     public int Taps { get; private set; }
 
-    public void btnTap()
+    public void BtnTap()
     {
         Taps++;
         if (Label is not null) Label.Text = $"Tapped {Taps} time{(Taps == 1 ? "" : "s")}";

@@ -79,7 +79,7 @@ public static class SelectionScene
         var card = Button(runtime, panel, name, position, size, null, null, target, nameof(world_selection.btnWorld), mode, ButtonStyle.Secondary);
         var art = Place(runtime, card.Entity, name + "Icon", new Vector2(0, 0.3f));
         var sprite = art.AddComponent<UiSprite>();
-        sprite.Collection = new SpriteCollection(name + "Icon", new SpriteFrame(icon, Text, SpriteShape.None, icon, Accent: Text));
+        sprite.Collection = new SpriteSheet(name + "Icon", new SpriteFrame(icon, Text, SpriteShape.None, icon, Accent: Text));
         sprite.Size = new Vector2(1.1f, 1.1f);
         sprite.Depth = 2;
         Label(runtime, card.Entity, name + "Caption", new Vector2(0, -0.55f), caption, HeadingSize, bold: true);

@@ -20,7 +20,7 @@ public static class UiParts
         var s = e.AddComponent<UiSprite>();
         s.Size = size;
         s.Depth = depth;
-        s.Collection = new SpriteCollection(e.Name, frame);
+        s.Collection = new SpriteSheet(e.Name, frame);
         return s;
     }
 }

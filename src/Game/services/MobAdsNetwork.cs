@@ -53,7 +53,10 @@ public sealed class MobAdsNetwork : Component
             Runtime.DontDestroyOnLoad(Entity);
             instance = this;
         }
-        else Runtime.DestroyImmediate(Entity);
+        else
+        {
+            Runtime.DestroyImmediate(Entity);
+        }
     }
 
     protected override void OnSceneStart()
@@ -174,7 +177,10 @@ public sealed class MobAdsNetwork : Component
     {
         if (InterstitialIds.Length == 0) return;
         interstitialCounter++;
-        if (interstitialCounter < InterstitialIds.Length) LoadInterstitial(interstitialCounter);
+        if (interstitialCounter < InterstitialIds.Length)
+        {
+            LoadInterstitial(interstitialCounter);
+        }
         else
         {
             interstitialCounter = 0;
@@ -260,7 +266,10 @@ public sealed class MobAdsNetwork : Component
     {
         successAction = Success;
         failAction = Fail;
-        if (rewardedAd is not null && rewardedAd.IsLoaded()) rewardedAd.Show();
+        if (rewardedAd is not null && rewardedAd.IsLoaded())
+        {
+            rewardedAd.Show();
+        }
         else
         {
             Fail();

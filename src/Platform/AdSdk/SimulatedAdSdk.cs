@@ -66,7 +66,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
         body.Clicked += clicked;
         var back = panel.AddComponent<UiSprite>();
         back.Size = body.Size;
-        back.Collection = new SpriteCollection("ad-panel", new SpriteFrame("ad", Color.Hex(0x14213D), SpriteShape.Rect, Icon: "car", Text: "Advertisement", Accent: Color.Hex(0xFCA311)));
+        back.Collection = new SpriteSheet("ad-panel", new SpriteFrame("ad", Color.Hex(0x14213D), SpriteShape.Rect, Icon: "car", Text: "Advertisement", Accent: Color.Hex(0xFCA311)));
         var unit = new Entity(runtime, "AdUnit", panel);
         unit.Transform.LocalPosition = new Vector3(0, -1.9f, 0);
         var label = unit.AddComponent<UiLabel>();
@@ -84,7 +84,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
         var icon = close.AddComponent<UiSprite>();
         icon.Size = button.Size;
         icon.Depth = 2;
-        icon.Collection = new SpriteCollection("ad-close", new SpriteFrame("close", Color.Hex(0xE5E5E5), SpriteShape.Circle, Text: "X"));
+        icon.Collection = new SpriteSheet("ad-close", new SpriteFrame("close", Color.Hex(0xE5E5E5), SpriteShape.Circle, Text: "X"));
         close.SetActive(false);
 
         bool done = false;
@@ -165,7 +165,7 @@ public sealed class SimulatedAdSdk(Runtime runtime) : IAdSdk
             };
             var s = strip.AddComponent<UiSprite>();
             s.Size = b.Size;
-            s.Collection = new SpriteCollection("ad-banner", new SpriteFrame("banner", Color.Hex(0xFCA311), SpriteShape.Rect, Text: "Test banner · " + unitId));
+            s.Collection = new SpriteSheet("ad-banner", new SpriteFrame("banner", Color.Hex(0xFCA311), SpriteShape.Rect, Text: "Test banner · " + unitId));
             return root;
         }
     }

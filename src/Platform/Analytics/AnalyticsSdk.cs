@@ -16,21 +16,21 @@ public sealed record AnalyticsEvent(string Kind, string Id, float Value, AdActio
 public static class AnalyticsSdk
 {
     private const int KeepEvents = 1000;
-    private static Log? log;
+    private static Log? _log;
 
     public static int InitializeCount { get; private set; }
     public static List<AnalyticsEvent> Events { get; } = new();
 
     internal static void ResetStatics()
     {
-        log = null;
+        _log = null;
         InitializeCount = 0;
         Events.Clear();
     }
 
     public static void Initialize(Log target)
     {
-        log = target;
+        _log = target;
         InitializeCount++;
         target.Info("Analytics initialised");
     }
@@ -45,6 +45,6 @@ public static class AnalyticsSdk
     {
         Events.Add(e);
         if (Events.Count > KeepEvents) Events.RemoveRange(0, Events.Count - KeepEvents);
-        log?.Info(line);
+        _log?.Info(line);
     }
 }

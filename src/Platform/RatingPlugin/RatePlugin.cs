@@ -59,7 +59,11 @@ public sealed class RatePlugin
             _runtime.Prefs.SetInt(DoneKey, 1);
             _runtime.App.OpenUrl("market://details?id=" + _runtime.App.PackageId);
         }
-        else if (answer == 2) _runtime.Prefs.SetInt(DoneKey, 1);
+        else if (answer == 2)
+        {
+            _runtime.Prefs.SetInt(DoneKey, 1);
+        }
+
         _runtime.DestroyImmediate(_popup!);
         _popup = null;
     }
@@ -77,12 +81,12 @@ public sealed class RatePlugin
         blocker.Color = new Color(0, 0, 0, 0.55f);
         var dim = dimEntity.AddComponent<UiSprite>();
         dim.Size = blocker.Size;
-        dim.Collection = new SpriteCollection("rate-dim", new SpriteFrame("dim", new Color(0, 0, 0, 0.55f), SpriteShape.Rect));
+        dim.Collection = new SpriteSheet("rate-dim", new SpriteFrame("dim", new Color(0, 0, 0, 0.55f), SpriteShape.Rect));
         var panel = new Entity(runtime, "Panel", root);
         var back = panel.AddComponent<UiSprite>();
         back.Size = new Vector2(5.2f, 3f);
         back.Depth = 1;
-        back.Collection = new SpriteCollection("rate-panel", new SpriteFrame("panel", Color.Hex(0x1F2A44), Border: Color.Hex(0xF2C230)));
+        back.Collection = new SpriteSheet("rate-panel", new SpriteFrame("panel", Color.Hex(0x1F2A44), Border: Color.Hex(0xF2C230)));
         Label(runtime, panel, "Title", "Enjoying the ride?", new Vector2(0, 1f), 0.34f);
         Label(runtime, panel, "Text", "Rate the game and help other drivers find it.", new Vector2(0, 0.45f), 0.2f);
         Button(runtime, panel, "RateNow", "Rate now", new Vector2(0, -0.3f), Color.Hex(0x3BB273), 0);
@@ -114,6 +118,6 @@ public sealed class RatePlugin
         var s = e.AddComponent<UiSprite>();
         s.Size = b.Size;
         s.Depth = 2;
-        s.Collection = new SpriteCollection("rate-button", new SpriteFrame(name, color, Text: text));
+        s.Collection = new SpriteSheet("rate-button", new SpriteFrame(name, color, Text: text));
     }
 }

@@ -11,19 +11,19 @@ public enum CarCameraView { Chase, Wheel }
 /// </summary>
 public sealed class CarCamera : Component
 {
-    public float Distance = 6.5f;
-    public float Height = 2.3f;
+    public float Distance { get; set; } = 6.5f;
+    public float Height { get; set; } = 2.3f;
     /// <summary>How high above the car's origin the chase view looks.</summary>
-    public float LookHeight = 1.0f;
+    public float LookHeight { get; set; } = 1.0f;
     /// <summary>Larger follows more tightly (1/s).</summary>
-    public float PositionDamping = 6f;
-    public float HeadingDamping = 4f;
+    public float PositionDamping { get; set; } = 6f;
+    public float HeadingDamping { get; set; } = 4f;
     /// <summary>Kept between the lens and whatever blocks the view.</summary>
-    public float WallMargin = 0.3f;
+    public float WallMargin { get; set; } = 0.3f;
     /// <summary>Wheel view seat, in the car's local space: left of the front wheel, near the road.</summary>
-    public Vector3 WheelViewOffset = new(-1.55f, -0.25f, 0.1f);
+    public Vector3 WheelViewOffset { get; set; } = new(-1.55f, -0.25f, 0.1f);
     /// <summary>Key that cycles the views; <see cref="Key.None"/> when an on-screen button with that shortcut does it.</summary>
-    public Key CycleKey = Key.C;
+    public Key CycleKey { get; set; } = Key.C;
 
     private const int ViewCount = 2;
     private Transform? _target;

@@ -17,43 +17,43 @@ public sealed class CarController : Component
     public const float UpsideDownSeconds = 3f;
 
     // Suspension
-    public float SuspensionTravel = 0.3f;
+    public float SuspensionTravel { get; set; } = 0.3f;
     /// <summary>How far the springs sink under the car's own weight.</summary>
-    public float StaticSag = 0.1f;
+    public float StaticSag { get; set; } = 0.1f;
     /// <summary>Fraction of critical damping.</summary>
-    public float DampingRatio = 0.45f;
+    public float DampingRatio { get; set; } = 0.45f;
     /// <summary>Newtons per metre of left/right compression difference on one axle.</summary>
-    public float AntiRoll = 9000f;
+    public float AntiRoll { get; set; } = 9000f;
 
     // Tyres
-    public float Grip = 1.6f;
+    public float Grip { get; set; } = 1.6f;
     /// <summary>Sideways sliding speed (m/s) at which a tyre gives its full grip.</summary>
-    public float SlipForFullGrip = 0.6f;
+    public float SlipForFullGrip { get; set; } = 0.6f;
     /// <summary>Rear grip left while the handbrake is pulled.</summary>
-    public float HandbrakeGrip = 0.35f;
-    public float RollingResistance = 3f;
+    public float HandbrakeGrip { get; set; } = 0.35f;
+    public float RollingResistance { get; set; } = 3f;
 
     // Engine and brakes
-    public float EnginePower = 88_000f;
-    public float MaxDriveForce = 9_000f;
-    public float ReverseForce = 4_000f;
-    public float MaxReverseSpeed = 7f;
-    public float BrakeForce = 24_000f;
-    public float HandbrakeForce = 8_000f;
+    public float EnginePower { get; set; } = 88_000f;
+    public float MaxDriveForce { get; set; } = 9_000f;
+    public float ReverseForce { get; set; } = 4_000f;
+    public float MaxReverseSpeed { get; set; } = 7f;
+    public float BrakeForce { get; set; } = 24_000f;
+    public float HandbrakeForce { get; set; } = 8_000f;
     /// <summary>Air drag in N per (m/s)²: sets the top speed together with the power.</summary>
-    public float DragCoefficient = 2.0f;
+    public float DragCoefficient { get; set; } = 2.0f;
 
     // Steering
-    public float MaxSteerAngle = 35f;
-    public float HighSpeedSteerAngle = 8f;
+    public float MaxSteerAngle { get; set; } = 35f;
+    public float HighSpeedSteerAngle { get; set; } = 8f;
     /// <summary>Speed (m/s) at which steering has narrowed to <see cref="HighSpeedSteerAngle"/>.</summary>
-    public float SteerNarrowSpeed = 35f;
+    public float SteerNarrowSpeed { get; set; } = 35f;
 
     public const float IdleRpm = 900f;
     public const float RedlineRpm = 6500f;
     private static readonly float[] GearTopSpeeds = [6f, 12f, 19f, 27f, 38f];
 
-    public CarWheel[] Wheels = [];
+    public CarWheel[] Wheels { get; set; } = [];
 
     private readonly Action<float> _step;
     private Vector3 _pushForce, _pushTorque, _pushCentre;

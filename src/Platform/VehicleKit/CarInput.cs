@@ -10,9 +10,9 @@ namespace CityCab.Platform.VehicleKit;
 public sealed class CarInput : Component
 {
     /// <summary>Steer units per second when a digital input (key, button) turns the wheels.</summary>
-    public float SteerRate = 3.5f;
+    public float SteerRate { get; set; } = 3.5f;
     /// <summary>Fraction of half the window width that the pointer must move from the centre for full tilt steering.</summary>
-    public float TiltRange = 0.6f;
+    public float TiltRange { get; set; } = 0.6f;
     private const float StickDeadZone = 0.12f;
     /// <summary>Below this speed (m/s) the back pedal reverses instead of braking.</summary>
     private const float ReverseSpeed = 1.0f;

@@ -7,7 +7,7 @@ namespace CityCab.Platform.VehicleKit;
 public sealed class CarRecovery
 {
     /// <summary>The car's standing position and heading (degrees) on the road nearest a point.</summary>
-    public Func<Vector3, (Vector3 pos, float heading)>? NearestRoad;
+    public Func<Vector3, (Vector3 pos, float heading)>? NearestRoad { get; set; }
 
     public static CarRecovery For(Runtime runtime) => runtime.Services.Get(static _ => new CarRecovery());
 }

@@ -10,7 +10,7 @@ public enum HoldAction { Left, Right, Gas, Brake }
 /// </summary>
 public sealed class HoldButton : Component
 {
-    public HoldAction Action;
+    public HoldAction Action { get; set; }
     public bool Held { get; private set; }
 
     protected override void OnCreate()

@@ -6,11 +6,11 @@ namespace CityCab.Platform.VehicleKit;
 public sealed class MobileControls
 {
     /// <summary>The steering wheel's turn, -1 (full left) .. 1 (full right).</summary>
-    public float WheelValue;
-    public bool LeftHeld;
-    public bool RightHeld;
-    public bool GasHeld;
-    public bool BrakeHeld;
+    public float WheelValue { get; set; }
+    public bool LeftHeld { get; set; }
+    public bool RightHeld { get; set; }
+    public bool GasHeld { get; set; }
+    public bool BrakeHeld { get; set; }
 
     public static MobileControls For(Runtime runtime) => runtime.Services.Get(static _ => new MobileControls());
 }

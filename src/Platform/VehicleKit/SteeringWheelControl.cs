@@ -11,9 +11,9 @@ namespace CityCab.Platform.VehicleKit;
 public sealed class SteeringWheelControl : Component
 {
     /// <summary>Wheel turn, in degrees, that means full lock.</summary>
-    public float MaxAngle = 180f;
+    public float MaxAngle { get; set; } = 180f;
     /// <summary>Degrees per second the released wheel turns back.</summary>
-    public float ReturnSpeed = 540f;
+    public float ReturnSpeed { get; set; } = 540f;
 
     private float _lastPointerAngle;
 

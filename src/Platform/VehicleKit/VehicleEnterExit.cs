@@ -14,23 +14,23 @@ public sealed class VehicleEnterExit : Component
     public static readonly Vector3 DefaultGetOutOffset = new(-2.5f, 0, 0);
     public const string GetOutPointName = "Get Out Position";
 
-    public CarController? Car;
+    public CarController? Car { get; set; }
     /// <summary>The object carrying the car camera; on only while someone drives.</summary>
-    public Entity? CameraObject;
-    public Entity? Walker;
-    public Entity? Dashboard;
-    public Entity? GetOutPoint;
-    public float GuardTime = 1f;
+    public Entity? CameraObject { get; set; }
+    public Entity? Walker { get; set; }
+    public Entity? Dashboard { get; set; }
+    public Entity? GetOutPoint { get; set; }
+    public float GuardTime { get; set; } = 1f;
     /// <summary>Whether getting out leaves the engine running.</summary>
-    public bool KeepEngineRunning;
+    public bool KeepEngineRunning { get; set; }
     /// <summary>The kit's own key that gets the driver out (no door needed).</summary>
-    public Key ExitKey = Key.E;
+    public Key ExitKey { get; set; } = Key.E;
 
     /// <summary>The game's door state; getting out through <see cref="OutFromCar"/> needs an open door.</summary>
-    public Func<bool> IsDoorOpen = () => true;
+    public Func<bool> IsDoorOpen { get; set; } = () => true;
 
     /// <summary>Called with true on getting in and false on getting out (the game keeps its record from it).</summary>
-    public Action<bool>? SeatedChanged;
+    public Action<bool>? SeatedChanged { get; set; }
 
     private Entity? _seatedWalker;
     private Routine? _guardRoutine;
@@ -51,6 +51,8 @@ public sealed class VehicleEnterExit : Component
         }
     }
 
+    // The level calls the seat step by this name.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Name fixed by the level's contract")]
     public void sitInCar()
     {
         if (Walker is null) { Runtime.Log.Error($"'{Entity.Name}' has no walker to seat"); return; }

@@ -21,14 +21,14 @@ public sealed class FirstPersonWalker : Component
     private const float Skin = 0.02f;
     private const float MaxFallSpeed = 50f;
 
-    public float WalkSpeed = 4f;
-    public float RunSpeed = 8f;
+    public float WalkSpeed { get; set; } = 4f;
+    public float RunSpeed { get; set; } = 8f;
     /// <summary>Degrees of turn per pixel of mouse movement.</summary>
-    public float LookSensitivity = 0.15f;
+    public float LookSensitivity { get; set; } = 0.15f;
     /// <summary>Degrees per second of turn with the arrow keys.</summary>
-    public float TurnSpeed = 120f;
-    public float JumpSpeed = 4.5f;
-    public float Gravity = 20f;
+    public float TurnSpeed { get; set; } = 120f;
+    public float JumpSpeed { get; set; } = 4.5f;
+    public float Gravity { get; set; } = 20f;
 
     private BoxCollider? _collider;
     private Rigidbody? _body;

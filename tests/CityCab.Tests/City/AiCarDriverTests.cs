@@ -8,7 +8,7 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.City;
 
 /// <summary>The driver's decisions, on a car that stays put (no body): routes, steering, switching, arrival.</summary>
-public class AiCarDriverTests : IDisposable
+public sealed class AiCarDriverTests : IDisposable
 {
     private readonly TestWorld _world = new();
     private CarController _car = null!;

@@ -137,11 +137,14 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
         var map = city.Layout.Map!;
 
         for (int row = 0; row < map.Rows; row++)
+        {
             for (int col = 0; col < map.Cols; col++)
             {
                 var c = CityMap.Centre(col, row);
                 Assert.NotNull(SolidBoxes.GroundBelow(solids, new Vector3(c.X + 3.3f, 40f, c.Y - 4.1f)));
             }
+        }
+
         var edge = new Vector3(CityMap.OriginX - 1f, 5f, -100f);
         Assert.Contains(solids, b => b.Overlaps(edge - Vector3.One * 0.1f, edge + Vector3.One * 0.1f));
     }

@@ -9,7 +9,7 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.City;
 
 /// <summary>Real cars in the real city, through the physics.</summary>
-public class CityDrivingTests : IDisposable
+public sealed class CityDrivingTests : IDisposable
 {
     private readonly TestWorld _world = new();
 

@@ -5,7 +5,7 @@ using CityCab.Tests.Support;
 
 namespace CityCab.Tests.City;
 
-public class MinimapTests : IDisposable
+public sealed class MinimapTests : IDisposable
 {
     private readonly TestWorld _world = new();
 

@@ -118,7 +118,7 @@ public sealed class LevelScene : IDisposable
             p.Transform.LocalPosition = new Vector3(i * 12f, 1f, z);
             p.AddComponent<BoxCollider>().IsTrigger = true;
             var marker = new Entity(rt, "Marker", p);
-            new Entity(rt, "Arrow", marker);
+            _ = new Entity(rt, "Arrow", marker);
             new Entity(rt, "Icon", marker).AddComponent<MapIcon>();
             p.SetActive(false);
             points[i] = p;

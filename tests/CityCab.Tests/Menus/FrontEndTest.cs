@@ -13,5 +13,9 @@ public abstract class FrontEndTest : IDisposable
 
     protected FrontEndWorld App { get; }
 
-    public void Dispose() => App.Dispose();
+    public void Dispose()
+    {
+        App.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

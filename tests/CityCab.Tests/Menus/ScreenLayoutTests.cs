@@ -78,8 +78,10 @@ public sealed class ScreenLayoutTests : FrontEndTest
             if (draw[i] is not UiLabel label || string.IsNullOrEmpty(label.Text)) continue;
             var (at, _) = label.Rect;
             for (int j = i + 1; j < draw.Count; j++)
+            {
                 if (draw[j] is UiSprite cover && cover.Rect.Size.Y < 5f && cover.Contains(at))
                     Assert.Fail($"'{cover.Entity.Name}' is drawn over the text '{label.Text}'");
+            }
         }
     }
 

@@ -20,10 +20,12 @@ public sealed class GameStatics
     public static void ResetAll()
     {
         foreach (var asm in new[] { typeof(CityCab.Game.Scenes.GameScenes).Assembly, typeof(CityCab.Platform.PlatformMarker).Assembly })
+        {
             foreach (var type in asm.GetTypes())
             {
                 var reset = type.GetMethod("ResetStatics", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
                 reset?.Invoke(null, null);
             }
+        }
     }
 }

@@ -7,5 +7,9 @@ public abstract class GameTest : IDisposable
 
     protected TestWorld Run { get; } = new();
 
-    public void Dispose() => Run.Dispose();
+    public void Dispose()
+    {
+        Run.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

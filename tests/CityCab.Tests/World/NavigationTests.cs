@@ -96,7 +96,7 @@ public sealed class NavigationTests : GameTest
             Run.Seconds(0.5f);
         }
 
-        Assert.Equal(new[] { true, false, true, false, true }, samples);
+        Assert.Equal([true, false, true, false, true], samples);
     }
 
     [Fact]

@@ -125,7 +125,7 @@ public sealed class ServiceZoneTests : GameTest
         Assert.DoesNotContain(true, Shown(panels));
 
         stand.Stay(walker);
-        Assert.Equal(new[] { false, false, false, true }, Shown(panels));
+        Assert.Equal([false, false, false, true], Shown(panels));
         stand.Leave(walker);
         Assert.DoesNotContain(true, Shown(panels));
     }

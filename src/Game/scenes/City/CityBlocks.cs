@@ -19,7 +19,10 @@ internal static class CityBlocks
             Building(site, type, new Vector2(c.X - 3.75f, c.Y), new Vector2(6.5f, 14f), top, hash);
             Building(site, type, new Vector2(c.X + 3.75f, c.Y), new Vector2(6.5f, 14f), top, hash / 7 + 1);
         }
-        else Building(site, type, c, new Vector2(14f, 14f), top, hash);
+        else
+        {
+            Building(site, type, c, new Vector2(14f, 14f), top, hash);
+        }
     }
 
     public static void Park(CitySite site, int col, int row, float top)

@@ -208,8 +208,11 @@ public sealed class CityMap
         }
         var extra = parts[(sided ? 5 : 4)..];
         for (int i = 0; i < extra.Length; i++)
+        {
             if (!float.TryParse(extra[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new CityMapException(source, lineNo, Column((sided ? 5 : 4) + i), $"bad number '{extra[i]}'");
+        }
+
         return new MapPlace(kind, parts[1], col, row, side, extra, lineNo);
     }
 

@@ -15,6 +15,7 @@ public static class CityRoads
         var graph = new RoadGraph();
         var node = new int[map.Rows, map.Cols];
         for (int row = 0; row < map.Rows; row++)
+        {
             for (int col = 0; col < map.Cols; col++)
             {
                 node[row, col] = -1;
@@ -22,7 +23,10 @@ public static class CityRoads
                 var c = CityMap.Centre(col, row);
                 node[row, col] = graph.AddNode(new Vector3(c.X, terrain.SurfaceAt(c.X, c.Y), c.Y));
             }
+        }
+
         for (int row = 0; row < map.Rows; row++)
+        {
             for (int col = 0; col < map.Cols; col++)
             {
                 if (node[row, col] < 0) continue;
@@ -31,6 +35,8 @@ public static class CityRoads
                 if (row + 1 < map.Rows && node[row + 1, col] >= 0 && Connects(map, col, row, false) && Connects(map, col, row + 1, false))
                     graph.AddStreet(node[row, col], node[row + 1, col]);
             }
+        }
+
         return graph;
     }
 

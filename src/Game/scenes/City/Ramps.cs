@@ -22,6 +22,7 @@ internal static class Ramps
     {
         var map = site.Map;
         for (int row = 0; row < map.Rows; row++)
+        {
             for (int col = 0; col < map.Cols; col++)
             {
                 var kind = map.KindAt(col, row);
@@ -31,6 +32,7 @@ internal static class Ramps
                 if (ew ? col > 0 && map.KindAt(col - 1, row) == kind : row > 0 && map.KindAt(col, row - 1) == kind) continue;
                 Ramp(site, col, row, kind, ew);
             }
+        }
     }
 
     private static void Ramp(CitySite site, int col, int row, TileKind kind, bool ew)

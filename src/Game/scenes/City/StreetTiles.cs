@@ -33,7 +33,10 @@ internal static class StreetTiles
             Dashes(site, c, h, eastWest);
             StreetLight(site, col, row, c, h, eastWest);
         }
-        else Zebra(site, c, h, eastWest);
+        else
+        {
+            Zebra(site, c, h, eastWest);
+        }
     }
 
     public static void Junction(CitySite site, int col, int row, float h)
@@ -50,9 +53,17 @@ internal static class StreetTiles
         bool e = CityRoads.Connects(map, col + 1, row, true), wst = CityRoads.Connects(map, col - 1, row, true);
         // Corners always; a side without a street gets a full kerb unless it opens to the quay.
         if (n || JunctionOpensTo(map, col, row - 1)) { ground.Add(x0, h, z1 - w, x0 + w, top, z1, pave); ground.Add(x1 - w, h, z1 - w, x1, top, z1, pave); }
-        else ground.Add(x0, h, z1 - w, x1, top, z1, pave);
+        else
+        {
+            ground.Add(x0, h, z1 - w, x1, top, z1, pave);
+        }
+
         if (s || JunctionOpensTo(map, col, row + 1)) { ground.Add(x0, h, z0, x0 + w, top, z0 + w, pave); ground.Add(x1 - w, h, z0, x1, top, z0 + w, pave); }
-        else ground.Add(x0, h, z0, x1, top, z0 + w, pave);
+        else
+        {
+            ground.Add(x0, h, z0, x1, top, z0 + w, pave);
+        }
+
         if (!wst && !JunctionOpensTo(map, col - 1, row)) ground.Add(x0, h, z0 + w, x0 + w, top, z1 - w, pave);
         if (!e && !JunctionOpensTo(map, col + 1, row)) ground.Add(x1 - w, h, z0 + w, x1, top, z1 - w, pave);
     }

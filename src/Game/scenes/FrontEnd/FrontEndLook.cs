@@ -120,7 +120,7 @@ public static class FrontEndLook
         Sprite(track, new Vector2(4.4f, 0.34f), new SpriteFrame("track", Ink, SpriteShape.RoundedRect), 2);
         var filling = Place(runtime, panel, "Filling", new Vector2(0, -0.25f));
         var bar = filling.AddComponent<UiClippedSprite>();
-        bar.Collection = new SpriteCollection("Filling", new SpriteFrame("fill", Taxi, SpriteShape.RoundedRect));
+        bar.Collection = new SpriteSheet("Filling", new SpriteFrame("fill", Taxi, SpriteShape.RoundedRect));
         bar.Size = new Vector2(4.3f, 0.24f);
         bar.ClipRect = new Vector4(0, 0, 0, 1);
         bar.Depth = 3;

@@ -112,7 +112,7 @@ public sealed record GameplayHud(
         var numberSprite = number.AddComponent<UiSprite>();
         numberSprite.Size = new Vector2(1.6f, 1.6f);
         numberSprite.Depth = 5;
-        numberSprite.Collection = new SpriteCollection("countdown",
+        numberSprite.Collection = new SpriteSheet("countdown",
             new SpriteFrame("3", Taxi, SpriteShape.Circle, Text: "3", Border: NavyDeep),
             new SpriteFrame("2", Taxi, SpriteShape.Circle, Text: "2", Border: NavyDeep),
             new SpriteFrame("1", Taxi, SpriteShape.Circle, Text: "1", Border: NavyDeep),
@@ -213,7 +213,7 @@ public sealed record GameplayHud(
         {
             var b = Button(rt, name, canvas, x, 0.75f, new Vector2(0.6f, 0.6f), null, null, Slate, controller, op, key: key, shape: SpriteShape.Circle);
             var sprite = b.Entity.GetComponent<UiSprite>()!;
-            sprite.Collection = new SpriteCollection(name,
+            sprite.Collection = new SpriteSheet(name,
                 new SpriteFrame(on, Taxi, SpriteShape.Circle, icon, Border: Ink),
                 new SpriteFrame(off, Slate.WithAlpha(0.8f), SpriteShape.Circle, icon, Border: NavyDeep));
             sprite.SetSprite(startOn ? on : off);

@@ -117,8 +117,8 @@ internal static class WorldWiring
         Hold(d.Gas, HoldAction.Gas);
         Hold(d.Brake, HoldAction.Brake);
         var view = hud.DrivingCanvas.AddComponent<SteeringModeView>();
-        view.wheel = d.SteeringWheel?.Entity;
-        view.arrows = d.SteerLeft is null || d.SteerRight is null ? [] : [d.SteerLeft.Entity, d.SteerRight.Entity];
+        view.Wheel = d.SteeringWheel?.Entity;
+        view.Arrows = d.SteerLeft is null || d.SteerRight is null ? [] : [d.SteerLeft.Entity, d.SteerRight.Entity];
 
         static void Hold(UiButton? button, HoldAction action)
         {
@@ -135,7 +135,7 @@ internal static class WorldWiring
         // The cone points along +y; laid forward it points where the arrow looks.
         pointer.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         arrow.AddComponent<ArrowLookAt>();
-        if (goal is not null) goal.finishArrow = arrow;
+        if (goal is not null) goal.FinishArrow = arrow;
         arrow.SetActive(false);
     }
 }

@@ -9,11 +9,11 @@ public enum SpriteShape { RoundedRect, Circle, Rect, None }
 public sealed record SpriteFrame(string Name, Color Fill, SpriteShape Shape = SpriteShape.RoundedRect, string? Icon = null, string? Text = null, Color? Accent = null, Color? Border = null);
 
 /// <summary>Frames looked up by name; sprites hold a frame id.</summary>
-public sealed class SpriteCollection
+public sealed class SpriteSheet
 {
     private readonly List<SpriteFrame> _frames = new();
 
-    public SpriteCollection(string name, params SpriteFrame[] frames)
+    public SpriteSheet(string name, params SpriteFrame[] frames)
     {
         Name = name;
         _frames.AddRange(frames);
