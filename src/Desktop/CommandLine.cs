@@ -1,4 +1,5 @@
 using System.Globalization;
+using CityCab.Platform.AdSdk;
 
 namespace CityCab.Desktop;
 
@@ -16,6 +17,8 @@ internal sealed record CommandLine
           --uncapped          draw as fast as it can instead of at 60 frames a second (to measure headroom)
           --script FILE       play a timed input script
           --report FILE       write a JSON report at exit
+          --ads SETTINGS      the simulated ad network: fill=PERCENT,latency=SECONDS,fail=none|nofill|network|invalid,cap=SECONDS
+          --feed-url URL      read the more-games feed from URL (http or https) instead of the menu's own address
           --help              show this text
         """;
 
@@ -28,6 +31,8 @@ internal sealed record CommandLine
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? Report { get; init; }
+    public AdNetworkSettings? Ads { get; init; }
+    public string? FeedUrl { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The options, or null with <paramref name="error"/> set for an unknown or malformed one.</summary>
@@ -44,7 +49,7 @@ internal sealed record CommandLine
                 case "--headless": o = o with { Headless = true }; continue;
                 case "--uncapped": o = o with { Uncapped = true }; continue;
             }
-            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report"))
+            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url"))
             {
                 error = $"unknown option '{a}'";
                 return null;
@@ -62,6 +67,15 @@ internal sealed record CommandLine
                 case "--screenshot": o = o with { Screenshot = v }; break;
                 case "--script": o = o with { Script = v }; break;
                 case "--report": o = o with { Report = v }; break;
+                case "--ads":
+                    var ads = AdNetworkSettings.Parse(v, out var adsError);
+                    if (ads is null) { error = "--ads: " + adsError; return null; }
+                    o = o with { Ads = ads };
+                    break;
+                case "--feed-url":
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var feed) || (feed.Scheme != Uri.UriSchemeHttp && feed.Scheme != Uri.UriSchemeHttps)) { error = $"--feed-url needs an http or https address, not '{v}'"; return null; }
+                    o = o with { FeedUrl = v };
+                    break;
                 case "--seed":
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) { error = $"--seed needs a whole number, not '{v}'"; return null; }
                     o = o with { Seed = seed };

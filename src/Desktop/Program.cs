@@ -30,7 +30,7 @@ public static class Program
             Seed = options.Seed,
             DataDirectory = options.DataDir ?? RuntimeOptions.DefaultDataDirectory(),
         });
-        GameBoot.Start(runtime);
+        GameBoot.Start(runtime, new LaunchOptions(options.FeedUrl), options.Ads);
 
         Script? script = null;
         if (options.Script is { } path)
@@ -82,7 +82,7 @@ public static class Program
 
         if (options.Report is { } report)
         {
-            try { RunReport.Write(report, runtime, stats, GameBoot.Record(), GameBoot.LevelState()); }
+            try { RunReport.Write(report, runtime, stats, GameBoot.Record(), GameBoot.LevelState(), ServicesReport.Write); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"CityCab: cannot write report '{report}': {ex.Message}");

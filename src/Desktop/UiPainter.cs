@@ -12,6 +12,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private readonly Runtime _runtime;
     private readonly Renderer _renderer;
+    private readonly SpriteTextures _pictures = new();
     private float _unit;
 
     public UiPainter(Runtime runtime, Renderer renderer)
@@ -51,6 +52,7 @@ internal sealed unsafe class UiPainter : IDisposable
                 case UiScreenImage: Raylib.DrawRectangle(0, 0, width, height, Renderer.ToRl(el.Color)); break;
                 case UiClippedSprite clipped: DrawClipped(clipped, toTarget); break;
                 case UiSprite sprite: DrawSprite(sprite, PixelRect(sprite)); break;
+                case UiImage { Sprite: { } picture } image: _pictures.Draw(picture, PixelRect(image), Renderer.ToRl(image.Color)); break;
                 case UiImage image: DrawImage(image); break;
                 case UiLabel label: DrawLabel(label); break;
                 case UiRawImage raw: DrawRaw(raw); break;
@@ -266,6 +268,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     public void Dispose()
     {
+        _pictures.Dispose();
         if (_fontLoaded) Raylib.UnloadFont(_font);
         _fontLoaded = false;
     }

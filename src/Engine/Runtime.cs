@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CityCab.Engine.Web;
 
 namespace CityCab.Engine;
 
@@ -55,6 +56,7 @@ public sealed class Runtime : IDisposable
         App = new AppServices(this);
         Physics = new PhysicsWorld(this);
         Services = new Services(this);
+        Web = new WebService(App);
     }
 
     public RuntimeOptions Options { get; }
@@ -72,6 +74,7 @@ public sealed class Runtime : IDisposable
     public AppServices App { get; }
     public PhysicsWorld Physics { get; }
     public Services Services { get; }
+    public WebService Web { get; }
 
     /// <summary>Milliseconds of the last frame's own work (everything in <see cref="Tick"/>).</summary>
     public double LastFrameMilliseconds { get; private set; }
@@ -353,10 +356,17 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>Raised once as the run ends, before the services close: the last chance to flush buffers.</summary>
+    public event Action? Stopping;
+
     public void Dispose()
     {
+        var stopping = Stopping;
+        Stopping = null;
+        stopping?.Invoke();
         Audio.Dispose();
         Physics.Dispose();
+        Web.Dispose();
         Log.Dispose();
     }
 }

@@ -3,15 +3,21 @@ using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
+using CityCab.Platform.AdSdk;
+using CityCab.Platform.Imaging;
 
 namespace CityCab.Game;
 
 /// <summary>Connects a fresh runtime to the game: its store, its scenes, and what a run report shows of it.</summary>
 public static class GameBoot
 {
-    public static void Start(Runtime runtime)
+    public static void Start(Runtime runtime, LaunchOptions? launch = null, AdNetworkSettings? ads = null)
     {
         _PlayerPrefs.Store = runtime.Prefs;
+        // Made here first, so the scenes' later lookups find these and not fresh defaults.
+        runtime.Services.Get(_ => launch ?? new LaunchOptions());
+        runtime.Services.Get<IAdSdk>(rt => new SimulatedAdSdk(rt, ads));
+        runtime.Web.Decoder = new SkiaImageDecoder();
         GameScenes.Register(runtime);
         DriveToCommand.Register();
     }

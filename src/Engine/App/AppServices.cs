@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.NetworkInformation;
 
 namespace CityCab.Engine;
 
@@ -29,8 +30,27 @@ public sealed class AppServices
     public float ShakeSeconds { get; set; }
     public int VibrationCount { get; private set; }
 
-    /// <summary>Whether the network can be reached; the desktop reports it, tests set it.</summary>
-    public bool NetworkReachable { get; set; } = true;
+    /// <summary>Forces the network on or off (tests, or a player trying the offline paths); null asks the machine.</summary>
+    public bool? NetworkOverride { get; set; }
+
+    /// <summary>Whether the network can be reached: the forced value if any, else whether an interface is up.</summary>
+    public bool NetworkReachable
+    {
+        get => NetworkOverride ?? HasNetworkInterface();
+        set => NetworkOverride = value;
+    }
+
+    /// <summary>True when an operational interface other than loopback exists.</summary>
+    public static bool HasNetworkInterface()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback) return true;
+        }
+        catch (NetworkInformationException) { }
+        return false;
+    }
 
     public void Quit() => QuitRequested = true;
 

@@ -6,12 +6,12 @@ namespace CityCab.Engine.Automation;
 /// <summary>
 /// The JSON written at exit for checks: the active scene, time scale, the game's record (supplied by the
 /// game as name/value pairs), the level controller's state when a level is running, every saved preference,
-/// every named object, the logged errors and frame times.
+/// what the game adds about its services, every named object, the logged errors and frame times.
 /// </summary>
 public static class RunReport
 {
     public static void Write(Stream stream, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord,
-        IEnumerable<KeyValuePair<string, object?>>? level = null)
+        IEnumerable<KeyValuePair<string, object?>>? level = null, Action<Utf8JsonWriter>? services = null)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
@@ -43,6 +43,8 @@ public static class RunReport
         foreach (var k in keys) w.WriteNumber(k, runtime.Prefs.All[k]);
         w.WriteEndObject();
 
+        services?.Invoke(w);
+
         w.WriteStartArray("objects");
         WriteObjects(w, runtime.Scenes.Persistent);
         WriteObjects(w, runtime.Scenes.Active);
@@ -61,12 +63,12 @@ public static class RunReport
     }
 
     public static void Write(string path, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord,
-        IEnumerable<KeyValuePair<string, object?>>? level = null)
+        IEnumerable<KeyValuePair<string, object?>>? level = null, Action<Utf8JsonWriter>? services = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var fs = File.Create(path);
-        Write(fs, runtime, stats, gameRecord, level);
+        Write(fs, runtime, stats, gameRecord, level, services);
     }
 
     private static void WriteObjects(Utf8JsonWriter w, Scene scene)

@@ -77,6 +77,8 @@ public sealed class UiImage : UiElement
     public FillMethod Method { get; set; } = FillMethod.Horizontal;
     public Color Background { get; set; } = new(0, 0, 0, 0.45f);
     public SpriteFrame? Frame { get; set; }
+    /// <summary>A picture made at run time (a downloaded icon); drawn instead of the frame when set.</summary>
+    public Sprite? Sprite { get; set; }
 }
 
 /// <summary>A full-screen image drawn above the 3D view and the HUD (the fade).</summary>

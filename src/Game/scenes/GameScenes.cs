@@ -15,5 +15,6 @@ public static class GameScenes
         s.Register(new SceneDefinition(SceneNames.LevelMode, 4, rt => GameplayScene.Build(rt, freeMode: false)));
         s.Register(new SceneDefinition(SceneNames.Levels, 5, SelectionScene.Build));
         s.Register(new SceneDefinition(SceneNames.Demo, 6, DemoScene.Build));
+        s.Register(new SceneDefinition(SceneNames.AdsTest, 7, AdsTestScene.Build));
     }
 }

@@ -52,6 +52,7 @@ public static class GameplayScene
 
         // One music keeper survives every scene; this copy only stays when the level was started directly.
         FrontEnd.FrontEndLook.MusicKeeper(runtime);
+        new Entity(runtime, "RewardedVideo").AddComponent<Services.RewardedVideo>().activeScene = Services.ActiveScene.Gameplay;
 
         var camera = new Entity(runtime, "CarCamera");
         camera.AddComponent<Camera>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
+using CityCab.Game.Services;
 using CityCab.Game.Scenes.FrontEnd;
 using CityCab.Platform.VehicleKit;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
@@ -20,6 +21,7 @@ public static class GarageScene
         env.Sky = Color.Hex(0x14171F);
         env.Ambient = Color.Hex(0x6A6F80);
         MusicKeeper(runtime);
+        new Entity(runtime, "RewardedVideo").AddComponent<RewardedVideo>().activeScene = ActiveScene.Selection;
         var view = BuildShowroom(runtime);
         yield return 0.4f;
 

@@ -9,7 +9,10 @@ using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes;
 
-/// <summary>"0_MainMenu": a night street with a taxi behind the title, Play, Privacy and Exit, the consent window and the exit dialog.</summary>
+/// <summary>
+/// "0_MainMenu": a night street with a taxi behind the title, Play, Privacy, More games and Exit, the consent
+/// window, the exit dialog, and the ad, analytics and cross-promotion managers that live on from here.
+/// </summary>
 public static class MainMenuScene
 {
     public static IEnumerable<float> Build(Runtime runtime)
@@ -17,9 +20,10 @@ public static class MainMenuScene
         runtime.Scenes.TargetScene.Environment.Sky = Color.Hex(0x1D2540);
         runtime.Scenes.TargetScene.Environment.Ambient = Color.Hex(0x4A5070);
         MusicKeeper(runtime);
-        // The store id is the package identifier of this build.
-        new Entity(runtime, "MobAdsNetwork").AddComponent<MobAdsNetwork>().PackageName = runtime.App.PackageId;
-        new Entity(runtime, "ServerIconAD").AddComponent<ServerIconAD>();
+        AdManager(runtime);
+        new Entity(runtime, "Analytics").AddComponent<AnalyticsScript>();
+        new Entity(runtime, "RewardedVideo").AddComponent<RewardedVideo>().activeScene = ActiveScene.MainMenu;
+        var promo = CrossPromotion(runtime);
         BuildStreet(runtime);
         yield return 0.5f;
 
@@ -32,12 +36,71 @@ public static class MainMenuScene
         Button(runtime, canvas, "Play", new Vector2(-2.2f, 0.1f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
         Button(runtime, canvas, "Privacy", new Vector2(-2.2f, -0.8f), new Vector2(2.6f, 0.56f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
         Button(runtime, canvas, "Exit", new Vector2(-2.2f, -1.55f), new Vector2(2.6f, 0.56f), "Exit", "close", menu, nameof(MainMenuScript.BtnExit), style: ButtonStyle.Secondary);
+        promo.moreGamesButton = Button(runtime, canvas, "MoreGames", new Vector2(2.7f, -1.55f), new Vector2(3.0f, 0.56f), "More games", "star",
+            promo.Entity, nameof(ServerIconAD.MoreGamesClicked), style: ButtonStyle.Secondary).Entity;
 
         var overlay = Canvas(runtime, "MenuOverlay", 10);
         script.Dailog = ExitDialog(runtime, overlay, menu);
         script.policy = PolicyWindow(runtime, overlay, menu);
         script.img = LoadingImage(runtime, overlay, "Loading");
         yield return 1f;
+    }
+
+    /// <summary>The ad manager with this build's settings.</summary>
+    internal static void AdManager(Runtime runtime)
+    {
+        var ads = new Entity(runtime, "MobAdsNetwork").AddComponent<MobAdsNetwork>();
+        // The store id is the package identifier of this build.
+        ads.PackageName = runtime.App.PackageId;
+        ads.BannerID = AdSettings.BannerId;
+        ads.RewardedVideoId = AdSettings.RewardedId;
+        ads.InterstitialIds = AdSettings.InterstitialIds;
+    }
+
+    /// <summary>
+    /// The cross-promotion manager with its own canvas: the more-games panel and its icon slots live under it,
+    /// so they survive with it from scene to scene.
+    /// </summary>
+    private static ServerIconAD CrossPromotion(Runtime runtime)
+    {
+        var root = new Entity(runtime, "ServerIconAD");
+        root.AddComponent<UiCanvas>().SortOrder = 20;
+        var promo = root.AddComponent<ServerIconAD>();
+        promo.fetchURL = runtime.Services.Get(static _ => new LaunchOptions()).FeedUrl ?? AdSettings.FeedUrl;
+        promo.storePageTemplate = AdSettings.StorePage;
+
+        var panel = Place(runtime, root, "AdsPanel", Vector2.Zero);
+        Dimmer(runtime, panel);
+        Panel(runtime, panel, "AdsFrame", new Vector2(0, -0.1f), new Vector2(7.8f, 4.1f), depth: 1);
+        Label(runtime, panel, "AdsTitle", new Vector2(0, 1.55f), "More games", HeadingSize, bold: true);
+        Label(runtime, panel, "AdsText", new Vector2(0, 1.15f), "More from the makers of CityCab", BodySize, Muted);
+        Button(runtime, panel, "CloseMoreGames", new Vector2(3.5f, 1.6f), new Vector2(0.56f, 0.56f), null, "close", root,
+            nameof(ServerIconAD.CancelMoreGames), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        var slots = new Entity[6];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var position = new Vector2(-2.4f + i % 3 * 2.4f, 0.2f - i / 3 * 1.65f);
+            slots[i] = IconSlot(runtime, panel, i, position);
+        }
+        panel.SetActive(false);
+        promo.AdsPanel = panel;
+        promo.iconsPlacements = slots;
+        return promo;
+    }
+
+    private static Entity IconSlot(Runtime runtime, Entity panel, int index, Vector2 position)
+    {
+        var slot = Place(runtime, panel, "Icon" + index, position);
+        Panel(runtime, slot, "IconTile", Vector2.Zero, new Vector2(1.5f, 1.5f), Ink, depth: 2);
+        var image = slot.AddComponent<UiImage>();
+        image.Size = new Vector2(1.3f, 1.3f);
+        image.Background = Color.Clear;
+        image.Depth = 3;
+        var button = slot.AddComponent<UiButton>();
+        button.Size = image.Size;
+        button.Depth = 3;
+        slot.AddComponent<TSIconAds>().indexOfAd = index;
+        return slot;
     }
 
     private static void BuildStreet(Runtime runtime)

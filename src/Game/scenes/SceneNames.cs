@@ -10,4 +10,5 @@ public static class SceneNames
     public const string FreeMode = "3_GamePlay";
     public const string LevelMode = "4_GamePlay";
     public const string Demo = "Demo";
+    public const string AdsTest = "AdsTest";
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
+using CityCab.Game.Services;
 using CityCab.Game.Scenes.FrontEnd;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 using static CityCab.Game.Scenes.UiParts;
@@ -20,6 +21,7 @@ public static class SelectionScene
         var env = runtime.Scenes.TargetScene.Environment;
         env.Sky = Color.Hex(0x1D2540);
         MusicKeeper(runtime);
+        new Entity(runtime, "RewardedVideo").AddComponent<RewardedVideo>().activeScene = ActiveScene.Level;
         BuildBackdrop(runtime);
         yield return 0.3f;
 

@@ -8,7 +8,7 @@ public sealed class AnalyticsScript : Component
 {
     protected override void OnSceneStart()
     {
-        AnalyticsSdk.Initialize(Runtime.Log);
+        AnalyticsSdk.Initialize(Runtime);
         AnalyticsSdk.NewDesignEvent("eventName", 50);
     }
 }

@@ -11,7 +11,7 @@ namespace CityCab.Game.Services;
 /// and the network is up it keeps a banner, an interstitial (rotating over <see cref="InterstitialIds"/>) and a
 /// rewarded ad loaded, and logs every ad event.
 /// </summary>
-public sealed class MobAdsNetwork : Component
+public sealed class MobAdsNetwork : Component, IRewardedAdHandlers
 {
     public const string NetworkName = "simulated";
     public const float RetrySeconds = 5f;
@@ -29,9 +29,12 @@ public sealed class MobAdsNetwork : Component
         rewardedAd = null;
     }
 
-    // Made-up test units of the built-in simulated SDK; a real build sets its own.
-    public string BannerID = "citycab-test-banner";
-    public string RewardedVideoId = "citycab-test-rewarded";
+    // Test units of the built-in simulated network; the scene sets the build's own.
+    public const string TestBannerId = "citycab-test-banner";
+    public const string TestRewardedId = "citycab-test-rewarded";
+
+    public string BannerID = TestBannerId;
+    public string RewardedVideoId = TestRewardedId;
     public string PackageName = "";
     public string[] InterstitialIds = [];
 
@@ -41,10 +44,18 @@ public sealed class MobAdsNetwork : Component
     public Action? successAction;
     public Action? failAction;
 
-    /// <summary>The ad SDK in use; the simulated one unless the scene or a test gives another.</summary>
+    /// <summary>The ad SDK in use: the one the host hands over, else the simulated one; tests give their own.</summary>
     public IAdSdk? Sdk;
 
-    private IAdSdk Ads => Sdk ??= new SimulatedAdSdk(Runtime);
+    /// <summary>For the run report: the banner has loaded; interstitials shown and asked for with none loaded.</summary>
+    internal bool BannerLoaded { get; private set; }
+    internal int Shows { get; private set; }
+    internal int FailedShows { get; private set; }
+
+    private IAdSdk Ads => Sdk ??= SharedSdk(Runtime);
+
+    /// <summary>The run's ad SDK, shared by everything that shows ads.</summary>
+    internal static IAdSdk SharedSdk(Runtime runtime) => runtime.Services.Get<IAdSdk>(static rt => new SimulatedAdSdk(rt));
 
     protected override void OnCreate()
     {
@@ -110,10 +121,13 @@ public sealed class MobAdsNetwork : Component
         initialized = true;
     }
 
-    public AdRequest CreateAdRequest()
+    public AdRequest CreateAdRequest() => BuildRequest(Runtime.Prefs);
+
+    /// <summary>The keyword "game" and, unless consent was given, non-personalised ads only.</summary>
+    internal static AdRequest BuildRequest(PreferenceStore prefs)
     {
         var builder = new AdRequest.Builder().AddKeyword("game");
-        if (Runtime.Prefs.GetInt(PrefKeys.ConsentSet) != 1) builder.AddExtra("npa", "1");
+        if (prefs.GetInt(PrefKeys.ConsentSet) != 1) builder.AddExtra("npa", "1");
         return builder.Build();
     }
 
@@ -122,6 +136,7 @@ public sealed class MobAdsNetwork : Component
     public void loadBanner()
     {
         bannerView?.Destroy();
+        BannerLoaded = false;
         bannerView = Ads.CreateBanner(BannerID, AdSize.SmartBanner, AdPosition.Top);
         bannerView.OnAdLoaded += HandleAdLoaded;
         bannerView.OnAdFailedToLoad += HandleAdFailedToLoad;
@@ -141,7 +156,11 @@ public sealed class MobAdsNetwork : Component
         if (initialized) bannerView?.Hide();
     }
 
-    public void HandleAdLoaded(object? sender, EventArgs args) => Runtime.Log.Info("HandleAdLoaded event received");
+    public void HandleAdLoaded(object? sender, EventArgs args)
+    {
+        BannerLoaded = true;
+        Runtime.Log.Info("HandleAdLoaded event received");
+    }
 
     public void HandleAdFailedToLoad(object? sender, AdErrorEventArgs args)
         => Runtime.Log.Info("HandleFailedToReceiveAd event received with message: " + args.Message);
@@ -192,7 +211,11 @@ public sealed class MobAdsNetwork : Component
     {
         if (!initialized) return;
         if (interstitial is not null && interstitial.IsLoaded()) interstitial.Show();
-        else AdEvent(AdAction.FailedShow);
+        else
+        {
+            FailedShows++;
+            AdEvent(AdAction.FailedShow);
+        }
     }
 
     private static void AdEvent(AdAction action) => AnalyticsSdk.NewAdEvent(action, AdType.Interstitial, NetworkName, "");
@@ -209,6 +232,7 @@ public sealed class MobAdsNetwork : Component
 
     public void HandleInterstitialOpened(object? sender, EventArgs args)
     {
+        Shows++;
         AdEvent(AdAction.Show);
         Runtime.Log.Info("HandleInterstitialOpened event received");
     }
@@ -242,24 +266,13 @@ public sealed class MobAdsNetwork : Component
     public void CreateAndLoadRewardedAd()
     {
         rewardedAd = Ads.CreateRewardedAd(RewardedVideoId);
-        rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
-        rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        rewardedAd.OnAdOpening += HandleRewardedAdOpening;
-        rewardedAd.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        rewardedAd.OnUserEarnedReward += OnSuccess;
-        rewardedAd.OnAdClosed += HandleRewardedAdClosed;
+        RewardedAdEvents.Attach(rewardedAd, this);
         rewardedAd.LoadAd(CreateAdRequest());
     }
 
     public void RemoveRewardedEvents()
     {
-        if (rewardedAd is null) return;
-        rewardedAd.OnAdLoaded -= HandleRewardedAdLoaded;
-        rewardedAd.OnAdFailedToLoad -= HandleRewardedAdFailedToLoad;
-        rewardedAd.OnAdOpening -= HandleRewardedAdOpening;
-        rewardedAd.OnAdFailedToShow -= HandleRewardedAdFailedToShow;
-        rewardedAd.OnUserEarnedReward -= OnSuccess;
-        rewardedAd.OnAdClosed -= HandleRewardedAdClosed;
+        if (rewardedAd is not null) RewardedAdEvents.Detach(rewardedAd, this);
     }
 
     public void ShowRewardedAd(Action Success, Action Fail)

@@ -6,19 +6,19 @@ namespace CityCab.Game.Services;
 public enum ActiveScene { MainMenu = 0, Selection = 1, Level = 2, Gameplay = 3 }
 
 /// <summary>A rewarded ad of its own, loaded once per run by the first instance to start; it only logs.</summary>
-public sealed class RewardedVideo : Component
+public sealed class RewardedVideo : Component, IRewardedAdHandlers
 {
-    public static string DefaultRewardedId = "citycab-test-rewarded";
+    public static string DefaultRewardedId = MobAdsNetwork.TestRewardedId;
     public static string? RewardedInterstitialFinal;
     public static string? adUnitId;
     public static IRewardedAd? rewardedAd;
     public static bool FirstTimeFlag;
-    /// <summary>The ad SDK in use; the simulated one unless a test gives another.</summary>
+    /// <summary>The ad SDK in use: the run's shared one unless a test gives another.</summary>
     public static IAdSdk? Sdk;
 
     internal static void ResetStatics()
     {
-        DefaultRewardedId = "citycab-test-rewarded";
+        DefaultRewardedId = MobAdsNetwork.TestRewardedId;
         RewardedInterstitialFinal = null;
         adUnitId = null;
         rewardedAd = null;
@@ -39,15 +39,11 @@ public sealed class RewardedVideo : Component
     public void CreateAndLoadRewardedAd()
     {
         adUnitId = RewardedInterstitialFinal ?? DefaultRewardedId;
-        Sdk ??= new SimulatedAdSdk(Runtime);
+        Sdk ??= MobAdsNetwork.SharedSdk(Runtime);
         rewardedAd = Sdk.CreateRewardedAd(adUnitId);
-        rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
-        rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        rewardedAd.OnAdOpening += HandleRewardedAdOpening;
-        rewardedAd.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        rewardedAd.OnUserEarnedReward += OnSuccess;
-        rewardedAd.OnAdClosed += HandleRewardedAdClosed;
-        rewardedAd.LoadAd(new AdRequest.Builder().AddKeyword("game").Build());
+        RewardedAdEvents.Attach(rewardedAd, this);
+        // The same consent extra as the manager's requests: a player who refused personalised ads gets none here either.
+        rewardedAd.LoadAd(MobAdsNetwork.BuildRequest(Runtime.Prefs));
     }
 
     public void ShowRewardedAd()

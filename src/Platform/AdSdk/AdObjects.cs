@@ -13,47 +13,39 @@ public sealed class AdErrorEventArgs(string message) : EventArgs
 /// <summary>The status handed to the initialisation callback.</summary>
 public sealed record InitializationStatus(bool Ready);
 
-public interface IBannerView
+/// <summary>What every kind of ad has: its unit, a load with its outcome, and the events around showing it.</summary>
+public interface IAd
 {
     event EventHandler<EventArgs>? OnAdLoaded;
     event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
     event EventHandler<EventArgs>? OnAdOpening;
     event EventHandler<EventArgs>? OnAdClosed;
-    event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     string UnitId { get; }
     void LoadAd(AdRequest request);
     void Show();
+}
+
+public interface IBannerView : IAd
+{
+    event EventHandler<EventArgs>? OnAdLeavingApplication;
+
     void Hide();
     void Destroy();
 }
 
-public interface IInterstitialAd
+public interface IInterstitialAd : IAd
 {
-    event EventHandler<EventArgs>? OnAdLoaded;
-    event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-    event EventHandler<EventArgs>? OnAdOpening;
-    event EventHandler<EventArgs>? OnAdClosed;
     event EventHandler<EventArgs>? OnAdLeavingApplication;
 
-    string UnitId { get; }
-    void LoadAd(AdRequest request);
     bool IsLoaded();
-    void Show();
     void Destroy();
 }
 
-public interface IRewardedAd
+public interface IRewardedAd : IAd
 {
-    event EventHandler<EventArgs>? OnAdLoaded;
-    event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-    event EventHandler<EventArgs>? OnAdOpening;
     event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
     event EventHandler<EventArgs>? OnUserEarnedReward;
-    event EventHandler<EventArgs>? OnAdClosed;
 
-    string UnitId { get; }
-    void LoadAd(AdRequest request);
     bool IsLoaded();
-    void Show();
 }

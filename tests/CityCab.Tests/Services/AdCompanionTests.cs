@@ -61,6 +61,21 @@ public sealed class AdCompanionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "1")]
+    [InlineData(0, "1")]
+    [InlineData(1, null)]
+    public void The_standalone_rewarded_request_honours_consent_as_the_managers_do(int? consent, string? npa)
+    {
+        if (consent is int c) _world.Runtime.Prefs.SetInt("ConsentSet", c);
+        RewardedVideo.Sdk = _sdk;
+        _world.Load(rt => new Entity(rt, "Rewarded").AddComponent<RewardedVideo>());
+        _world.Seconds(1.1f);
+        var request = Assert.Single(_sdk.Requests);
+        Assert.Equal(["game"], request.Keywords);
+        Assert.Equal(npa, request.Extras.GetValueOrDefault("npa"));
+    }
+
+    [Theory]
     [InlineData(ActiveScene.MainMenu, "onSuccess: MM")]
     [InlineData(ActiveScene.Gameplay, "onSuccess: GP")]
     public void Only_the_first_standalone_rewarded_component_loads_and_its_reward_is_logged_by_scene(ActiveScene scene, string line)
@@ -77,7 +92,7 @@ public sealed class AdCompanionTests : IDisposable
         Assert.Empty(_sdk.Calls);
         _world.Seconds(0.2f);
         Assert.Equal(["CreateRewarded(citycab-test-rewarded)", "LoadRewarded(citycab-test-rewarded)"], _sdk.Calls);
-        Assert.Empty(Assert.Single(_sdk.Requests).Extras);
+        Assert.Equal("1", Assert.Single(_sdk.Requests).Extras["npa"]);
 
         first.ShowRewardedAd();
         Assert.Contains("Rewarded ad is not ready yet", _world.Runtime.Log.Lines);

@@ -51,76 +51,63 @@ public sealed class FakeAdSdk : IAdSdk
         return r;
     }
 
-    public sealed class FakeBanner(FakeAdSdk sdk, string unitId) : IBannerView
+    /// <summary>What the three fakes share: the events every ad has, recorded loads and the raise helpers.</summary>
+    public abstract class FakeAd(FakeAdSdk sdk, string unitId, string kind)
     {
         public event EventHandler<EventArgs>? OnAdLoaded;
         public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
         public event EventHandler<EventArgs>? OnAdOpening;
         public event EventHandler<EventArgs>? OnAdClosed;
+
+        protected FakeAdSdk Sdk => sdk;
+        public string UnitId => unitId;
+        public bool Loaded { get; set; }
+        public virtual bool HasHandlers => OnAdLoaded is not null || OnAdFailedToLoad is not null || OnAdOpening is not null || OnAdClosed is not null;
+
+        public void LoadAd(AdRequest request) { sdk.Calls.Add($"Load{kind}({unitId})"); sdk.Requests.Add(request); }
+        public bool IsLoaded() => Loaded;
+
+        public void RaiseLoaded() { Loaded = true; OnAdLoaded?.Invoke(this, EventArgs.Empty); }
+        public void RaiseFailed(string message) => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(message));
+        public void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
+        public void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+
+    public sealed class FakeBanner(FakeAdSdk sdk, string unitId) : FakeAd(sdk, unitId, "Banner"), IBannerView
+    {
         public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
-        public string UnitId => unitId;
         public bool Visible { get; private set; }
         public bool Destroyed { get; private set; }
 
-        public void LoadAd(AdRequest request) { sdk.Calls.Add($"LoadBanner({unitId})"); sdk.Requests.Add(request); }
-        public void Show() { sdk.Calls.Add("ShowBanner"); Visible = true; }
-        public void Hide() { sdk.Calls.Add("HideBanner"); Visible = false; }
-        public void Destroy() { sdk.Calls.Add($"DestroyBanner({unitId})"); Destroyed = true; }
-
-        public void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
-        public void RaiseFailed(string message) => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(message));
-        public void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
-        public void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+        public void Show() { Sdk.Calls.Add("ShowBanner"); Visible = true; }
+        public void Hide() { Sdk.Calls.Add("HideBanner"); Visible = false; }
+        public void Destroy() { Sdk.Calls.Add($"DestroyBanner({UnitId})"); Destroyed = true; }
         public void RaiseLeaving() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
     }
 
-    public sealed class FakeInterstitial(FakeAdSdk sdk, string unitId) : IInterstitialAd
+    public sealed class FakeInterstitial(FakeAdSdk sdk, string unitId) : FakeAd(sdk, unitId, "Interstitial"), IInterstitialAd
     {
-        public event EventHandler<EventArgs>? OnAdLoaded;
-        public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-        public event EventHandler<EventArgs>? OnAdOpening;
-        public event EventHandler<EventArgs>? OnAdClosed;
         public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
-        public string UnitId => unitId;
-        public bool Loaded { get; set; }
         public int ShowCount { get; private set; }
-        public bool HasHandlers => OnAdLoaded is not null || OnAdFailedToLoad is not null || OnAdOpening is not null || OnAdClosed is not null || OnAdLeavingApplication is not null;
+        public override bool HasHandlers => base.HasHandlers || OnAdLeavingApplication is not null;
 
-        public void LoadAd(AdRequest request) { sdk.Calls.Add($"LoadInterstitial({unitId})"); sdk.Requests.Add(request); }
-        public bool IsLoaded() => Loaded;
-        public void Show() { sdk.Calls.Add($"ShowInterstitial({unitId})"); ShowCount++; }
-        public void Destroy() => sdk.Calls.Add($"DestroyInterstitial({unitId})");
-
-        public void RaiseLoaded() { Loaded = true; OnAdLoaded?.Invoke(this, EventArgs.Empty); }
-        public void RaiseFailed(string message) => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(message));
-        public void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
-        public void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+        public void Show() { Sdk.Calls.Add($"ShowInterstitial({UnitId})"); ShowCount++; }
+        public void Destroy() => Sdk.Calls.Add($"DestroyInterstitial({UnitId})");
         public void RaiseLeaving() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
     }
 
-    public sealed class FakeRewarded(FakeAdSdk sdk, string unitId) : IRewardedAd
+    public sealed class FakeRewarded(FakeAdSdk sdk, string unitId) : FakeAd(sdk, unitId, "Rewarded"), IRewardedAd
     {
-        public event EventHandler<EventArgs>? OnAdLoaded;
-        public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-        public event EventHandler<EventArgs>? OnAdOpening;
         public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
         public event EventHandler<EventArgs>? OnUserEarnedReward;
-        public event EventHandler<EventArgs>? OnAdClosed;
 
-        public string UnitId => unitId;
-        public bool Loaded { get; set; }
-        public bool HasHandlers => OnAdLoaded is not null || OnAdFailedToLoad is not null || OnAdOpening is not null || OnAdFailedToShow is not null || OnUserEarnedReward is not null || OnAdClosed is not null;
+        public override bool HasHandlers => base.HasHandlers || OnAdFailedToShow is not null || OnUserEarnedReward is not null;
 
-        public void LoadAd(AdRequest request) { sdk.Calls.Add($"LoadRewarded({unitId})"); sdk.Requests.Add(request); }
-        public bool IsLoaded() => Loaded;
-        public void Show() => sdk.Calls.Add($"ShowRewarded({unitId})");
-
-        public void RaiseLoaded() { Loaded = true; OnAdLoaded?.Invoke(this, EventArgs.Empty); }
-        public void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(message));
+        public void Show() => Sdk.Calls.Add($"ShowRewarded({UnitId})");
+        public void RaiseFailedToLoad(string message) => RaiseFailed(message);
         public void RaiseFailedToShow(string message) => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(message));
         public void RaiseEarned() => OnUserEarnedReward?.Invoke(this, EventArgs.Empty);
-        public void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
     }
 }

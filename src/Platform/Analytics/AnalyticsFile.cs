@@ -1,0 +1,64 @@
+using System.Text;
+
+namespace CityCab.Platform.Analytics;
+
+/// <summary>
+/// Appends lines to a file off the main thread: they are buffered, written every few seconds and when the file
+/// is disposed; past <see cref="MaxBytes"/> the file is moved aside to a ".1" copy (replacing the older one).
+/// </summary>
+internal sealed class AnalyticsFile : IDisposable
+{
+    public const long MaxBytes = 1 << 20;
+    // Lines that pile up while the disk refuses them are dropped past this, oldest first kept.
+    private const int MaxPendingChars = 1 << 20;
+
+    private readonly object _pendingGate = new();
+    private readonly object _fileGate = new();
+    private readonly StringBuilder _pending = new();
+    private readonly Timer _timer;
+    private readonly long _maxBytes;
+
+    public AnalyticsFile(string path, TimeSpan interval, long maxBytes = MaxBytes)
+    {
+        Path = path;
+        _maxBytes = maxBytes;
+        _timer = new Timer(static state => ((AnalyticsFile)state!).Flush(), this, interval, interval);
+    }
+
+    public string Path { get; }
+
+    public void Append(string line)
+    {
+        lock (_pendingGate)
+        {
+            if (_pending.Length + line.Length < MaxPendingChars) _pending.Append(line).Append('\n');
+        }
+    }
+
+    public void Flush()
+    {
+        string text;
+        lock (_pendingGate)
+        {
+            if (_pending.Length == 0) return;
+            text = _pending.ToString();
+            _pending.Clear();
+        }
+        lock (_fileGate)
+        {
+            try
+            {
+                var info = new FileInfo(Path);
+                if (info.Exists && info.Length + Encoding.UTF8.GetByteCount(text) > _maxBytes) File.Move(Path, Path + ".1", overwrite: true);
+                File.AppendAllText(Path, text);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _timer.Dispose();
+        Flush();
+    }
+}
