@@ -71,7 +71,8 @@ public sealed class AppServices
         OpenedUrls.Add(url);
         try
         {
-            UrlOpener.Open(uri.AbsoluteUri);
+            // Passed as written: re-serialising would turn "market://details?id=…" into "market://details/?id=…".
+            UrlOpener.Open(url);
             return true;
         }
         catch (Exception ex)

@@ -1,6 +1,9 @@
 namespace CityCab.Engine.Automation;
 
-/// <summary>Runs the engine without a window at 1/60 s a frame, as fast as it can.</summary>
+/// <summary>
+/// Runs the engine without a window at 1/60 s a frame, as fast as it can. A frame does not start while web
+/// requests are in flight, so a run plays out the same however fast the network answers.
+/// </summary>
 public static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 60f;
@@ -13,6 +16,7 @@ public static class HeadlessHost
     {
         for (int frame = 0; maxFrames is not int n || frame < n; frame++)
         {
+            runtime.Web.WaitIdle();
             script?.BeforeFrame(FrameSeconds);
             runtime.Tick(FrameSeconds);
             stats.Add(runtime.LastFrameMilliseconds);

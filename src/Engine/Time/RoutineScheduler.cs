@@ -32,6 +32,15 @@ public sealed class RoutineScheduler
 
     public int Count => _running.Count + _added.Count;
 
+    /// <summary>Routines of <paramref name="owner"/> still running.</summary>
+    internal int CountFor(Component owner)
+    {
+        int n = 0;
+        foreach (var r in _running) if (r.Owner == owner && r.IsRunning) n++;
+        foreach (var r in _added) if (r.Owner == owner && r.IsRunning) n++;
+        return n;
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine(owner, body);

@@ -13,6 +13,7 @@ public sealed class WebService : IDisposable
 {
     private readonly AppServices _app;
     private readonly HttpClient _http;
+    private int _inFlight;
 
     internal WebService(AppServices app, WebLimits? limits = null)
     {
@@ -42,15 +43,36 @@ public sealed class WebService : IDisposable
     public WebTextRequest GetText(string url)
     {
         var request = new WebTextRequest(url);
-        _ = Task.Run(() => RunText(request));
+        Track(() => RunText(request));
         return request;
     }
 
     public WebImageRequest GetImage(string url)
     {
         var request = new WebImageRequest(url);
-        _ = Task.Run(() => RunImage(request));
+        Track(() => RunImage(request));
         return request;
+    }
+
+    /// <summary>Requests started and not yet done.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Blocks until no request is in flight (each ends by its timeout at the latest); for headless runs only.</summary>
+    public void WaitIdle()
+    {
+        if (InFlight == 0) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (InFlight > 0 && clock.Elapsed < Limits.Timeout + TimeSpan.FromSeconds(1)) Thread.Sleep(1);
+    }
+
+    private void Track(Func<Task> run)
+    {
+        Interlocked.Increment(ref _inFlight);
+        _ = Task.Run(async () =>
+        {
+            try { await run().ConfigureAwait(false); }
+            finally { Interlocked.Decrement(ref _inFlight); }
+        });
     }
 
     private async Task RunText(WebTextRequest request)

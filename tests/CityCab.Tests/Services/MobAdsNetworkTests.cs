@@ -270,10 +270,41 @@ public sealed class MobAdsNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Rate_us_opens_the_store_page_of_the_package()
+    public void Rate_us_hands_the_store_link_to_the_opener_exactly_as_written()
     {
+        var opener = new RecordingOpener();
+        _world.Runtime.App.UrlOpener = opener;
         var ads = Start();
         ads.RateUs();
-        Assert.Equal(["market://details?id=com.example.cab"], _world.Runtime.App.OpenedUrls);
+        Assert.Equal(["market://details?id=com.example.cab"], opener.Opened);
+    }
+
+    [Theory]
+    [InlineData("", "fill=100")]
+    [InlineData("citycab-test-rewarded", "fill=0")]
+    [InlineData("citycab-test-rewarded", "fail=network,latency=0")]
+    public void Rewarded_loads_that_keep_failing_retry_frame_by_frame_instead_of_recursing(string unit, string settings)
+    {
+        _world.Load(rt =>
+        {
+            _ads = new Entity(rt, "AdManager").AddComponent<MobAdsNetwork>();
+            _ads.Sdk = new SimulatedAdSdk(rt, AdNetworkSettings.Parse(settings, out _));
+            _ads.RewardedVideoId = unit;
+            _ads.PackageName = "com.example.cab";
+            _ads.InterstitialIds = ["int-a"];
+        });
+        _world.Runtime.App.NetworkReachable = true;
+        _ads.InitializeAds();
+        _world.Seconds(3f);
+        Assert.True(_ads.initialized);
+        int failures = _world.Runtime.Log.Lines.Count(l => l.StartsWith("RewardedAdFailedToLoad", StringComparison.Ordinal));
+        Assert.InRange(failures, 5, 180);
+        Assert.Empty(_world.Runtime.Log.Errors);
+    }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public List<string> Opened { get; } = new();
+        public void Open(string url) => Opened.Add(url);
     }
 }

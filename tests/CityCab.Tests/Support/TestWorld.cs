@@ -31,6 +31,22 @@ public sealed class TestWorld : IDisposable
 
     public void Seconds(float s) => Frames((int)MathF.Round(s / Frame));
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, pausing a little between them so work on other threads
+    /// (web requests) can finish; false when it still does not hold after <paramref name="realSeconds"/>.
+    /// </summary>
+    public bool FramesUntil(Func<bool> done, float realSeconds = 10f)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+            Runtime.Tick(Frame);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         Runtime.Dispose();

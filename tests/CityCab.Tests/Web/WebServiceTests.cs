@@ -1,0 +1,161 @@
+using CityCab.Engine;
+using CityCab.Engine.Web;
+using CityCab.Platform.Imaging;
+using CityCab.Tests.Support;
+using Microsoft.AspNetCore.Http;
+
+namespace CityCab.Tests.Web;
+
+public sealed class WebServiceTests : IAsyncLifetime
+{
+    private readonly TestWorld _world = new();
+    private LoopbackServer _server = null!;
+
+    private WebService Web => _world.Runtime.Web;
+
+    public async Task InitializeAsync()
+    {
+        _server = await LoopbackServer.StartAsync();
+        Web.Decoder = new SkiaImageDecoder();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _world.Dispose();
+    }
+
+    private T Done<T>(T request) where T : WebRequest
+    {
+        Assert.True(_world.FramesUntil(() => request.IsDone), "the request did not complete");
+        return request;
+    }
+
+    [Theory]
+    [InlineData(200, "[{\"id\":1}]")]
+    [InlineData(500, "busy")]
+    [InlineData(404, "")]
+    public void A_text_get_gives_status_and_body_without_a_network_error(int status, string body)
+    {
+        _server.Text("/feed", body, status);
+        var r = Done(Web.GetText(_server.Url("/feed")));
+        Assert.Equal((false, status, body), (r.NetworkError, r.Status, r.Text));
+    }
+
+    [Fact]
+    public void A_routine_waits_for_a_request_while_frames_go_on()
+    {
+        _server.Serve("/slow", async c => { await Task.Delay(300); await c.Response.WriteAsync("late"); });
+        string? seen = null;
+        long frames = 0;
+        _world.Load(rt => new Entity(rt, "Waiter").AddComponent<Waiter>().Body = Wait());
+        IEnumerator<object?> Wait()
+        {
+            var r = Web.GetText(_server.Url("/slow"));
+            yield return r;
+            seen = r.Text;
+            frames = _world.Runtime.Time.FrameCount;
+        }
+        Assert.True(_world.FramesUntil(() => seen is not null));
+        Assert.Equal("late", seen);
+        Assert.True(frames > 3);
+    }
+
+    [Fact]
+    public void A_body_over_the_cap_is_a_network_error()
+    {
+        _server.Text("/big", new string('x', (1 << 20) + 1));
+        _server.Text("/fits", new string('x', 1 << 20));
+        Assert.True(Done(Web.GetText(_server.Url("/big"))).NetworkError);
+        Assert.Equal(1 << 20, Done(Web.GetText(_server.Url("/fits"))).Text.Length);
+    }
+
+    [Fact]
+    public void A_slow_server_times_out_as_a_network_error()
+    {
+        Web.Limits = Web.Limits with { Timeout = TimeSpan.FromMilliseconds(300) };
+        _server.Serve("/stall", async c => { await c.Response.WriteAsync("["); await c.Response.Body.FlushAsync(); await Task.Delay(5000, c.RequestAborted); });
+        var r = Done(Web.GetText(_server.Url("/stall")));
+        Assert.True(r.NetworkError);
+        Assert.Equal("timed out", r.Error);
+    }
+
+    [Theory]
+    [InlineData("/feed.json", false)]
+    [InlineData("file:///etc/passwd", true)]
+    [InlineData("ftp://127.0.0.1/feed.json", true)]
+    public void Redirects_are_followed_only_to_http_and_https(string target, bool refused)
+    {
+        _server.Text("/feed.json", "[]");
+        var location = target.StartsWith('/') ? _server.Url(target) : target;
+        _server.Serve("/moved", c => { c.Response.StatusCode = 302; c.Response.Headers.Location = location; return Task.CompletedTask; });
+        var r = Done(Web.GetText(_server.Url("/moved")));
+        Assert.Equal(refused, r.NetworkError);
+        if (!refused) Assert.Equal("[]", r.Text);
+    }
+
+    [Fact]
+    public void Endless_redirects_and_other_schemes_are_refused()
+    {
+        _server.Serve("/loop", c => { c.Response.StatusCode = 301; c.Response.Headers.Location = "/loop"; return Task.CompletedTask; });
+        Assert.Equal("too many redirects", Done(Web.GetText(_server.Url("/loop"))).Error);
+        Assert.True(Done(Web.GetText("file:///etc/hostname")).NetworkError);
+        Assert.True(Done(Web.GetText("not a url")).NetworkError);
+    }
+
+    [Fact]
+    public void An_image_is_decoded_to_its_pixels()
+    {
+        _server.Bytes("/icon.png", LoopbackServer.Png(32, 16, new SkiaSharp.SKColor(255, 0, 0)));
+        var r = Done(Web.GetImage(_server.Url("/icon.png")));
+        Assert.False(r.NetworkError || r.HttpError);
+        Assert.Equal((32, 16), (r.Texture!.Width, r.Texture.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, r.Texture.Pixels[..4]);
+    }
+
+    [Fact]
+    public void Bad_images_are_errors_the_caller_sees()
+    {
+        _server.Bytes("/garbage.png", "not a picture at all"u8.ToArray());
+        _server.Bytes("/huge.png", LoopbackServer.Png(1025, 8));
+        _server.Bytes("/heavy.png", new byte[(2 << 20) + 1]);
+        _server.Bytes("/gone.png", LoopbackServer.Png(8, 8), status: 404);
+        var garbage = Done(Web.GetImage(_server.Url("/garbage.png")));
+        var huge = Done(Web.GetImage(_server.Url("/huge.png")));
+        var heavy = Done(Web.GetImage(_server.Url("/heavy.png")));
+        var gone = Done(Web.GetImage(_server.Url("/gone.png")));
+        Assert.Equal((false, true), (garbage.NetworkError, garbage.HttpError));
+        Assert.Equal((false, true), (huge.NetworkError, huge.HttpError));
+        Assert.Contains("1025", huge.Error);
+        Assert.True(heavy.NetworkError);
+        Assert.Equal((true, 404), (gone.HttpError, gone.Status));
+        Assert.All([garbage, huge, heavy, gone], r => Assert.Null(r.Texture));
+    }
+
+    [Fact]
+    public void Without_a_decoder_an_image_download_fails_cleanly()
+    {
+        Web.Decoder = null;
+        _server.Bytes("/icon.png", LoopbackServer.Png(4, 4));
+        var r = Done(Web.GetImage(_server.Url("/icon.png")));
+        Assert.True(r.HttpError);
+        Assert.Null(r.Texture);
+    }
+
+    [Fact]
+    public void Loopback_addresses_are_reachable_without_a_network_unless_the_app_forces_it_off()
+    {
+        Assert.True(Web.IsReachable(_server.Url("/feed")));
+        _world.Runtime.App.NetworkReachable = false;
+        Assert.False(Web.IsReachable(_server.Url("/feed")));
+        _world.Runtime.App.NetworkOverride = null;
+        Assert.True(Web.IsReachable("http://localhost:1/feed"));
+    }
+
+    private sealed class Waiter : Component
+    {
+        public IEnumerator<object?>? Body;
+
+        protected internal override void OnSceneStart() => StartRoutine(Body!);
+    }
+}
