@@ -31,6 +31,7 @@ public static class Program
             DataDirectory = options.DataDir ?? RuntimeOptions.DefaultDataDirectory(),
         });
         GameBoot.Start(runtime, new LaunchOptions(options.FeedUrl), options.Ads);
+        if (options.Headless) runtime.App.UrlOpener = AppServices.NoOpener;
 
         Script? script = null;
         if (options.Script is { } path)

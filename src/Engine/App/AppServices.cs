@@ -24,6 +24,9 @@ public sealed class AppServices
     public string PackageId { get; set; }
     public bool QuitRequested { get; private set; }
     public IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+
+    /// <summary>An opener that opens nothing: headless runs only list the addresses in <see cref="OpenedUrls"/>.</summary>
+    public static IUrlOpener NoOpener { get; } = new NullUrlOpener();
     public List<string> OpenedUrls { get; } = new();
 
     /// <summary>Seconds of screen shake left (the desktop's vibration).</summary>
@@ -80,6 +83,11 @@ public sealed class AppServices
             _runtime.Log.Error($"Could not open '{url}': {ex.Message}");
             return false;
         }
+    }
+
+    private sealed class NullUrlOpener : IUrlOpener
+    {
+        public void Open(string url) { }
     }
 
     private sealed class DesktopUrlOpener : IUrlOpener

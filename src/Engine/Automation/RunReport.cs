@@ -6,7 +6,7 @@ namespace CityCab.Engine.Automation;
 /// <summary>
 /// The JSON written at exit for checks: the active scene, time scale, the game's record (supplied by the
 /// game as name/value pairs), the level controller's state when a level is running, every saved preference,
-/// what the game adds about its services, every named object, the logged errors and frame times.
+/// what the game adds about its services, every named object, the addresses opened, the logged errors and frame times.
 /// </summary>
 public static class RunReport
 {
@@ -48,6 +48,10 @@ public static class RunReport
         w.WriteStartArray("objects");
         WriteObjects(w, runtime.Scenes.Persistent);
         WriteObjects(w, runtime.Scenes.Active);
+        w.WriteEndArray();
+
+        w.WriteStartArray("openedUrls");
+        foreach (var url in runtime.App.OpenedUrls) w.WriteStringValue(url);
         w.WriteEndArray();
 
         w.WriteStartArray("errors");

@@ -28,16 +28,16 @@ public static class AdsTestScene
         {
             ("BtnInitialize", "Initialise", "check", panel, nameof(AdsCallingScript.InitializeAds)),
             ("BtnInterstitial", "Interstitial", "play", panel, nameof(AdsCallingScript.ShowIntersitial)),
-            ("BtnShowBanner", "Show banner", "up", panel, nameof(AdsCallingScript.ShowBanner)),
-            ("BtnHideBanner", "Hide banner", "close", panel, nameof(AdsCallingScript.HideBanner)),
+            ("BtnShowBanner", "Banner on", "up", panel, nameof(AdsCallingScript.ShowBanner)),
+            ("BtnHideBanner", "Banner off", "close", panel, nameof(AdsCallingScript.HideBanner)),
             ("BtnRewarded", "Rewarded", "star", panel, nameof(AdsCallingScript.ShowRewardedAd)),
-            ("BtnRewardedVideo", "Rewarded video", "star", video, nameof(RewardedVideo.ShowRewardedAd)),
+            ("BtnRewardedVideo", "Video ad", "star", video, nameof(RewardedVideo.ShowRewardedAd)),
         };
         for (int i = 0; i < rows.Length; i++)
         {
             var (name, text, icon, target, operation) = rows[i];
-            var position = new Vector2(i < 3 ? -1.9f : 1.9f, 1.0f - i % 3 * 0.85f);
-            Button(runtime, canvas, name, position, new Vector2(3.2f, 0.62f), text, icon, target, operation, style: i == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary);
+            var position = new Vector2(i < 3 ? -1.85f : 1.85f, 1.0f - i % 3 * 0.85f);
+            Button(runtime, canvas, name, position, new Vector2(3.4f, 0.56f), text, icon, target, operation, style: i == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary);
         }
         Label(runtime, canvas, "SuccessCaption", new Vector2(-2.4f, -1.45f), "Rewards", BodySize, Muted);
         script.successCount = Label(runtime, canvas, "SuccessCount", new Vector2(-1.3f, -1.45f), "0", HeadingSize, Taxi, bold: true);

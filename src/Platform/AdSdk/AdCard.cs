@@ -38,14 +38,17 @@ public sealed class AdCard : Component
         float halfWidth = rt.Ui.HalfWidth;
 
         var backdrop = new Entity(rt, "Advertisement", root);
-        var body = backdrop.AddComponent<UiButton>();
-        body.Size = new Vector2(halfWidth * 2f + 0.2f, 5.2f);
+        var screen = new Vector2(halfWidth * 2f + 0.2f, 5.2f);
+        Sprite(backdrop, screen, new SpriteFrame("backdrop", Ink, SpriteShape.Rect), 0);
+        // A button of its own, so the backdrop catches every tap meant for the game below without lighting up under the pointer.
+        var body = new Entity(rt, "AdBody", backdrop).AddComponent<UiButton>();
+        body.Size = screen;
         body.Clicked += clicked;
-        Sprite(backdrop, body.Size, new SpriteFrame("backdrop", Ink.WithAlpha(0.97f), SpriteShape.Rect), 0);
 
         var card = Child(rt, root, "AdCard", 0, 0);
         Sprite(card, new Vector2(6.6f, 3.6f), new SpriteFrame("card", Fill, Border: Border), 1);
-        Label(rt, card, "AdTag", -3.0f, 1.45f, rewarded ? "Rewarded ad · test" : "Advertisement · test", 0.16f, Muted, TextAlign.Left);
+        // Aligned labels start (or end) at their box's edge: these boxes end at the card's inner margin.
+        Label(rt, card, "AdTag", -1.4f, 1.45f, rewarded ? "Rewarded ad · test" : "Advertisement · test", 0.16f, Muted, TextAlign.Left);
         var icon = Child(rt, card, "AdIcon", -1.85f, 0.05f);
         Sprite(icon, new Vector2(1.7f, 1.7f), new SpriteFrame("icon", Accent, SpriteShape.RoundedRect, "car", Accent: Ink, Border: Color.Hex(0xB8901C)), 2);
         Label(rt, card, "AdTitle", 1.0f, 0.75f, "Night Shift Taxi", 0.32f, Text, TextAlign.Center, bold: true);
@@ -63,7 +66,7 @@ public sealed class AdCard : Component
         ad._wait = rewarded ? sdk.Settings.RewardDelay : sdk.Settings.CloseDelay;
         ad._reward = reward;
         ad._closed = closed;
-        ad._timer = Label(rt, card, "AdTimer", 3.0f, 1.45f, "", 0.18f, Accent, TextAlign.Right, bold: true);
+        ad._timer = Label(rt, card, "AdTimer", 1.4f, 1.45f, "", 0.18f, Accent, TextAlign.Right, bold: true);
 
         ad._close = Child(rt, root, "AdClose", halfWidth - 0.45f, 2.05f);
         var closeButton = ad._close.AddComponent<UiButton>();

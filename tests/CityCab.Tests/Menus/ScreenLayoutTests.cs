@@ -46,6 +46,7 @@ public sealed class ScreenLayoutTests : FrontEndTest
         { SceneNames.Garage, ["btnRight"] },
         { SceneNames.Selection, [] },
         { SceneNames.Selection, ["ModeLevels", "Select"] },
+        { SceneNames.AdsTest, [] },
     };
 
     [Theory]
