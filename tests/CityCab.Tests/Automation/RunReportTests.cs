@@ -34,12 +34,15 @@ public sealed class RunReportTests : IDisposable
         _world.Runtime.Prefs.SetInt("myPoints", 250);
         _world.Runtime.Prefs.SetInt("ATM", 300);
         _world.Runtime.Log.Error("something broke");
+        _world.Runtime.App.UrlOpener = AppServices.NoOpener;
+        _world.Runtime.App.OpenUrl("https://example.test/page?id=1");
         var stats = new FrameStats();
         foreach (var ms in new[] { 1.0, 2.0, 3.0, 10.0 }) stats.Add(ms);
 
         var json = Report(stats, new("car", 2), new("isInCar", true), new("link", null), new("boolyesno", "yes"));
 
-        Assert.Equal(["scene", "timeScale", "gameManager", "prefs", "objects", "errors", "frames"], json.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["scene", "timeScale", "gameManager", "prefs", "objects", "openedUrls", "errors", "frames"], json.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["https://example.test/page?id=1"], json.GetProperty("openedUrls").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("Report Scene", json.GetProperty("scene").GetString());
         Assert.Equal(1, json.GetProperty("timeScale").GetDouble());
         Assert.Equal("""{"car":2,"isInCar":true,"link":null,"boolyesno":"yes"}""", JsonSerializer.Serialize(json.GetProperty("gameManager")));

@@ -96,6 +96,25 @@ public sealed class CrossPromotionTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_run_report_lists_the_records_in_feed_order_with_their_icons_and_the_open_slots()
+    {
+        Feed(Record("a"), Record("b", image: "/missing.png", id: 2), Record("c", id: 3));
+        Start(placements: 2);
+        UntilFetched();
+        Assert.True(_world.FramesUntil(() => _promo.fetchedAds[0].ready && _promo.fetchedAds[2].ready && _server.Hits("/missing.png") == 1));
+        _world.Frames(5);
+        using var stream = new MemoryStream();
+        CityCab.Engine.Automation.RunReport.Write(stream, _world.Runtime, new CityCab.Engine.Automation.FrameStats(), [], services: CityCab.Game.ServicesReport.Write);
+        var report = System.Text.Json.JsonDocument.Parse(stream.ToArray()).RootElement;
+        Assert.Equal(
+            """{"adsFetched":true,"waitTime":1,"attempts":1,"records":[{"bundle_id":"a","ready":true},{"bundle_id":"b","ready":false},{"bundle_id":"c","ready":true}],"activeSlots":2}""",
+            System.Text.Json.JsonSerializer.Serialize(report.GetProperty("crossPromotion")));
+        Assert.Equal(
+            """{"initialized":true,"bannerLoaded":false,"interstitialLoaded":false,"rewardedLoaded":false,"shows":0,"failedShows":0}""",
+            System.Text.Json.JsonSerializer.Serialize(report.GetProperty("ads")));
+    }
+
+    [Fact]
     public void This_games_own_record_is_dropped_but_one_differing_in_case_stays()
     {
         Feed(Record(Own), Record("com.citycab.TAXI", id: 2), Record("other", id: 3));
