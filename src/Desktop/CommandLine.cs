@@ -20,6 +20,7 @@ internal sealed record CommandLine
           --ads SETTINGS      the simulated ad network: fill=PERCENT,latency=SECONDS,fail=none|nofill|network|invalid,cap=SECONDS
           --feed-url URL      read the more-games feed from URL (http or https) instead of the menu's own address
           --help              show this text
+        Scenes: 0_MainMenu, 1_Garage, 2_GamePlay, 2_Levels, 3_GamePlay, 4_GamePlay, Demo, AdsTest (the ad test panel)
         """;
 
     public string Scene { get; init; } = "0_MainMenu";

@@ -29,8 +29,6 @@ public static class AnalyticsSdk
 
     public static int InitializeCount { get; private set; }
     public static List<AnalyticsEvent> Events { get; } = new();
-    /// <summary>Where events are written, once initialised.</summary>
-    public static string? FilePath => _file?.Path;
 
     internal static void ResetStatics()
     {

@@ -9,13 +9,16 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(["--scene", "3_GamePlay", "--seed", "-7", "--data-dir", "d", "--frames", "600", "--headless",
-            "--uncapped", "--screenshot", "s.png", "--script", "a.script", "--report", "r.json"], out var error);
+            "--uncapped", "--screenshot", "s.png", "--script", "a.script", "--report", "r.json",
+            "--ads", "fill=50,fail=network", "--feed-url", "http://127.0.0.1:5080/feed.json"], out var error);
 
         Assert.Null(error);
         Assert.Equal(new CommandLine
         {
             Scene = "3_GamePlay", Seed = -7, DataDir = "d", Frames = 600, Headless = true, Uncapped = true,
             Screenshot = "s.png", Script = "a.script", Report = "r.json",
+            Ads = new CityCab.Platform.AdSdk.AdNetworkSettings { FillPercent = 50, Failure = CityCab.Platform.AdSdk.AdFailure.NetworkError },
+            FeedUrl = "http://127.0.0.1:5080/feed.json",
         }, o);
     }
 
@@ -26,6 +29,9 @@ public sealed class CommandLineTests
     [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
     [InlineData("--frames needs a positive whole number, not '0'", "--frames", "0")]
     [InlineData("--frames needs a positive whole number, not '-3'", "--frames", "-3")]
+    [InlineData("--feed-url needs an http or https address, not 'file:///etc/passwd'", "--feed-url", "file:///etc/passwd")]
+    [InlineData("--feed-url needs an http or https address, not 'feed.json'", "--feed-url", "feed.json")]
+    [InlineData("--ads: 'fill=200' is not one of " + CityCab.Platform.AdSdk.AdNetworkSettings.Syntax, "--ads", "fill=200")]
     public void A_bad_command_line_is_refused_with_its_reason(string reason, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -62,6 +62,23 @@ public sealed class WebServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_headless_run_waits_for_requests_so_a_slow_server_changes_nothing()
+    {
+        _server.Serve("/slow", async c => { await Task.Delay(300); await c.Response.WriteAsync("late"); });
+        long? resumedAt = null;
+        _world.Load(rt => new Entity(rt, "Waiter").AddComponent<Waiter>().Body = Wait());
+        IEnumerator<object?> Wait()
+        {
+            var r = Web.GetText(_server.Url("/slow"));
+            yield return r;
+            resumedAt = _world.Runtime.Time.FrameIndex;
+        }
+        long started = _world.Runtime.Time.FrameIndex;
+        CityCab.Engine.Automation.HeadlessHost.Run(_world.Runtime, new CityCab.Engine.Automation.FrameStats(), 3);
+        Assert.Equal(started + 2, resumedAt);
+    }
+
+    [Fact]
     public void A_body_over_the_cap_is_a_network_error()
     {
         _server.Text("/big", new string('x', (1 << 20) + 1));
