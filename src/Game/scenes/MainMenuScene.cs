@@ -75,7 +75,7 @@ public static class MainMenuScene
         Label(runtime, panel, "AdsTitle", new Vector2(0, 1.55f), "More games", HeadingSize, bold: true);
         Label(runtime, panel, "AdsText", new Vector2(0, 1.15f), "More from the makers of CityCab", BodySize, Muted);
         Button(runtime, panel, "CloseMoreGames", new Vector2(3.5f, 1.6f), new Vector2(0.56f, 0.56f), null, "close", root,
-            nameof(ServerIconAD.CancelMoreGames), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+            nameof(ServerIconAD.CancelMoreGames), style: ButtonStyle.Secondary);
         var slots = new Entity[6];
         for (int i = 0; i < slots.Length; i++)
         {

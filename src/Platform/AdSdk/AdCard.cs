@@ -72,7 +72,6 @@ public sealed class AdCard : Component
         var closeButton = ad._close.AddComponent<UiButton>();
         closeButton.Size = new Vector2(0.62f, 0.62f);
         closeButton.Depth = 3;
-        closeButton.Shortcut = Key.Escape;
         closeButton.Clicked += ad.Close;
         Sprite(ad._close, closeButton.Size, new SpriteFrame("close", Text, SpriteShape.Circle, "close", Accent: Ink, Border: Border), 3);
         ad._close.SetActive(false);
