@@ -24,7 +24,9 @@ public static class ServicesReport
         w.WriteNumber("waitTime", promo?.waitTime ?? 0);
         w.WriteNumber("attempts", promo?.Attempts ?? 0);
         w.WriteStartArray("records");
+        int active = 0;
         if (promo is not null)
+        {
             foreach (var ad in promo.fetchedAds)
             {
                 w.WriteStartObject();
@@ -32,11 +34,10 @@ public static class ServicesReport
                 w.WriteBoolean("ready", ad.ready);
                 w.WriteEndObject();
             }
-        w.WriteEndArray();
-        int active = 0;
-        if (promo is not null)
             foreach (var slot in promo.iconsPlacements)
                 if (slot is { IsDestroyed: false, ActiveSelf: true }) active++;
+        }
+        w.WriteEndArray();
         w.WriteNumber("activeSlots", active);
         w.WriteEndObject();
     }

@@ -87,7 +87,10 @@ public sealed class WebService : IDisposable
     {
         var body = await Fetch(request, Limits.MaxImageBytes).ConfigureAwait(false);
         if (body is null) return;
-        if (request.Status is < 200 or > 299) request.HttpError = true;
+        if (request.Status is < 200 or > 299)
+        {
+            request.HttpError = true;
+        }
         else if (Decoder is null)
         {
             request.HttpError = true;

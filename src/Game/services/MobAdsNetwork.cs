@@ -210,7 +210,10 @@ public sealed class MobAdsNetwork : Component, IRewardedAdHandlers
     public void ShowInterstitial()
     {
         if (!initialized) return;
-        if (interstitial is not null && interstitial.IsLoaded()) interstitial.Show();
+        if (interstitial is not null && interstitial.IsLoaded())
+        {
+            interstitial.Show();
+        }
         else
         {
             FailedShows++;

@@ -94,7 +94,10 @@ public sealed class AdCard : Component
             _timer!.Text = "Reward earned";
             _reward?.Invoke();
         }
-        else _timer!.Text = "";
+        else
+        {
+            _timer!.Text = "";
+        }
         _close!.SetActive(true);
     }
 

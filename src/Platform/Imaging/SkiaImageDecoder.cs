@@ -7,24 +7,24 @@ namespace CityCab.Platform.Imaging;
 /// <summary>Decodes downloaded images with SkiaSharp's codec; the size is checked from the header before any pixel is decoded.</summary>
 public sealed class SkiaImageDecoder : IImageDecoder
 {
-    public Texture? Decode(ReadOnlySpan<byte> bytes, int maxSide, out string? error)
+    public Texture? Decode(ReadOnlySpan<byte> bytes, int maxSide, out string? failure)
     {
-        error = null;
-        if (bytes.IsEmpty) { error = "empty image"; return null; }
+        failure = null;
+        if (bytes.IsEmpty) { failure = "empty image"; return null; }
         using var data = SKData.CreateCopy(bytes);
         // Bytes that are no known image format yield no codec.
         using var codec = SKCodec.Create(data);
-        if (codec is null) { error = "not an image"; return null; }
+        if (codec is null) { failure = "not an image"; return null; }
         var info = codec.Info;
         if (info.Width <= 0 || info.Height <= 0 || info.Width > maxSide || info.Height > maxSide)
         {
-            error = $"image of {info.Width}×{info.Height} pixels is over {maxSide}×{maxSide}";
+            failure = $"image of {info.Width}×{info.Height} pixels is over {maxSide}×{maxSide}";
             return null;
         }
         var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(target);
         var result = codec.GetPixels(target, bitmap.GetPixels());
-        if (result != SKCodecResult.Success) { error = "image could not be decoded: " + result; return null; }
+        if (result != SKCodecResult.Success) { failure = "image could not be decoded: " + result; return null; }
         var texture = new Texture(info.Width, info.Height);
         bitmap.GetPixelSpan().CopyTo(texture.Pixels);
         return texture;
