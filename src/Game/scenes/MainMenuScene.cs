@@ -33,8 +33,8 @@ public static class MainMenuScene
         var canvas = Canvas(runtime, "MenuCanvas");
         Label(runtime, canvas, "Title", new Vector2(-2.2f, 1.55f), "CityCab", TitleSize, Taxi, bold: true);
         Label(runtime, canvas, "Tagline", new Vector2(-2.2f, 1.0f), "Pick up. Drop off. Get paid.", BodySize, Muted);
-        Button(runtime, canvas, "Play", new Vector2(-2.2f, 0.1f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
-        Button(runtime, canvas, "Privacy", new Vector2(-2.2f, -0.8f), new Vector2(2.6f, 0.56f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
+        Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.1f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
+        Button(runtime, canvas, ObjectNames.Privacy, new Vector2(-2.2f, -0.8f), new Vector2(2.6f, 0.56f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
         Button(runtime, canvas, "Exit", new Vector2(-2.2f, -1.55f), new Vector2(2.6f, 0.56f), "Exit", "close", menu, nameof(MainMenuScript.BtnExit), style: ButtonStyle.Secondary);
         promo.moreGamesButton = Button(runtime, canvas, "MoreGames", new Vector2(2.7f, -1.55f), new Vector2(3.0f, 0.56f), "More games", "star",
             promo.Entity, nameof(ServerIconAD.MoreGamesClicked), style: ButtonStyle.Secondary).Entity;

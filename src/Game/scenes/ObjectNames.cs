@@ -16,4 +16,7 @@ public static class ObjectNames
     public const string Dialog = "Dialog";
     public const string Select = "Select";
     public const string Back = "Back";
+    /// <summary>The main menu's buttons that the more-games panel locks while it is open.</summary>
+    public const string Play = "Play";
+    public const string Privacy = "Privacy";
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using CityCab.Engine;
+using CityCab.Game.Scenes;
 
 namespace CityCab.Game.Services;
 
@@ -135,7 +136,7 @@ public sealed class ServerIconAD : Component
             if (Runtime.Find(name)?.GetComponent<UiButton>() is { } button) button.Enabled = enabled;
     }
 
-    private static readonly string[] MenuButtons = ["Play", "Privacy"];
+    private static readonly string[] MenuButtons = [ObjectNames.Play, ObjectNames.Privacy];
 
     public void ShowAdsPanel() => AdsPanel?.SetActive(true);
 
