@@ -9,8 +9,9 @@ namespace CityCab.Tests.Services;
 
 /// <summary>The cross-promotion manager and its icon slots against a real feed server on loopback.</summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class CrossPromotionTests : IAsyncLifetime
+public sealed class CrossPromotionTests : IAsyncLifetime, IDisposable
 {
+    private static readonly string[] MenuButtons = ["Play", "Privacy"];
     private const string Own = "com.citycab.taxi";
     private readonly TestWorld _world = new();
     private readonly FakeAdSdk _ads = new();
@@ -29,11 +30,9 @@ public sealed class CrossPromotionTests : IAsyncLifetime
         _server.Bytes("/c.png", LoopbackServer.Png(16, 16));
     }
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _world.Dispose();
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose() => _world.Dispose();
 
     private static string Record(string bundle, bool active = true, string image = "/a.png", int id = 1)
         => $"{{\"id\":{id},\"bundle_id\":\"{bundle}\",\"image_url\":\"\",\"active\":{(active ? "true" : "false")},\"image_link\":\"{{base}}{image}\",\"hit_link\":\"\"}}";
@@ -48,7 +47,7 @@ public sealed class CrossPromotionTests : IAsyncLifetime
             var ads = new Entity(rt, "Ads").AddComponent<MobAdsNetwork>();
             ads.Sdk = _ads;
             ads.InterstitialIds = ["i"];
-            foreach (var name in new[] { "Play", "Privacy" }) new Entity(rt, name).AddComponent<UiButton>();
+            foreach (var name in MenuButtons) new Entity(rt, name).AddComponent<UiButton>();
             var more = new Entity(rt, "MoreGames");
             more.AddComponent<UiButton>();
             var root = new Entity(rt, "ServerIconAD");

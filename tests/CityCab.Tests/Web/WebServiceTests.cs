@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Http;
 
 namespace CityCab.Tests.Web;
 
-public sealed class WebServiceTests : IAsyncLifetime
+public sealed class WebServiceTests : IAsyncLifetime, IDisposable
 {
     private readonly TestWorld _world = new();
     private LoopbackServer _server = null!;
@@ -19,11 +19,9 @@ public sealed class WebServiceTests : IAsyncLifetime
         Web.Decoder = new SkiaImageDecoder();
     }
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _world.Dispose();
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose() => _world.Dispose();
 
     private T Done<T>(T request) where T : WebRequest
     {
