@@ -10,14 +10,16 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
     private readonly Dictionary<string, Sound> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Sound> _voices = new();
     private readonly HashSet<AudioSource> _paused = new();
+    private readonly PlayerSettings _settings;
 
-    private DesktopAudio()
+    private DesktopAudio(PlayerSettings settings)
     {
+        _settings = settings;
         foreach (var (name, samples) in SoundSynth.All(Rate)) _clips[name] = Load(samples);
     }
 
     /// <summary>The backend, or null when there is no sound device (the game then runs silently).</summary>
-    public static DesktopAudio? TryCreate(Log log)
+    public static DesktopAudio? TryCreate(Log log, PlayerSettings settings)
     {
         try
         {
@@ -27,7 +29,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
                 log.Info("No sound device could be opened");
                 return null;
             }
-            return new DesktopAudio();
+            return new DesktopAudio(settings);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -54,7 +56,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
             voice = Raylib.LoadSoundAlias(clip);
             _voices[source] = voice;
         }
-        Raylib.SetSoundVolume(voice, source.Volume);
+        Raylib.SetSoundVolume(voice, source.Volume * _settings.Gain(source.Music));
         Raylib.SetSoundPitch(voice, Math.Clamp(source.Pitch, 0.1f, 4f));
         Raylib.PlaySound(voice);
     }
@@ -76,7 +78,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
             return;
         }
         if (_paused.Remove(source)) Raylib.ResumeSound(voice);
-        Raylib.SetSoundVolume(voice, source.Volume);
+        Raylib.SetSoundVolume(voice, source.Volume * _settings.Gain(source.Music));
         Raylib.SetSoundPitch(voice, Math.Clamp(source.Pitch, 0.1f, 4f));
         if (source.Loop && !Raylib.IsSoundPlaying(voice)) Raylib.PlaySound(voice);
     }

@@ -27,19 +27,22 @@ internal sealed class DesktopInput
     private bool _locked;
 
     /// <summary>Copies this frame's device state; <paramref name="toVirtual"/> maps window pixels to the virtual screen.</summary>
-    public void Read(InputState input, Func<Vector2, Vector2> toVirtual)
+    public void Read(InputState input, PlayerSettings settings, Func<Vector2, Vector2> toVirtual)
     {
         foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
         input.SetPointer(toVirtual(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerEdges(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
         input.Wheel = Raylib.GetMouseWheelMove();
 
-        if (input.PointerLocked != _locked)
+        // The cursor is captured for mouse look only while no window needs it.
+        if (input.PointerCaptured != _locked)
         {
-            _locked = input.PointerLocked;
+            _locked = input.PointerCaptured;
             if (_locked) Raylib.DisableCursor();
             else Raylib.EnableCursor();
         }
-        input.LookDelta = _locked ? Raylib.GetMouseDelta() : Vector2.Zero;
+        float look = settings.LookSensitivity;
+        input.LookDelta = _locked ? Raylib.GetMouseDelta() * new Vector2(look, settings.InvertLook ? -look : look) : Vector2.Zero;
 
         bool pad = Raylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;

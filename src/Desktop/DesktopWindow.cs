@@ -12,14 +12,17 @@ internal static class DesktopWindow
     public static void Run(Runtime runtime, FrameStats stats, int? maxFrames, ScriptPlayer? script, string? screenshot, bool uncapped = false)
     {
         int width = runtime.Options.ScreenWidth, height = runtime.Options.ScreenHeight;
+        var settings = runtime.Settings;
 
         // --- Initialisation ---
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "CityCab");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VSync && !uncapped ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(settings.Width, settings.Height, "CityCab");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
-        runtime.Audio.Backend = DesktopAudio.TryCreate(runtime.Log);
+        runtime.Audio.Backend = DesktopAudio.TryCreate(runtime.Log, settings);
+        var display = new DisplaySettings(settings, uncapped);
+        display.Apply();
         var renderer = new Renderer(runtime);
         var painter = new UiPainter(runtime, renderer);
         var input = new DesktopInput();
@@ -43,11 +46,12 @@ internal static class DesktopWindow
             frames++;
             if (frames == settledFrame) settledAt = wall.Elapsed.TotalSeconds;
             bool closing = Raylib.WindowShouldClose();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+            display.Apply();
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shake.Next(runtime.App, Raylib.GetFrameTime()));
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
-            input.Read(runtime.Input, toVirtual);
+            input.Read(runtime.Input, settings, toVirtual);
             script?.BeforeFrame(dt);
             runtime.Tick(dt);
             bool last = closing || runtime.App.QuitRequested || frames >= maxFrames;

@@ -54,6 +54,7 @@ public sealed class Runtime : IDisposable
         Audio = new AudioSystem(this);
         Prefs = new PreferenceStore(Path.Combine(Options.DataDirectory, "prefs.json"), Log);
         App = new AppServices(this);
+        Settings = new PlayerSettings();
         Physics = new PhysicsWorld(this);
         Services = new Services(this);
         Web = new WebService(App);
@@ -72,6 +73,7 @@ public sealed class Runtime : IDisposable
     public AudioSystem Audio { get; }
     public PreferenceStore Prefs { get; }
     public AppServices App { get; }
+    public PlayerSettings Settings { get; }
     public PhysicsWorld Physics { get; }
     public Services Services { get; }
     public WebService Web { get; }
@@ -273,6 +275,7 @@ public sealed class Runtime : IDisposable
     internal void SceneSwitchedIn(Scene scene)
     {
         _frameListDirty = true;
+        Input.SceneSwitched();
         // Creation runs for every component of the new scene before any of them starts.
         _pendingCreate.Clear();
         foreach (var e in scene.Entities)

@@ -9,6 +9,8 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public bool PlayOnStart { get; set; }
     public float Pitch { get; set; } = 1f;
+    /// <summary>Music follows the music volume setting; every other sound follows the effects volume.</summary>
+    public bool Music { get; set; }
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
     /// <summary>How many times <see cref="Play"/> was called (tests and reports read it).</summary>
     public int PlayCount { get; private set; }

@@ -30,10 +30,15 @@ public sealed class InputState
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _previousKeys = new bool[KeyCount];
+    // Keys and buttons held when the scene switched: ignored until released, so a press acts in one scene only.
+    private readonly bool[] _staleKeys = new bool[KeyCount];
+    private readonly bool[] _consumedKeys = new bool[KeyCount];
     private readonly float[] _axes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly bool[] _pad = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _previousPad = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly bool[] _stalePad = new bool[Enum.GetValues<GamepadButton>().Length];
     private bool _pointer, _previousPointer;
+    private bool _pointerDownEdge, _pointerUpEdge;
     private Vector2 _previousPointerPosition;
 
     internal InputState(int width, int height)
@@ -51,29 +56,36 @@ public sealed class InputState
     public float Wheel { get; set; }
     public bool GamepadConnected { get; set; }
 
-    /// <summary>Asked by the game (first-person look); the backend hides and captures the cursor.</summary>
+    /// <summary>Asked by the game (first-person look); cleared when a scene switches in.</summary>
     public bool PointerLocked { get; set; }
+
+    /// <summary>Whether a window (popup, dialog, panel) is open; the UI layer sets it each frame.</summary>
+    public bool WindowOpen { get; internal set; }
+
+    /// <summary>The backend hides and captures the cursor only while the game asks and no window needs the pointer.</summary>
+    public bool PointerCaptured => PointerLocked && !WindowOpen;
 
     /// <summary>A desktop window is always landscape; setting an orientation is accepted and changes nothing.</summary>
     public string Orientation { get => "LandscapeLeft"; set { } }
 
-    public bool Held(Key k) => _keys[(int)k];
-    public bool Pressed(Key k) => _keys[(int)k] && !_previousKeys[(int)k];
-    public bool Released(Key k) => !_keys[(int)k] && _previousKeys[(int)k];
+    public bool Held(Key k) => _keys[(int)k] && !_staleKeys[(int)k];
+    public bool Pressed(Key k) => Held(k) && !_previousKeys[(int)k];
+    public bool Released(Key k) => !_keys[(int)k] && _previousKeys[(int)k] && !_staleKeys[(int)k];
 
     /// <summary>The back key (Escape), held.</summary>
     public bool BackHeld => Held(Key.Escape);
 
     public bool PointerHeld => _pointer;
-    public bool PointerPressed => _pointer && !_previousPointer;
-    public bool PointerReleased => !_pointer && _previousPointer;
+    public bool PointerPressed => (_pointer && !_previousPointer) || _pointerDownEdge;
+    /// <summary>A click whose press and release fell in one frame reports both edges in that frame.</summary>
+    public bool PointerReleased => (!_pointer && _previousPointer) || _pointerUpEdge;
 
     public float Axis(GamepadAxis a) => _axes[(int)a];
-    public bool ButtonHeld(GamepadButton b) => _pad[(int)b];
-    public bool ButtonPressed(GamepadButton b) => _pad[(int)b] && !_previousPad[(int)b];
+    public bool ButtonHeld(GamepadButton b) => _pad[(int)b] && !_stalePad[(int)b];
+    public bool ButtonPressed(GamepadButton b) => ButtonHeld(b) && !_previousPad[(int)b];
 
     /// <summary>Finger 0 is the mouse; no other touches exist on the desktop.</summary>
-    public int TouchCount => _pointer || _previousPointer ? 1 : 0;
+    public int TouchCount => _pointer || _previousPointer || _pointerDownEdge || _pointerUpEdge ? 1 : 0;
 
     public Touch GetTouch(int index)
     {
@@ -93,14 +105,37 @@ public sealed class InputState
     }
     public void SetPointerPosition(Vector2 position) => PointerPosition = position;
     public void SetPointerButton(bool down) => _pointer = down;
+    /// <summary>The backend's own press and release edges of this frame, which catch a click shorter than a frame.</summary>
+    public void SetPointerEdges(bool pressed, bool released)
+    {
+        _pointerDownEdge = pressed;
+        _pointerUpEdge = released;
+    }
     public void SetAxis(GamepadAxis a, float value) => _axes[(int)a] = Math.Clamp(value, -1f, 1f);
     public void SetButton(GamepadButton b, bool down) => _pad[(int)b] = down;
 
+    /// <summary>The key has done its work this frame: from the next frame it reads as up until it is released.</summary>
+    public void Consume(Key k) => _consumedKeys[(int)k] = true;
+
+    internal void SceneSwitched()
+    {
+        Array.Copy(_keys, _staleKeys, _keys.Length);
+        Array.Copy(_pad, _stalePad, _pad.Length);
+        PointerLocked = false;
+    }
+
     internal void EndOfFrame()
     {
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            _staleKeys[i] = (_staleKeys[i] || _consumedKeys[i]) && _keys[i];
+            _consumedKeys[i] = false;
+        }
+        for (int i = 0; i < _pad.Length; i++) _stalePad[i] &= _pad[i];
         Array.Copy(_keys, _previousKeys, _keys.Length);
         Array.Copy(_pad, _previousPad, _pad.Length);
         _previousPointer = _pointer;
+        _pointerDownEdge = _pointerUpEdge = false;
         _previousPointerPosition = PointerPosition;
         LookDelta = Vector2.Zero;
         Wheel = 0;

@@ -16,6 +16,9 @@ public sealed class UiButton : UiElement
     /// <summary>Key that presses the button too (desktop shortcut), or <see cref="Key.None"/>.</summary>
     public Key Shortcut { get; set; }
 
+    /// <summary>The modal window the button sits in, or null on the screen behind every window.</summary>
+    public UiWindow? Window { get; internal set; }
+
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
     public int TapCount { get; private set; }

@@ -18,6 +18,9 @@ public sealed class UiSystem
     private UiButton? _pressed;
     private Entity? _pressedWorld;
     private int _builtFrame = -1;
+    private UiWindow? _topWindow;
+    private int _topWindowCanvas;
+    private bool _windowOpen;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -45,15 +48,28 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>The topmost open modal window (the one whose buttons take key shortcuts), or null.</summary>
+    public UiWindow? TopWindow
+    {
+        get
+        {
+            if (_builtFrame != (int)_runtime.Time.FrameCount) Rebuild();
+            return _topWindow;
+        }
+    }
+
     private void Rebuild()
     {
         _builtFrame = (int)_runtime.Time.FrameCount;
         _draw.Clear();
         _canvases.Clear();
+        _topWindow = null;
+        _topWindowCanvas = int.MinValue;
+        _windowOpen = false;
         CollectCanvases(_runtime.Scenes.Persistent);
         CollectCanvases(_runtime.Scenes.Active);
         int index = 0;
-        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Entity, _canvases[i].SortOrder, ref index);
+        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].Entity, _canvases[i].SortOrder, null, ref index);
         _draw.Sort(ByDrawOrder);
     }
 
@@ -64,23 +80,37 @@ public sealed class UiSystem
             if (list[i].IsActiveAndEnabled) _canvases.Add(list[i]);
     }
 
-    private void Walk(Entity e, int canvasOrder, ref int index)
+    private void Walk(Entity e, int canvasOrder, UiWindow? window, ref int index)
     {
         if (!e.ActiveInHierarchy) return;
         var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UiWindow w || !w.Enabled || w.IsRemoved) continue;
+            _windowOpen = true;
+            if (!w.Modal) continue;
+            window = w;
+            // Canvases are walked in the order they were made, so a later window is on top only within the same or a higher canvas.
+            if (canvasOrder >= _topWindowCanvas)
+            {
+                _topWindow = w;
+                _topWindowCanvas = canvasOrder;
+            }
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is UiElement el && !el.IsRemoved && (el.Enabled || el is UiButton))
             {
                 el.DrawIndex = index++;
                 el.CanvasOrder = canvasOrder;
+                if (el is UiButton b) b.Window = window;
                 _draw.Add(el);
             }
         }
         for (int i = 0; i < e.Transform.ChildCount; i++)
         {
             var child = e.GetChild(i);
-            if (child.GetComponent<UiCanvas>() is null) Walk(child, canvasOrder, ref index);
+            if (child.GetComponent<UiCanvas>() is null) Walk(child, canvasOrder, window, ref index);
         }
     }
 
@@ -100,10 +130,18 @@ public sealed class UiSystem
         var pos = input.PointerPosition;
         var hovered = ButtonAt(pos);
         var list = DrawList;
+        input.WindowOpen = _windowOpen;
         for (int i = 0; i < list.Count; i++) if (list[i] is UiButton b) { b.IsHovered = b == hovered; b.IsPressed = b == _pressed && input.PointerHeld; }
 
+        // While a window is open only its own buttons answer keys; taps still reach what the window leaves uncovered.
+        var top = _topWindow;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is UiButton b && b.Shortcut != Key.None && input.Pressed(b.Shortcut) && b.IsActiveAndEnabled) b.Tap();
+            if (list[i] is UiButton b && b.Shortcut != Key.None && (top is null || b.Window == top) && input.Pressed(b.Shortcut) && b.IsActiveAndEnabled)
+            {
+                b.Tap();
+                // A held key must not go on to act on the window or screen that this tap uncovers.
+                input.Consume(b.Shortcut);
+            }
 
         var ev = new PointerEvent(pos, input.PointerDelta);
         if (input.PointerPressed)
@@ -121,7 +159,8 @@ public sealed class UiSystem
             if (_pressed is not null && !_pressed.IsRemoved) SendPointer(_pressed.Entity, 1, ev);
             else if (_pressedWorld is not null && !_pressedWorld.IsDestroyed) SendPointer(_pressedWorld, 1, ev);
         }
-        else if (input.PointerReleased)
+        // Not an else: a click shorter than a frame presses and releases in the same frame.
+        if (input.PointerReleased)
         {
             if (_pressed is not null && !_pressed.IsRemoved)
             {
@@ -160,6 +199,7 @@ public sealed class UiSystem
         _pressed = null;
         _pressedWorld = null;
         _builtFrame = -1;
+        _topWindow = null;
     }
 
     private static class DrawOrder

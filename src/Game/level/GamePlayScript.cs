@@ -72,6 +72,9 @@ public sealed class GamePlayScript : Component
     public bool isPause;
     public int count;
 
+    // The car's body as it was before the pause: still frozen when the pause fell in the start countdown.
+    private bool _kinematicBeforePause;
+
     private static GameManager Game => GameManager.Instance;
     private PreferenceStore Prefs => Runtime.Prefs;
 
@@ -138,11 +141,12 @@ public sealed class GamePlayScript : Component
         }
         if (g.timeover || g.gameover || g.win) ColorChangeToZero();
 
-        // Desktop: Escape pauses a running level and resumes a paused one.
+        // Desktop: Escape pauses a running level and resumes a paused one, unless a window over the pause panel has the keys.
         if (Runtime.Input.Pressed(Key.Escape))
         {
-            if (isPause) btnResume();
-            else if (!g.timeover && !g.gameover && !g.win) btnPause();
+            var top = Runtime.Ui.TopWindow;
+            if (isPause) { if (top is null || top.Entity == popups[0]) btnResume(); }
+            else if (top is null && !g.timeover && !g.gameover && !g.win) btnPause();
         }
     }
 
@@ -224,8 +228,10 @@ public sealed class GamePlayScript : Component
     public void btnPause()
     {
         Runtime.Audio.Paused = true;
+        var body = Player!.GetComponent<Rigidbody>()!;
+        if (!isPause) _kinematicBeforePause = body.IsKinematic;
         isPause = true;
-        Player!.GetComponent<Rigidbody>()!.IsKinematic = true;
+        body.IsKinematic = true;
         var g = Game;
         if (!g.gameover && !g.timeover && !g.win)
         {
@@ -240,7 +246,7 @@ public sealed class GamePlayScript : Component
         Runtime.Time.Scale = 1f;
         Runtime.Audio.Paused = false;
         isPause = false;
-        Player!.GetComponent<Rigidbody>()!.IsKinematic = false;
+        Player!.GetComponent<Rigidbody>()!.IsKinematic = _kinematicBeforePause;
         ColorChangeToOne();
         popups[Popup.Pause].SetActive(false);
     }

@@ -41,10 +41,11 @@ public sealed class MainMenuScript : Component
         Runtime.Prefs.SetInt(PrefKeys.ConsentSet, 1);
     }
 
-    // The back key is read as held: the press flags make only the first frame act.
+    // The back key is read as held: the press flags make only the first frame act. A window such as the
+    // settings takes the key for itself.
     protected override void OnFrame()
     {
-        if (Runtime.Input.BackHeld && !isPolicyPress) BtnExit();
+        if (Runtime.Input.BackHeld && !isPolicyPress && Runtime.Ui.TopWindow is null) BtnExit();
     }
 
     public void BtnExit()

@@ -33,9 +33,10 @@ public static class MainMenuScene
         var canvas = Canvas(runtime, "MenuCanvas");
         Label(runtime, canvas, "Title", new Vector2(-2.2f, 1.55f), "CityCab", TitleSize, Taxi, bold: true);
         Label(runtime, canvas, "Tagline", new Vector2(-2.2f, 1.0f), "Pick up. Drop off. Get paid.", BodySize, Muted);
-        Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.1f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
-        Button(runtime, canvas, ObjectNames.Privacy, new Vector2(-2.2f, -0.8f), new Vector2(2.6f, 0.56f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
-        Button(runtime, canvas, "Exit", new Vector2(-2.2f, -1.55f), new Vector2(2.6f, 0.56f), "Exit", "close", menu, nameof(MainMenuScript.BtnExit), style: ButtonStyle.Secondary);
+        Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.3f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
+        Button(runtime, canvas, "Settings", new Vector2(-2.2f, -0.45f), new Vector2(2.6f, 0.48f), "Settings", "wrench", menu, nameof(SettingsPanel.OpenSettings), style: ButtonStyle.Secondary);
+        Button(runtime, canvas, ObjectNames.Privacy, new Vector2(-2.2f, -1.05f), new Vector2(2.6f, 0.48f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
+        Button(runtime, canvas, "Exit", new Vector2(-2.2f, -1.65f), new Vector2(2.6f, 0.48f), "Exit", "close", menu, nameof(MainMenuScript.BtnExit), style: ButtonStyle.Secondary);
         promo.moreGamesButton = Button(runtime, canvas, "MoreGames", new Vector2(2.7f, -1.55f), new Vector2(3.0f, 0.56f), "More games", "star",
             promo.Entity, nameof(ServerIconAD.MoreGamesClicked), style: ButtonStyle.Secondary).Entity;
 
@@ -43,6 +44,7 @@ public static class MainMenuScene
         script.Dailog = ExitDialog(runtime, overlay, menu);
         script.policy = PolicyWindow(runtime, overlay, menu);
         script.img = LoadingImage(runtime, overlay, "Loading");
+        SettingsView.Build(runtime, menu);
         yield return 1f;
     }
 
@@ -124,6 +126,7 @@ public static class MainMenuScene
     private static Entity ExitDialog(Runtime runtime, Entity overlay, Entity menu)
     {
         var dialog = Place(runtime, overlay, ObjectNames.Dialog, Vector2.Zero);
+        dialog.AddComponent<UiWindow>();
         Dimmer(runtime, dialog);
         Panel(runtime, dialog, "DialogFrame", Vector2.Zero, new Vector2(5f, 2.4f), depth: 1);
         Label(runtime, dialog, "DialogTitle", new Vector2(0, 0.6f), "Leave CityCab?", HeadingSize, bold: true);
@@ -137,6 +140,7 @@ public static class MainMenuScene
     private static Entity PolicyWindow(Runtime runtime, Entity overlay, Entity menu)
     {
         var window = Place(runtime, overlay, "PrivacyPolicy", Vector2.Zero);
+        window.AddComponent<UiWindow>();
         Dimmer(runtime, window);
         Panel(runtime, window, "PolicyFrame", Vector2.Zero, new Vector2(7.2f, 3.6f), depth: 1);
         Label(runtime, window, "PolicyTitle", new Vector2(0, 1.2f), "Your privacy", HeadingSize, bold: true);

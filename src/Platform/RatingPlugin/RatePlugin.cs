@@ -74,6 +74,7 @@ public sealed class RatePlugin
     {
         var root = new Entity(runtime, PopupName);
         root.AddComponent<UiCanvas>().SortOrder = 80;
+        root.AddComponent<UiWindow>();
         var dimEntity = new Entity(runtime, "Dim", root);
         // A plain button under the panel keeps taps from reaching the game behind the popup.
         var blocker = dimEntity.AddComponent<UiButton>();

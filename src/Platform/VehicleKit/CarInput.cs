@@ -65,7 +65,7 @@ public sealed class CarInput : Component
         if (onScreen && _controls.RightHeld) target += 1;
         target = Math.Clamp(target, -1f, 1f);
         // Keys and buttons ease the wheels over, as a thumb on a real wheel would.
-        float step = SteerRate * Runtime.Time.DeltaTime;
+        float step = SteerRate * Runtime.Settings.KeySteering * Runtime.Time.DeltaTime;
         _digitalSteer = target == 0 ? MathUtil.MoveTowards(_digitalSteer, 0, step * 2f) : MathUtil.MoveTowards(_digitalSteer, target, step);
 
         float analog = input.Axis(GamepadAxis.LeftX);

@@ -96,7 +96,9 @@ public static class FrontEndLook
     public static Entity OutlineRing(Runtime runtime, Entity parent, string name, Vector2 position, Vector2 size)
     {
         var e = Place(runtime, parent, name, position);
-        Sprite(e, size + new Vector2(0.16f, 0.16f), new SpriteFrame("outline", Outline, SpriteShape.RoundedRect));
+        // A button's border grows with its shorter side (6 %), so the ring does too, to stay in sight around a large card.
+        float margin = 2f * (0.06f * MathF.Min(size.X, size.Y) + 0.06f);
+        Sprite(e, size + new Vector2(margin, margin), new SpriteFrame("outline", Outline, SpriteShape.RoundedRect));
         e.SetActive(false);
         return e;
     }
@@ -154,6 +156,7 @@ public static class FrontEndLook
         source.Clip = "music";
         source.Loop = true;
         source.PlayOnStart = true;
+        source.Music = true;
         e.AddComponent<BgSoundController>();
         return e;
     }

@@ -138,19 +138,27 @@ public sealed record GameplayHud(
         Label(rt, "OwnedText", owned, 0.3f, 0.2f, "You own this car", 0.26f, width: 3.2f, bold: true);
         Label(rt, "OwnedHint", owned, 0, -0.35f, "Choose it in the garage", 0.2f, width: 3.2f);
         var templates = new Entity[] { fuelOffer, charityOffer, atm, showroom[0], showroom[1], showroom[2], owned };
-        foreach (var t in templates) t.SetActive(false);
+        foreach (var t in templates)
+        {
+            // An offer frees the pointer for its buttons but leaves the driving keys alone.
+            t.AddComponent<UiWindow>().Modal = false;
+            t.SetActive(false);
+        }
 
         var popupCanvas = new Entity(rt, "Popups");
         popupCanvas.AddComponent<UiCanvas>().SortOrder = 10;
         var popups = new[]
         {
-            Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnSettings", "wrench", "Settings", nameof(Menus.SettingsPanel.OpenSettings), Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "FailedPopup", "close", "Level failed", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "CompletePopup", "check", "Level complete!", controller, ("BtnNextLevel", "next", "Next level", "btnNextLevel", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "LastLevelPopup", "check", "Every level complete!", controller, ("BtnReplay", "replay", "Replay", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "TimeOverPopup", "close", "Time over", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "RateUsPopup", "heart", "Enjoying CityCab?", controller, ("BtnRateUs", "heart", "Rate us", "BtnRateUs", Go), ("BtnNo", "next", "Later", "BtnNo", Slate)),
         };
+
+        // The pause panel's settings button opens the same settings window as the main menu.
+        FrontEnd.SettingsView.Build(rt, controller);
 
         var overlays = new Entity(rt, "RateOverlays");
         overlays.AddComponent<UiCanvas>().SortOrder = 70;
@@ -258,6 +266,7 @@ public sealed record GameplayHud(
         params (string Name, string Icon, string Text, string Operation, Color Color)[] buttons)
     {
         var popup = Node(rt, name, canvas, 0, 0);
+        popup.AddComponent<UiWindow>();
         Dim(rt, popup, hw);
         // A button's caption grows with its height, so the buttons stand in a column wide enough for "Next level".
         const float rowStep = 0.68f;

@@ -1,0 +1,75 @@
+namespace CityCab.Engine;
+
+/// <summary>
+/// The player's sound, display and control settings. The game's settings panel changes them; the desktop
+/// shell applies them to the window, the sound device and the mouse, and keeps them in its own file.
+/// Every value is kept within its range, so a hand-edited file cannot break the game.
+/// </summary>
+public sealed class PlayerSettings
+{
+    /// <summary>The window sizes offered in the panel.</summary>
+    public static readonly (int Width, int Height)[] Resolutions = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    public const float MinLook = 0.25f, MaxLook = 3f;
+    public const float MinSteering = 0.5f, MaxSteering = 2f;
+
+    private float _master = 1f, _music = 0.8f, _effects = 1f;
+    private bool _fullscreen, _vsync = true, _invertLook, _showControlsCard = true;
+    private int _width = 1280, _height = 720;
+    private float _look = 1f, _steering = 1f;
+
+    /// <summary>Raised after any value changes (the desktop shell applies and saves then).</summary>
+    public event Action? Changed;
+
+    public float MasterVolume { get => _master; set => Set(ref _master, Clamp(value, 0f, 1f, 1f)); }
+    public float MusicVolume { get => _music; set => Set(ref _music, Clamp(value, 0f, 1f, 0.8f)); }
+    public float EffectsVolume { get => _effects; set => Set(ref _effects, Clamp(value, 0f, 1f, 1f)); }
+    public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
+    public int Width { get => _width; set => Set(ref _width, Math.Clamp(value, 640, 7680)); }
+    public int Height { get => _height; set => Set(ref _height, Math.Clamp(value, 360, 4320)); }
+    public bool VSync { get => _vsync; set => Set(ref _vsync, value); }
+    /// <summary>Multiplies the mouse's movement while looking around on foot.</summary>
+    public float LookSensitivity { get => _look; set => Set(ref _look, Clamp(value, MinLook, MaxLook, 1f)); }
+    /// <summary>Moving the mouse up looks down.</summary>
+    public bool InvertLook { get => _invertLook; set => Set(ref _invertLook, value); }
+    /// <summary>Multiplies how fast the steering keys turn the wheels.</summary>
+    public float KeySteering { get => _steering; set => Set(ref _steering, Clamp(value, MinSteering, MaxSteering, 1f)); }
+    /// <summary>The controls card is due: set on first start and by the panel's controls button, cleared when the card is dismissed.</summary>
+    public bool ShowControlsCard { get => _showControlsCard; set => Set(ref _showControlsCard, value); }
+
+    /// <summary>The volume factor of a sound: the master volume times the music or the effects volume.</summary>
+    public float Gain(bool music) => _master * (music ? _music : _effects);
+
+    /// <summary>Place of the window size in <see cref="Resolutions"/>, or -1 for a size of its own.</summary>
+    public int ResolutionIndex() => Array.IndexOf(Resolutions, (_width, _height));
+
+    public void SetResolution(int width, int height)
+    {
+        if (width == _width && height == _height) return;
+        _width = Math.Clamp(width, 640, 7680);
+        _height = Math.Clamp(height, 360, 4320);
+        Changed?.Invoke();
+    }
+
+    public void CopyFrom(PlayerSettings other)
+    {
+        MasterVolume = other.MasterVolume;
+        MusicVolume = other.MusicVolume;
+        EffectsVolume = other.EffectsVolume;
+        Fullscreen = other.Fullscreen;
+        SetResolution(other.Width, other.Height);
+        VSync = other.VSync;
+        LookSensitivity = other.LookSensitivity;
+        InvertLook = other.InvertLook;
+        KeySteering = other.KeySteering;
+        ShowControlsCard = other.ShowControlsCard;
+    }
+
+    private static float Clamp(float value, float min, float max, float fallback) => float.IsNaN(value) ? fallback : Math.Clamp(value, min, max);
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        Changed?.Invoke();
+    }
+}

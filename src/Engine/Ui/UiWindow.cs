@@ -1,0 +1,11 @@
+namespace CityCab.Engine;
+
+/// <summary>
+/// Marks the root of a window (popup, dialog, panel). While any window is open the pointer stays free and
+/// visible; the topmost modal window alone takes key shortcuts, so one key never acts on two windows.
+/// </summary>
+public sealed class UiWindow : Component
+{
+    /// <summary>False for a panel that frees the pointer but leaves the keys to the screen behind it (an offer at a stop).</summary>
+    public bool Modal { get; set; } = true;
+}
