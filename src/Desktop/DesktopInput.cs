@@ -31,6 +31,7 @@ internal sealed class DesktopInput
     {
         foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
         input.SetPointer(toVirtual(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // The backend's own edges: the engine taps on a press and release reported in the same frame too.
         input.SetPointerEdges(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
         input.Wheel = Raylib.GetMouseWheelMove();
 

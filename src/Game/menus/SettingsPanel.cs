@@ -98,8 +98,8 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
-    // Steps on a grid, so repeated presses never drift off round Values.
-    private static float Step(float value, float step, int direction) => MathF.Round(value / step + direction) * step;
+    // Steps on a grid, so repeated presses never drift off round values.
+    private static float Step(float value, float step, int direction) => MathF.Round((MathF.Round(value / step) + direction) * step, 2);
 
     private void Select(int row)
     {

@@ -79,7 +79,7 @@ public sealed class FuelAndCountdownTests
     }
 
     [Fact]
-    public void Pausing_during_the_countdown_delays_it_by_the_pause()
+    public void Pausing_during_the_countdown_delays_it_by_the_pause_and_keeps_the_car_frozen_until_it_ends()
     {
         using var s = LevelScene.Start(new() { Countdown = true });
         s.World.Seconds(1.5f);
@@ -87,10 +87,23 @@ public sealed class FuelAndCountdownTests
         s.World.Seconds(2f);
         Assert.True(s.Hud.CountDown.ActiveSelf);
         s.Level.btnResume();
+        Assert.True(s.CarBody.IsKinematic);
         s.World.Seconds(2.4f);
         Assert.True(s.Hud.CountDown.ActiveSelf);
+        Assert.True(s.CarBody.IsKinematic);
         s.World.Seconds(0.2f);
         Assert.False(s.Hud.CountDown.ActiveSelf);
+        Assert.False(s.CarBody.IsKinematic);
+    }
+
+    [Fact]
+    public void A_second_pause_still_resumes_to_the_body_state_before_the_first()
+    {
+        using var s = LevelScene.Start();
+        s.CarBody.IsKinematic = false;
+        s.Level.btnPause();
+        s.Level.btnPause();
+        s.Level.btnResume();
         Assert.False(s.CarBody.IsKinematic);
     }
 }

@@ -47,6 +47,16 @@ public sealed class FrontEndWorld : IDisposable
         World.Frames(1);
     }
 
+    /// <summary>Clicks the button with the pointer, as a player would: press on one frame, release on the next.</summary>
+    public void Click(string name)
+    {
+        var at = Runtime.Ui.UiToScreen(Button(name).Rect.Center);
+        Runtime.Input.SetPointer(at, true);
+        World.Frames(1);
+        Runtime.Input.SetPointer(at, false);
+        World.Frames(1);
+    }
+
     public void HoldKey(Key key, int frames)
     {
         Runtime.Input.SetKey(key, true);
