@@ -136,12 +136,14 @@ public sealed class UiSystem
         // While a window is open only its own buttons answer keys; taps still reach what the window leaves uncovered.
         var top = _topWindow;
         for (int i = 0; i < list.Count; i++)
+        {
             if (list[i] is UiButton b && b.Shortcut != Key.None && (top is null || b.Window == top) && input.Pressed(b.Shortcut) && b.IsActiveAndEnabled)
             {
                 b.Tap();
                 // A held key must not go on to act on the window or screen that this tap uncovers.
                 input.Consume(b.Shortcut);
             }
+        }
 
         var ev = new PointerEvent(pos, input.PointerDelta);
         if (input.PointerPressed)

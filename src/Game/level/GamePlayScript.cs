@@ -145,8 +145,8 @@ public sealed class GamePlayScript : Component
         if (Runtime.Input.Pressed(Key.Escape))
         {
             var top = Runtime.Ui.TopWindow;
-            if (isPause) { if (top is null || top.Entity == popups[0]) btnResume(); }
-            else if (top is null && !g.timeover && !g.gameover && !g.win) btnPause();
+            if (isPause && (top is null || top.Entity == popups[Popup.Pause])) btnResume();
+            else if (!isPause && top is null && !g.timeover && !g.gameover && !g.win) btnPause();
         }
     }
 

@@ -14,14 +14,14 @@ public sealed class SettingsPanel : Component
     public const int RowCount = 9;
     private const float VolumeStep = 0.1f, SensitivityStep = 0.25f;
 
-    public Entity? Window;
-    public Entity? ControlsCard;
+    public Entity? Window { get; set; }
+    public Entity? ControlsCard { get; set; }
     /// <summary>The value label of each row, by row number.</summary>
-    public UiLabel[] Values = [];
+    public UiLabel[] Values { get; set; } = [];
     /// <summary>The row entities, by row number; the highlight moves onto the chosen one.</summary>
-    public Entity[] Rows = [];
-    public Entity? Highlight;
-    public int Selected;
+    public Entity[] Rows { get; set; } = [];
+    public Entity? Highlight { get; set; }
+    public int Selected { get; private set; }
 
     private bool _stale = true;
     private Action? _onChanged;

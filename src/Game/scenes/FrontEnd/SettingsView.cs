@@ -2,6 +2,7 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
+using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes.FrontEnd;
 
