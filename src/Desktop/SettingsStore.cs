@@ -10,7 +10,6 @@ namespace CityCab.Desktop;
 internal sealed class SettingsStore
 {
     public const string FileName = "settings.json";
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
     private readonly string _path;
     private readonly Log _log;
     private bool _writeFaultLogged;
@@ -35,7 +34,7 @@ internal sealed class SettingsStore
         if (!File.Exists(_path)) return;
         try
         {
-            var read = JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllBytes(_path), Json)
+            var read = JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllBytes(_path))
                 ?? throw new JsonException("the file holds no settings");
             settings.CopyFrom(read);
         }
@@ -47,17 +46,7 @@ internal sealed class SettingsStore
 
     public void Save(PlayerSettings settings)
     {
-        var temp = _path + ".tmp";
-        try
-        {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(settings, Json);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
-        }
+        try { AtomicFile.WriteJson(_path, settings); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             if (!_writeFaultLogged) _log.Info($"Settings file '{_path}' cannot be written: {ex.Message}");

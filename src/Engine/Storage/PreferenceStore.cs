@@ -9,7 +9,6 @@ namespace CityCab.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly Log _log;
@@ -60,18 +59,7 @@ public sealed class PreferenceStore
 
     private void Save()
     {
-        var temp = _path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, Indented);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
-        }
+        try { AtomicFile.WriteJson(_path, _values); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; the fault is reported once, not on every write.
