@@ -42,7 +42,8 @@ public static class MainMenuScene
 
         var overlay = Canvas(runtime, "MenuOverlay", 10);
         script.Dailog = ExitDialog(runtime, overlay, menu);
-        script.policy = PolicyWindow(runtime, overlay, menu);
+        // The privacy window can open over the exit dialog: on a canvas of its own, none of the dialog shows through it.
+        script.policy = PolicyWindow(runtime, Canvas(runtime, "PolicyOverlay", 11), menu);
         script.img = LoadingImage(runtime, overlay, "Loading");
         SettingsView.Build(runtime, menu);
         yield return 1f;
