@@ -10,7 +10,7 @@ internal sealed record CommandLine
         Usage: CityCab [options]
           --scene NAME        start in that scene (default "0_MainMenu")
           --seed N            seed the random generator
-          --data-dir DIR      folder of the saved progress and the log
+          --data-dir DIR      folder of the saved progress, the settings and the log
           --frames N          quit after N frames
           --headless          run without a window, 1/60 s a frame (needs --frames or a script that quits)
           --screenshot FILE   write a PNG of the last frame (window only)
