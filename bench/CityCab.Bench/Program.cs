@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
+using CityCab.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["handling"]) HandlingTable.Print();
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

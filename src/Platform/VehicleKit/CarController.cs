@@ -31,14 +31,17 @@ public sealed class CarController : Component
     public float SlipForFullGrip { get; set; } = 0.6f;
     /// <summary>Rear grip left while the handbrake is pulled.</summary>
     public float HandbrakeGrip { get; set; } = 0.35f;
-    public float RollingResistance { get; set; } = 3f;
+    /// <summary>Rolling resistance as a fraction of each tyre's load.</summary>
+    public float RollingResistance { get; set; } = 0.015f;
 
     // Engine and brakes
-    public float EnginePower { get; set; } = 88_000f;
-    public float MaxDriveForce { get; set; } = 9_000f;
-    public float ReverseForce { get; set; } = 4_000f;
+    public float EnginePower { get; set; } = 80_000f;
+    public float MaxDriveForce { get; set; } = 4_800f;
+    public float ReverseForce { get; set; } = 3_500f;
     public float MaxReverseSpeed { get; set; } = 7f;
-    public float BrakeForce { get; set; } = 24_000f;
+    public float BrakeForce { get; set; } = 11_400f;
+    /// <summary>Drag of the engine in gear with the throttle shut, in newtons: a car let go slows as a real one does.</summary>
+    public float EngineBraking { get; set; } = 1_900f;
     public float HandbrakeForce { get; set; } = 8_000f;
     /// <summary>Air drag in N per (m/s)²: sets the top speed together with the power.</summary>
     public float DragCoefficient { get; set; } = 2.0f;
@@ -169,6 +172,9 @@ public sealed class CarController : Component
         if (throttle > 0) drive = throttle * MathF.Min(MaxDriveForce, EnginePower / MathF.Max(speed, 1f)) * TorqueFactor(Rpm);
         else if (throttle < 0 && ForwardSpeed > -MaxReverseSpeed) drive = throttle * ReverseForce;
 
+        // The engine holds the car back while it rolls forward in gear with the throttle shut.
+        float engineBrake = EngineRunning && throttle == 0 && ForwardSpeed > 0 ? EngineBraking * MathUtil.Clamp01(ForwardSpeed / 3f) : 0f;
+
         int wheelCount = Wheels.Length;
         if (wheelCount == 0) return;
         float mass = body.Mass;
@@ -219,8 +225,8 @@ public sealed class CarController : Component
             float lateralGrip = handbrake && !w.Front ? grip * HandbrakeGrip : grip;
             float fLat = -lateralGrip * Math.Clamp(vLat / SlipForFullGrip, -1f, 1f);
 
-            float fLong = drive / wheelCount - RollingResistance * vLong;
-            float stopping = brake * BrakeForce / wheelCount;
+            float fLong = drive / wheelCount;
+            float stopping = brake * BrakeForce / wheelCount + RollingResistance * load + engineBrake / wheelCount;
             if (handbrake && !w.Front) stopping += HandbrakeForce / 2f;
             // Brakes hold the car still rather than rock it about zero speed.
             if (stopping > 0) fLong -= stopping * Math.Clamp(vLong / 0.5f, -1f, 1f);

@@ -59,15 +59,23 @@ public static class CarFactory
     private readonly record struct Shape(
         float Width, float Length, float SillY, float BeltY, float RoofY,
         float CabinFront, float CabinRear, float Wheelbase, float Track, float WheelRadius,
-        bool Hatch, float Mass, float Power);
+        bool Hatch, float Mass, Tune Tune);
+
+    /// <summary>How one model drives: power (W), pull off the line (N), tyre grip and air drag; each dearer car is quicker and holds the road better.</summary>
+    private readonly record struct Tune(float Power, float DriveForce, float Grip, float Drag);
 
     private static Shape ShapeOf(int model) => model switch
     {
-        2 => new Shape(1.72f, 3.9f, -0.52f, 0.12f, 0.72f, 0.75f, -1.72f, 2.45f, 1.48f, 0.34f, true, 1050f, 80_000f),
-        3 => new Shape(1.9f, 4.6f, -0.42f, 0.32f, 0.98f, 0.85f, -2.1f, 2.75f, 1.62f, 0.42f, true, 1500f, 95_000f),
-        4 => new Shape(1.92f, 4.4f, -0.56f, -0.04f, 0.4f, 0.55f, -0.95f, 2.6f, 1.6f, 0.35f, false, 1150f, 110_000f),
-        _ => new Shape(1.8f, 4.5f, -0.52f, 0.1f, 0.66f, 0.9f, -1.05f, 2.7f, 1.56f, 0.36f, false, 1200f, 88_000f),
+        2 => new Shape(1.72f, 3.9f, -0.52f, 0.12f, 0.72f, 0.75f, -1.72f, 2.45f, 1.48f, 0.34f, true, 1050f, new Tune(84_000f, 4_800f, 1.5f, 1.95f)),
+        3 => new Shape(1.9f, 4.6f, -0.42f, 0.32f, 0.98f, 0.85f, -2.1f, 2.75f, 1.62f, 0.42f, true, 1500f, new Tune(110_000f, 7_300f, 1.58f, 2.1f)),
+        4 => new Shape(1.92f, 4.4f, -0.56f, -0.04f, 0.4f, 0.55f, -0.95f, 2.6f, 1.6f, 0.35f, false, 1150f, new Tune(135_000f, 6_800f, 1.7f, 1.75f)),
+        _ => new Shape(1.8f, 4.5f, -0.52f, 0.1f, 0.66f, 0.9f, -1.05f, 2.7f, 1.56f, 0.36f, false, 1200f, new Tune(80_000f, 4_800f, 1.45f, 2.0f)),
     };
+
+    /// <summary>Full brake decelerates every model alike, in m/s².</summary>
+    private const float BrakeDeceleration = 8f;
+    /// <summary>Engine braking with the throttle shut, in m/s².</summary>
+    private const float EngineBrakeDeceleration = 1.85f;
 
     /// <summary>Builds car <paramref name="model"/> (1..4) at the origin; with <paramref name="withPhysics"/> it gets a body and drives.</summary>
     public static CarRig Build(Runtime runtime, int model, string name, bool withPhysics = true, Entity? parent = null)
@@ -163,7 +171,12 @@ public static class CarFactory
 
         var controller = root.AddComponent<CarController>();
         controller.Wheels = wheels;
-        controller.EnginePower = s.Power;
+        controller.EnginePower = s.Tune.Power;
+        controller.MaxDriveForce = s.Tune.DriveForce;
+        controller.Grip = s.Tune.Grip;
+        controller.DragCoefficient = s.Tune.Drag;
+        controller.BrakeForce = s.Mass * BrakeDeceleration;
+        controller.EngineBraking = s.Mass * EngineBrakeDeceleration;
         if (withPhysics)
         {
             var rb = root.AddComponent<Rigidbody>();

@@ -9,8 +9,10 @@ namespace CityCab.Platform.VehicleKit;
 /// </summary>
 public sealed class CarInput : Component
 {
-    /// <summary>Steer units per second when a digital input (key, button) turns the wheels.</summary>
-    public float SteerRate { get; set; } = 3.5f;
+    /// <summary>Seconds the wheels take from straight to full lock; no input turns them faster.</summary>
+    public float SteerInTime { get; set; } = 0.2f;
+    /// <summary>Seconds from full lock back to straight: letting go recentres quicker than steering turns in.</summary>
+    public float RecentreTime { get; set; } = 0.08f;
     /// <summary>Fraction of half the window width that the pointer must move from the centre for full tilt steering.</summary>
     public float TiltRange { get; set; } = 0.6f;
     private const float StickDeadZone = 0.12f;
@@ -20,7 +22,9 @@ public sealed class CarInput : Component
     private CarController? _car;
     private MobileControls _controls = null!;
     private SteeringSettings _steering = null!;
-    private float _digitalSteer;
+    private float _steer;
+    /// <summary>The keys or on-screen buttons steer this frame (the player's key-steering setting speeds them up or down).</summary>
+    private bool _fromKeys;
 
     protected override void OnCreate()
     {
@@ -52,7 +56,16 @@ public sealed class CarInput : Component
         car.Throttle = throttle;
         car.Brake = brake;
         car.Handbrake = input.Held(Key.Space) || input.ButtonHeld(GamepadButton.South);
-        car.Steer = Math.Clamp(SteerInput(input), -1f, 1f);
+        car.Steer = _steer = Ramp(_steer, Math.Clamp(SteerInput(input), -1f, 1f), Runtime.Time.DeltaTime);
+    }
+
+    /// <summary>Moves the wheels towards the wanted lock: steadily away from straight, quicker back towards it.</summary>
+    private float Ramp(float current, float wanted, float dt)
+    {
+        // Letting go, or steering the other way, first brings the wheels back to straight.
+        if (current != 0 && MathF.Sign(wanted) != MathF.Sign(current)) return MathUtil.MoveTowards(current, 0, dt / RecentreTime);
+        float time = MathF.Abs(wanted) > MathF.Abs(current) ? SteerInTime / (_fromKeys ? Runtime.Settings.KeySteering : 1f) : RecentreTime;
+        return MathUtil.MoveTowards(current, wanted, dt / time);
     }
 
     private float SteerInput(InputState input)
@@ -64,15 +77,13 @@ public sealed class CarInput : Component
         if (onScreen && _controls.LeftHeld) target -= 1;
         if (onScreen && _controls.RightHeld) target += 1;
         target = Math.Clamp(target, -1f, 1f);
-        // Keys and buttons ease the wheels over, as a thumb on a real wheel would.
-        float step = SteerRate * Runtime.Settings.KeySteering * Runtime.Time.DeltaTime;
-        _digitalSteer = target == 0 ? MathUtil.MoveTowards(_digitalSteer, 0, step * 2f) : MathUtil.MoveTowards(_digitalSteer, target, step);
 
         float analog = input.Axis(GamepadAxis.LeftX);
         if (MathF.Abs(analog) < StickDeadZone) analog = 0;
         if (_steering.SteeringWheel) analog = Stronger(analog, _controls.WheelValue);
         else if (_steering.Tilt) analog = Stronger(analog, TiltFromPointer(input));
-        return Stronger(_digitalSteer, analog);
+        _fromKeys = target != 0 && MathF.Abs(target) >= MathF.Abs(analog);
+        return Stronger(target, analog);
     }
 
     private float TiltFromPointer(InputState input)

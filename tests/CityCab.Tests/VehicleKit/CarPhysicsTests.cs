@@ -60,27 +60,120 @@ public sealed class CarPhysicsTests : IDisposable
         Body.Velocity = CarTransform.Forward * speed;
     }
 
+    private const float FiftyKmh = 50f / 3.6f;
+
+    [Theory]
+    [InlineData(1, 110f, 125f)]
+    [InlineData(2, 115f, 130f)]
+    [InlineData(3, 120f, 140f)]
+    [InlineData(4, 135f, 160f)]
+    public void Full_throttle_reaches_the_models_top_speed_and_holds_it(int model, float lowest, float highest)
+    {
+        Build(new Vector3(0, StandingHeight, 0), model: model);
+        Car.Throttle = 1;
+
+        Drive(35f);
+        float first = Car.SpeedKmh;
+        Drive(4f, () => CarTransform.Up.Y > 0.95f);
+        float later = Car.SpeedKmh;
+
+        Assert.InRange(first, lowest, highest);
+        Assert.True(Car.Rpm > 4000f && _rig.Root.GetComponent<AudioSource>()!.Pitch > 1.2f, $"engine at {Car.Rpm} rpm");
+        Assert.True(MathF.Abs(later - first) < 2f, $"still changing: {first} then {later} km/h");
+        Assert.True(CarTransform.Up.Y > 0.95f);
+        Assert.True(MathF.Abs(CarTransform.Position.X) < 2f, $"drifted to x = {CarTransform.Position.X}");
+    }
+
+    [Theory]
+    [InlineData(1, 3.4f, 4.5f)]
+    [InlineData(2, 3.0f, 3.9f)]
+    [InlineData(3, 2.7f, 3.5f)]
+    [InlineData(4, 2.2f, 3.0f)]
+    public void Each_dearer_car_reaches_50_sooner(int model, float soonest, float latest)
+    {
+        Build(new Vector3(0, StandingHeight, 0), model: model);
+        Drive(1f);
+        Car.Throttle = 1;
+        float t = 0;
+
+        Drive(10f, () => { t += TestWorld.Frame; return Car.ForwardSpeed < FiftyKmh; });
+
+        Assert.InRange(t, soonest, latest);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Let_go_at_50_the_car_is_below_10_within_six_seconds_but_rolls_on_for_a_while(int model)
+    {
+        Build(new Vector3(0, StandingHeight, 0), model: model);
+        Car.Throttle = 1;
+        Drive(10f, () => Car.ForwardSpeed < FiftyKmh);
+
+        Car.Throttle = 0;
+        Drive(2f);
+        float afterTwo = Car.SpeedKmh;
+        Drive(4f);
+
+        Assert.InRange(afterTwo, 20f, 45f);
+        Assert.True(Car.SpeedKmh < 10f, $"still at {Car.SpeedKmh} km/h");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Full_throttle_reaches_a_top_speed_between_100_and_140_and_holds_it(int model)
+    public void Full_brake_from_50_stops_within_15_metres_in_a_straight_line(int model)
     {
         Build(new Vector3(0, StandingHeight, 0), model: model);
         Car.Throttle = 1;
+        Drive(10f, () => Car.ForwardSpeed < FiftyKmh);
+        float start = CarTransform.Position.Z;
 
-        Drive(28f);
-        float first = Car.SpeedKmh;
-        Drive(4f, () => CarTransform.Up.Y > 0.95f);
-        float later = Car.SpeedKmh;
+        Car.Throttle = 0;
+        Car.Brake = 1;
+        Drive(5f, () => Car.ForwardSpeed > 0.05f);
 
-        Assert.InRange(first, 100f, 140f);
-        Assert.True(Car.Rpm > 4000f && _rig.Root.GetComponent<AudioSource>()!.Pitch > 1.2f, $"engine at {Car.Rpm} rpm");
-        Assert.InRange(later, 100f, 140f);
-        Assert.True(MathF.Abs(later - first) < 3f, $"still changing: {first} then {later} km/h");
-        Assert.True(CarTransform.Up.Y > 0.95f);
-        Assert.True(MathF.Abs(CarTransform.Position.X) < 2f, $"drifted to x = {CarTransform.Position.X}");
+        Assert.InRange(CarTransform.Position.Z - start, 7f, 15f);
+        Assert.True(MathF.Abs(CarTransform.Position.X) < 0.3f && CarTransform.Up.Y > 0.98f);
+    }
+
+    [Fact]
+    public void At_low_speed_the_car_climbs_a_kerb_onto_the_pavement()
+    {
+        Build(new Vector3(0, StandingHeight, 0), extra: rt => Static(rt, "Pavement", new Vector3(0, 0.09f, 30), new Vector3(30, 0.18f, 20), Vector3.Zero));
+        Car.Throttle = 0.3f;
+
+        Drive(12f, () => CarTransform.Position.Z < 28f);
+
+        Assert.True(CarTransform.Position.Z >= 28f, $"stopped at z = {CarTransform.Position.Z}");
+        Assert.Equal(StandingHeight + 0.18f, CarTransform.Position.Y, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(50f, 0f)]
+    [InlineData(50f, 30f)]
+    [InlineData(70f, 15f)]
+    public void A_kerb_taken_at_city_speed_neither_throws_nor_flips_the_car(float kmh, float angle)
+    {
+        Build(new Vector3(0, StandingHeight, 0), new Vector3(0, angle, 0),
+            extra: rt => Static(rt, "Pavement", new Vector3(0, 0.09f, 60), new Vector3(80, 0.18f, 40), Vector3.Zero));
+        Car.Throttle = 1;
+        Drive(10f, () => Car.SpeedKmh < kmh);
+        Car.Throttle = 0;
+        float lowestUp = 1, highest = 0;
+
+        Drive(3f, () =>
+        {
+            lowestUp = MathF.Min(lowestUp, CarTransform.Up.Y);
+            highest = MathF.Max(highest, CarTransform.Position.Y);
+            return true;
+        });
+
+        Assert.True(CarTransform.Position.Z > 42f, "the car never reached the pavement");
+        Assert.True(lowestUp > 0.93f, $"tipped to up.y = {lowestUp}");
+        Assert.True(highest < StandingHeight + 0.18f + 0.25f, $"thrown up to y = {highest}");
     }
 
     [Fact]
@@ -110,24 +203,6 @@ public sealed class CarPhysicsTests : IDisposable
 
         Assert.True(plain > 5f && plain < 90f, $"plain turn {plain}");
         Assert.True(sliding > plain + 10f, $"handbrake turn {sliding} vs {plain}");
-    }
-
-    [Fact]
-    public void Full_brake_stops_the_car_from_top_speed_within_40_metres()
-    {
-        Build(new Vector3(0, StandingHeight, 0));
-        Launch(34f);
-        Car.Throttle = 1;
-        Drive(0.5f);
-        float start = CarTransform.Position.Z;
-
-        Car.Throttle = 0;
-        Car.Brake = 1;
-        Drive(8f, () => Car.ForwardSpeed > 0.3f);
-
-        Assert.True(Car.ForwardSpeed <= 0.3f);
-        Assert.InRange(CarTransform.Position.Z - start, 10f, 40f);
-        Assert.True(CarTransform.Up.Y > 0.95f);
     }
 
     [Fact]

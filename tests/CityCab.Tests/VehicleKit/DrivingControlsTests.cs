@@ -70,10 +70,54 @@ public sealed class DrivingControlsTests : IDisposable
         Steering.Tilt = true;
         Input.SetPointerPosition(new Vector2(Input.ScreenWidth * pointerFraction, 300));
 
-        _world.Frames(1);
+        _world.Seconds(0.5f);
 
         Assert.Equal(expected, _car.Steer, 2);
     }
+
+    [Fact]
+    public void A_key_turns_the_wheels_in_over_a_fifth_of_a_second_and_letting_go_recentres_faster()
+    {
+        Input.SetKey(Key.D, true);
+        _world.Seconds(0.1f);
+        Assert.Equal(0.5f, _car.Steer, 1);
+        _world.Seconds(0.1f);
+        Assert.Equal(1f, _car.Steer, 2);
+
+        Input.SetKey(Key.D, false);
+        _world.Frames(3);
+        Assert.InRange(_car.Steer, 0.3f, 0.45f);
+        _world.Frames(2);
+        Assert.Equal(0f, _car.Steer);
+    }
+
+    [Theory]
+    [InlineData(Key.A, 0f)]
+    [InlineData(Key.None, 1f)]
+    public void No_input_jumps_to_full_lock_in_one_frame(Key key, float stick)
+    {
+        if (key != Key.None) Input.SetKey(key, true);
+        Input.SetAxis(GamepadAxis.LeftX, stick);
+
+        _world.Frames(1);
+
+        Assert.InRange(MathF.Abs(_car.Steer), 0.01f, 0.1f);
+    }
+
+    [Fact]
+    public void Steering_the_other_way_comes_back_through_straight_at_the_recentring_rate()
+    {
+        Input.SetKey(Key.A, true);
+        _world.Seconds(0.5f);
+        Input.SetKey(Key.A, false);
+        Input.SetKey(Key.D, true);
+
+        _world.Frames(5);
+        Assert.Equal(0f, _car.Steer, 2);
+        _world.Seconds(0.2f);
+        Assert.Equal(1f, _car.Steer, 2);
+    }
+
 
     [Fact]
     public void Keys_and_stick_steer_in_every_mode()
