@@ -6,29 +6,48 @@ namespace CityCab.Platform.VehicleKit;
 public enum CarCameraView { Chase, Wheel }
 
 /// <summary>
-/// Follows a target car from the chase view (the first view) or from low beside the front wheel. Sits on
-/// the entity of the <see cref="Camera"/> it moves, and never lets a wall come between car and lens.
+/// Follows a target car from the chase view (the first view) or from the close view over the bonnet. The
+/// chase view rides a spring arm behind and above the car: it keeps the car's position exactly, eases only
+/// its heading (never more than <see cref="MaxHeadingLag"/> behind), looks ahead of the car, and a box swept
+/// from the car to the lens pulls the lens in front of anything in between. Sits on the entity of the
+/// <see cref="Camera"/> it moves.
 /// </summary>
 public sealed class CarCamera : Component
 {
+    /// <summary>Length of the arm behind the car, in metres.</summary>
     public float Distance { get; set; } = 6.5f;
-    public float Height { get; set; } = 2.3f;
+    /// <summary>Height of the lens above the car's origin.</summary>
+    public float Height { get; set; } = 2.4f;
     /// <summary>How high above the car's origin the chase view looks.</summary>
     public float LookHeight { get; set; } = 1.0f;
-    /// <summary>Larger follows more tightly (1/s).</summary>
-    public float PositionDamping { get; set; } = 6f;
-    public float HeadingDamping { get; set; } = 4f;
-    /// <summary>Kept between the lens and whatever blocks the view.</summary>
-    public float WallMargin { get; set; } = 0.3f;
-    /// <summary>Wheel view seat, in the car's local space: left of the front wheel, near the road.</summary>
-    public Vector3 WheelViewOffset { get; set; } = new(-1.55f, -0.25f, 0.1f);
+    /// <summary>How far ahead of the car the view looks when standing, and how much more per m/s of speed.</summary>
+    public float LookAhead { get; set; } = 2f;
+    public float LookAheadPerSpeed { get; set; } = 0.2f;
+    public float MaxLookAhead { get; set; } = 6f;
+    /// <summary>Larger turns the arm after the car more tightly (1/s).</summary>
+    public float HeadingDamping { get; set; } = 5f;
+    /// <summary>The arm never trails the car's heading by more than this, in degrees.</summary>
+    public float MaxHeadingLag { get; set; } = 30f;
+    public float HeightDamping { get; set; } = 8f;
+    /// <summary>Half size of the box swept along the arm: room for the lens and its near plane.</summary>
+    public float LensRadius { get; set; } = 0.4f;
+    /// <summary>Metres per second at which a pulled-in arm grows back once the way is clear.</summary>
+    public float ArmReturnSpeed { get; set; } = 4f;
+    /// <summary>Close view seat for a target without a car controller, in its local space.</summary>
+    public Vector3 CloseViewOffset { get; set; } = new(0, 0.7f, 1.2f);
+    /// <summary>Downward tilt of the close view, in degrees.</summary>
+    public float CloseViewPitch { get; set; } = 4f;
     /// <summary>Key that cycles the views; <see cref="Key.None"/> when an on-screen button with that shortcut does it.</summary>
     public Key CycleKey { get; set; } = Key.C;
 
     private const int ViewCount = 2;
     private Transform? _target;
+    private CarController? _car;
+    private Rigidbody? _body;
     private bool _snap = true;
     private Vector3 _heading = Vector3.UnitZ;
+    private float _height;
+    private float _arm;
 
     public Transform? Target
     {
@@ -37,6 +56,8 @@ public sealed class CarCamera : Component
         {
             if (_target == value) return;
             _target = value;
+            _car = value?.Entity.GetComponent<CarController>();
+            _body = value?.Entity.GetComponent<Rigidbody>();
             _snap = true;
         }
     }
@@ -64,45 +85,72 @@ public sealed class CarCamera : Component
     {
         var target = _target;
         if (target is null || target.Entity.IsDestroyed) return;
-        if (View == CarCameraView.Wheel) FollowWheel(target);
+        if (View == CarCameraView.Wheel) FollowClose(target);
         else FollowChase(target);
         _snap = false;
     }
 
-    private void FollowWheel(Transform target)
+    private void FollowClose(Transform target)
     {
-        Transform.Position = target.TransformPoint(WheelViewOffset);
-        Transform.Rotation = target.Rotation;
+        Transform.Position = target.TransformPoint(_car?.BonnetView ?? CloseViewOffset);
+        Transform.Rotation = target.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, CloseViewPitch * MathUtil.Deg2Rad);
     }
 
     private void FollowChase(Transform target)
     {
         float dt = Runtime.Time.DeltaTime;
+        var carPos = target.Position;
         var forward = target.Forward;
         var flat = new Vector3(forward.X, 0, forward.Z);
         // A car standing on its nose has no heading to follow: keep the last one.
-        if (flat.LengthSquared() > 1e-4f) flat = Vector3.Normalize(flat);
-        else flat = _heading;
-        var heading = _snap ? flat : Vector3.Lerp(_heading, flat, 1f - MathF.Exp(-HeadingDamping * dt));
-        // Lerping between opposite headings can pass through zero.
-        _heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : flat;
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : _heading;
 
-        var look = target.Position + new Vector3(0, LookHeight, 0);
-        var desired = target.Position - _heading * Distance + new Vector3(0, Height, 0);
-        var pos = _snap ? desired : Vector3.Lerp(Transform.Position, desired, 1f - MathF.Exp(-PositionDamping * dt));
-        Transform.Position = PullIn(look, pos);
+        if (_snap)
+        {
+            _heading = flat;
+            _height = carPos.Y;
+            _arm = Distance;
+        }
+        else
+        {
+            _heading = EaseHeading(_heading, flat, dt);
+            _height += (carPos.Y - _height) * (1f - MathF.Exp(-HeightDamping * dt));
+        }
+
+        float speed = MathF.Abs(_car?.ForwardSpeed ?? 0f);
+        var look = new Vector3(carPos.X, _height + LookHeight, carPos.Z) + flat * MathF.Min(LookAhead + speed * LookAheadPerSpeed, MaxLookAhead);
+        var pivot = carPos + new Vector3(0, LookHeight, 0);
+        var wanted = new Vector3(carPos.X, _height + Height, carPos.Z) - _heading * Distance;
+        var arm = wanted - pivot;
+        float length = arm.Length();
+        var dir = length > 1e-3f ? arm / length : -_heading;
+        float clear = ClearLength(pivot, dir, length);
+        // In at once so the lens never enters a wall; out again smoothly once the way is clear.
+        _arm = clear < _arm || _snap ? clear : MathF.Min(clear, _arm + ArmReturnSpeed * dt);
+        Transform.Position = pivot + dir * _arm;
         Transform.LookAt(look);
     }
 
-    /// <summary>Moves the lens in front of the first wall between the car and where the lens wants to be.</summary>
-    private Vector3 PullIn(Vector3 look, Vector3 wanted)
+    /// <summary>Turns the arm's heading after the car's, smoothly, but never more than <see cref="MaxHeadingLag"/> behind.</summary>
+    private Vector3 EaseHeading(Vector3 current, Vector3 wanted, float dt)
     {
-        var ray = wanted - look;
-        float length = ray.Length();
-        if (length < 1e-3f) return wanted;
-        var dir = ray / length;
-        var carBody = _target?.Entity.GetComponent<Rigidbody>();
-        if (!Runtime.Physics.Queries.Raycast(look, dir, length + WallMargin, carBody, out var hit)) return wanted;
-        return look + dir * MathF.Max(hit.Distance - WallMargin, 0.5f);
+        float from = MathF.Atan2(current.X, current.Z), to = MathF.Atan2(wanted.X, wanted.Z);
+        float diff = MathF.IEEERemainder(to - from, MathF.Tau);
+        float eased = diff * (1f - MathF.Exp(-HeadingDamping * dt));
+        float maxLag = MaxHeadingLag * MathUtil.Deg2Rad;
+        if (MathF.Abs(diff - eased) > maxLag) eased = diff - MathF.CopySign(maxLag, diff);
+        float yaw = from + eased;
+        return new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+    }
+
+    /// <summary>How far the lens can go from the pivot along the arm before it would touch something.</summary>
+    private float ClearLength(Vector3 pivot, Vector3 dir, float length)
+    {
+        var half = new Vector3(LensRadius);
+        var physics = Runtime.Physics.Queries;
+        if (!physics.BoxCast(pivot, half, Quaternion.Identity, dir, length, _body, out var hit)) return length;
+        if (hit.Distance > 0) return hit.Distance;
+        // The pivot's own box already touches something (a car pressed to a wall): fall back to a thin ray.
+        return physics.Raycast(pivot, dir, length + LensRadius, _body, out var ray) ? MathF.Max(ray.Distance - LensRadius, 0f) : length;
     }
 }

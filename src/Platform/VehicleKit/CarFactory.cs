@@ -171,6 +171,8 @@ public static class CarFactory
 
         var controller = root.AddComponent<CarController>();
         controller.Wheels = wheels;
+        // Far enough forward that the bonnet stays below the picture and the road ahead is clear.
+        controller.BonnetView = new Vector3(0, s.BeltY + 0.4f, halfL - 0.5f);
         controller.EnginePower = s.Tune.Power;
         controller.MaxDriveForce = s.Tune.DriveForce;
         controller.Grip = s.Tune.Grip;

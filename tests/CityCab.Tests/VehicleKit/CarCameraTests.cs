@@ -28,29 +28,52 @@ public sealed class CarCameraTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
-    public void The_chase_view_sits_behind_and_above_and_looks_at_the_car()
+    public void The_chase_view_sits_close_behind_and_above_and_looks_a_little_down_ahead_of_the_car()
     {
         var p = _cam.Transform.Position;
-        Assert.True(p.Z < -5f && p.Y > 4f && MathF.Abs(p.X) < 1e-3f, $"camera at {p}");
-        var toCar = Vector3.Normalize(_car.Root.Transform.Position - p);
-        Assert.True(Vector3.Dot(toCar, _cam.Transform.Forward) > 0.95f);
+        var car = _car.Root.Transform.Position;
+        Assert.True(MathF.Abs(p.X) < 1e-3f, $"camera at {p}");
+        Assert.InRange(car.Z - p.Z, 6f, 7f);
+        Assert.InRange(p.Y - car.Y, 2f, 3f);
+        var look = _cam.Transform.Forward;
+        float pitch = MathF.Asin(-look.Y) * MathUtil.Rad2Deg;
+        Assert.InRange(pitch, 4f, 15f);
+        // Over the roof and a little ahead of the car.
+        float t = (p.Y - car.Y - 1f) / -look.Y;
+        Assert.True(p.Z + look.Z * t > car.Z, "the view does not look ahead of the car");
     }
 
     [Fact]
-    public void The_chase_view_lags_a_moving_car_then_catches_up()
+    public void A_car_moving_fast_is_followed_at_the_arms_length_without_trailing()
     {
-        _car.Root.Transform.Position = new Vector3(0, 2.55f, 10);
-        _world.Frames(1);
-        float behindAfterOneFrame = _car.Root.Transform.Position.Z - _cam.Transform.Position.Z;
-
-        _world.Seconds(2f);
-
-        Assert.True(behindAfterOneFrame > 10f);
-        Assert.Equal(_cam.Distance, _car.Root.Transform.Position.Z - _cam.Transform.Position.Z, 1);
+        for (int i = 1; i <= 60; i++)
+        {
+            _car.Root.Transform.Position = new Vector3(0, 2.55f, i * 0.5f);
+            _world.Frames(1);
+            Assert.Equal(_cam.Distance, _car.Root.Transform.Position.Z - _cam.Transform.Position.Z, 2);
+        }
     }
 
     [Fact]
-    public void C_cycles_to_the_wheel_view_and_back()
+    public void A_sharp_turn_swings_the_view_round_within_a_moment_and_never_far_behind()
+    {
+        float worst = 0;
+        for (int i = 1; i <= 15; i++)
+        {
+            _car.Root.Transform.EulerAngles = new Vector3(0, i * 6f, 0);
+            _world.Frames(1);
+            worst = MathF.Max(worst, 6f * i - Yaw(_car.Root.Transform.Position - _cam.Transform.Position));
+        }
+        _world.Seconds(0.6f);
+
+        Assert.InRange(worst, 5f, 31f);
+        Assert.Equal(90f, Yaw(_car.Root.Transform.Position - _cam.Transform.Position), 3f);
+    }
+
+    private static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * MathUtil.Rad2Deg;
+
+    [Fact]
+    public void C_cycles_to_the_close_view_over_the_bonnet_and_back()
     {
         _world.Runtime.Input.SetKey(Key.C, true);
         _world.Frames(1);
@@ -58,8 +81,8 @@ public sealed class CarCameraTests : IDisposable
 
         Assert.Equal(CarCameraView.Wheel, _cam.View);
         var local = _car.Root.Transform.InverseTransformPoint(_cam.Transform.Position);
-        Assert.True(local.X < -1f && local.Y < 0 && local.Z > 0f, $"wheel view at {local}");
-        Assert.True(Vector3.Dot(_cam.Transform.Forward, _car.Root.Transform.Forward) > 0.999f);
+        Assert.True(MathF.Abs(local.X) < 0.01f && local.Z > 1f && local.Y > 0.3f, $"close view at {local}");
+        Assert.True(Vector3.Dot(_cam.Transform.Forward, _car.Root.Transform.Forward) > 0.99f);
 
         _world.Frames(1);
         _world.Runtime.Input.SetKey(Key.C, true);
@@ -110,5 +133,70 @@ public sealed class CarCameraWallTests : IDisposable
 
         var p = cam.Transform.Position;
         Assert.True(p.Z > -3.5f && p.Z < 0, $"camera at {p}");
+    }
+}
+
+public sealed class CarCameraCloseViewTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_close_view_sees_the_road_ahead_and_no_part_of_its_own_car(int model)
+    {
+        using var world = new TestWorld();
+        CarRig car = null!;
+        CarCamera cam = null!;
+        world.Load(rt =>
+        {
+            car = CarFactory.Build(rt, model, "Player_Car", withPhysics: false);
+            car.Root.Transform.Position = new Vector3(0, CarFactory.RideHeight, 0);
+            var e = new Entity(rt, "Camera");
+            e.AddComponent<Camera>();
+            cam = e.AddComponent<CarCamera>();
+        });
+        cam.Target = car.Root.Transform;
+        cam.SetWheelView();
+        world.Frames(1);
+        var parts = new List<MeshRenderer>();
+        car.Root.GetComponentsInChildren(parts);
+        var lens = cam.Entity.GetComponent<Camera>()!;
+        var input = world.Runtime.Input;
+
+        for (int i = 0; i <= 8; i++)
+            for (int j = 0; j <= 4; j++)
+            {
+                var (origin, dir) = lens.ScreenPointToRay(new Vector2(input.ScreenWidth * i / 8f, input.ScreenHeight * j / 4f));
+                foreach (var part in parts)
+                    Assert.False(Hits(part, origin + dir * lens.Near, dir), $"{part.Entity.Name} covers the screen at ({i}/8, {j}/4)");
+            }
+        // The bottom of the picture meets the road a few metres ahead.
+        var (o, d) = lens.ScreenPointToRay(new Vector2(input.ScreenWidth / 2f, input.ScreenHeight));
+        Assert.True(d.Y < 0);
+        Assert.InRange(o.Z + d.Z * (o.Y / -d.Y), 2.5f, 8f);
+    }
+
+    /// <summary>Whether a ray meets a renderer's box (slab test in the part's own frame).</summary>
+    private static bool Hits(MeshRenderer part, Vector3 origin, Vector3 dir)
+    {
+        var t = part.Transform;
+        var inv = Quaternion.Inverse(t.Rotation);
+        var scale = t.LossyScale;
+        var o = Vector3.Transform(origin - t.Position, inv) / scale - part.Offset;
+        var d = Vector3.Transform(dir, inv) / scale;
+        var half = part.Size * 0.5f;
+        float near = 0, far = 50f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = o[axis], da = d[axis], h = half[axis];
+            if (MathF.Abs(da) < 1e-8f) { if (oa < -h || oa > h) return false; continue; }
+            float t1 = (-h - oa) / da, t2 = (h - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            near = MathF.Max(near, t1);
+            far = MathF.Min(far, t2);
+            if (near > far) return false;
+        }
+        return true;
     }
 }
