@@ -6,25 +6,41 @@ namespace CityCab.Platform.AiDriver;
 
 /// <summary>
 /// Steers its car towards a target transform along the streets: a route on the road graph to the node
-/// nearest the target, followed by pure pursuit with a speed limit that drops for turns and for the stop,
-/// then the last stretch straight to the target. Switched off, it lets go of the car's inputs.
+/// nearest the target on the right-hand lane, followed by pure pursuit with a speed limit that drops for
+/// turns, for the stop, for whatever moves in the lane ahead and for a junction another car holds; then the
+/// last stretch straight to the target. A target behind it is reached by backing round first. A car that
+/// cannot get on backs off and plans round the blockage, and one stuck for long is moved to a free lane out
+/// of the camera's sight. Switched off, it lets go of the car's inputs.
 /// </summary>
 public sealed class AiCarDriver : Component
 {
     private const float Deceleration = 3f;
-    private const float StuckSeconds = 2.5f;
-    private const float ReverseSeconds = 1.6f;
+    /// <summary>Room kept to whatever stands in the lane ahead, bumper to bumper.</summary>
+    private const float SafeGap = 2.5f;
+    /// <summary>Cars stop this far from a held junction's centre: at its edge.</summary>
+    private const float StopLine = 12f;
+    /// <summary>A junction is asked for this far from its centre.</summary>
+    private const float HoldDistance = 24f;
+    private const float BackingSeconds = 1.8f;
+    private const float TurnRoundSeconds = 3f;
 
     private readonly List<int> _path = new(64);
     private readonly List<Vector3> _route = new(64);
+    /// <summary>The road node of each route point, or -1 for the car's own start and the target.</summary>
+    private readonly List<int> _routeNodes = new(64);
     private CarController? _car;
     private Rigidbody? _body;
     private Transform? _plannedTarget;
     private Vector3 _plannedGoal;
     private int _segment;
     private float _sinceReplan = float.MaxValue;
-    private float _stuckFor;
-    private float _reverseFor;
+    private float _backingFor;
+    private bool _turningRound;
+    private float _blockedFor;
+    private int _backOffs;
+    private int _avoid = -1;
+    private int _held = -1;
+    private float _halfLength = 2.3f;
     private bool _returnControl;
     private bool _driveTo;
 
@@ -37,10 +53,18 @@ public sealed class AiCarDriver : Component
     public float WheelBase { get; set; } = 2.6f;
     /// <summary>A target that moves further than this from where the route was planned gets a new route.</summary>
     public float ReplanDistance { get; set; } = 15f;
-    /// <summary>The car stops within this distance of the target.</summary>
+    /// <summary>The car stops within this distance of the target: a car length short of it.</summary>
     public float StopRadius { get; set; } = 6f;
+    /// <summary>Seconds standing blocked before the car backs off and plans round; again after as many more.</summary>
+    public float BackOffAfter { get; set; } = 4f;
+    /// <summary>Seconds standing blocked before the car is moved to a free lane out of sight.</summary>
+    public float RelocateAfter { get; set; } = 12f;
     /// <summary>The car stands still within <see cref="StopRadius"/> of the target.</summary>
     public bool Arrived { get; private set; }
+    /// <summary>Seconds the car has stood blocked on its way (not at its target).</summary>
+    public float BlockedFor => _blockedFor;
+    /// <summary>How often the car was moved out of a jam.</summary>
+    public int Relocations { get; private set; }
     public IReadOnlyList<Vector3> Route => _route;
 
     /// <summary>
@@ -73,13 +97,12 @@ public sealed class AiCarDriver : Component
     {
         var car = FindCar();
         if (car is null) return;
+        car.AiControl = true;
         if (Target is null || Target.Entity.IsDestroyed)
         {
-            car.AiControl = true;
             SetInputs(car, 0, 0, 1);
             return;
         }
-        car.AiControl = true;
         if (!car.EngineRunning) car.StartEngine();
         float dt = Runtime.Time.DeltaTime;
         _sinceReplan += dt;
@@ -91,10 +114,11 @@ public sealed class AiCarDriver : Component
             _route[^1] = goal;
 
         float speed = car.ForwardSpeed;
-        float toGoal = Flat(goal - pos).Length();
-        if (toGoal <= StopRadius)
+        if (Flat(goal - pos).Length() <= StopRadius)
         {
             SetInputs(car, 0, 0, 1);
+            _backingFor = 0;
+            _blockedFor = 0;
             if (MathF.Abs(speed) < 0.3f && !Arrived)
             {
                 Arrived = true;
@@ -105,30 +129,127 @@ public sealed class AiCarDriver : Component
         }
         Arrived = false;
 
-        if (_reverseFor > 0)
+        var look = Lookahead(pos, Math.Clamp(4f + 0.6f * MathF.Abs(speed), 5f, 14f));
+        if (_backingFor > 0)
         {
-            _reverseFor -= dt;
-            SetInputs(car, -0.6f, -SteerTowards(pos, Lookahead(pos, 6f)), 0);
+            Back(car, pos, look, dt);
+            return;
+        }
+        var local = Transform.InverseTransformDirection(look - pos);
+        // The way on lies behind: back round towards it first, as a driver leaving a bay does.
+        if (local.Z < -0.3f * new Vector2(local.X, local.Z).Length() && MathF.Abs(speed) < 3f && ClearBehind())
+        {
+            _backingFor = TurnRoundSeconds;
+            _turningRound = true;
+            Back(car, pos, look, dt);
             return;
         }
 
-        float lookDistance = Math.Clamp(4f + 0.6f * MathF.Abs(speed), 5f, 14f);
-        float steer = SteerTowards(pos, Lookahead(pos, lookDistance));
-        float limit = MathF.Min(SpeedForTurns(pos), MathF.Sqrt(2f * Deceleration * MathF.Max(0f, RemainingDistance(pos) - StopRadius * 0.5f)));
-        limit = MathF.Min(limit, GapAhead(speed));
+        float steer = SteerTowards(pos, look);
+        float limit = MathF.Min(SpeedForTurns(pos), StoppingSpeed(RemainingDistance(pos) - StopRadius * 0.5f));
+        limit = MathF.Min(limit, GapAhead());
+        limit = MathF.Min(limit, JunctionLimit(pos));
 
         float throttle = 0, brake = 0;
         if (speed < limit - 0.3f) throttle = Math.Clamp((limit - speed) * 0.4f, 0.25f, 1f);
-        else if (speed > limit + 0.5f) brake = Math.Clamp((speed - limit) * 0.3f, 0.1f, 1f);
+        else if (speed > limit + 0.5f || limit < 0.3f) brake = Math.Clamp((speed - limit) * 0.3f, limit < 0.3f ? 1f : 0.1f, 1f);
         else throttle = 0.1f;
         SetInputs(car, throttle, steer, brake);
+        WatchForJam(car, speed, dt);
+    }
 
-        _stuckFor = throttle > 0.2f && MathF.Abs(speed) < 0.4f ? _stuckFor + dt : 0f;
-        if (_stuckFor > StuckSeconds)
+    /// <summary>Reverses with the wheels turned away from the way on, so the nose swings round towards it.</summary>
+    private void Back(CarController car, Vector3 pos, Vector3 look, float dt)
+    {
+        _backingFor -= dt;
+        var local = Transform.InverseTransformDirection(look - pos);
+        bool facing = local.Z > 0.5f * new Vector2(local.X, local.Z).Length();
+        if ((_turningRound && facing) || !ClearBehind()) _backingFor = 0;
+        if (_backingFor <= 0)
         {
-            _stuckFor = 0;
-            _reverseFor = ReverseSeconds;
+            _turningRound = false;
+            SetInputs(car, 0, 0, 1);
+            return;
         }
+        SetInputs(car, -0.6f, -SteerTowards(pos, look), 0);
+    }
+
+    /// <summary>Counts the time the car stands on its way; backs off, plans round, and at last moves it.</summary>
+    private void WatchForJam(CarController car, float speed, float dt)
+    {
+        if (speed > 2f)
+        {
+            _blockedFor = 0;
+            _backOffs = 0;
+            _avoid = -1;
+            return;
+        }
+        if (MathF.Abs(speed) > 0.5f) return;
+        _blockedFor += dt;
+        if (_blockedFor >= RelocateAfter && Relocate(car))
+        {
+            _blockedFor = 0;
+            _backOffs = 0;
+            return;
+        }
+        if (_blockedFor < BackOffAfter * (_backOffs + 1)) return;
+        _backOffs++;
+        if (ClearBehind()) _backingFor = BackingSeconds;
+        // Plan round the next node ahead, unless it is where the car is going.
+        _avoid = NextNode();
+        if (_avoid >= 0 && Roads is not null && _avoid == Roads.NearestNode(Target!.Position)) _avoid = -1;
+        _plannedTarget = null;
+    }
+
+    private int NextNode()
+    {
+        for (int i = _segment + 1; i < _routeNodes.Count; i++)
+            if (_routeNodes[i] >= 0) return _routeNodes[i];
+        return -1;
+    }
+
+    /// <summary>Moves the car to a free lane that the camera cannot see, well away from it; false when none is found.</summary>
+    private bool Relocate(CarController car)
+    {
+        var roads = Roads;
+        if (roads is null || roads.LaneCount == 0) return false;
+        var camera = Camera.Main(Runtime);
+        int first = Runtime.Random.Next(roads.LaneCount);
+        for (int k = 0; k < roads.LaneCount; k++)
+        {
+            var (a, b) = roads.Lane((first + k) % roads.LaneCount);
+            var at = (a + b) * 0.5f;
+            if (!IsHidden(camera, at) || !IsFree(at, b - a)) continue;
+            var dir = Vector3.Normalize(Flat(b - a));
+            car.PlaceAt(at + new Vector3(0, CarFactory.RideHeight, 0), MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg);
+            Relocations++;
+            ReleaseHold();
+            _plannedTarget = null;
+            _backingFor = 0;
+            _avoid = -1;
+            return true;
+        }
+        return false;
+    }
+
+    private bool IsHidden(Camera? camera, Vector3 at)
+    {
+        if (camera is null) return true;
+        var eye = camera.Transform.Position;
+        var to = at + Vector3.UnitY - eye;
+        float distance = to.Length();
+        if (distance < 60f) return false;
+        if (Vector3.Dot(to / distance, camera.Transform.Forward) < MathF.Cos(camera.FieldOfView * MathUtil.Deg2Rad)) return true;
+        return Runtime.Physics.Queries.Raycast(eye, to, distance - 2f, out var hit) && hit.Collider.AttachedRigidbody is null;
+    }
+
+    /// <summary>No other body stands on the lane there.</summary>
+    private bool IsFree(Vector3 at, Vector3 along)
+    {
+        var rotation = MathUtil.FromEuler(0, MathF.Atan2(along.X, along.Z) * MathUtil.Rad2Deg, 0);
+        var centre = at + new Vector3(0, CarFactory.RideHeight + 0.4f, 0) - Vector3.Normalize(Flat(along)) * 6f;
+        return !Runtime.Physics.Queries.BoxCast(centre, new Vector3(1.5f, 0.5f, 3f), rotation, Vector3.Normalize(Flat(along)), 12f, _body, out var hit)
+            || hit.Collider.AttachedRigidbody is null;
     }
 
     private CarController? FindCar()
@@ -136,6 +257,8 @@ public sealed class AiCarDriver : Component
         if (_car is not null) return _car;
         _car = Entity.GetComponent<CarController>();
         _body = Entity.GetComponent<Rigidbody>();
+        var box = Entity.GetComponent<BoxCollider>();
+        if (box is not null) _halfLength = box.Size.Z * 0.5f;
         return _car;
     }
 
@@ -170,16 +293,25 @@ public sealed class AiCarDriver : Component
         _sinceReplan = 0;
         _segment = 0;
         _route.Clear();
+        _routeNodes.Clear();
         _route.Add(pos);
+        _routeNodes.Add(-1);
         if (Roads is not null && Roads.NodeCount > 0 && PlanOnRoads(pos, goal))
         {
             Roads.RoutePoints(_path, _route);
+            _routeNodes.Clear();
+            _routeNodes.AddRange(_path);
             _route.Insert(0, pos);
+            _routeNodes.Insert(0, -1);
             // A route whose end lies beyond the target is cut where the target is closer.
             while (_route.Count > 2 && Flat(goal - _route[^2]).Length() < Flat(_route[^1] - _route[^2]).Length())
+            {
                 _route.RemoveAt(_route.Count - 1);
+                _routeNodes.RemoveAt(_routeNodes.Count - 1);
+            }
         }
         _route.Add(goal);
+        _routeNodes.Add(-1);
     }
 
     /// <summary>
@@ -194,13 +326,14 @@ public sealed class AiCarDriver : Component
         float aheadDist = 45f, behindDist = 30f;
         for (int i = 0; i < roads.NodeCount; i++)
         {
+            if (i == _avoid) continue;
             var d = roads.NodePosition(i) - pos;
             float dist = d.Length();
             if (Vector3.Dot(Flat(d), forward) >= 0) { if (dist < aheadDist) { aheadDist = dist; ahead = i; } }
             else if (dist < behindDist) { behindDist = dist; behind = i; }
         }
         int goalNode = roads.NearestNode(goal);
-        if (ahead >= 0 && roads.FindPath(ahead, goalNode, _path, behind)) return true;
+        if (ahead >= 0 && roads.FindPath(ahead, goalNode, _path, behind, _avoid)) return true;
         return roads.FindPath(ahead >= 0 ? ahead : roads.NearestNode(pos), goalNode, _path);
     }
 
@@ -240,18 +373,23 @@ public sealed class AiCarDriver : Component
         return _route[^1];
     }
 
-    private float RemainingDistance(Vector3 pos)
+    /// <summary>Route distance from the car to route point <paramref name="index"/> (to the end when past the route).</summary>
+    private float DistanceAlong(Vector3 pos, int index)
     {
         if (_route.Count < 2) return Flat(_route[^1] - pos).Length();
         var p = Closest(_route[_segment], _route[_segment + 1], pos);
         float total = Flat(p - pos).Length();
-        for (int i = _segment + 1; i < _route.Count; i++)
+        for (int i = _segment + 1; i <= index && i < _route.Count; i++)
         {
             total += Flat(_route[i] - p).Length();
             p = _route[i];
         }
         return total;
     }
+
+    private float RemainingDistance(Vector3 pos) => DistanceAlong(pos, _route.Count - 1);
+
+    private static float StoppingSpeed(float distance) => MathF.Sqrt(2f * Deceleration * MathF.Max(0f, distance));
 
     /// <summary>Slower for the sharper turns within the next stretch of route.</summary>
     private float SpeedForTurns(Vector3 pos)
@@ -270,15 +408,62 @@ public sealed class AiCarDriver : Component
         return CruiseSpeed + (CornerSpeed - CruiseSpeed) * sharpness;
     }
 
-    /// <summary>The speed that still stops short of another car in front, seen by a forward ray.</summary>
-    private float GapAhead(float speed)
+    /// <summary>The speed that still stops short of a car (or anything that moves) in the lane ahead, seen by a box swept forward.</summary>
+    private float GapAhead()
     {
-        float reach = 4f + MathF.Abs(speed) * 1.5f;
-        var origin = Transform.Position + Transform.Forward * 2.6f + Vector3.UnitY * 0.6f;
-        if (!Runtime.Physics.Queries.Raycast(origin, Transform.Forward, reach, out var hit)) return float.MaxValue;
-        var other = hit.Collider.AttachedRigidbody;
-        if (other is null || other == _body || hit.Collider.IsTrigger) return float.MaxValue;
-        return MathF.Max(0f, hit.Distance - 2.5f) * 0.8f;
+        var t = Transform;
+        float reach = 4f + MathF.Abs(_car!.ForwardSpeed) * 1.8f;
+        var origin = t.Position + t.Forward * (_halfLength + 0.3f);
+        if (!Runtime.Physics.Queries.BoxCast(origin, new Vector3(0.9f, 0.35f, 0.2f), t.Rotation, t.Forward, reach, _body, out var hit)) return float.MaxValue;
+        if (hit.Collider.AttachedRigidbody is null) return float.MaxValue;
+        return StoppingSpeed(hit.Distance - SafeGap);
+    }
+
+    /// <summary>
+    /// Asks for the next junction on the route as the car nears it; while another car holds it, the speed
+    /// that stops at its edge. The junction is let go once the car is through.
+    /// </summary>
+    private float JunctionLimit(Vector3 pos)
+    {
+        var roads = Roads;
+        if (roads is null) return float.MaxValue;
+        if (_held >= 0 && (!_routeNodes.Contains(_held) || PassedHeld(pos))) ReleaseHold();
+        for (int i = _segment + 1; i < _routeNodes.Count; i++)
+        {
+            int node = _routeNodes[i];
+            if (node < 0 || !roads.IsJunction(node)) continue;
+            float distance = DistanceAlong(pos, i);
+            if (distance > HoldDistance) return float.MaxValue;
+            if (node == _held || roads.TryHold(node, this, Runtime.Time.Time))
+            {
+                if (node != _held) ReleaseHold();
+                _held = node;
+                return float.MaxValue;
+            }
+            return StoppingSpeed(distance - StopLine);
+        }
+        return float.MaxValue;
+    }
+
+    private bool PassedHeld(Vector3 pos)
+    {
+        int index = _routeNodes.IndexOf(_held);
+        return index <= _segment && Flat(Roads!.NodePosition(_held) - pos).Length() > StopLine - 1f;
+    }
+
+    private void ReleaseHold()
+    {
+        if (_held >= 0) Roads?.ReleaseHold(_held, this);
+        _held = -1;
+    }
+
+    /// <summary>Nothing that moves stands right behind the car.</summary>
+    private bool ClearBehind()
+    {
+        var t = Transform;
+        var origin = t.Position - t.Forward * (_halfLength + 0.3f);
+        return !Runtime.Physics.Queries.BoxCast(origin, new Vector3(0.9f, 0.35f, 0.2f), t.Rotation, -t.Forward, 2.5f, _body, out var hit)
+            || (hit.Collider.AttachedRigidbody is null && hit.Distance > 1f);
     }
 
     private float SteerTowards(Vector3 pos, Vector3 point)

@@ -19,6 +19,11 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
     private int _visitStamp;
     private readonly PriorityQueue<int, float> _open = new();
 
+    // Who holds each junction and when they last said so; a hold not renewed soon lapses.
+    private readonly List<object?> _holder = new();
+    private readonly List<double> _heldAt = new();
+    private const double HoldLapse = 0.5;
+
     public float LaneOffset { get; } = laneOffset;
     public int NodeCount => _nodes.Count;
     public int LaneCount => _lanes.Count;
@@ -29,6 +34,8 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
     {
         _nodes.Add(roadCentre);
         _out.Add(new List<int>(4));
+        _holder.Add(null);
+        _heldAt.Add(0);
         return _nodes.Count - 1;
     }
 
@@ -47,6 +54,27 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
     {
         AddLane(a, b);
         AddLane(b, a);
+    }
+
+    /// <summary>Where three or more streets meet.</summary>
+    public bool IsJunction(int node) => _out[node].Count > 2;
+
+    /// <summary>
+    /// Claims a node for <paramref name="owner"/> at game time <paramref name="now"/>, or renews its claim; false while
+    /// another owner holds it. A holder that stops renewing loses the node after half a second.
+    /// </summary>
+    public bool TryHold(int node, object owner, double now)
+    {
+        var holder = _holder[node];
+        if (holder is not null && holder != owner && now - _heldAt[node] < HoldLapse) return false;
+        _holder[node] = owner;
+        _heldAt[node] = now;
+        return true;
+    }
+
+    public void ReleaseHold(int node, object owner)
+    {
+        if (_holder[node] == owner) _holder[node] = null;
     }
 
     /// <summary>The lane's two ends, already moved to the right-hand side.</summary>
@@ -91,9 +119,9 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
     /// <summary>
     /// Shortest route (A*) from one node to another as a list of nodes; false when there is none. A route
     /// never takes its first step to <paramref name="notFirst"/> (the node a car has just come from, so it
-    /// does not turn round in the street).
+    /// does not turn round in the street), and never passes through <paramref name="avoid"/>.
     /// </summary>
-    public bool FindPath(int from, int to, List<int> path, int notFirst = -1)
+    public bool FindPath(int from, int to, List<int> path, int notFirst = -1, int avoid = -1)
     {
         path.Clear();
         if ((uint)from >= (uint)_nodes.Count || (uint)to >= (uint)_nodes.Count) return false;
@@ -123,7 +151,7 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
             foreach (int lane in _out[node])
             {
                 int next = _lanes[lane].To;
-                if (node == from && next == notFirst) continue;
+                if ((node == from && next == notFirst) || next == avoid) continue;
                 float cost = _cost[node] + Vector3.Distance(_nodes[node], _nodes[next]);
                 if (_visit[next] == stamp && cost >= _cost[next]) continue;
                 _visit[next] = stamp;

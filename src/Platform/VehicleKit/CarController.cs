@@ -327,8 +327,7 @@ public sealed class CarController : Component
 
     private void Recover(Vector3 from)
     {
-        var t = Transform;
-        float heading = _hasSafe && from == _safePosition ? _safeHeading : HeadingOf(t);
+        float heading = _hasSafe && from == _safePosition ? _safeHeading : HeadingOf(Transform);
         var pos = from;
         var nearestRoad = CarRecovery.For(Runtime).NearestRoad;
         if (nearestRoad is not null)
@@ -338,7 +337,13 @@ public sealed class CarController : Component
         }
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z)) pos = _hasSafe ? _safePosition : Vector3.Zero;
         if (!float.IsFinite(heading)) heading = 0;
-        t.SetPositionAndRotation(pos + new Vector3(0, RecoveryLift, 0), MathUtil.FromEuler(0, heading, 0));
+        PlaceAt(pos + new Vector3(0, RecoveryLift, 0), heading);
+    }
+
+    /// <summary>Sets the car down upright at a position and heading (degrees), standing still.</summary>
+    public void PlaceAt(Vector3 position, float heading)
+    {
+        Transform.SetPositionAndRotation(position, MathUtil.FromEuler(0, heading, 0));
         if (_body is not null)
         {
             _body.Velocity = Vector3.Zero;

@@ -45,7 +45,7 @@ public sealed class CityCameraTests : IDisposable
                     {
                         var across = CityMap.RunsNorthSouth(map.KindAt(col, row)) ? Vector3.UnitX : Vector3.UnitZ;
                         var at = new Vector3(c.X, 0, c.Y) + across * (lane * 5f);
-                        if (!_world.Runtime.Physics.Raycast(at with { Y = 60f }, -Vector3.UnitY, 80f, out var ground)) continue;
+                        if (!_world.Runtime.Physics.Queries.Raycast(at with { Y = 60f }, -Vector3.UnitY, 80f, out var ground)) continue;
                         car.Root.Transform.SetPositionAndRotation(ground.Point + new Vector3(0, CarFactory.RideHeight, 0), MathUtil.FromEuler(0, heading, 0));
                         cam.ResetToFirstView();
                         _world.Frames(1);
