@@ -25,27 +25,7 @@ public class CityBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _traffic?.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
-    private Runtime? _traffic;
-
-    [GlobalSetup(Target = nameof(TrafficFrame))]
-    public void SetupTraffic()
-    {
-        Setup();
-        _traffic = NewRuntime();
-        _traffic.Scenes.Register(new SceneDefinition("Traffic", 0, r => CityBuilder.Build(r, _map, l => CityTraffic.Spawn(r, l))));
-        _traffic.Scenes.LoadNow("Traffic");
-        for (int i = 0; i < 120; i++) _traffic.Tick(1f / 60f);
-    }
-
-    /// <summary>One frame of the city with its traffic driving: should allocate nothing.</summary>
-    [Benchmark]
-    public void TrafficFrame() => _traffic!.Tick(1f / 60f);
+    public void Cleanup() => Directory.Delete(_dataDir, recursive: true);
 
     private Runtime NewRuntime() => new(new RuntimeOptions { Seed = 1, DataDirectory = _dataDir, LogToConsole = false });
 

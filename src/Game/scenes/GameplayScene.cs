@@ -33,7 +33,8 @@ public static class GameplayScene
 
     private const string ControllerName = "GameController";
 
-    public static IEnumerable<float> Build(Runtime runtime, bool freeMode)
+    /// <param name="trafficCars">How many computer-driven cars the city's streets carry.</param>
+    public static IEnumerable<float> Build(Runtime runtime, bool freeMode, int trafficCars)
     {
         _PlayerPrefs.Store = runtime.Prefs;
         // Haze closes the view a few blocks out: the streets stay readable and far blocks need not be drawn.
@@ -91,7 +92,7 @@ public static class GameplayScene
 
         var parts = new Parts(layout, car, walker, camera, controller, level, jobs, hud, goal, playerIcon);
         controller.AddComponent<SceneParts>().Parts = parts;
-        WorldWiring.Wire(runtime, parts, freeMode);
+        WorldWiring.Wire(runtime, parts, freeMode, trafficCars);
         yield return 1f;
     }
 

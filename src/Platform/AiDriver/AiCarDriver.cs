@@ -315,26 +315,67 @@ public sealed class AiCarDriver : Component
     }
 
     /// <summary>
-    /// Routes from the nearest node ahead of the car, and not straight back through the one behind it:
-    /// a car cannot turn round within a street. Where that finds nothing, any route will do.
+    /// Routes from the nearest node ahead of the car that it can see, and not straight back through the one
+    /// behind it: a car cannot turn round within a street, nor drive through the wall of a lot. The route ends
+    /// at the node nearest the target that the target can see. Where that finds nothing, any route will do.
     /// </summary>
     private bool PlanOnRoads(Vector3 pos, Vector3 goal)
     {
         var roads = Roads!;
         var forward = Flat(Transform.Forward);
-        int ahead = -1, behind = -1;
-        float aheadDist = 45f, behindDist = 30f;
+        int ahead = NearestVisibleNode(pos, forward, 45f);
+        int behind = -1;
+        float behindDist = 30f;
         for (int i = 0; i < roads.NodeCount; i++)
         {
-            if (i == _avoid) continue;
             var d = roads.NodePosition(i) - pos;
             float dist = d.Length();
-            if (Vector3.Dot(Flat(d), forward) >= 0) { if (dist < aheadDist) { aheadDist = dist; ahead = i; } }
-            else if (dist < behindDist) { behindDist = dist; behind = i; }
+            if (Vector3.Dot(Flat(d), forward) < 0 && dist < behindDist) { behindDist = dist; behind = i; }
         }
-        int goalNode = roads.NearestNode(goal);
+        if (ahead < 0) ahead = NearestVisibleNode(pos, Vector3.Zero, 45f);
+        int goalNode = NearestVisibleNode(goal, Vector3.Zero, 45f);
+        if (goalNode < 0) goalNode = roads.NearestNode(goal);
         if (ahead >= 0 && roads.FindPath(ahead, goalNode, _path, behind, _avoid)) return true;
         return roads.FindPath(ahead >= 0 ? ahead : roads.NearestNode(pos), goalNode, _path);
+    }
+
+    /// <summary>
+    /// The nearest node within <paramref name="range"/> in the half-plane along <paramref name="facing"/> (any
+    /// direction when zero) with nothing built in between; -1 when there is none.
+    /// </summary>
+    private int NearestVisibleNode(Vector3 from, Vector3 facing, float range)
+    {
+        var roads = Roads!;
+        float after = -1f;
+        int afterNode = -1;
+        // Candidates in order of distance (ties by number); only the nearest few are looked at.
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            int best = -1;
+            float bestDist = range;
+            for (int i = 0; i < roads.NodeCount; i++)
+            {
+                if (i == _avoid) continue;
+                var d = roads.NodePosition(i) - from;
+                float dist = d.Length();
+                if (dist < after || (dist == after && i <= afterNode) || dist > bestDist || (dist == bestDist && best >= 0) || Vector3.Dot(Flat(d), facing) < 0) continue;
+                best = i;
+                bestDist = dist;
+            }
+            if (best < 0) return -1;
+            if (InSight(from, roads.NodePosition(best))) return best;
+            after = bestDist;
+            afterNode = best;
+        }
+        return -1;
+    }
+
+    private bool InSight(Vector3 from, Vector3 node)
+    {
+        var eye = Flat(from) + new Vector3(0, MathF.Max(from.Y, node.Y) + 1f, 0);
+        var to = Flat(node) + new Vector3(0, node.Y + 1f, 0) - eye;
+        float length = to.Length();
+        return length < 1e-3f || !Runtime.Physics.Queries.Raycast(eye, to, length, _body, out var hit) || hit.Collider.AttachedRigidbody is not null;
     }
 
     private bool OffRoute(Vector3 pos)

@@ -60,7 +60,9 @@ public sealed class CityDrivingTests : IDisposable
         _world.Load(rt =>
         {
             city = CityFixture.BuildCity(rt);
-            cars = CityTraffic.Spawn(rt, city);
+            // The traffic looks out for the player's car; it stands at the service station, off the streets.
+            CarFactory.Build(rt, 1, "Player_Car").Root.Transform.Position = new Vector3(-41.6f, 2.55f, -2.37f);
+            cars = CityTraffic.Spawn(rt, city, city.AiCars.Count);
         });
         var last = cars.Select(c => c.Root.Transform.Position).ToArray();
         var travelled = new float[cars.Count];
@@ -79,6 +81,7 @@ public sealed class CityDrivingTests : IDisposable
             }
         }
 
+        Assert.Empty(_world.Runtime.Log.Errors);
         for (int i = 0; i < cars.Count; i++)
         {
             Assert.True(cars[i].Root.GetComponent<AiCarDriver>()!.Enabled);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.World;
 using CityCab.Platform.AiDriver;
 using CityCab.Platform.VehicleKit;
 
@@ -7,22 +9,53 @@ namespace CityCab.Game.Scenes.City;
 /// <summary>The city's computer-driven cars.</summary>
 public static class CityTraffic
 {
-    /// <summary>Puts a car at each of the layout's AI start places, engine running, driving to its waypoint along the streets.</summary>
-    public static List<CarRig> Spawn(Runtime runtime, CityLayout layout)
+    /// <summary>No two cars start closer than this.</summary>
+    private const float StartSpacing = 25f;
+
+    /// <summary>
+    /// Puts <paramref name="count"/> cars on the streets, engine running, each driving to its waypoint and turning
+    /// towards the player's car when close (<see cref="checkDistance"/>): first at the map's AI start places, then
+    /// on lanes spread over the city with waypoints across town.
+    /// </summary>
+    public static List<CarRig> Spawn(Runtime runtime, CityLayout layout, int count)
     {
-        var cars = new List<CarRig>(layout.AiCars.Count);
-        for (int i = 0; i < layout.AiCars.Count; i++)
+        var starts = new List<(Vector3 Position, float Heading, Entity WayPoint)>(count);
+        for (int i = 0; i < layout.AiCars.Count && starts.Count < count; i++) starts.Add(layout.AiCars[i]);
+        var roads = layout.Roads;
+        for (int k = 0; starts.Count < count && k < roads.LaneCount; k++)
         {
-            var (position, heading, waypoint) = layout.AiCars[i];
+            // Strides through the lanes so the extra cars spread over the whole city.
+            var (a, b) = roads.Lane(k * 37 % roads.LaneCount);
+            var at = (a + b) * 0.5f;
+            if (TooClose(starts, at)) continue;
+            var dir = b - a;
+            var waypoint = new Entity(runtime, $"WayPoint_AI_Car{starts.Count + 1}", layout.Root);
+            waypoint.Transform.Position = roads.NodePosition((starts.Count * 53 + 11) % roads.NodeCount);
+            starts.Add((at + new Vector3(0, CityBuilder.CarRideHeight, 0), MathUtil.Wrap360(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg), waypoint));
+        }
+
+        var cars = new List<CarRig>(starts.Count);
+        for (int i = 0; i < starts.Count; i++)
+        {
+            var (position, heading, waypoint) = starts[i];
             var rig = CarFactory.BuildTraffic(runtime, i, $"AI_Car{i + 1}", layout.Root);
             rig.Root.Transform.Position = position;
-            rig.Root.Transform.EulerAngles = new System.Numerics.Vector3(0, heading, 0);
+            rig.Root.Transform.EulerAngles = new Vector3(0, heading, 0);
             var driver = rig.Root.AddComponent<AiCarDriver>();
-            driver.Roads = layout.Roads;
+            driver.Roads = roads;
             driver.Target = waypoint.Transform;
+            rig.Root.AddComponent<checkDistance>().WayPoint = waypoint;
+            rig.Root.AddComponent<TrafficCar>().WayPoint = waypoint;
             rig.Controller.StartEngine();
             cars.Add(rig);
         }
         return cars;
+    }
+
+    private static bool TooClose(List<(Vector3 Position, float Heading, Entity WayPoint)> starts, Vector3 at)
+    {
+        foreach (var s in starts)
+            if (Vector3.Distance(s.Position, at) < StartSpacing) return true;
+        return false;
     }
 }

@@ -12,7 +12,7 @@ namespace CityCab.Game.Scenes.Gameplay;
 /// <summary>Gives the city's places, the player's car and the HUD's buttons their mission-world components.</summary>
 internal static class WorldWiring
 {
-    public static void Wire(Runtime rt, GameplayScene.Parts parts, bool freeMode)
+    public static void Wire(Runtime rt, GameplayScene.Parts parts, bool freeMode, int trafficCars)
     {
         var layout = parts.Layout;
         var hud = parts.Hud;
@@ -41,11 +41,7 @@ internal static class WorldWiring
         hud.MapImage.Texture = minimap.Texture;
 
         CarRecovery.For(rt).NearestRoad = layout.RecoveryPoint;
-        foreach (var traffic in CityTraffic.Spawn(rt, layout))
-        {
-            var watch = traffic.Root.AddComponent<checkDistance>();
-            watch.WayPoint = traffic.Root.GetComponent<AiCarDriver>()!.Target!.Entity;
-        }
+        CityTraffic.Spawn(rt, layout, trafficCars);
         for (int i = 0; i < layout.Pedestrians.Count; i++)
         {
             var (position, movement, speed) = layout.Pedestrians[i];
