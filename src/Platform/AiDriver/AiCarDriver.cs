@@ -45,6 +45,11 @@ public sealed class AiCarDriver : Component
     private bool _driveTo;
 
     public Transform? Target { get; set; }
+    /// <summary>
+    /// A car outside the traffic's own rules (the player's): the driver slows as it nears it, treats a junction
+    /// it stands in as taken, and so never drives into it.
+    /// </summary>
+    public Transform? GiveWayTo { get; set; }
     /// <summary>The streets to plan on; without it the car heads straight for its target.</summary>
     public RoadGraph? Roads { get; set; }
     public float CruiseSpeed { get; set; } = 11f;
@@ -149,6 +154,7 @@ public sealed class AiCarDriver : Component
         float limit = MathF.Min(SpeedForTurns(pos), StoppingSpeed(RemainingDistance(pos) - StopRadius * 0.5f));
         limit = MathF.Min(limit, GapAhead());
         limit = MathF.Min(limit, JunctionLimit(pos));
+        limit = MathF.Min(limit, CautionNear(pos));
 
         float throttle = 0, brake = 0;
         if (speed < limit - 0.3f) throttle = Math.Clamp((limit - speed) * 0.4f, 0.25f, 1f);
@@ -475,7 +481,7 @@ public sealed class AiCarDriver : Component
             if (node < 0 || !roads.IsJunction(node)) continue;
             float distance = DistanceAlong(pos, i);
             if (distance > HoldDistance) return float.MaxValue;
-            if (node == _held || roads.TryHold(node, this, Runtime.Time.Time))
+            if (!Occupied(roads.NodePosition(node)) && (node == _held || roads.TryHold(node, this, Runtime.Time.Time)))
             {
                 if (node != _held) ReleaseHold();
                 _held = node;
@@ -484,6 +490,23 @@ public sealed class AiCarDriver : Component
             return StoppingSpeed(distance - StopLine);
         }
         return float.MaxValue;
+    }
+
+    /// <summary>The car given way to stands in the junction there.</summary>
+    private bool Occupied(Vector3 junction)
+    {
+        if (GiveWayTo is null || GiveWayTo.Entity.IsDestroyed) return false;
+        var d = GiveWayTo.Position - junction;
+        return MathF.Abs(d.X) < StopLine && MathF.Abs(d.Z) < StopLine && MathF.Abs(d.Y) < 3f;
+    }
+
+    /// <summary>Slow enough, near the car given way to, to stop short of it whatever it does.</summary>
+    private float CautionNear(Vector3 pos)
+    {
+        if (GiveWayTo is null || GiveWayTo.Entity.IsDestroyed) return float.MaxValue;
+        var local = Transform.InverseTransformDirection(GiveWayTo.Position - pos);
+        if (local.Z < 0 || MathF.Abs(local.X) > 6f) return float.MaxValue;
+        return MathF.Max(StoppingSpeed(local.Z - StopRadius - 2f), 2.5f);
     }
 
     private bool PassedHeld(Vector3 pos)

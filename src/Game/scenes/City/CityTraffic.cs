@@ -14,7 +14,7 @@ public static class CityTraffic
 
     /// <summary>
     /// Puts <paramref name="count"/> cars on the streets, engine running, each driving to its waypoint and turning
-    /// towards the player's car when close (<see cref="checkDistance"/>): first at the map's AI start places, then
+    /// towards the player's car when close (<see cref="checkDistance"/>), giving way to it: first at the map's AI start places, then
     /// on lanes spread over the city with waypoints across town.
     /// </summary>
     public static List<CarRig> Spawn(Runtime runtime, CityLayout layout, int count)
@@ -34,6 +34,7 @@ public static class CityTraffic
             starts.Add((at + new Vector3(0, CityBuilder.CarRideHeight, 0), MathUtil.Wrap360(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg), waypoint));
         }
 
+        var player = runtime.Scenes.TargetScene.FindAny("Player_Car");
         var cars = new List<CarRig>(starts.Count);
         for (int i = 0; i < starts.Count; i++)
         {
@@ -44,6 +45,7 @@ public static class CityTraffic
             var driver = rig.Root.AddComponent<AiCarDriver>();
             driver.Roads = roads;
             driver.Target = waypoint.Transform;
+            driver.GiveWayTo = player?.Transform;
             rig.Root.AddComponent<checkDistance>().WayPoint = waypoint;
             rig.Root.AddComponent<TrafficCar>().WayPoint = waypoint;
             rig.Controller.StartEngine();
