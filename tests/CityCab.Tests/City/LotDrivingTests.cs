@@ -33,7 +33,7 @@ public class LotDrivingTests : IDisposable
             // Set down on the nearest lane, a little way back from the lot.
             var road = city.Roads.NearestRoad(place.Transform.Position);
             car = CarFactory.Build(rt, 1, "Player_Car");
-            car.Root.Transform.Position = road.Position - road.Direction * 25f + new Vector3(0, CityBuilder.CarRideHeight + 0.05f, 0);
+            car.Root.Transform.Position = road.Position - road.Direction * 25f + new Vector3(0, CityTerrain.CarRideHeight + 0.05f, 0);
             car.Root.Transform.EulerAngles = new Vector3(0, road.Heading, 0);
         });
         _world.Frames(30);

@@ -27,7 +27,7 @@ public class TrafficSoakTests : IDisposable
             var junction = CityMap.Centre(14, 11);
             player = CarFactory.Build(rt, 1, "Player_Car");
             player.Root.Tag = "Player";
-            player.Root.Transform.Position = new Vector3(junction.X, CityMap.UpperLevel + CityBuilder.CarRideHeight, junction.Y);
+            player.Root.Transform.Position = new Vector3(junction.X, CityMap.UpperLevel + CityTerrain.CarRideHeight, junction.Y);
             cars = CityTraffic.Spawn(rt, city, GameScenes.TrafficCars);
         });
         _world.Seconds(600f);

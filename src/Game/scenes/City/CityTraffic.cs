@@ -31,7 +31,7 @@ public static class CityTraffic
             var dir = b - a;
             var waypoint = new Entity(runtime, $"WayPoint_AI_Car{starts.Count + 1}", layout.Root);
             waypoint.Transform.Position = roads.NodePosition((starts.Count * 53 + 11) % roads.NodeCount);
-            starts.Add((at + new Vector3(0, CityBuilder.CarRideHeight, 0), MathUtil.Wrap360(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg), waypoint));
+            starts.Add((at + new Vector3(0, CityTerrain.CarRideHeight, 0), MathUtil.Wrap360(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg), waypoint));
         }
 
         var player = runtime.Scenes.TargetScene.FindAny("Player_Car");
