@@ -6,7 +6,8 @@ namespace CityCab.Game.Scenes.City;
 
 /// <summary>
 /// Builds the city of the gameplay scenes from its tile map, in steps: every tile (streets, blocks, parks,
-/// water, forecourts), the ramps, the merged ground, the walls round the map, then the named places.
+/// water, forecourts), the ramps, the merged ground, the low walls that close the blocks, the walls round the
+/// map, then the named places.
 /// </summary>
 public static class CityBuilder
 {
@@ -41,6 +42,7 @@ public static class CityBuilder
         }
         Ramps.Build(site);
         CityGround.Emit(site);
+        BlockWalls.Build(site);
         yield return 0.85f;
         CityGround.Edges(site);
         Places(site);

@@ -21,6 +21,8 @@ public static class CityPalette
 
     // Street furniture and parks.
     public const uint Steel = 0x5A5F66, Lamp = 0xFFE7A0;
+    /// <summary>The low walls that close the blocks off from the pavements.</summary>
+    public const uint BlockWall = 0x9A8F80, BlockWallCap = 0xC9C1B4;
     public const uint TreeTrunk = 0x7A5230, Leaves = 0x3F8F3A, LeavesLight = 0x4FA046;
 
     // Buildings: most windows read as glass, a few are lit.
