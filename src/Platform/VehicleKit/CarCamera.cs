@@ -17,13 +17,13 @@ public sealed class CarCamera : Component
     /// <summary>Length of the arm behind the car, in metres.</summary>
     public float Distance { get; set; } = 6.5f;
     /// <summary>Height of the lens above the car's origin.</summary>
-    public float Height { get; set; } = 2.4f;
+    public float Height { get; set; } = 2.6f;
     /// <summary>How high above the car's origin the chase view looks.</summary>
     public float LookHeight { get; set; } = 1.0f;
     /// <summary>How far ahead of the car the view looks when standing, and how much more per m/s of speed.</summary>
-    public float LookAhead { get; set; } = 2f;
-    public float LookAheadPerSpeed { get; set; } = 0.2f;
-    public float MaxLookAhead { get; set; } = 6f;
+    public float LookAhead { get; set; } = 1.5f;
+    public float LookAheadPerSpeed { get; set; } = 0.15f;
+    public float MaxLookAhead { get; set; } = 4f;
     /// <summary>Larger turns the arm after the car more tightly (1/s).</summary>
     public float HeadingDamping { get; set; } = 5f;
     /// <summary>The arm never trails the car's heading by more than this, in degrees.</summary>
