@@ -23,6 +23,8 @@ public sealed class AiCarDriver : Component
     private const float HoldDistance = 24f;
     private const float BackingSeconds = 1.8f;
     private const float TurnRoundSeconds = 3f;
+    /// <summary>A car this far from where it stood blocked has got on.</summary>
+    private const float ClearOfJam = 10f;
 
     private readonly List<int> _path = new(64);
     private readonly List<Vector3> _route = new(64);
@@ -37,6 +39,7 @@ public sealed class AiCarDriver : Component
     private float _backingFor;
     private bool _turningRound;
     private float _blockedFor;
+    private Vector3 _blockedAt;
     private int _backOffs;
     private int _avoid = -1;
     private int _held = -1;
@@ -161,7 +164,7 @@ public sealed class AiCarDriver : Component
         else if (speed > limit + 0.5f || limit < 0.3f) brake = Math.Clamp((speed - limit) * 0.3f, limit < 0.3f ? 1f : 0.1f, 1f);
         else throttle = 0.1f;
         SetInputs(car, throttle, steer, brake);
-        WatchForJam(car, speed, dt);
+        WatchForJam(car, pos, speed, dt);
     }
 
     /// <summary>Reverses with the wheels turned away from the way on, so the nose swings round towards it.</summary>
@@ -180,17 +183,20 @@ public sealed class AiCarDriver : Component
         SetInputs(car, -0.6f, -SteerTowards(pos, look), 0);
     }
 
-    /// <summary>Counts the time the car stands on its way; backs off, plans round, and at last moves it.</summary>
-    private void WatchForJam(CarController car, float speed, float dt)
+    /// <summary>
+    /// Counts the time the car stands on its way until it has got well clear of where it first stood (backing
+    /// off and trying again is no progress); backs off, plans round, and at last moves it.
+    /// </summary>
+    private void WatchForJam(CarController car, Vector3 pos, float speed, float dt)
     {
-        if (speed > 2f)
+        if (_blockedFor > 0 && Flat(pos - _blockedAt).Length() > ClearOfJam)
         {
             _blockedFor = 0;
             _backOffs = 0;
             _avoid = -1;
-            return;
         }
         if (MathF.Abs(speed) > 0.5f) return;
+        if (_blockedFor == 0) _blockedAt = pos;
         _blockedFor += dt;
         if (_blockedFor >= RelocateAfter && Relocate(car))
         {
@@ -481,7 +487,8 @@ public sealed class AiCarDriver : Component
             if (node < 0 || !roads.IsJunction(node)) continue;
             float distance = DistanceAlong(pos, i);
             if (distance > HoldDistance) return float.MaxValue;
-            if (!Occupied(roads.NodePosition(node)) && (node == _held || roads.TryHold(node, this, Runtime.Time.Time)))
+            // Asking again renews the hold, so it lasts while the car is on its way through.
+            if (!Occupied(roads.NodePosition(node)) && roads.TryHold(node, this, Runtime.Time.Time))
             {
                 if (node != _held) ReleaseHold();
                 _held = node;

@@ -89,6 +89,80 @@ public sealed class CityDrivingTests : IDisposable
         }
     }
 
+    /// <summary>A traffic car with its driver, set down on a lane of the city, heading for a target.</summary>
+    private static (CarRig Car, AiCarDriver Driver) AiCar(Runtime rt, CityLayout city, Vector3 at, float heading, Vector3 target, int colour = 0)
+    {
+        var car = CarFactory.BuildTraffic(rt, colour, "Traffic" + colour);
+        car.Root.Transform.Position = at;
+        car.Root.Transform.EulerAngles = new Vector3(0, heading, 0);
+        var driver = car.Root.AddComponent<AiCarDriver>();
+        driver.Roads = city.Roads;
+        var goal = new Entity(rt, "Goal" + colour);
+        goal.Transform.Position = target;
+        driver.Target = goal.Transform;
+        return (car, driver);
+    }
+
+    [Fact]
+    public void An_ai_car_stops_a_safe_gap_behind_a_car_standing_in_its_lane_and_is_moved_out_of_the_jam_in_the_end()
+    {
+        CarRig ai = null!, parked = null!;
+        AiCarDriver driver = null!;
+        _world.Load(rt =>
+        {
+            var city = CityFixture.BuildCity(rt);
+            parked = CarFactory.BuildTraffic(rt, 3, "Parked");
+            parked.Root.Transform.Position = new Vector3(283.5f, 10.86f, -140f);
+            (ai, driver) = AiCar(rt, city, new Vector3(283.5f, 10.86f, -174.6f), 0, new Vector3(283.5f, 10f, 0f));
+        });
+        float closest = float.MaxValue;
+
+        for (int frame = 0; frame < 60 * 6; frame++)
+        {
+            _world.Frames(1);
+            closest = MathF.Min(closest, Vector3.Distance(ai.Root.Transform.Position, parked.Root.Transform.Position));
+        }
+
+        Assert.InRange(closest, 5.5f, 9f);
+        Assert.True(ai.Controller.SpeedKmh < 1f, $"still moving at {ai.Controller.SpeedKmh} km/h");
+        Assert.Equal(-140f, parked.Root.Transform.Position.Z, 0.05f);
+
+        for (int frame = 0; frame < 60 * 20 && driver.Relocations == 0; frame++)
+        {
+            _world.Frames(1);
+            closest = MathF.Min(closest, Vector3.Distance(ai.Root.Transform.Position, parked.Root.Transform.Position));
+        }
+
+        Assert.Equal(1, driver.Relocations);
+        Assert.True(closest > 5f, $"the car came within {closest} m of the parked one");
+        Assert.True(Vector3.Distance(ai.Root.Transform.Position, parked.Root.Transform.Position) > 30f, "the car stayed stuck behind the parked one");
+        Assert.Equal(-140f, parked.Root.Transform.Position.Z, 0.05f);
+    }
+
+    [Fact]
+    public void Two_ai_cars_meeting_at_a_junction_take_turns_and_never_touch()
+    {
+        CarRig north = null!, east = null!;
+        AiCarDriver northDriver = null!, eastDriver = null!;
+        _world.Load(rt =>
+        {
+            var city = CityFixture.BuildCity(rt);
+            // The junction at (280, -120): one car comes up from the south, the other from the west.
+            (north, northDriver) = AiCar(rt, city, new Vector3(283.5f, 10.86f, -152f), 0, new Vector3(283.5f, 10f, -70f), 1);
+            (east, eastDriver) = AiCar(rt, city, new Vector3(248f, 10.86f, -123.5f), 90, new Vector3(330f, 10f, -123.5f), 2);
+        });
+        float closest = float.MaxValue;
+
+        for (int frame = 0; frame < 60 * 30 && !(northDriver.Arrived && eastDriver.Arrived); frame++)
+        {
+            _world.Frames(1);
+            closest = MathF.Min(closest, Vector3.Distance(north.Root.Transform.Position, east.Root.Transform.Position));
+        }
+
+        Assert.True(northDriver.Arrived && eastDriver.Arrived, $"stuck at {north.Root.Transform.Position} and {east.Root.Transform.Position}");
+        Assert.True(closest > 5f, $"the cars came within {closest} m");
+    }
+
     [Theory]
     [InlineData(284.24f, 10.86f, -174.6f, 0f)]
     [InlineData(-41.6f, 2.55f, -2.37f, 7f)]

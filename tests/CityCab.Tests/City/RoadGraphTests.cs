@@ -47,6 +47,35 @@ public class RoadGraphTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void A_route_told_to_avoid_a_node_goes_round_it_and_none_is_found_when_it_is_the_only_way()
+    {
+        var path = new List<int>();
+
+        Assert.True(Square(true).FindPath(0, 2, path, avoid: 1));
+        Assert.DoesNotContain(1, path);
+        Assert.False(Square(false).FindPath(0, 2, path, notFirst: 1, avoid: 3));
+    }
+
+    [Theory]
+    [InlineData(0.2, false)]
+    [InlineData(0.6, true)]
+    public void A_junction_held_by_one_car_is_refused_to_another_until_released_or_left_unrenewed(double later, bool lapsed)
+    {
+        var g = Square(true);
+        object first = new(), second = new();
+
+        Assert.True(g.TryHold(0, first, 10.0));
+        Assert.True(g.TryHold(0, first, 10.1));
+        Assert.Equal(lapsed, g.TryHold(0, second, 10.1 + later));
+        g.ReleaseHold(0, lapsed ? first : second);
+        Assert.Equal(lapsed, g.TryHold(0, second, 10.1 + later));
+        g.ReleaseHold(0, first);
+        Assert.True(g.TryHold(0, second, 10.1 + later));
+        Assert.True(g.IsJunction(0));
+        Assert.False(g.IsJunction(1));
+    }
+
+    [Fact]
     public void A_one_way_lane_is_not_driven_against_its_direction()
     {
         var g = new RoadGraph();
