@@ -16,7 +16,7 @@ public class CityClosureTests(CityFixture city) : IClassFixture<CityFixture>
     public void Every_cell_a_car_can_reach_is_street_ramp_lot_or_the_water_beyond_a_quay()
     {
         var map = city.Layout.Map!;
-        var physics = city.World.Runtime.Physics;
+        var physics = city.World.Runtime.Physics.Queries;
         int width = (int)(map.Cols * CityMap.TileSize / Cell), depth = (int)(map.Rows * CityMap.TileSize / Cell);
         var ground = new float[width, depth];
         for (int i = 0; i < width; i++)
