@@ -7,8 +7,9 @@ using CityCab.Platform.AiDriver;
 namespace CityCab.Bench;
 
 /// <summary>
-/// One headless frame (game logic, physics, routines, tweens) of a settled scene: the demo, and the full
-/// city with its six AI cars while the player's taxi drives across town.
+/// One headless frame (game logic, physics, routines, tweens) of a settled scene: the demo; the full city with
+/// its twelve traffic cars while the player's taxi drives across town; and the city with twice the traffic
+/// (24 cars, target within 1 ms) while the taxi stands at the start.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameTickBenchmark
@@ -16,7 +17,7 @@ public class FrameTickBenchmark
     private Runtime _runtime = null!;
     private string _dataDir = null!;
 
-    [Params("Demo", "CityDriving")]
+    [Params("Demo", "CityDriving", "Traffic24")]
     public string Case { get; set; } = "Demo";
 
     [GlobalSetup]
@@ -25,17 +26,19 @@ public class FrameTickBenchmark
         _dataDir = Path.Combine(Path.GetTempPath(), "citycab-bench", Guid.NewGuid().ToString("N"));
         _runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = _dataDir, LogToConsole = false });
         GameBoot.Start(_runtime);
-        _runtime.Scenes.LoadNow(Case == "Demo" ? SceneNames.Demo : SceneNames.FreeMode);
+        _runtime.Scenes.Register(new SceneDefinition("Traffic24", 20, rt => GameplayScene.Build(rt, freeMode: true, trafficCars: 24)));
+        _runtime.Scenes.LoadNow(Case switch { "Demo" => SceneNames.Demo, "Traffic24" => "Traffic24", _ => SceneNames.FreeMode });
         // Past the countdown, so the taxi is free to move.
         for (int i = 0; i < 300; i++) _runtime.Tick(1f / 60f);
-        if (Case != "Demo")
+        if (Case == "CityDriving")
         {
             var parts = GameplayScene.PartsIn(_runtime)!;
             var driver = parts.Car.Root.AddComponent<AiCarDriver>();
             driver.Roads = parts.Layout.Roads;
             driver.DriveTo(_runtime.Scenes.Active.FindAny("Drop_Harbourview")!.Transform, 3f);
         }
-        for (int i = 0; i < 300; i++) _runtime.Tick(1f / 60f);
+        // The traffic spread out on its routes.
+        for (int i = 0; i < 900; i++) _runtime.Tick(1f / 60f);
     }
 
     [Benchmark]
