@@ -36,11 +36,13 @@ public sealed class CityCameraTests : IDisposable
         int samples = 0;
 
         for (int row = 0; row < map.Rows; row++)
+        {
             for (int col = 0; col < map.Cols; col++)
             {
                 if (!CityMap.IsRoad(map.KindAt(col, row))) continue;
                 var c = CityMap.Centre(col, row);
                 for (int lane = -1; lane <= 1; lane += 2)
+                {
                     for (int heading = 0; heading < 360; heading += 60)
                     {
                         var across = CityMap.RunsNorthSouth(map.KindAt(col, row)) ? Vector3.UnitX : Vector3.UnitZ;
@@ -54,7 +56,9 @@ public sealed class CityCameraTests : IDisposable
                         foreach (var solid in solids)
                             Assert.False(solid.Contains(lens, 0.1f), $"at tile ({col}, {row}), heading {heading}, the camera at {lens} is inside {solid.Name}");
                     }
+                }
             }
+        }
         Assert.True(samples > 1000, $"only {samples} samples");
     }
 

@@ -20,8 +20,10 @@ public class CityClosureTests(CityFixture city) : IClassFixture<CityFixture>
         int width = (int)(map.Cols * CityMap.TileSize / Cell), depth = (int)(map.Rows * CityMap.TileSize / Cell);
         var ground = new float[width, depth];
         for (int i = 0; i < width; i++)
+        {
             for (int j = 0; j < depth; j++)
                 ground[i, j] = physics.Raycast(Centre(i, j, 80f), -Vector3.UnitY, 100f, out var hit) ? hit.Point.Y : float.NegativeInfinity;
+        }
         bool Water(int i, int j) => ground[i, j] < CityTerrain.WaterSurface;
 
         var reached = new bool[width, depth];
@@ -52,6 +54,7 @@ public class CityClosureTests(CityFixture city) : IClassFixture<CityFixture>
         var wrong = new List<string>();
         int count = 0;
         for (int i = 0; i < width; i++)
+        {
             for (int j = 0; j < depth; j++)
             {
                 if (!reached[i, j]) continue;
@@ -62,6 +65,7 @@ public class CityClosureTests(CityFixture city) : IClassFixture<CityFixture>
                 bool allowed = CityMap.IsRoad(kind) || kind is TileKind.Fuel or TileKind.Service or TileKind.Showroom or TileKind.Water || yard.Contains((col, row));
                 if (!allowed && wrong.Count < 20) wrong.Add($"{kind} tile ({col}, {row}) at ({p.X}, {p.Z})");
             }
+        }
         Assert.True(wrong.Count == 0, "a car reaches " + string.Join("; ", wrong));
         // The walk did cover the city: well over the area of its streets.
         Assert.True(count > 15000, $"only {count} cells reached");

@@ -8,7 +8,7 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.City;
 
 /// <summary>The scripted drive of the player's car into each kind of lot and out again, on real physics.</summary>
-public class LotDrivingTests : IDisposable
+public sealed class LotDrivingTests : IDisposable
 {
     private readonly TestWorld _world = new();
 

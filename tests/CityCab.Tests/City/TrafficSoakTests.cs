@@ -9,7 +9,7 @@ using CityCab.Tests.Support;
 namespace CityCab.Tests.City;
 
 /// <summary>Ten minutes of the city's traffic round the player's car, parked in a junction.</summary>
-public class TrafficSoakTests : IDisposable
+public sealed class TrafficSoakTests : IDisposable
 {
     private readonly TestWorld _world = new();
 

@@ -165,12 +165,14 @@ public sealed class CarCameraCloseViewTests
         var input = world.Runtime.Input;
 
         for (int i = 0; i <= 8; i++)
+        {
             for (int j = 0; j <= 4; j++)
             {
                 var (origin, dir) = lens.ScreenPointToRay(new Vector2(input.ScreenWidth * i / 8f, input.ScreenHeight * j / 4f));
                 foreach (var part in parts)
                     Assert.False(Hits(part, origin + dir * lens.Near, dir), $"{part.Entity.Name} covers the screen at ({i}/8, {j}/4)");
             }
+        }
         // The bottom of the picture meets the road a few metres ahead.
         var (o, d) = lens.ScreenPointToRay(new Vector2(input.ScreenWidth / 2f, input.ScreenHeight));
         Assert.True(d.Y < 0);

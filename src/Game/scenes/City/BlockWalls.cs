@@ -23,6 +23,7 @@ internal static class BlockWalls
         var material = site.Kit.Mat(CityPalette.BlockWall);
         var yard = GatedYard(map);
         for (int row = 0; row < map.Rows; row++)
+        {
             for (int col = 0; col < map.Cols; col++)
             {
                 if (!IsClosed(map.KindAt(col, row))) continue;
@@ -36,6 +37,7 @@ internal static class BlockWalls
                     if (open) Edge(walls, material, map, col, row, side, bottom);
                 }
             }
+        }
         var cap = site.Kit.Mat(CityPalette.BlockWallCap);
         foreach (var box in walls.Merge())
         {

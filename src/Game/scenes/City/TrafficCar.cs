@@ -15,7 +15,7 @@ public sealed class TrafficCar : Component
     private const float MinLeg = 150f;
     private const float StillSpeed = 0.5f;
 
-    public Entity? WayPoint;
+    public Entity? WayPoint { get; set; }
 
     private AiCarDriver? _driver;
     private CarController? _car;
@@ -52,12 +52,13 @@ public sealed class TrafficCar : Component
             return;
         }
         if (driver.Arrived) MoveWayPoint(driver, waypoint, pos);
-        if (_car is not null && MathF.Abs(_car.ForwardSpeed) < StillSpeed && !driver.Arrived)
+        if (_car is null || MathF.Abs(_car.ForwardSpeed) >= StillSpeed || driver.Arrived)
         {
-            _standing += Runtime.Time.DeltaTime;
-            LongestStandstill = MathF.Max(LongestStandstill, _standing);
+            _standing = 0;
+            return;
         }
-        else _standing = 0;
+        _standing += Runtime.Time.DeltaTime;
+        LongestStandstill = MathF.Max(LongestStandstill, _standing);
     }
 
     protected override void OnCollision(Collision collision)
