@@ -52,6 +52,9 @@ public sealed class CarController : Component
     /// <summary>Speed (m/s) at which steering has narrowed to <see cref="HighSpeedSteerAngle"/>.</summary>
     public float SteerNarrowSpeed { get; set; } = 35f;
 
+    /// <summary>How firmly a car standing on its brakes is held to its spot (1/s²) and how its sway is damped (1/s).</summary>
+    private const float ParkStiffness = 40f, ParkDamping = 12f;
+
     public const float IdleRpm = 900f;
     public const float RedlineRpm = 6500f;
     private static readonly float[] GearTopSpeeds = [6f, 12f, 19f, 27f, 38f];
@@ -70,6 +73,8 @@ public sealed class CarController : Component
     private Vector3 _safePosition;
     private float _safeHeading;
     private bool _hasSafe;
+    private bool _parked;
+    private Vector3 _parkedAt;
 
     public CarController() => _step = Step;
 
@@ -177,6 +182,18 @@ public sealed class CarController : Component
         // The engine holds the car back while it rolls forward in gear with the throttle shut.
         float engineBrake = EngineRunning && throttle == 0 && ForwardSpeed > 0 ? EngineBraking * MathUtil.Clamp01(ForwardSpeed / 3f) : 0f;
 
+        // Standing on the full brake the car is held where it stopped, as tyres grip a slope; a brake that only
+        // resisted motion would let it creep downhill.
+        if (brake < 0.99f || throttle != 0 || (_parked && Vector3.DistanceSquared(t.Position, _parkedAt) > 0.25f))
+        {
+            _parked = false;
+        }
+        else if (!_parked && speed < 0.3f)
+        {
+            _parked = true;
+            _parkedAt = t.Position;
+        }
+
         int wheelCount = Wheels.Length;
         if (wheelCount == 0) return;
         float mass = body.Mass;
@@ -230,8 +247,9 @@ public sealed class CarController : Component
             float fLong = drive / wheelCount;
             float stopping = brake * BrakeForce / wheelCount + RollingResistance * load + engineBrake / wheelCount;
             if (handbrake && !w.Front) stopping += HandbrakeForce / 2f;
+            if (_parked) fLong -= Math.Clamp((ParkStiffness * Vector3.Dot(t.Position - _parkedAt, heading) + ParkDamping * vLong) * mass / wheelCount, -stopping, stopping);
             // Brakes hold the car still rather than rock it about zero speed.
-            if (stopping > 0) fLong -= stopping * Math.Clamp(vLong / 0.5f, -1f, 1f);
+            else if (stopping > 0) fLong -= stopping * Math.Clamp(vLong / 0.5f, -1f, 1f);
 
             float total = MathF.Sqrt(fLat * fLat + fLong * fLong);
             if (total > grip && total > 0)
@@ -343,6 +361,7 @@ public sealed class CarController : Component
     /// <summary>Sets the car down upright at a position and heading (degrees), standing still.</summary>
     public void PlaceAt(Vector3 position, float heading)
     {
+        _parked = false;
         Transform.SetPositionAndRotation(position, MathUtil.FromEuler(0, heading, 0));
         if (_body is not null)
         {

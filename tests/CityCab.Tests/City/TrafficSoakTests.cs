@@ -30,7 +30,10 @@ public sealed class TrafficSoakTests : IDisposable
             player.Root.Transform.Position = new Vector3(junction.X, CityMap.UpperLevel + CityTerrain.CarRideHeight, junction.Y);
             cars = CityTraffic.Spawn(rt, city, GameScenes.TrafficCars);
         });
-        _world.Seconds(600f);
+        _world.Seconds(2f);
+        var parkedAt = player.Root.Transform.Position;
+
+        _world.Seconds(598f);
 
         Assert.Empty(_world.Runtime.Log.Errors);
         foreach (var car in cars)
@@ -42,5 +45,6 @@ public sealed class TrafficSoakTests : IDisposable
             Assert.True(traffic.DistanceMeters > 1500f || car.Root.GetComponent<AiCarDriver>()!.Target == player.Root.Transform,
                 $"{name} drove only {traffic.DistanceMeters} m");
         }
+        Assert.True(Vector3.Distance(player.Root.Transform.Position, parkedAt) < 0.1f, $"the parked car was moved to {player.Root.Transform.Position}");
     }
 }

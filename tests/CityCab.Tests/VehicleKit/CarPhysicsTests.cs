@@ -330,6 +330,22 @@ public sealed class CarPhysicsTests : IDisposable
         Assert.True(MathF.Abs(reference.Kmh - other.Kmh) < 1f, $"{other.Kmh} km/h against {reference.Kmh}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(10f)]
+    public void Standing_on_its_brakes_the_car_stays_put_even_on_a_ramp(float slope)
+    {
+        Build(new Vector3(0, 0.5f + StandingHeight + 0.2f, 0), new Vector3(-slope, 0, 0),
+            extra: rt => Static(rt, "Ramp", new Vector3(0, 0, 0), new Vector3(20, 1, 200), new Vector3(-slope, 0, 0)));
+        Car.HasControl = false;
+        Drive(2f);
+        var stopped = CarTransform.Position;
+
+        Drive(30f);
+
+        Assert.True(Vector3.Distance(stopped, CarTransform.Position) < 0.05f, $"crept from {stopped} to {CarTransform.Position}");
+    }
+
     [Fact]
     public void A_kinematic_car_does_not_move_under_throttle()
     {
