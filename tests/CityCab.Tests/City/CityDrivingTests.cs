@@ -140,6 +140,33 @@ public sealed class CityDrivingTests : IDisposable
     }
 
     [Fact]
+    public void An_ai_car_given_a_moving_car_as_its_target_follows_it_at_a_gap_and_never_drives_into_it()
+    {
+        CarRig leader = null!, follower = null!;
+        AiCarDriver leaderDriver = null!, followerDriver = null!;
+        _world.Load(rt =>
+        {
+            var city = CityFixture.BuildCity(rt);
+            (leader, leaderDriver) = AiCar(rt, city, new Vector3(283.5f, 10.86f, -165f), 0, new Vector3(283.5f, 10f, 0f), 1);
+            (follower, followerDriver) = AiCar(rt, city, new Vector3(283.5f, 10.86f, -180f), 0, Vector3.Zero, 2);
+        });
+        leaderDriver.CruiseSpeed = 5f;
+        followerDriver.Target = leader.Root.Transform;
+        followerDriver.GiveWayTo = leader.Root.Transform;
+        var start = follower.Root.Transform.Position;
+        float closest = float.MaxValue;
+
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            _world.Frames(1);
+            closest = MathF.Min(closest, Vector3.Distance(leader.Root.Transform.Position, follower.Root.Transform.Position));
+        }
+
+        Assert.True(Vector3.Distance(start, follower.Root.Transform.Position) > 60f, "the follower stayed behind");
+        Assert.True(closest > 5.5f, $"the follower came within {closest} m of the car it follows");
+    }
+
+    [Fact]
     public void Two_ai_cars_meeting_at_a_junction_take_turns_and_never_touch()
     {
         CarRig north = null!, east = null!;
