@@ -91,6 +91,21 @@ public sealed class DrivingControlsTests : IDisposable
         Assert.Equal(0f, _car.Steer);
     }
 
+    [Fact]
+    public void The_key_steering_setting_speeds_up_the_keys_but_not_the_stick()
+    {
+        _world.Runtime.Settings.KeySteering = 2f;
+        Input.SetKey(Key.D, true);
+        _world.Seconds(0.1f);
+        Assert.Equal(1f, _car.Steer, 2);
+
+        Input.SetKey(Key.D, false);
+        _world.Seconds(0.2f);
+        Input.SetAxis(GamepadAxis.LeftX, -1f);
+        _world.Seconds(0.1f);
+        Assert.Equal(-0.5f, _car.Steer, 1);
+    }
+
     [Theory]
     [InlineData(Key.A, 0f)]
     [InlineData(Key.None, 1f)]
