@@ -19,6 +19,7 @@ internal sealed record CommandLine
           --report FILE       write a JSON report at exit
           --ads SETTINGS      the simulated ad network: fill=PERCENT,latency=SECONDS,fail=none|nofill|network|invalid,cap=SECONDS
           --feed-url URL      read the more-games feed from URL (http or https) instead of the menu's own address
+          --verbose           also write debug lines to the log
           --help              show this text
         Scenes: 0_MainMenu, 1_Garage, 2_GamePlay, 2_Levels, 3_GamePlay, 4_GamePlay, Demo, AdsTest (the ad test panel)
         """;
@@ -29,6 +30,7 @@ internal sealed record CommandLine
     public int? Frames { get; init; }
     public bool Headless { get; init; }
     public bool Uncapped { get; init; }
+    public bool Verbose { get; init; }
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? Report { get; init; }
@@ -49,6 +51,7 @@ internal sealed record CommandLine
                 case "--help" or "-h": o = o with { Help = true }; continue;
                 case "--headless": o = o with { Headless = true }; continue;
                 case "--uncapped": o = o with { Uncapped = true }; continue;
+                case "--verbose": o = o with { Verbose = true }; continue;
             }
             if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url"))
             {

@@ -30,6 +30,7 @@ public static class Program
             Seed = options.Seed,
             DataDirectory = options.DataDir ?? RuntimeOptions.DefaultDataDirectory(),
         });
+        runtime.Log.Verbose = options.Verbose;
         new SettingsStore(runtime.Options.DataDirectory, runtime.Log).Attach(runtime.Settings);
         GameBoot.Start(runtime, new LaunchOptions(options.FeedUrl), options.Ads);
         if (options.Headless) runtime.App.UrlOpener = AppServices.NoOpener;

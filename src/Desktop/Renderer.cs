@@ -23,6 +23,8 @@ internal sealed class Renderer : IDisposable
     /// <summary>Cars and people, seen up close, keep the full facets.</summary>
     private readonly MeshBuilder _closeUp = new(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
     private readonly RigidBatches _batches = new();
+    private readonly TexturedSurfaces _textured = new();
+    private readonly ParticleRenderer _particles;
     private Scene? _builtScene;
     private ViewVolume _volume;
     private int _frame;
@@ -30,6 +32,7 @@ internal sealed class Renderer : IDisposable
     public Renderer(Runtime runtime)
     {
         _runtime = runtime;
+        _particles = new ParticleRenderer(runtime);
         var unitBuilder = new MeshBuilder(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
         foreach (var shape in Enum.GetValues<Primitive>())
         {
@@ -55,6 +58,7 @@ internal sealed class Renderer : IDisposable
         if (scenes.Active != _builtScene)
         {
             _batches.Reset();
+            _textured.Reset();
             _builtScene = scenes.Active;
         }
         _static.Update(scenes.Persistent, scenes.Active, _runtime.Log);
@@ -182,8 +186,10 @@ internal sealed class Renderer : IDisposable
         DrawMoving();
         GlFlush.Now();
         _static.Draw(_volume, _baked.Material);
+        _textured.Draw(_batches.Textured, env, fogRange, pos);
         Rlgl.EnableColorBlend();
         DrawEach(_batches.Transparent);
+        if (cam.Target is null) _particles.Draw(cam);
         Raylib.EndMode3D();
     }
 
@@ -240,6 +246,8 @@ internal sealed class Renderer : IDisposable
         _static.Dispose();
         foreach (var m in _unit) Raylib.UnloadMesh(m);
         _batches.Dispose();
+        _textured.Dispose();
+        _particles.Dispose();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _glossy.Dispose();
         _matte.Dispose();

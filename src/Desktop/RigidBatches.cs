@@ -25,6 +25,8 @@ internal sealed class RigidBatches : IDisposable
     public List<MeshRenderer> Singles { get; } = new();
     /// <summary>See-through renderers, drawn one by one after everything opaque.</summary>
     public List<MeshRenderer> Transparent { get; } = new();
+    /// <summary>Renderers with a textured material, drawn one by one with their texture.</summary>
+    public List<MeshRenderer> Textured { get; } = new();
     /// <summary>The merged batches with members this frame.</summary>
     public List<Batch> Active { get; } = new();
 
@@ -37,6 +39,7 @@ internal sealed class RigidBatches : IDisposable
         _frame++;
         Singles.Clear();
         Transparent.Clear();
+        Textured.Clear();
         Active.Clear();
         Collect(persistent, _persistentGlass);
         Collect(active, _activeGlass);
@@ -72,7 +75,8 @@ internal sealed class RigidBatches : IDisposable
             var r = moving[i];
             for (; g < still.Count && SceneRegistry.CompareOrder(still[g], r) < 0; g++) AddSeeThrough(still[g]);
             if (!r.IsActiveAndEnabled) continue;
-            if (IsSeeThrough(r)) Transparent.Add(r);
+            if (TexturedSurfaces.Draws(r)) Textured.Add(r);
+            else if (IsSeeThrough(r)) Transparent.Add(r);
             else Sort(r);
         }
         for (; g < still.Count; g++) AddSeeThrough(still[g]);

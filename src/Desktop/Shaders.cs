@@ -12,7 +12,7 @@ namespace CityCab.Desktop;
 internal static class Shaders
 {
     /// <summary>The scene's light on a surface: hemisphere ambient, sun diffuse and a gloss highlight.</summary>
-    private const string Sunlight = """
+    internal const string Sunlight = """
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -30,7 +30,7 @@ internal static class Shaders
         """;
 
     /// <summary>Fog by depth in the view, easing in from the start of its range to the end.</summary>
-    private const string Fog = """
+    internal const string Fog = """
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         vec3 fogged(vec3 color, float depth)

@@ -47,6 +47,7 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             var el = list[i];
             if (!el.IsActiveAndEnabled) continue;
+            bool turned = BeginTurn(el);
             switch (el)
             {
                 case UiScreenImage: Raylib.DrawRectangle(0, 0, width, height, Renderer.ToRl(el.Color)); break;
@@ -57,9 +58,25 @@ internal sealed unsafe class UiPainter : IDisposable
                 case UiLabel label: DrawLabel(label); break;
                 case UiRawImage raw: DrawRaw(raw); break;
             }
+            if (turned) Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>An element turned about the screen's axis (a wobbling button) is drawn turned about its centre.</summary>
+    private bool BeginTurn(UiElement el)
+    {
+        var right = el.Transform.Right;
+        float degrees = MathF.Atan2(right.Y, right.X) * MathUtil.Rad2Deg;
+        if (MathF.Abs(degrees) < 0.01f) return false;
+        var c = _runtime.Ui.UiToScreen(el.Rect.Center);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.X, c.Y, 0);
+        // UI angles run anticlockwise with y up; the screen's y runs down.
+        Rlgl.Rotatef(-degrees, 0, 0, 1);
+        Rlgl.Translatef(-c.X, -c.Y, 0);
+        return true;
     }
 
     private Rectangle PixelRect(UiElement el)

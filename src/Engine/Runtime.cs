@@ -58,6 +58,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Services = new Services(this);
         Web = new WebService(App);
+        Particles = new ParticleRegistry();
     }
 
     public RuntimeOptions Options { get; }
@@ -77,6 +78,7 @@ public sealed class Runtime : IDisposable
     public PhysicsWorld Physics { get; }
     public Services Services { get; }
     public WebService Web { get; }
+    public ParticleRegistry Particles { get; }
 
     /// <summary>Milliseconds of the last frame's own work (everything in <see cref="Tick"/>).</summary>
     public double LastFrameMilliseconds { get; private set; }

@@ -1,6 +1,6 @@
 namespace CityCab.Engine;
 
-/// <summary>Information and error lines, to standard error and to a log file in the data folder.</summary>
+/// <summary>Information and error lines (and debug lines when verbose), to standard error and to a log file in the data folder.</summary>
 public sealed class Log : IDisposable
 {
     private readonly StreamWriter? _file;
@@ -28,7 +28,16 @@ public sealed class Log : IDisposable
 
     public event Action<string>? LineWritten;
 
+    /// <summary>Whether <see cref="Debug"/> lines are written; off, they cost nothing and never reach the file.</summary>
+    public bool Verbose { get; set; }
+
     public void Info(string message) => Write("info", message);
+
+    /// <summary>A diagnostic line of a label and a number, for lines a component would write every frame.</summary>
+    public void Debug(string label, float value)
+    {
+        if (Verbose) Write("debug", label + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     public void Error(string message)
     {

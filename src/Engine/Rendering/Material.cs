@@ -1,9 +1,15 @@
+using System.Numerics;
+
 namespace CityCab.Engine;
 
-/// <summary>Surface of a mesh: a colour and shader keywords ("_EMISSION" makes it glow).</summary>
+/// <summary>
+/// Surface of a mesh: a colour, shader keywords ("_EMISSION" makes it glow) and optionally a main texture
+/// ("_MainTex") tinted by the colour, with an offset and a tiling in texture widths that the renderer applies.
+/// </summary>
 public sealed class Material
 {
     public const string EmissionKeyword = "_EMISSION";
+    public const string MainTextureProperty = "_MainTex";
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 
     public Material(string name, Color color, Color? emission = null)
@@ -18,6 +24,22 @@ public sealed class Material
     public Color EmissionColor { get; set; }
     /// <summary>0 matte .. 1 glossy; only changes the highlight.</summary>
     public float Gloss { get; set; } = 0.2f;
+
+    public Texture? MainTexture { get; set; }
+    public Vector2 MainTextureOffset { get; set; }
+    /// <summary>How often the texture repeats across the surface.</summary>
+    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+
+    /// <summary>The offset of a texture property; a material has "_MainTex" only, any other name is a fault of the caller.</summary>
+    public Vector2 GetTextureOffset(string property) => property == MainTextureProperty
+        ? MainTextureOffset
+        : throw new ArgumentException($"material '{Name}' has no texture property '{property}'", nameof(property));
+
+    public void SetTextureOffset(string property, Vector2 offset)
+    {
+        if (property != MainTextureProperty) throw new ArgumentException($"material '{Name}' has no texture property '{property}'", nameof(property));
+        MainTextureOffset = offset;
+    }
 
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);

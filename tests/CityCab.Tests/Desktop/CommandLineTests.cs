@@ -10,7 +10,7 @@ public sealed class CommandLineTests
     {
         var o = CommandLine.Parse(["--scene", "3_GamePlay", "--seed", "-7", "--data-dir", "d", "--frames", "600", "--headless",
             "--uncapped", "--screenshot", "s.png", "--script", "a.script", "--report", "r.json",
-            "--ads", "fill=50,fail=network", "--feed-url", "http://127.0.0.1:5080/feed.json"], out var error);
+            "--ads", "fill=50,fail=network", "--feed-url", "http://127.0.0.1:5080/feed.json", "--verbose"], out var error);
 
         Assert.Null(error);
         Assert.Equal(new CommandLine
@@ -18,7 +18,7 @@ public sealed class CommandLineTests
             Scene = "3_GamePlay", Seed = -7, DataDir = "d", Frames = 600, Headless = true, Uncapped = true,
             Screenshot = "s.png", Script = "a.script", Report = "r.json",
             Ads = new CityCab.Platform.AdSdk.AdNetworkSettings { FillPercent = 50, Failure = CityCab.Platform.AdSdk.AdFailure.NetworkError },
-            FeedUrl = "http://127.0.0.1:5080/feed.json",
+            FeedUrl = "http://127.0.0.1:5080/feed.json", Verbose = true,
         }, o);
     }
 
