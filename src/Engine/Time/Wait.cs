@@ -8,6 +8,20 @@ public abstract class WaitInstruction
     internal virtual void Begin(GameClock clock) { }
 }
 
+/// <summary>
+/// A wait in game time whose length is set before each use, so an endless routine with changing waits
+/// (a random blink) makes its wait once.
+/// </summary>
+public sealed class GameDelay : WaitInstruction
+{
+    private double _until;
+
+    public float Seconds { get; set; }
+
+    internal override void Begin(GameClock clock) => _until = clock.Time + Seconds;
+    internal override bool KeepWaiting(GameClock clock) => clock.Time < _until - 1e-6;
+}
+
 /// <summary>Yieldable waits. Yielding null waits one frame.</summary>
 public static class Wait
 {

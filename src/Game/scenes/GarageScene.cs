@@ -32,7 +32,9 @@ public static class GarageScene
         Label(runtime, canvas, "Heading", new Vector2(0, 2.1f), "Choose your cab", HeadingSize, bold: true);
         script.points = CoinCounter(runtime, canvas, "CoinBalance", new Vector2(3.2f, 2.1f));
         script.left = Button(runtime, canvas, "btnLeft", new Vector2(-3.7f, 0), new Vector2(0.8f, 0.8f), null, "left", garage, nameof(CarSelection.btnLeft), style: ButtonStyle.Secondary, shortcut: Key.Left).Entity;
+        script.left.AddComponent<ArrowEffect>();
         script.right = Button(runtime, canvas, "btnRight", new Vector2(3.7f, 0), new Vector2(0.8f, 0.8f), null, "right", garage, nameof(CarSelection.btnRight), style: ButtonStyle.Secondary, shortcut: Key.Right).Entity;
+        script.right.AddComponent<ArrowEffect>();
         Button(runtime, canvas, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
         Button(runtime, canvas, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter);
 
@@ -63,7 +65,9 @@ public static class GarageScene
             car.Root.Transform.LocalPosition = new Vector3(x, 0.12f + CarFactory.RideHeight, 0);
             car.Root.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
             // Each car turns slowly on its turntable so the player sees it from every side.
-            runtime.Tweens.Start(car.Root, new TweenRequest(TweenKind.Rotate, Axes.Y, new Vector3(0, 390, 0), 18f, TimeIsSpeed: true, Loop: LoopType.Loop, Space: Space.Local));
+            var turn = car.Root.AddComponent<LoopRotate>();
+            turn.movement = moveType.y_rotatorP;
+            turn.speed = 18f;
         }
         // The camera looks down -z, so the next car (further along -x) lies to the right on screen.
         return Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(CarX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));

@@ -10,8 +10,10 @@ using static CityCab.Game.Scenes.UiParts;
 namespace CityCab.Game.Scenes;
 
 /// <summary>
-/// "0_MainMenu": a night street with a taxi behind the title, Play, Privacy, More games and Exit, the consent
-/// window, the exit dialog, and the ad, analytics and cross-promotion managers that live on from here.
+/// "0_MainMenu": a taxi driving down a night street behind the title (the road scrolls under it, the wheels
+/// turn, exhaust and grit fly, clouds drift; a drag swings the camera round it), Play, Privacy, More games
+/// and Exit, the how-to-play cards, the consent window, the exit dialog, and the ad, analytics and
+/// cross-promotion managers that live on from here.
 /// </summary>
 public static class MainMenuScene
 {
@@ -33,14 +35,24 @@ public static class MainMenuScene
         var canvas = Canvas(runtime, "MenuCanvas");
         Label(runtime, canvas, "Title", new Vector2(-2.2f, 1.55f), "CityCab", TitleSize, Taxi, bold: true);
         Label(runtime, canvas, "Tagline", new Vector2(-2.2f, 1.0f), "Pick up. Drop off. Get paid.", BodySize, Muted);
-        Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.3f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
+        Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.3f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay)).Entity.AddComponent<ScaleBtnEffect>();
+        Hint(runtime, canvas, "PlayHint", new Vector2(-0.35f, 0.3f), "left").AddComponent<LeftArrowEffect>();
         Button(runtime, canvas, "Settings", new Vector2(-2.2f, -0.45f), new Vector2(2.6f, 0.48f), "Settings", "wrench", menu, nameof(SettingsPanel.OpenSettings), style: ButtonStyle.Secondary);
         Button(runtime, canvas, ObjectNames.Privacy, new Vector2(-2.2f, -1.05f), new Vector2(2.6f, 0.48f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
         Button(runtime, canvas, "Exit", new Vector2(-2.2f, -1.65f), new Vector2(2.6f, 0.48f), "Exit", "close", menu, nameof(MainMenuScript.BtnExit), style: ButtonStyle.Secondary);
         promo.moreGamesButton = Button(runtime, canvas, "MoreGames", new Vector2(2.7f, -1.55f), new Vector2(3.0f, 0.56f), "More games", "star",
             promo.Entity, nameof(ServerIconAD.MoreGamesClicked), style: ButtonStyle.Secondary).Entity;
 
+        var look = Place(runtime, canvas, "LookHint", new Vector2(2.85f, 1.45f));
+        Sprite(look, new Vector2(3.0f, 0.42f), new SpriteFrame("look", Shade, SpriteShape.RoundedRect, "arrows", "Drag to look around", Text));
+        look.AddComponent<BlinkEffect>();
+
+        var tips = menu.AddComponent<HowToPlay>();
+        Button(runtime, canvas, "HowToPlay", new Vector2(3.0f, 2.0f), new Vector2(2.6f, 0.5f), "How to play", "info", menu, nameof(HowToPlay.BtnHowToPlay), style: ButtonStyle.Secondary)
+            .Entity.AddComponent<ButtonEffect>();
+
         var overlay = Canvas(runtime, "MenuOverlay", 10);
+        tips.panel = TipsPanel(runtime, overlay, menu);
         script.Dailog = ExitDialog(runtime, overlay, menu);
         // The privacy window can open over the exit dialog: on a canvas of its own, none of the dialog shows through it.
         script.policy = PolicyWindow(runtime, Canvas(runtime, "PolicyOverlay", 11), menu);
@@ -109,25 +121,177 @@ public static class MainMenuScene
     private static void BuildStreet(Runtime runtime)
     {
         var set = new Entity(runtime, "Backdrop");
-        Backdrop.Block(runtime, set, "Street", new Vector3(0, -0.05f, 10), new Vector3(60, 0.1f, 40), Color.Hex(0x2B2D33));
-        Backdrop.Block(runtime, set, "Pavement", new Vector3(0, 0, 16), new Vector3(60, 0.2f, 4), Color.Hex(0x55575E));
-        var towers = new (float X, float H, uint Rgb)[] { (-9, 9, 0x3B4A6B), (-4.5f, 13, 0x5A3F5E), (0.5f, 7, 0x2F5A5A), (5, 11, 0x4C4A6E), (9.5f, 8, 0x6B4A3B) };
+        Backdrop.Block(runtime, set, "Street", new Vector3(0, -0.1f, 10), new Vector3(90, 0.1f, 60), Color.Hex(0x2B2D33));
+        Backdrop.Block(runtime, set, "Pavement", new Vector3(0, -0.1f, 25), new Vector3(70, 0.2f, 4), Color.Hex(0x55575E));
+        // Set back far enough that the sky with its clouds shows above the roofs.
+        var towers = new (float X, float H, uint Rgb)[] { (-13, 9, 0x3B4A6B), (-6.5f, 13, 0x5A3F5E), (0.5f, 7, 0x2F5A5A), (7, 11, 0x4C4A6E), (13.5f, 8, 0x6B4A3B) };
         foreach (var (x, h, rgb) in towers)
         {
-            Backdrop.Block(runtime, set, "Tower", new Vector3(x, 0, 20), new Vector3(4, h, 4), Color.Hex(rgb));
-            Backdrop.Lamp(runtime, set, "Windows", new Vector3(x, h * 0.8f, 17.9f), new Vector3(3f, 0.3f, 0.1f), Color.Hex(0xF6D77A));
+            Backdrop.Block(runtime, set, "Tower", new Vector3(x, 0, 30), new Vector3(5.5f, h, 5), Color.Hex(rgb));
+            Backdrop.Lamp(runtime, set, "Windows", new Vector3(x, h * 0.8f, 27.4f), new Vector3(4f, 0.4f, 0.1f), Color.Hex(0xF6D77A));
+            Backdrop.Lamp(runtime, set, "Windows", new Vector3(x, h * 0.5f, 27.4f), new Vector3(4f, 0.4f, 0.1f), Color.Hex(0xC9B36A));
         }
-        Backdrop.Lamp(runtime, set, "StreetLamp", new Vector3(6.5f, 0, 14), new Vector3(0.15f, 4, 0.15f), Color.Hex(0xFFE9A8));
+        // The far side of the street, seen once the camera has been swung round.
+        var behind = new (float X, float H, uint Rgb)[] { (-8, 10, 0x4C4A6E), (-2, 8, 0x3B4A6B), (4, 12, 0x6B4A3B), (10, 9, 0x2F5A5A) };
+        foreach (var (x, h, rgb) in behind)
+        {
+            Backdrop.Block(runtime, set, "Tower", new Vector3(x, 0, -5), new Vector3(5, h, 4), Color.Hex(rgb));
+            Backdrop.Lamp(runtime, set, "Windows", new Vector3(x, h * 0.75f, -2.9f), new Vector3(3.6f, 0.3f, 0.1f), Color.Hex(0xF6D77A));
+        }
+        Backdrop.Lamp(runtime, set, "StreetLamp", new Vector3(6.5f, 0, 16), new Vector3(0.15f, 4, 0.15f), Color.Hex(0xFFE9A8));
+        Fan(runtime, set, new Vector3(-6.5f, 9.5f, 27.35f));
+        RoofSign(runtime, set, new Vector3(0.5f, 7f, 30f));
+        Clouds(runtime, set);
+
+        // The car stays put while the road runs beneath it: one tile of the road texture is 8 units, so
+        // 1.5 tiles a second is a steady 12 units a second, which the wheels turn to match.
+        var roadLook = new Material("Road", Color.White) { MainTexture = RoadTexture.Build(), MainTextureScale = new Vector2(10f, 1f) };
+        var road = new Entity(runtime, "Road", set);
+        road.Transform.LocalPosition = new Vector3(2.2f, 0.005f, 9);
+        road.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        var roadRenderer = road.AddComponent<MeshRenderer>();
+        roadRenderer.Shape = Primitive.Plane;
+        roadRenderer.Size = new Vector3(80, 1, 8);
+        roadRenderer.Material = roadLook;
+        road.AddComponent<bgScrollling>().speed = 1.5f;
+
         var car = CarFactory.Build(runtime, 1, "MenuCar", withPhysics: false, parent: set);
         car.Root.Transform.LocalPosition = new Vector3(2.2f, CarFactory.RideHeight, 9);
-        car.Root.Transform.LocalEulerAngles = new Vector3(0, -35, 0);
-        Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(0, 2.2f, 0), new Vector3(6, 0, 0), Color.Hex(0x1D2540));
+        car.Root.Transform.LocalEulerAngles = new Vector3(0, 120, 0);
+        TaxiEffects.SpinWheels(car.Root, 720f);
+        TaxiEffects.BlinkRoofSign(car.Root);
+        TaxiEffects.Exhaust(runtime, car.Root, "partical1");
+        TaxiEffects.WheelGrit(runtime, car.Root, "collision");
+
+        var camera = Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(0, 2.2f, 0), new Vector3(3, 0, 0), Color.Hex(0x1D2540));
+        camera.Entity.AddComponent<MoveCam>().pivotPoint = car.Root.Transform;
+    }
+
+    /// <summary>A wall fan on a tower, turning about its own axis.</summary>
+    private static void Fan(Runtime runtime, Entity set, Vector3 position)
+    {
+        Backdrop.Block(runtime, set, "FanHousing", position + new Vector3(0, -0.75f, 0.05f), new Vector3(1.5f, 1.5f, 0.1f), Color.Hex(0x2A2F3A));
+        var hub = new Entity(runtime, "Fan", set);
+        hub.Transform.LocalPosition = position;
+        hub.AddComponent<RenderGroup>();
+        for (int i = 0; i < 2; i++)
+        {
+            var blade = new Entity(runtime, "Blade", hub);
+            blade.Transform.LocalEulerAngles = new Vector3(0, 0, i * 90 + 45);
+            var r = blade.AddComponent<MeshRenderer>();
+            r.Size = new Vector3(1.3f, 0.22f, 0.05f);
+            r.Material = new Material("Blade", Color.Hex(0x8A93A6));
+        }
+        hub.AddComponent<LoopRotate>().movement = moveType.z_rotatorP;
+        hub.GetComponent<LoopRotate>()!.speed = 240f;
+    }
+
+    /// <summary>A lit taxi-rank sign turning slowly on a rooftop.</summary>
+    private static void RoofSign(Runtime runtime, Entity set, Vector3 position)
+    {
+        Backdrop.Block(runtime, set, "SignPole", position, new Vector3(0.15f, 1.2f, 0.15f), Color.Hex(0x2A2F3A));
+        var sign = new Entity(runtime, "RankSign", set);
+        sign.Transform.LocalPosition = position + new Vector3(0, 1.6f, 0);
+        sign.AddComponent<RenderGroup>();
+        var board = new Entity(runtime, "Board", sign).AddComponent<MeshRenderer>();
+        board.Size = new Vector3(2.4f, 0.8f, 0.2f);
+        board.Material = new Material("RankSign", Taxi);
+        board.Material.EnableKeyword(Material.EmissionKeyword);
+        var stripe = new Entity(runtime, "Stripe", sign).AddComponent<MeshRenderer>();
+        stripe.Size = new Vector3(2.5f, 0.14f, 0.24f);
+        stripe.Material = new Material("RankStripe", Ink);
+        var spin = sign.AddComponent<LoopRotate>();
+        spin.movement = moveType.y_rotatorP;
+        spin.speed = 45f;
+    }
+
+    /// <summary>Banks of cloud drifting slowly across the night sky, spread wide so they keep coming for a long while.</summary>
+    private static void Clouds(Runtime runtime, Entity set)
+    {
+        var look = new Material("Cloud", Color.Hex(0x5A6384));
+        for (int i = 0; i < 9; i++)
+        {
+            var cloud = new Entity(runtime, "Cloud", set);
+            cloud.Transform.LocalPosition = new Vector3(-30 + i * 16, 20 + (i % 3) * 3f, 60 + (i % 2) * 10);
+            cloud.AddComponent<RenderGroup>();
+            for (int k = 0; k < 3; k++)
+            {
+                var puff = new Entity(runtime, "Puff", cloud);
+                puff.Transform.LocalPosition = new Vector3((k - 1) * 2.6f, k == 1 ? 0.8f : 0, 0);
+                var r = puff.AddComponent<MeshRenderer>();
+                r.Shape = Primitive.Sphere;
+                r.Size = k == 1 ? new Vector3(5, 2.6f, 3) : new Vector3(4, 1.8f, 2.6f);
+                r.Material = look;
+            }
+            var drift = cloud.AddComponent<ScrollScript>();
+            drift.speed = new Vector2(0.35f, 0f);
+        }
+    }
+
+    /// <summary>A bouncing hint arrow pointing at a button.</summary>
+    private static Entity Hint(Runtime runtime, Entity parent, string name, Vector2 position, string icon)
+    {
+        var e = Place(runtime, parent, name, position);
+        Sprite(e, new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.None, icon), depth: 2);
+        return e;
+    }
+
+    private static readonly (string Icon, string Title, string Line1, string Line2)[] Tips =
+    [
+        ("horn", "Pick up", "Stop in the marked zone", "and sound the horn (H)."),
+        ("check", "Drop off", "Horn again at the drop-off:", "300 goes to your bank."),
+        ("atm", "Cash in", "On foot at an ATM, move", "the bank into coins."),
+        ("fuel", "Refuel", "A full tank costs 100.", "Run dry and it is over."),
+        ("heart", "Give", "Charity points take 50", "for a good cause."),
+        ("wrench", "Service", "For 100 the station sets", "your cab back on its spot."),
+        ("car", "New cabs", "Buy cars 2, 3 and 4 with", "coins at a showroom."),
+        ("exit", "On foot", "Open a door (Q or R),", "press F and walk about."),
+    ];
+
+    /// <summary>
+    /// The how-to-play cards: eight cards on one strip, 3.17 units each, slid sideways by a drag. The strip's
+    /// first card starts at the left edge of the screen; slid fully left its last card ends near the right.
+    /// </summary>
+    private static Entity TipsPanel(Runtime runtime, Entity overlay, Entity menu)
+    {
+        const float first = -4.2f, pitch = 3.17f;
+        var panel = Place(runtime, overlay, "HowToPlayPanel", Vector2.Zero);
+        Dimmer(runtime, panel);
+        Label(runtime, panel, "TipsTitle", new Vector2(0, 2.0f), "How to play", HeadingSize, Taxi, bold: true);
+        Label(runtime, panel, "TipsHint", new Vector2(0, 1.55f), "Drag the cards sideways", BodySize, Muted);
+        var down = Place(runtime, panel, "TipsArrow", new Vector2(0, 1.28f));
+        Sprite(down, new Vector2(0.4f, 0.4f), new SpriteFrame("down", Taxi, SpriteShape.None, "up", Accent: Taxi), depth: 2);
+        down.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
+        down.AddComponent<DownArrowEffect>();
+        Button(runtime, panel, "CloseTips", new Vector2(3.9f, 2.05f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Backspace);
+
+        var strip = Place(runtime, panel, "TipsStrip", Vector2.Zero);
+        var grip = strip.AddComponent<UiButton>();
+        // The strip reaches from first to first + 8 pitches; the grip is centred on the strip's origin, so it spans both ways.
+        grip.Size = new Vector2(2f * (first + Tips.Length * pitch), 2.3f);
+        grip.Depth = 1;
+        var collider = strip.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(25.36f, 2.3f, 1.2f);
+        collider.Center = new Vector3(first + Tips.Length * pitch / 2, 0, 0);
+        strip.AddComponent<Drag>();
+        for (int i = 0; i < Tips.Length; i++)
+        {
+            var (icon, title, line1, line2) = Tips[i];
+            var card = Panel(runtime, strip, "TipCard", new Vector2(first + pitch * (i + 0.5f), 0), new Vector2(pitch - 0.4f, 2.1f), depth: 2);
+            Badge(runtime, card, "TipIcon", new Vector2(0, 0.55f), 0.7f, icon, Taxi);
+            Label(runtime, card, "TipTitle", new Vector2(0, -0.1f), title, HeadingSize * 0.8f, bold: true).Depth = 3;
+            Label(runtime, card, "TipLine1", new Vector2(0, -0.5f), line1, BodySize * 0.8f, Muted).Depth = 3;
+            Label(runtime, card, "TipLine2", new Vector2(0, -0.78f), line2, BodySize * 0.8f, Muted).Depth = 3;
+        }
+        panel.SetActive(false);
+        return panel;
     }
 
     private static Entity ExitDialog(Runtime runtime, Entity overlay, Entity menu)
     {
         var dialog = Place(runtime, overlay, ObjectNames.Dialog, Vector2.Zero);
         dialog.AddComponent<UiWindow>();
+        dialog.AddComponent<jellyeffect>();
         Dimmer(runtime, dialog);
         Panel(runtime, dialog, "DialogFrame", Vector2.Zero, new Vector2(5f, 2.4f), depth: 1);
         Label(runtime, dialog, "DialogTitle", new Vector2(0, 0.6f), "Leave CityCab?", HeadingSize, bold: true);

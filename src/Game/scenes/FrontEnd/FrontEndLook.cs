@@ -135,7 +135,10 @@ public static class FrontEndLook
     {
         var e = Place(runtime, parent, name, Vector2.Zero);
         Sprite(e, new Vector2(20f, 6f), new SpriteFrame("loading", Ink, SpriteShape.Rect));
-        Label(runtime, e, "LoadingText", new Vector2(0, 0), "Loading...", HeadingSize, bold: true);
+        Label(runtime, e, "LoadingText", new Vector2(0.35f, 0), "Loading...", HeadingSize, bold: true);
+        var spinner = Place(runtime, e, "Spinner", new Vector2(-1.05f, 0));
+        Sprite(spinner, new Vector2(0.5f, 0.5f), new SpriteFrame("wheel", Taxi, SpriteShape.None, "wheel"), depth: 2);
+        spinner.AddComponent<Rotation>();
         e.SetActive(false);
         return e;
     }

@@ -1,0 +1,29 @@
+using System.Collections;
+using CityCab.Engine;
+
+namespace CityCab.Game.Menus;
+
+/// <summary>Blinks its sprite between clear and opaque white, each phase lasting a random 0.5 to 1 s.</summary>
+public sealed class BlinkEffect : Component
+{
+    public float time;
+
+    protected override void OnActivate() => StartRoutine(Blink());
+
+    private IEnumerator Blink()
+    {
+        var sprite = Entity.GetComponent<UiSprite>()!;
+        var wait = new GameDelay();
+        while (true)
+        {
+            sprite.Color = Color.White.WithAlpha(0f);
+            wait.Seconds = time = NextInterval();
+            yield return wait;
+            sprite.Color = Color.White;
+            wait.Seconds = time = NextInterval();
+            yield return wait;
+        }
+    }
+
+    private float NextInterval() => 0.5f + 0.5f * Runtime.Random.NextSingle();
+}
