@@ -48,7 +48,7 @@ public static class MainMenuScene
         look.AddComponent<BlinkEffect>();
 
         var tips = menu.AddComponent<HowToPlay>();
-        Button(runtime, canvas, "HowToPlay", new Vector2(3.0f, 2.0f), new Vector2(2.6f, 0.5f), "How to play", "info", menu, nameof(HowToPlay.BtnHowToPlay), style: ButtonStyle.Secondary)
+        Button(runtime, canvas, "HowToPlay", new Vector2(2.95f, 2.0f), new Vector2(2.85f, 0.5f), "How to play", "info", menu, nameof(HowToPlay.BtnHowToPlay), style: ButtonStyle.Secondary)
             .Entity.AddComponent<ButtonEffect>();
 
         var overlay = Canvas(runtime, "MenuOverlay", 10);

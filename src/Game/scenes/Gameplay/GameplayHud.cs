@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Menus;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
 using static CityCab.Game.Scenes.UiParts;
 
@@ -156,6 +157,8 @@ public sealed record GameplayHud(
             Popup(rt, popupCanvas, hw, "TimeOverPopup", "close", "Time over", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "RateUsPopup", "heart", "Enjoying CityCab?", controller, ("BtnRateUs", "heart", "Rate us", "BtnRateUs", Go), ("BtnNo", "next", "Later", "BtnNo", Slate)),
         };
+        // The rate-us popup holds the game still while it is open.
+        popups[5].AddComponent<RateUsScript>();
 
         // The pause panel's settings button opens the same settings window as the main menu.
         FrontEnd.SettingsView.Build(rt, controller);
@@ -272,6 +275,7 @@ public sealed record GameplayHud(
         const float rowStep = 0.68f;
         float top = (1.44f + rowStep * buttons.Length) / 2f;
         var panel = Panel(rt, "Panel", popup, 0, 0, 5.2f, top * 2f, depth: 1);
+        panel.AddComponent<jellyeffect>();
         Sprite(Node(rt, "Badge", panel, 0, top - 0.05f), new Vector2(0.8f, 0.8f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon, Border: NavyDeep), 2);
         Label(rt, "Title", panel, 0, top - 0.8f, title, 0.32f, width: 4.8f, bold: true);
         for (int i = 0; i < buttons.Length; i++)
