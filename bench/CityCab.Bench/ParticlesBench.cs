@@ -1,0 +1,76 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using CityCab.Engine;
+using CityCab.Game;
+using CityCab.Game.Scenes;
+
+namespace CityCab.Bench;
+
+/// <summary>
+/// Frames with particles in flight: eight emitters near their capacity (steady streams plus a burst every
+/// frame) on their own, and the main menu's moving backdrop with all its effects. Neither should allocate.
+/// </summary>
+[MemoryDiagnoser]
+public class ParticlesBench
+{
+    private Runtime _runtime = null!;
+    private string _dataDir = null!;
+    private readonly List<ParticleSystem> _systems = new();
+
+    [Params("Emitters", "MainMenu")]
+    public string Case { get; set; } = "Emitters";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dataDir = Path.Combine(Path.GetTempPath(), "citycab-bench", Guid.NewGuid().ToString("N"));
+        _runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = _dataDir, LogToConsole = false });
+        GameBoot.Start(_runtime);
+        if (Case == "MainMenu")
+        {
+            _runtime.Prefs.SetInt("Policy", 1);
+            _runtime.Scenes.LoadNow(SceneNames.MainMenu);
+        }
+        else
+        {
+            _runtime.Scenes.Register(new SceneDefinition("Particles", 90, Emitters));
+            _runtime.Scenes.LoadNow("Particles");
+        }
+        for (int i = 0; i < 600; i++) Frame();
+    }
+
+    private IEnumerable<float> Emitters(Runtime rt)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var e = new Entity(rt, "Emitter" + i);
+            e.Transform.Position = new Vector3(i * 2, 0, 0);
+            var p = e.AddComponent<ParticleSystem>();
+            p.Capacity = 256;
+            p.Rate = 200;
+            p.Burst = 4;
+            p.Lifetime = 1.2f;
+            p.Gravity = new Vector3(0, -9.8f, 0);
+            p.Damping = 0.6f;
+            p.Radius = 0.5f;
+            p.Spread = 60;
+            p.PlayOnStart = true;
+            _systems.Add(p);
+        }
+        yield return 1f;
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Emit(_systems[i].Burst);
+        _runtime.Tick(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _runtime.Dispose();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+}
