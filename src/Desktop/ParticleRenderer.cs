@@ -1,4 +1,3 @@
-
 namespace CityCab.Desktop;
 
 /// <summary>
@@ -16,7 +15,8 @@ internal sealed class ParticleRenderer : IDisposable
     public ParticleRenderer(Runtime runtime)
     {
         _runtime = runtime;
-        var image = Raylib.GenImageGradientRadial(SpotSize, SpotSize, 0.35f, RlColor.White, Raylib_cs.Color.Blank);
+        // Fading to clear white, not clear black, so the spots have no dark rim where they blend.
+        var image = Raylib.GenImageGradientRadial(SpotSize, SpotSize, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
         _spot = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_spot, TextureFilter.Bilinear);

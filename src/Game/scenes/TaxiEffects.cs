@@ -28,7 +28,7 @@ public static class TaxiEffects
         if (car.FindChild("Roof Sign") is not { } sign) return;
         float half = sign.GetComponent<MeshRenderer>()!.Size.X / 2;
         var flash = sign.AddComponent<carLightning>();
-        flash.lights = [Lamp(sign, "Roof Lamp Left", -half), Lamp(sign, "Roof Lamp Right", half)];
+        flash.lights = [Lamp(sign, "Roof Lamp Left", -half - 0.04f), Lamp(sign, "Roof Lamp Right", half + 0.04f)];
     }
 
     private static Entity Lamp(Entity sign, string name, float x)

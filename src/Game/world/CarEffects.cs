@@ -1,0 +1,57 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Platform.VehicleKit;
+
+namespace CityCab.Game.World;
+
+/// <summary>
+/// Dust behind the rear wheels while the car slides sideways or skids on the handbrake, and a spray of
+/// sparks where it hits something hard.
+/// </summary>
+public sealed class CarEffects : Component
+{
+    /// <summary>Sideways speed (m/s) from which the tyres are sliding.</summary>
+    public const float SlideSpeed = 3.5f;
+    /// <summary>Forward speed (m/s) above which a pulled handbrake skids.</summary>
+    public const float HandbrakeSkidSpeed = 4f;
+    /// <summary>Closing speed (m/s) of a hit hard enough to strike sparks.</summary>
+    public const float HardHitSpeed = 7f;
+    private const float SparkPause = 0.25f;
+    private const int SparksPerHit = 28;
+
+    public ParticleSystem? dust;
+    public ParticleSystem? sparks;
+
+    private Rigidbody? _body;
+    private CarController? _car;
+    private double _lastSparks = double.NegativeInfinity;
+
+    protected override void OnCreate()
+    {
+        _body = Entity.GetComponent<Rigidbody>();
+        _car = Entity.GetComponent<CarController>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (dust is null || _body is null || _car is null) return;
+        var v = _body.Velocity;
+        float sideways = MathF.Abs(Vector3.Dot(v, Transform.Right));
+        float forward = MathF.Abs(Vector3.Dot(v, Transform.Forward));
+        bool skidding = _car.GroundedWheels >= 2 && (sideways > SlideSpeed || (_car.Handbrake && forward > HandbrakeSkidSpeed));
+        if (skidding && !dust.IsPlaying) dust.Play();
+        else if (!skidding && dust.IsPlaying) dust.Stop();
+    }
+
+    protected override void OnCollision(Collision collision)
+    {
+        // The road pushes up from below: only walls, posts and cars strike sparks.
+        if (sparks is null || collision.RelativeSpeed < HardHitSpeed || MathF.Abs(collision.Normal.Y) > 0.7f) return;
+        double now = Runtime.Time.Time;
+        if (now - _lastSparks < SparkPause) return;
+        _lastSparks = now;
+        sparks.Transform.Position = collision.Point;
+        sparks.Transform.Rotation = MathUtil.LookRotation(collision.Normal, Vector3.UnitY);
+        sparks.Emit(SparksPerHit);
+    }
+}
