@@ -93,7 +93,7 @@ public static class GameplayScene
         var parts = new Parts(layout, car, walker, camera, controller, level, jobs, hud, goal, playerIcon);
         controller.AddComponent<SceneParts>().Parts = parts;
         WorldWiring.Wire(runtime, parts, freeMode, trafficCars);
-        EffectsWiring.Wire(runtime, parts, freeMode);
+        EffectsWiring.Wire(runtime, parts);
         yield return 1f;
     }
 

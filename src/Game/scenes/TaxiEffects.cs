@@ -7,7 +7,7 @@ namespace CityCab.Game.Scenes;
 /// <summary>The taxi's decoration shared by the scenes that show it: turning wheels, the flashing roof sign, exhaust and grit.</summary>
 public static class TaxiEffects
 {
-    private static readonly Material RoofLamp = Glowing(new Material("Roof Lamp", Color.Hex(0xFFB020)));
+    private static readonly Material RoofLamp = SceneKit.NewGlow("Roof Lamp", Color.Hex(0xFFB020));
 
     /// <summary>Turns every wheel of a car on show at <paramref name="degreesPerSecond"/>.</summary>
     public static void SpinWheels(Entity car, float degreesPerSecond)
@@ -90,10 +90,4 @@ public static class TaxiEffects
 
     /// <summary>Half the car's length, from its body.</summary>
     private static float RearOf(Entity car) => car.FindChild("Body")?.GetComponent<MeshRenderer>()?.Size.Z / 2 ?? 2f;
-
-    private static Material Glowing(Material m)
-    {
-        m.EnableKeyword(Material.EmissionKeyword);
-        return m;
-    }
 }

@@ -41,13 +41,14 @@ public static class CityPalette
 
     // Service station.
     public const uint GarageWall = 0x9DB0BF, GarageDoor = 0x4A4F55, GarageRoof = 0x55606A, ServiceSign = 0x2EC4B6;
+    public const uint BeaconRed = 0xFF4A3D, BeaconAmber = 0xFFB020;
 
     // Showroom stand.
-    public const uint ShowroomRoof = 0xEDEDED, Podium = 0xFFFFFF;
+    public const uint ShowroomRoof = 0xEDEDED, Podium = 0xFFFFFF, PriceBar = 0xF2C230, PriceBarEdge = 0x1B1F2A;
     public static readonly Color ShowroomGlass = Color.Hex(0xBFE6F2, 0.35f);
 
     // Checkpoint arch, billboard, yard gate.
-    public const uint FlagLight = 0xF5F5F5, FlagDark = 0x222222;
+    public const uint FlagLight = 0xF5F5F5, FlagDark = 0x222222, LevelTag = 0x3DDC84;
     public const uint BillboardBoard = 0x1D3557, Poster = 0xFFB703;
     public const uint GatePost = 0x444444, Gate = 0xE9C46A;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.World;
 using CityCab.Platform.AiDriver;
 using CityCab.Platform.VehicleKit;
@@ -49,6 +50,7 @@ public static class CityTraffic
             rig.Root.AddComponent<checkDistance>().WayPoint = waypoint;
             rig.Root.AddComponent<TrafficCar>().WayPoint = waypoint;
             rig.Controller.StartEngine();
+            rig.Root.AddComponent<CollisionScript>();
             cars.Add(rig);
         }
         return cars;

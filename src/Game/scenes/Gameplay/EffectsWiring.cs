@@ -2,38 +2,32 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
+using CityCab.Game.Scenes.City.Places;
 using CityCab.Game.World;
-using CityCab.Platform.AiDriver;
 
 namespace CityCab.Game.Scenes.Gameplay;
 
 /// <summary>
-/// The decoration of a gameplay scene: the taxi's flashing roof sign, dust and sparks, the service
-/// station's alternating beacons, the showroom cars turning on their podiums under their price bars, the
-/// fare's coin burst, the hint arrow over the horn, the drone circling the taxi and level 1's pop-up tag.
+/// The decoration of a gameplay scene that needs its player's car, camera or HUD: the taxi's flashing roof
+/// sign, dust and sparks, the showroom price bars facing the car camera, the fare's coin burst, the hint
+/// arrow over the horn and the drone circling the taxi. (The city's places carry their own.)
 /// </summary>
 internal static class EffectsWiring
 {
-    public static void Wire(Runtime rt, GameplayScene.Parts parts, bool freeMode)
+    public static void Wire(Runtime rt, GameplayScene.Parts parts)
     {
         var layout = parts.Layout;
         var car = parts.Car.Root;
         TaxiEffects.BlinkRoofSign(car);
         CarFeel(rt, car);
         car.AddComponent<CollisionScript>();
-        foreach (var e in rt.Scenes.TargetScene.Entities)
-            if (e.GetComponent<AiCarDriver>() is not null) e.AddComponent<CollisionScript>();
-        foreach (var point in layout.DropPoints) point.AddComponent<DeliveryPointScript>();
-
-        if (layout.ServiceStation is { } station) Beacons(rt, station);
         var view = parts.Camera.GetComponent<Camera>()!;
-        foreach (var stand in layout.ShowroomStands) OnShow(rt, stand, view);
+        foreach (var stand in layout.ShowroomStands) stand.FindChild(ShowroomStandPlace.PriceBar)!.GetComponent<billboardBar>()!.m_Camera = view;
 
         parts.Jobs.DropOffCompleted += () => FareBurst(rt, car.Transform.Position);
         HornHint(rt, parts.Hud.InfoBoxPick, rt.Ui.HalfWidth);
         HornHint(rt, parts.Hud.InfoBoxDrop, rt.Ui.HalfWidth);
         Drone(rt, car, parts.Controller);
-        if (!freeMode && layout.CheckPoints.Count > 0) PopUpTag(rt, layout.CheckPoints[0]);
     }
 
     /// <summary>Dust behind the rear axle and sparks struck where the car hits.</summary>
@@ -71,48 +65,6 @@ internal static class EffectsWiring
         sparks.EndColor = Color.Hex(0xFF6A00, 0f);
         sparks.SortingOrder = 10;
         feel.sparks = sparks;
-    }
-
-    /// <summary>Two beacons at the ends of the service station's sign, taking turns.</summary>
-    private static void Beacons(Runtime rt, Entity station)
-    {
-        var beacons = new Entity(rt, "Beacons", station);
-        beacons.Transform.LocalPosition = new Vector3(0, 4.8f, -3.85f);
-        var alternate = beacons.AddComponent<lightScript>();
-        alternate.lights = [Beacon(rt, beacons, "BeaconLeft", -4.5f, 0xFF4A3D), Beacon(rt, beacons, "BeaconRight", 4.5f, 0xFFB020)];
-    }
-
-    private static Entity Beacon(Runtime rt, Entity parent, string name, float x, uint rgb)
-    {
-        var lamp = new Entity(rt, name, parent);
-        lamp.Transform.LocalPosition = new Vector3(x, 0, 0);
-        var r = lamp.AddComponent<MeshRenderer>();
-        r.Shape = Primitive.Sphere;
-        r.Size = new Vector3(0.7f, 0.7f, 0.7f);
-        r.Material = Glowing(new Material(name, Color.Hex(rgb)));
-        return lamp;
-    }
-
-    /// <summary>The display car turns on its podium with its wheels going round; a price bar over it faces the player's view.</summary>
-    private static void OnShow(Runtime rt, Entity stand, Camera view)
-    {
-        var display = stand.Transform.Children.FirstOrDefault(t => t.Entity.Name.StartsWith("DisplayCar", StringComparison.Ordinal))?.Entity;
-        if (display is null) return;
-        var turn = display.AddComponent<LoopRotate>();
-        turn.movement = moveType.y_rotatorP;
-        turn.speed = 25f;
-        TaxiEffects.SpinWheels(display, 180f);
-
-        var bar = new Entity(rt, "PriceBar", stand);
-        bar.Transform.LocalPosition = new Vector3(0, 3.3f, -2.5f);
-        var face = bar.AddComponent<MeshRenderer>();
-        face.Size = new Vector3(2.6f, 0.5f, 0.06f);
-        face.Material = Glowing(new Material("PriceBar", Color.Hex(0xF2C230)));
-        var edge = new Entity(rt, "PriceBarEdge", bar).AddComponent<MeshRenderer>();
-        edge.Size = new Vector3(2.8f, 0.66f, 0.04f);
-        edge.Offset = new Vector3(0, 0, 0.03f);
-        edge.Material = new Material("PriceBarEdge", Color.Hex(0x1B1F2A));
-        bar.AddComponent<billboardBar>().m_Camera = view;
     }
 
     /// <summary>A small shower of coins where the fare is paid; it clears itself away.</summary>
@@ -172,25 +124,8 @@ internal static class EffectsWiring
         var lamp = new Entity(rt, "DroneLamp", drone).AddComponent<MeshRenderer>();
         lamp.Size = new Vector3(0.1f, 0.1f, 0.1f);
         lamp.Offset = new Vector3(0, -0.12f, 0.22f);
-        lamp.Material = Glowing(new Material("DroneLamp", Color.Hex(0xFFD27A)));
+        lamp.Material = SceneKit.NewGlow("DroneLamp", Color.Hex(0xFFD27A));
         drone.AddComponent<Look_At>().gamePlayScript = controller;
     }
 
-    /// <summary>Level 1's tag over the first checkpoint: it waits at zero size for a flag the game never raises.</summary>
-    private static void PopUpTag(Runtime rt, Entity checkPoint)
-    {
-        var tag = new Entity(rt, "LevelTag", checkPoint);
-        tag.Transform.LocalPosition = new Vector3(0, 4f, 0);
-        tag.Transform.LocalScale = Vector3.Zero;
-        var r = tag.AddComponent<MeshRenderer>();
-        r.Size = new Vector3(1.6f, 0.8f, 0.1f);
-        r.Material = Glowing(new Material("LevelTag", Color.Hex(0x3DDC84)));
-        tag.AddComponent<tagScript>();
-    }
-
-    private static Material Glowing(Material m)
-    {
-        m.EnableKeyword(Material.EmissionKeyword);
-        return m;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.World;
 
 namespace CityCab.Game.Scenes.City.Places;
 
@@ -20,7 +21,17 @@ internal static class CheckPointPlace
         SceneKit.LocalSolid(finish, "ArchPost", new Vector3(9.6f, CityTerrain.KerbHeight, 0), new Vector3(0.5f, 6.5f, 0.5f), light);
         for (int i = 0; i < 10; i++)
             SceneKit.LocalVisual(finish, "Flag", new Vector3(-9f + i * 2f, 5.8f, 0), new Vector3(2f, 1f, 0.2f), i % 2 == 0 ? light : dark);
+        if (place.Name == NamePrefix + "1") PopUpTag(finish, site.Kit.Glow(CityPalette.LevelTag));
         site.Layout.CheckPoints.Add(checkpoint);
+    }
+
+    /// <summary>Level 1's tag over its arch: it waits at zero size for a flag the game never raises.</summary>
+    private static void PopUpTag(Entity finish, Material look)
+    {
+        var tag = SceneKit.Pivot(finish, "LevelTag", new Vector3(0, 7.6f, 0), isStatic: false);
+        tag.Transform.LocalScale = Vector3.Zero;
+        SceneKit.Part(tag, "TagBoard", Primitive.Box, new Vector3(1.6f, 0.8f, 0.1f), look);
+        tag.AddComponent<tagScript>();
     }
 
     /// <summary>Checkpoints are looked up by level number, so they are kept in that order whatever the file's order.</summary>

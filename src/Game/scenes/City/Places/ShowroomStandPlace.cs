@@ -1,12 +1,20 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Menus;
+using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.Scenes.City.Places;
 
-/// <summary>A glass showroom stand with the car it sells on a lit podium; stands are read in map order, the first sells car 2.</summary>
+/// <summary>
+/// A glass showroom stand with the car it sells turning on a lit podium, wheels going round, under a price bar
+/// that faces the player's view; stands are read in map order, the first sells car 2.
+/// </summary>
 internal static class ShowroomStandPlace
 {
+    /// <summary>The bar over the car; the scene gives it the camera it faces.</summary>
+    public const string PriceBar = "PriceBar";
+
     public static void Build(CitySite site, int col, int row, float top)
     {
         var kit = site.Kit;
@@ -25,6 +33,14 @@ internal static class ShowroomStandPlace
         display.Body.Name = "Display Body";
         display.Horn.Name = "Display Horn";
         display.Root.Transform.LocalEulerAngles = new Vector3(0, 35f, 0);
+        var turn = display.Root.AddComponent<LoopRotate>();
+        turn.movement = moveType.y_rotatorP;
+        turn.speed = 25f;
+        TaxiEffects.SpinWheels(display.Root, 180f);
+        var bar = SceneKit.Pivot(stand, PriceBar, new Vector3(0, 3.3f, -2.5f), isStatic: false);
+        SceneKit.Part(bar, "PriceBarFace", Primitive.Box, new Vector3(2.6f, 0.5f, 0.06f), kit.Glow(CityPalette.PriceBar));
+        SceneKit.Part(bar, "PriceBarEdge", Primitive.Box, new Vector3(2.8f, 0.66f, 0.04f), kit.Mat(CityPalette.PriceBarEdge), new Vector3(0, 0, 0.03f));
+        bar.AddComponent<billboardBar>();
         site.Layout.ShowroomStands.Add(stand);
     }
 }
