@@ -1,0 +1,76 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.World;
+using CityCab.Platform.VehicleKit;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.Effects;
+
+/// <summary>The taxi on real physics on a flat floor, with a wall across the road ahead.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class CarEffectsTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+    private CarRig _rig = null!;
+    private CarEffects _feel = null!;
+
+    public CarEffectsTests()
+    {
+        GameStatics.ResetAll();
+        _world.Load(rt =>
+        {
+            Box(rt, "Floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 200));
+            Box(rt, "Wall", new Vector3(0, 2, 30), new Vector3(20, 4, 1));
+            _rig = CarFactory.Build(rt, 1, "Player_Car");
+            _rig.Root.Transform.Position = new Vector3(0, 0.9f, 0);
+            _feel = _rig.Root.AddComponent<CarEffects>();
+            _feel.dust = new Entity(rt, "SkidDust", _rig.Root).AddComponent<ParticleSystem>();
+            _feel.dust.Rate = 60;
+            _feel.sparks = new Entity(rt, "Sparks", _rig.Root).AddComponent<ParticleSystem>();
+        });
+        _rig.Controller.HasControl = true;
+        _world.Seconds(1f);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private static void Box(Runtime rt, string name, Vector3 centre, Vector3 size)
+    {
+        var e = new Entity(rt, name);
+        e.Transform.Position = centre;
+        e.AddComponent<BoxCollider>().Size = size;
+    }
+
+    private Rigidbody Body => _rig.Root.GetComponent<Rigidbody>()!;
+
+    [Fact]
+    public void A_sideways_slide_kicks_up_dust_that_stops_once_the_tyres_grip_again()
+    {
+        Assert.False(_feel.dust!.IsPlaying);
+
+        Body.Velocity = new Vector3(9, 0, 0);
+        _world.Frames(2);
+        Assert.True(_feel.dust.IsPlaying);
+        Assert.True(_feel.dust.AliveCount > 0);
+
+        _world.Seconds(3f);
+        Assert.False(_feel.dust.IsPlaying);
+        Assert.Equal(0, _feel.sparks!.AliveCount);
+    }
+
+    [Fact]
+    public void A_pulled_handbrake_at_speed_skids_with_dust_and_a_hard_hit_strikes_sparks_where_it_hits()
+    {
+        Body.Velocity = new Vector3(0, 0, 14);
+        _rig.Controller.Handbrake = true;
+        _world.Frames(2);
+        Assert.True(_feel.dust!.IsPlaying);
+        _rig.Controller.Handbrake = false;
+        Body.Velocity = new Vector3(0, 0, 14);
+
+        for (int i = 0; i < 180 && _feel.sparks!.AliveCount == 0; i++) _world.Frames(1);
+
+        Assert.True(_feel.sparks!.AliveCount > 0, "no sparks at the wall");
+        Assert.InRange(_feel.sparks.Particles[0].Position.Z, 27f, 31f);
+    }
+}
