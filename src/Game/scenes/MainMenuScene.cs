@@ -208,19 +208,19 @@ public static class MainMenuScene
     /// <summary>Banks of cloud drifting slowly across the night sky, spread wide so they keep coming for a long while.</summary>
     private static void Clouds(Runtime runtime, Entity set)
     {
-        var look = new Material("Cloud", Color.Hex(0x5A6384));
+        var look = new Material("Cloud", Color.Hex(0x7480A6));
         for (int i = 0; i < 9; i++)
         {
             var cloud = new Entity(runtime, "Cloud", set);
-            cloud.Transform.LocalPosition = new Vector3(-30 + i * 16, 20 + (i % 3) * 3f, 60 + (i % 2) * 10);
+            cloud.Transform.LocalPosition = new Vector3(-34 + i * 18, 22 + (i % 3) * 3f, 62 + (i % 2) * 10);
             cloud.AddComponent<RenderGroup>();
             for (int k = 0; k < 3; k++)
             {
                 var puff = new Entity(runtime, "Puff", cloud);
-                puff.Transform.LocalPosition = new Vector3((k - 1) * 2.6f, k == 1 ? 0.8f : 0, 0);
+                puff.Transform.LocalPosition = new Vector3((k - 1) * 4.2f, k == 1 ? 1.2f : 0, 0);
                 var r = puff.AddComponent<MeshRenderer>();
                 r.Shape = Primitive.Sphere;
-                r.Size = k == 1 ? new Vector3(5, 2.6f, 3) : new Vector3(4, 1.8f, 2.6f);
+                r.Size = k == 1 ? new Vector3(8, 4, 5) : new Vector3(6.5f, 2.8f, 4);
                 r.Material = look;
             }
             var drift = cloud.AddComponent<ScrollScript>();
@@ -259,8 +259,8 @@ public static class MainMenuScene
         Dimmer(runtime, panel);
         Label(runtime, panel, "TipsTitle", new Vector2(0, 2.0f), "How to play", HeadingSize, Taxi, bold: true);
         Label(runtime, panel, "TipsHint", new Vector2(0, 1.55f), "Drag the cards sideways", BodySize, Muted);
-        var down = Place(runtime, panel, "TipsArrow", new Vector2(0, 1.28f));
-        Sprite(down, new Vector2(0.4f, 0.4f), new SpriteFrame("down", Taxi, SpriteShape.None, "up", Accent: Taxi), depth: 2);
+        var down = Place(runtime, panel, "TipsArrow", new Vector2(0, 1.4f));
+        Sprite(down, new Vector2(0.4f, 0.4f), new SpriteFrame("down", Taxi, SpriteShape.None, "up", Accent: Taxi), depth: 3);
         down.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
         down.AddComponent<DownArrowEffect>();
         Button(runtime, panel, "CloseTips", new Vector2(3.9f, 2.05f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Backspace);
@@ -280,8 +280,8 @@ public static class MainMenuScene
             var card = Panel(runtime, strip, "TipCard", new Vector2(first + pitch * (i + 0.5f), 0), new Vector2(pitch - 0.4f, 2.1f), depth: 2);
             Badge(runtime, card, "TipIcon", new Vector2(0, 0.55f), 0.7f, icon, Taxi);
             Label(runtime, card, "TipTitle", new Vector2(0, -0.1f), title, HeadingSize * 0.8f, bold: true).Depth = 3;
-            Label(runtime, card, "TipLine1", new Vector2(0, -0.5f), line1, BodySize * 0.8f, Muted).Depth = 3;
-            Label(runtime, card, "TipLine2", new Vector2(0, -0.78f), line2, BodySize * 0.8f, Muted).Depth = 3;
+            Label(runtime, card, "TipLine1", new Vector2(0, -0.5f), line1, BodySize * 0.7f, Muted).Depth = 3;
+            Label(runtime, card, "TipLine2", new Vector2(0, -0.78f), line2, BodySize * 0.7f, Muted).Depth = 3;
         }
         panel.SetActive(false);
         return panel;
