@@ -45,17 +45,11 @@ public class ParticlesBench
         {
             var e = new Entity(rt, "Emitter" + i);
             e.Transform.Position = new Vector3(i * 2, 0, 0);
-            var p = e.AddComponent<ParticleSystem>();
-            p.Capacity = 256;
-            p.Rate = 200;
-            p.Burst = 4;
-            p.Lifetime = 1.2f;
-            p.Gravity = new Vector3(0, -9.8f, 0);
-            p.Damping = 0.6f;
-            p.Radius = 0.5f;
-            p.Spread = 60;
-            p.PlayOnStart = true;
-            _systems.Add(p);
+            _systems.Add(e.AddComponent(new ParticleSystem
+            {
+                Capacity = 256, Rate = 200, Burst = 4, Lifetime = 1.2f, Gravity = new Vector3(0, -9.8f, 0),
+                Damping = 0.6f, Radius = 0.5f, Spread = 60, PlayOnStart = true,
+            }));
         }
         yield return 1f;
     }

@@ -67,9 +67,6 @@ public sealed class ParticleSystem : Component
     /// <summary>Stops emitting; the particles in flight live out their lives.</summary>
     public void Stop() => IsPlaying = false;
 
-    /// <summary>Removes every particle at once.</summary>
-    public void Clear() => _count = 0;
-
     /// <summary>Emits <paramref name="count"/> particles now (as many as the pool has room for).</summary>
     public void Emit(int count)
     {

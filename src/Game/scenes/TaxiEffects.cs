@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
+using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.Scenes;
 
@@ -43,49 +44,27 @@ public static class TaxiEffects
 
     /// <summary>Grey puffs from the tail pipe, left behind as the car goes.</summary>
     public static ParticleSystem Exhaust(Runtime runtime, Entity car, string name)
-    {
-        var puffs = Emitter(runtime, car, name, new Vector3(0.45f, -0.55f, -RearOf(car) - 0.1f));
-        puffs.Rate = 14;
-        puffs.Lifetime = 1.3f;
-        puffs.MinSpeed = 0.6f;
-        puffs.MaxSpeed = 1.2f;
-        puffs.Direction = new Vector3(0, 0.35f, -1);
-        puffs.Spread = 18;
-        puffs.Gravity = new Vector3(0, 0.5f, 0);
-        puffs.StartSize = 0.18f;
-        puffs.EndSize = 0.8f;
-        puffs.StartColor = new Color(0.62f, 0.64f, 0.7f, 0.55f);
-        puffs.EndColor = new Color(0.5f, 0.52f, 0.6f, 0f);
-        return puffs;
-    }
+        => Emitter(runtime, car, name, new Vector3(0.45f, -0.55f, -RearOf(car) - 0.1f), new ParticleSystem
+        {
+            Rate = 14, Lifetime = 1.3f, MinSpeed = 0.6f, MaxSpeed = 1.2f, Direction = new Vector3(0, 0.35f, -1), Spread = 18,
+            Gravity = new Vector3(0, 0.5f, 0), StartSize = 0.18f, EndSize = 0.8f,
+            StartColor = new Color(0.62f, 0.64f, 0.7f, 0.55f), EndColor = new Color(0.5f, 0.52f, 0.6f, 0f),
+        });
 
     /// <summary>Fine grit thrown up behind the rear wheels.</summary>
     public static ParticleSystem WheelGrit(Runtime runtime, Entity car, string name)
-    {
-        var grit = Emitter(runtime, car, name, new Vector3(0, -CarRideHeight + 0.05f, -RearOf(car) * 0.6f));
-        grit.Rate = 30;
-        grit.Capacity = 48;
-        grit.Lifetime = 0.6f;
-        grit.Radius = 0.7f;
-        grit.MinSpeed = 1.5f;
-        grit.MaxSpeed = 3f;
-        grit.Direction = new Vector3(0, 0.5f, -1);
-        grit.Spread = 25;
-        grit.Gravity = new Vector3(0, -6f, 0);
-        grit.StartSize = 0.07f;
-        grit.EndSize = 0.04f;
-        grit.StartColor = new Color(0.75f, 0.7f, 0.62f, 0.8f);
-        grit.EndColor = new Color(0.6f, 0.56f, 0.5f, 0f);
-        return grit;
-    }
+        => Emitter(runtime, car, name, new Vector3(0, 0.05f - CarFactory.RideHeight, -RearOf(car) * 0.6f), new ParticleSystem
+        {
+            Rate = 30, Capacity = 48, Lifetime = 0.6f, Radius = 0.7f, MinSpeed = 1.5f, MaxSpeed = 3f,
+            Direction = new Vector3(0, 0.5f, -1), Spread = 25, Gravity = new Vector3(0, -6f, 0), StartSize = 0.07f, EndSize = 0.04f,
+            StartColor = new Color(0.75f, 0.7f, 0.62f, 0.8f), EndColor = new Color(0.6f, 0.56f, 0.5f, 0f),
+        });
 
-    private const float CarRideHeight = Platform.VehicleKit.CarFactory.RideHeight;
-
-    private static ParticleSystem Emitter(Runtime runtime, Entity car, string name, Vector3 at)
+    private static ParticleSystem Emitter(Runtime runtime, Entity car, string name, Vector3 at, ParticleSystem particles)
     {
         var e = new Entity(runtime, name, car);
         e.Transform.LocalPosition = at;
-        return e.AddComponent<ParticleSystem>();
+        return e.AddComponent(particles);
     }
 
     /// <summary>Half the car's length, from its body.</summary>

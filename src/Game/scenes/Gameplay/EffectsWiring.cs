@@ -36,35 +36,18 @@ internal static class EffectsWiring
         var feel = car.AddComponent<CarEffects>();
         var dust = new Entity(rt, "SkidDust", car);
         dust.Transform.LocalPosition = new Vector3(0, -0.75f, -1.3f);
-        feel.dust = dust.AddComponent<ParticleSystem>();
-        feel.dust.Capacity = 120;
-        feel.dust.Rate = 60;
-        feel.dust.Lifetime = 1.4f;
-        feel.dust.Radius = 0.9f;
-        feel.dust.MinSpeed = 0.4f;
-        feel.dust.MaxSpeed = 1.4f;
-        feel.dust.Spread = 70;
-        feel.dust.Damping = 0.4f;
-        feel.dust.Gravity = new Vector3(0, 0.3f, 0);
-        feel.dust.StartSize = 0.5f;
-        feel.dust.EndSize = 2.2f;
-        feel.dust.StartColor = new Color(0.78f, 0.74f, 0.66f, 0.6f);
-        feel.dust.EndColor = new Color(0.7f, 0.68f, 0.64f, 0f);
-
-        var sparks = new Entity(rt, "Sparks", car).AddComponent<ParticleSystem>();
-        sparks.Capacity = 64;
-        sparks.Lifetime = 0.45f;
-        sparks.Direction = Vector3.UnitZ;
-        sparks.Spread = 75;
-        sparks.MinSpeed = 3f;
-        sparks.MaxSpeed = 8f;
-        sparks.Gravity = new Vector3(0, -14f, 0);
-        sparks.StartSize = 0.14f;
-        sparks.EndSize = 0.04f;
-        sparks.StartColor = Color.Hex(0xFFF0B0);
-        sparks.EndColor = Color.Hex(0xFF6A00, 0f);
-        sparks.SortingOrder = 10;
-        feel.sparks = sparks;
+        feel.dust = dust.AddComponent(new ParticleSystem
+        {
+            Capacity = 120, Rate = 60, Lifetime = 1.4f, Radius = 0.9f, MinSpeed = 0.4f, MaxSpeed = 1.4f, Spread = 70,
+            Damping = 0.4f, Gravity = new Vector3(0, 0.3f, 0), StartSize = 0.5f, EndSize = 2.2f,
+            StartColor = new Color(0.78f, 0.74f, 0.66f, 0.6f), EndColor = new Color(0.7f, 0.68f, 0.64f, 0f),
+        });
+        feel.sparks = new Entity(rt, "Sparks", car).AddComponent(new ParticleSystem
+        {
+            Capacity = 64, Lifetime = 0.45f, Direction = Vector3.UnitZ, Spread = 75, MinSpeed = 3f, MaxSpeed = 8f,
+            Gravity = new Vector3(0, -14f, 0), StartSize = 0.14f, EndSize = 0.04f,
+            StartColor = Color.Hex(0xFFF0B0), EndColor = Color.Hex(0xFF6A00, 0f), SortingOrder = 10,
+        });
     }
 
     /// <summary>A small shower of coins where the fare is paid; it clears itself away.</summary>
@@ -72,21 +55,12 @@ internal static class EffectsWiring
     {
         var burst = new Entity(rt, "FareBurst");
         burst.Transform.Position = at + new Vector3(0, 1.2f, 0);
-        var coins = burst.AddComponent<ParticleSystem>();
-        coins.Capacity = 40;
-        coins.Burst = 40;
-        coins.PlayOnStart = true;
-        coins.Lifetime = 0.6f;
-        coins.LifetimeSpread = 0.2f;
-        coins.Spread = 50;
-        coins.MinSpeed = 3f;
-        coins.MaxSpeed = 6f;
-        coins.Gravity = new Vector3(0, -12f, 0);
-        coins.StartSize = 0.3f;
-        coins.EndSize = 0.2f;
-        coins.StartColor = Color.Hex(0xFFD23F);
-        coins.EndColor = Color.Hex(0xF2A900, 0.4f);
-        coins.SortingOrder = 20;
+        burst.AddComponent(new ParticleSystem
+        {
+            Capacity = 40, Burst = 40, PlayOnStart = true, Lifetime = 0.6f, LifetimeSpread = 0.2f, Spread = 50,
+            MinSpeed = 3f, MaxSpeed = 6f, Gravity = new Vector3(0, -12f, 0), StartSize = 0.3f, EndSize = 0.2f,
+            StartColor = Color.Hex(0xFFD23F), EndColor = Color.Hex(0xF2A900, 0.4f), SortingOrder = 20,
+        });
         burst.AddComponent<destroSelf>();
     }
 
