@@ -8,6 +8,10 @@ public sealed class BlinkEffect : Component
 {
     public float time;
 
+    // Its own generator: the game's seeded one is kept for the game, so a seeded run plays the same however
+    // long a blinking screen stayed open.
+    private readonly Random _random = new();
+
     protected override void OnActivate() => StartRoutine(Blink());
 
     private IEnumerator Blink()
@@ -25,5 +29,5 @@ public sealed class BlinkEffect : Component
         }
     }
 
-    private float NextInterval() => 0.5f + 0.5f * Runtime.Random.NextSingle();
+    private float NextInterval() => 0.5f + 0.5f * _random.NextSingle();
 }
