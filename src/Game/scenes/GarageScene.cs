@@ -65,6 +65,7 @@ public static class GarageScene
             car.Root.Transform.LocalPosition = new Vector3(x, 0.12f + CarFactory.RideHeight, 0);
             car.Root.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
             // Each car turns slowly on its turntable so the player sees it from every side.
+            TaxiEffects.BlinkRoofSign(car.Root);
             var turn = car.Root.AddComponent<LoopRotate>();
             turn.movement = moveType.y_rotatorP;
             turn.speed = 18f;
