@@ -5,8 +5,8 @@ using CityCab.Platform.VehicleKit;
 namespace CityCab.Game.World;
 
 /// <summary>
-/// Dust behind the rear wheels while the car slides sideways or skids on the handbrake, and a spray of
-/// sparks where it hits something hard.
+/// Exhaust while the engine runs, dust behind the rear wheels while the car slides sideways or skids on
+/// the handbrake, and a spray of sparks where it hits something hard.
 /// </summary>
 public sealed class CarEffects : Component
 {
@@ -19,6 +19,7 @@ public sealed class CarEffects : Component
     private const float SparkPause = 0.25f;
     private const int SparksPerHit = 28;
 
+    public ParticleSystem? exhaust;
     public ParticleSystem? dust;
     public ParticleSystem? sparks;
 
@@ -34,13 +35,19 @@ public sealed class CarEffects : Component
 
     protected override void OnFrame()
     {
-        if (dust is null || _body is null || _car is null) return;
+        if (_car is null) return;
+        if (exhaust is not null) Keep(exhaust, _car.EngineRunning);
+        if (dust is null || _body is null) return;
         var v = _body.Velocity;
         float sideways = MathF.Abs(Vector3.Dot(v, Transform.Right));
         float forward = MathF.Abs(Vector3.Dot(v, Transform.Forward));
-        bool skidding = _car.GroundedWheels >= 2 && (sideways > SlideSpeed || (_car.Handbrake && forward > HandbrakeSkidSpeed));
-        if (skidding && !dust.IsPlaying) dust.Play();
-        else if (!skidding && dust.IsPlaying) dust.Stop();
+        Keep(dust, _car.GroundedWheels >= 2 && (sideways > SlideSpeed || (_car.Handbrake && forward > HandbrakeSkidSpeed)));
+    }
+
+    private static void Keep(ParticleSystem particles, bool playing)
+    {
+        if (playing && !particles.IsPlaying) particles.Play();
+        else if (!playing && particles.IsPlaying) particles.Stop();
     }
 
     protected override void OnCollision(Collision collision)

@@ -27,6 +27,7 @@ public sealed class CarEffectsTests : IDisposable
             _feel.dust = new Entity(rt, "SkidDust", _rig.Root).AddComponent<ParticleSystem>();
             _feel.dust.Rate = 60;
             _feel.sparks = new Entity(rt, "Sparks", _rig.Root).AddComponent<ParticleSystem>();
+            _feel.exhaust = new Entity(rt, "Exhaust", _rig.Root).AddComponent<ParticleSystem>();
         });
         _rig.Controller.HasControl = true;
         _world.Seconds(1f);
@@ -42,6 +43,18 @@ public sealed class CarEffectsTests : IDisposable
     }
 
     private Rigidbody Body => _rig.Root.GetComponent<Rigidbody>()!;
+
+    [Fact]
+    public void The_exhaust_puffs_only_while_the_engine_runs()
+    {
+        Assert.False(_feel.exhaust!.IsPlaying);
+        _rig.Controller.StartEngine();
+        _world.Frames(1);
+        Assert.True(_feel.exhaust.IsPlaying);
+        _rig.Controller.StopEngine();
+        _world.Frames(1);
+        Assert.False(_feel.exhaust.IsPlaying);
+    }
 
     [Fact]
     public void A_sideways_slide_kicks_up_dust_that_stops_once_the_tyres_grip_again()

@@ -9,7 +9,7 @@ namespace CityCab.Game.Scenes.Gameplay;
 
 /// <summary>
 /// The decoration of a gameplay scene that needs its player's car, camera or HUD: the taxi's flashing roof
-/// sign, dust and sparks, the showroom price bars facing the car camera, the fare's coin burst, the hint
+/// sign, exhaust, dust and sparks, the showroom price bars facing the car camera, the fare's coin burst, the hint
 /// arrow over the horn and the drone circling the taxi. (The city's places carry their own.)
 /// </summary>
 internal static class EffectsWiring
@@ -30,10 +30,11 @@ internal static class EffectsWiring
         Drone(rt, car, parts.Controller);
     }
 
-    /// <summary>Dust behind the rear axle and sparks struck where the car hits.</summary>
+    /// <summary>Exhaust from the tail pipe, dust behind the rear axle and sparks struck where the car hits.</summary>
     private static void CarFeel(Runtime rt, Entity car)
     {
         var feel = car.AddComponent<CarEffects>();
+        feel.exhaust = TaxiEffects.Exhaust(rt, car, "Exhaust");
         var dust = new Entity(rt, "SkidDust", car);
         dust.Transform.LocalPosition = new Vector3(0, -0.75f, -1.3f);
         feel.dust = dust.AddComponent(new ParticleSystem
