@@ -28,13 +28,15 @@ public static class TaxiEffects
     {
         if (car.FindChild("Roof Sign") is not { } sign) return;
         float half = sign.GetComponent<MeshRenderer>()!.Size.X / 2;
-        var flash = sign.AddComponent<carLightning>();
-        flash.lights = [Lamp(sign, "Roof Lamp Left", -half - 0.04f), Lamp(sign, "Roof Lamp Right", half + 0.04f)];
+        // The lamps make a group of their own, so their flashing re-merges two lamps rather than the whole car.
+        var lamps = new Entity(sign.Runtime, "Roof Lamps", sign);
+        lamps.AddComponent<RenderGroup>();
+        lamps.AddComponent<carLightning>().lights = [Lamp(lamps, "Roof Lamp Left", -half - 0.04f), Lamp(lamps, "Roof Lamp Right", half + 0.04f)];
     }
 
-    private static Entity Lamp(Entity sign, string name, float x)
+    private static Entity Lamp(Entity lamps, string name, float x)
     {
-        var lamp = new Entity(sign.Runtime, name, sign);
+        var lamp = new Entity(lamps.Runtime, name, lamps);
         lamp.Transform.LocalPosition = new Vector3(x, 0, 0);
         var r = lamp.AddComponent<MeshRenderer>();
         r.Size = new Vector3(0.1f, 0.24f, 0.28f);
