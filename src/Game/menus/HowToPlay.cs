@@ -5,9 +5,9 @@ namespace CityCab.Game.Menus;
 /// <summary>Opens and closes the main menu's how-to-play cards.</summary>
 public sealed class HowToPlay : Component
 {
-    public Entity? panel;
+    public Entity? Panel { get; set; }
 
-    public void BtnHowToPlay() => panel!.SetActive(true);
+    public void BtnHowToPlay() => Panel!.SetActive(true);
 
-    public void BtnCloseHowToPlay() => panel!.SetActive(false);
+    public void BtnCloseHowToPlay() => Panel!.SetActive(false);
 }

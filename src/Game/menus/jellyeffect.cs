@@ -3,11 +3,8 @@ using CityCab.Engine;
 
 namespace CityCab.Game.Menus;
 
-// The scene data names this component in lower case.
-#pragma warning disable CS8981
 /// <summary>Wobbles a popup like jelly: a quick squash, then a slower stretch that carries on.</summary>
 public sealed class jellyeffect : Component
-#pragma warning restore CS8981
 {
     protected override void OnSceneStart()
         => Runtime.Tweens.Start(Entity, TweenRequest.Scale(Axes.XY, new Vector3(0.9f, 1f, 0f), 0.3f, Ease.EaseOutElastic)

@@ -52,7 +52,7 @@ public static class MainMenuScene
             .Entity.AddComponent<ButtonEffect>();
 
         var overlay = Canvas(runtime, "MenuOverlay", 10);
-        tips.panel = TipsPanel(runtime, overlay, menu);
+        tips.Panel = TipsPanel(runtime, overlay, menu);
         script.Dailog = ExitDialog(runtime, overlay, menu);
         // The privacy window can open over the exit dialog: on a canvas of its own, none of the dialog shows through it.
         script.policy = PolicyWindow(runtime, Canvas(runtime, "PolicyOverlay", 11), menu);

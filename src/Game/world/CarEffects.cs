@@ -19,9 +19,9 @@ public sealed class CarEffects : Component
     private const float SparkPause = 0.25f;
     private const int SparksPerHit = 28;
 
-    public ParticleSystem? exhaust;
-    public ParticleSystem? dust;
-    public ParticleSystem? sparks;
+    public ParticleSystem? Exhaust { get; set; }
+    public ParticleSystem? Dust { get; set; }
+    public ParticleSystem? Sparks { get; set; }
 
     private Rigidbody? _body;
     private CarController? _car;
@@ -36,12 +36,12 @@ public sealed class CarEffects : Component
     protected override void OnFrame()
     {
         if (_car is null) return;
-        if (exhaust is not null) Keep(exhaust, _car.EngineRunning);
-        if (dust is null || _body is null) return;
+        if (Exhaust is not null) Keep(Exhaust, _car.EngineRunning);
+        if (Dust is null || _body is null) return;
         var v = _body.Velocity;
         float sideways = MathF.Abs(Vector3.Dot(v, Transform.Right));
         float forward = MathF.Abs(Vector3.Dot(v, Transform.Forward));
-        Keep(dust, _car.GroundedWheels >= 2 && (sideways > SlideSpeed || (_car.Handbrake && forward > HandbrakeSkidSpeed)));
+        Keep(Dust, _car.GroundedWheels >= 2 && (sideways > SlideSpeed || (_car.Handbrake && forward > HandbrakeSkidSpeed)));
     }
 
     private static void Keep(ParticleSystem particles, bool playing)
@@ -53,12 +53,12 @@ public sealed class CarEffects : Component
     protected override void OnCollision(Collision collision)
     {
         // The road pushes up from below: only walls, posts and cars strike sparks.
-        if (sparks is null || collision.RelativeSpeed < HardHitSpeed || MathF.Abs(collision.Normal.Y) > 0.7f) return;
+        if (Sparks is null || collision.RelativeSpeed < HardHitSpeed || MathF.Abs(collision.Normal.Y) > 0.7f) return;
         double now = Runtime.Time.Time;
         if (now - _lastSparks < SparkPause) return;
         _lastSparks = now;
-        sparks.Transform.Position = collision.Point;
-        sparks.Transform.Rotation = MathUtil.LookRotation(collision.Normal, Vector3.UnitY);
-        sparks.Emit(SparksPerHit);
+        Sparks.Transform.Position = collision.Point;
+        Sparks.Transform.Rotation = MathUtil.LookRotation(collision.Normal, Vector3.UnitY);
+        Sparks.Emit(SparksPerHit);
     }
 }

@@ -24,10 +24,10 @@ public sealed class CarEffectsTests : IDisposable
             _rig = CarFactory.Build(rt, 1, "Player_Car");
             _rig.Root.Transform.Position = new Vector3(0, 0.9f, 0);
             _feel = _rig.Root.AddComponent<CarEffects>();
-            _feel.dust = new Entity(rt, "SkidDust", _rig.Root).AddComponent<ParticleSystem>();
-            _feel.dust.Rate = 60;
-            _feel.sparks = new Entity(rt, "Sparks", _rig.Root).AddComponent<ParticleSystem>();
-            _feel.exhaust = new Entity(rt, "Exhaust", _rig.Root).AddComponent<ParticleSystem>();
+            _feel.Dust = new Entity(rt, "SkidDust", _rig.Root).AddComponent<ParticleSystem>();
+            _feel.Dust.Rate = 60;
+            _feel.Sparks = new Entity(rt, "Sparks", _rig.Root).AddComponent<ParticleSystem>();
+            _feel.Exhaust = new Entity(rt, "Exhaust", _rig.Root).AddComponent<ParticleSystem>();
         });
         _rig.Controller.HasControl = true;
         _world.Seconds(1f);
@@ -47,28 +47,28 @@ public sealed class CarEffectsTests : IDisposable
     [Fact]
     public void The_exhaust_puffs_only_while_the_engine_runs()
     {
-        Assert.False(_feel.exhaust!.IsPlaying);
+        Assert.False(_feel.Exhaust!.IsPlaying);
         _rig.Controller.StartEngine();
         _world.Frames(1);
-        Assert.True(_feel.exhaust.IsPlaying);
+        Assert.True(_feel.Exhaust.IsPlaying);
         _rig.Controller.StopEngine();
         _world.Frames(1);
-        Assert.False(_feel.exhaust.IsPlaying);
+        Assert.False(_feel.Exhaust.IsPlaying);
     }
 
     [Fact]
     public void A_sideways_slide_kicks_up_dust_that_stops_once_the_tyres_grip_again()
     {
-        Assert.False(_feel.dust!.IsPlaying);
+        Assert.False(_feel.Dust!.IsPlaying);
 
         Body.Velocity = new Vector3(9, 0, 0);
         _world.Frames(2);
-        Assert.True(_feel.dust.IsPlaying);
-        Assert.True(_feel.dust.AliveCount > 0);
+        Assert.True(_feel.Dust.IsPlaying);
+        Assert.True(_feel.Dust.AliveCount > 0);
 
         _world.Seconds(3f);
-        Assert.False(_feel.dust.IsPlaying);
-        Assert.Equal(0, _feel.sparks!.AliveCount);
+        Assert.False(_feel.Dust.IsPlaying);
+        Assert.Equal(0, _feel.Sparks!.AliveCount);
     }
 
     [Fact]
@@ -77,13 +77,13 @@ public sealed class CarEffectsTests : IDisposable
         Body.Velocity = new Vector3(0, 0, 14);
         _rig.Controller.Handbrake = true;
         _world.Frames(2);
-        Assert.True(_feel.dust!.IsPlaying);
+        Assert.True(_feel.Dust!.IsPlaying);
         _rig.Controller.Handbrake = false;
         Body.Velocity = new Vector3(0, 0, 14);
 
-        for (int i = 0; i < 180 && _feel.sparks!.AliveCount == 0; i++) _world.Frames(1);
+        for (int i = 0; i < 180 && _feel.Sparks!.AliveCount == 0; i++) _world.Frames(1);
 
-        Assert.True(_feel.sparks!.AliveCount > 0, "no sparks at the wall");
-        Assert.InRange(_feel.sparks.Particles[0].Position.Z, 27f, 31f);
+        Assert.True(_feel.Sparks!.AliveCount > 0, "no sparks at the wall");
+        Assert.InRange(_feel.Sparks.Particles[0].Position.Z, 27f, 31f);
     }
 }

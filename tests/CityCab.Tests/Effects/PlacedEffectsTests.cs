@@ -14,6 +14,8 @@ namespace CityCab.Tests.Effects;
 [Collection(GameStaticsCollection.Name)]
 public sealed class PlacedEffectsTests
 {
+    private static readonly string[] BackdropParticles = ["collision", "partical1"];
+
     public PlacedEffectsTests() => GameStatics.ResetAll();
 
     [Fact]
@@ -26,12 +28,12 @@ public sealed class PlacedEffectsTests
 
         var road = game.Get("Road").GetComponent<MeshRenderer>()!.Material;
         Assert.NotEqual(Vector2.Zero, road.MainTextureOffset);
-        Assert.All(new[] { "collision", "partical1" }, name =>
+        foreach (var name in BackdropParticles)
         {
             var particles = game.Get(name).GetComponent<ParticleSystem>()!;
             Assert.Equal(50, particles.SortingOrder);
             Assert.True(particles.AliveCount > 0);
-        });
+        }
         var cam = game.Get("Camera").GetComponent<MoveCam>()!;
         Assert.Equal(game.Get("MenuCar").Transform.Position, cam.camParent!.Transform.Position);
 
@@ -77,7 +79,7 @@ public sealed class PlacedEffectsTests
         GameScenes.Register(world.Runtime);
         world.Runtime.Scenes.LoadNow("3_GamePlay");
         world.Seconds(1f);
-        var parts = GameplayScene.Last!;
+        var parts = GameplayScene.PartsIn(world.Runtime)!;
 
         var beacons = world.Runtime.Find("Beacons")!.GetComponent<lightScript>()!;
         Assert.NotEqual(beacons.lights[0].ActiveSelf, beacons.lights[1].ActiveSelf);

@@ -108,6 +108,7 @@ public sealed class JobCycleTests
             s.DriveInto(s.Drops[0]);
             s.Tap("BtnHorn");
             s.Frames(1);
+            s.DismissRateUs();
             s.DriveAway();
         }
         Assert.Equal(1500, s.Runtime.Prefs.GetInt(PrefKeys.ATM));

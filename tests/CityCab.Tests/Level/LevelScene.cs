@@ -174,6 +174,13 @@ public sealed class LevelScene : IDisposable
         DriveInto(Drops.Single(d => d.ActiveSelf));
         Tap("BtnHorn");
         Frames(1);
+        DismissRateUs();
+    }
+
+    /// <summary>Every third delivery opens the rate-us prompt, which holds the game still; "Later" closes it.</summary>
+    public void DismissRateUs()
+    {
+        if (Shown(5)) Level.BtnNo();
     }
 
     public void Frames(int n) => World.Frames(n);

@@ -34,16 +34,16 @@ internal static class EffectsWiring
     private static void CarFeel(Runtime rt, Entity car)
     {
         var feel = car.AddComponent<CarEffects>();
-        feel.exhaust = TaxiEffects.Exhaust(rt, car, "Exhaust");
+        feel.Exhaust = TaxiEffects.Exhaust(rt, car, "Exhaust");
         var dust = new Entity(rt, "SkidDust", car);
         dust.Transform.LocalPosition = new Vector3(0, -0.75f, -1.3f);
-        feel.dust = dust.AddComponent(new ParticleSystem
+        feel.Dust = dust.AddComponent(new ParticleSystem
         {
             Capacity = 120, Rate = 60, Lifetime = 1.4f, Radius = 0.9f, MinSpeed = 0.4f, MaxSpeed = 1.4f, Spread = 70,
             Damping = 0.4f, Gravity = new Vector3(0, 0.3f, 0), StartSize = 0.5f, EndSize = 2.2f,
             StartColor = new Color(0.78f, 0.74f, 0.66f, 0.6f), EndColor = new Color(0.7f, 0.68f, 0.64f, 0f),
         });
-        feel.sparks = new Entity(rt, "Sparks", car).AddComponent(new ParticleSystem
+        feel.Sparks = new Entity(rt, "Sparks", car).AddComponent(new ParticleSystem
         {
             Capacity = 64, Lifetime = 0.45f, Direction = Vector3.UnitZ, Spread = 75, MinSpeed = 3f, MaxSpeed = 8f,
             Gravity = new Vector3(0, -14f, 0), StartSize = 0.14f, EndSize = 0.04f,
@@ -71,10 +71,7 @@ internal static class EffectsWiring
         var hint = new Entity(rt, "HornHint", infoBox);
         hint.Transform.Position = new Vector3(halfWidth - 1.5f, 0.05f, 0);
         hint.Transform.EulerAngles = new Vector3(0, 0, 180);
-        var arrow = hint.AddComponent<UiSprite>();
-        arrow.Collection = new SpriteCollection("HornHint", new SpriteFrame("down", Color.Hex(0xF2C230), SpriteShape.None, "up", Accent: Color.Hex(0xF2C230)));
-        arrow.Size = new Vector2(0.45f, 0.45f);
-        arrow.Depth = 6;
+        UiParts.Sprite(hint, new Vector2(0.45f, 0.45f), new SpriteFrame("down", Color.Hex(0xF2C230), SpriteShape.None, "up", Accent: Color.Hex(0xF2C230)), depth: 6);
         hint.AddComponent<DownArrowEffect>();
     }
 
