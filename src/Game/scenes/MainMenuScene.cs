@@ -43,8 +43,8 @@ public static class MainMenuScene
         promo.moreGamesButton = Button(runtime, canvas, "MoreGames", new Vector2(2.7f, -1.55f), new Vector2(3.0f, 0.56f), "More games", "star",
             promo.Entity, nameof(ServerIconAD.MoreGamesClicked), style: ButtonStyle.Secondary).Entity;
 
-        var look = Place(runtime, canvas, "LookHint", new Vector2(2.85f, 1.45f));
-        Sprite(look, new Vector2(3.0f, 0.42f), new SpriteFrame("look", Shade, SpriteShape.RoundedRect, "arrows", "Drag to look around", Text));
+        var look = Place(runtime, canvas, "LookHint", new Vector2(2.75f, 1.45f));
+        Sprite(look, new Vector2(3.2f, 0.38f), new SpriteFrame("look", Shade, SpriteShape.RoundedRect, "arrows", "Drag to look around", Text));
         look.AddComponent<BlinkEffect>();
 
         var tips = menu.AddComponent<HowToPlay>();
