@@ -22,7 +22,7 @@ internal static class EffectsWiring
         CarFeel(rt, car);
         car.AddComponent<CollisionScript>();
         var view = parts.Camera.GetComponent<Camera>()!;
-        foreach (var stand in layout.ShowroomStands) stand.FindChild(ShowroomStandPlace.PriceBar)!.GetComponent<billboardBar>()!.m_Camera = view;
+        foreach (var stand in layout.ShowroomStands) stand.FindChild(ShowroomStandPlace.PriceBar)!.AddComponent<billboardBar>().m_Camera = view;
 
         parts.Jobs.DropOffCompleted += () => FareBurst(rt, car.Transform.Position);
         HornHint(rt, parts.Hud.InfoBoxPick, rt.Ui.HalfWidth);

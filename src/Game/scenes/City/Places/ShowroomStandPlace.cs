@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
-using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.Scenes.City.Places;
@@ -12,7 +11,7 @@ namespace CityCab.Game.Scenes.City.Places;
 /// </summary>
 internal static class ShowroomStandPlace
 {
-    /// <summary>The bar over the car; the scene gives it the camera it faces.</summary>
+    /// <summary>The bar over the car; the gameplay scene makes it face its car camera.</summary>
     public const string PriceBar = "PriceBar";
 
     public static void Build(CitySite site, int col, int row, float top)
@@ -40,7 +39,6 @@ internal static class ShowroomStandPlace
         var bar = SceneKit.Pivot(stand, PriceBar, new Vector3(0, 3.3f, -2.5f), isStatic: false);
         SceneKit.Part(bar, "PriceBarFace", Primitive.Box, new Vector3(2.6f, 0.5f, 0.06f), kit.Glow(CityPalette.PriceBar));
         SceneKit.Part(bar, "PriceBarEdge", Primitive.Box, new Vector3(2.8f, 0.66f, 0.04f), kit.Mat(CityPalette.PriceBarEdge), new Vector3(0, 0, 0.03f));
-        bar.AddComponent<billboardBar>();
         site.Layout.ShowroomStands.Add(stand);
     }
 }
