@@ -39,6 +39,8 @@ internal static class DesktopWindow
         // The rate once running: the first frames load the scene and compile shaders.
         const int settledFrame = 120;
         double settledAt = 0;
+        // A run that keeps nothing says so for as long as it lasts.
+        string? notSaved = runtime.Prefs.NotSavedReason is { } why ? $"Progress is not being saved: {why}" : null;
 
         // --- Main loop ---
         while (true)
@@ -64,6 +66,11 @@ internal static class DesktopWindow
             renderer.DrawScreen(width, height);
             view.EndWorld();
             painter.Draw(width, height, toTarget);
+            if (notSaved is not null)
+            {
+                Raylib.DrawRectangle(0, 0, width, 30, new Raylib_cs.Color(0, 0, 0, 170));
+                UiPainter.DrawTextCentered(notSaved, new Vector2(width / 2f, 15), 17, new Raylib_cs.Color(255, 214, 90, 255));
+            }
             if (pendingShot is not null) { Capture(pendingShot, view, runtime.Log); pendingShot = null; }
             if (last && screenshot is not null) Capture(screenshot, view, runtime.Log);
             Rlgl.DrawRenderBatchActive();

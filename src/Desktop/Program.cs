@@ -19,35 +19,33 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (options.Script is { } scriptFile && !File.Exists(scriptFile))
+        string? scriptText = null;
+        if (options.Script is { } scriptFile && ReadScript(scriptFile, out scriptText) is { } scriptFault)
         {
-            Console.Error.WriteLine($"CityCab: script file '{scriptFile}' does not exist");
+            Console.Error.WriteLine($"CityCab: {scriptFault}");
             return 2;
         }
-
-        using var runtime = new Runtime(new RuntimeOptions
+        if (OpenDataFolder(options.DataDir, out var dataDir, out var folderLock) is { } folderFault)
         {
-            Seed = options.Seed,
-            DataDirectory = options.DataDir ?? RuntimeOptions.DefaultDataDirectory(),
-        });
+            Console.Error.WriteLine($"CityCab: {folderFault}");
+            return 2;
+        }
+        using var heldFolder = folderLock;
+
+        using var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, DataDirectory = dataDir });
         runtime.Log.Verbose = options.Verbose;
-        new SettingsStore(runtime.Options.DataDirectory, runtime.Log).Attach(runtime.Settings);
+        if (dataDir is not null) new SettingsStore(dataDir, runtime.Log).Attach(runtime.Settings);
         GameBoot.Start(runtime, new LaunchOptions(options.FeedUrl), options.Ads);
         if (options.Headless) runtime.App.UrlOpener = AppServices.NoOpener;
 
         Script? script = null;
-        if (options.Script is { } path)
+        if (scriptText is not null)
         {
-            try { script = ScriptParser.ParseFile(path); }
+            try { script = ScriptParser.Parse(scriptText); }
             catch (ScriptFormatException ex)
             {
-                Console.Error.WriteLine($"CityCab: {path}:");
+                Console.Error.WriteLine($"CityCab: {options.Script}:");
                 Console.Error.WriteLine(ex.Message);
-                return 2;
-            }
-            catch (IOException ex)
-            {
-                Console.Error.WriteLine($"CityCab: cannot read script '{path}': {ex.Message}");
                 return 2;
             }
         }
@@ -93,5 +91,44 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>Reads the script into <paramref name="text"/>; null when it was read, else why it cannot be.</summary>
+    private static string? ReadScript(string path, out string? text)
+    {
+        text = null;
+        if (Directory.Exists(path)) return $"script '{path}' is a folder, not a file";
+        if (!File.Exists(path)) return $"script file '{path}' does not exist";
+        try
+        {
+            text = File.ReadAllText(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"script '{path}' cannot be read: {ex.Message}";
+        }
+    }
+
+    /// <summary>
+    /// Creates and locks the data folder; null when the run may go on, with <paramref name="dataDir"/> null when
+    /// the default folder is unusable and nothing is saved, else the one line that ends the run.
+    /// </summary>
+    private static string? OpenDataFolder(string? chosen, out string? dataDir, out FileStream? folderLock)
+    {
+        dataDir = chosen ?? RuntimeOptions.DefaultDataDirectory();
+        folderLock = null;
+        var fault = DataFolder.Create(dataDir);
+        if (fault is null)
+        {
+            folderLock = DataFolder.Lock(dataDir, out bool inUse, out fault);
+            if (inUse) return $"another copy of the game is using the data folder '{dataDir}'";
+            if (folderLock is not null) return null;
+        }
+        if (chosen is not null) return $"the data folder '{dataDir}' cannot be used: {fault}";
+        // Without a folder of its own the game still plays; the window says that nothing is kept.
+        Console.Error.WriteLine($"CityCab: the data folder '{dataDir}' cannot be used ({fault}); progress is not saved this run");
+        dataDir = null;
+        return null;
     }
 }

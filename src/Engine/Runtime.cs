@@ -7,7 +7,8 @@ namespace CityCab.Engine;
 public sealed record RuntimeOptions
 {
     public int? Seed { get; init; }
-    public string DataDirectory { get; init; } = DefaultDataDirectory();
+    /// <summary>Folder of the saved progress and the log; null keeps progress in memory only.</summary>
+    public string? DataDirectory { get; init; } = DefaultDataDirectory();
     public string PackageId { get; init; } = "com.citycab.taxi";
     /// <summary>Size of the virtual screen in pixels; the window letterboxes to its aspect.</summary>
     public int ScreenWidth { get; init; } = 1280;
@@ -41,8 +42,9 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Directory.CreateDirectory(Options.DataDirectory);
-        Log = new Log(Path.Combine(Options.DataDirectory, "citycab.log"), Options.LogToConsole);
+        var data = Options.DataDirectory;
+        if (data is not null) Directory.CreateDirectory(data);
+        Log = new Log(data is null ? null : Path.Combine(data, "citycab.log"), Options.LogToConsole);
         Random = Options.Seed is int seed ? new Random(seed) : new Random();
         Time = new GameClock();
         Scenes = new SceneManager(this);
@@ -52,7 +54,7 @@ public sealed class Runtime : IDisposable
         Input = new InputState(Options.ScreenWidth, Options.ScreenHeight);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
-        Prefs = new PreferenceStore(Path.Combine(Options.DataDirectory, "prefs.json"), Log);
+        Prefs = new PreferenceStore(data is null ? null : Path.Combine(data, "prefs.json"), Log);
         App = new AppServices(this);
         Settings = new PlayerSettings();
         Physics = new PhysicsWorld(this);

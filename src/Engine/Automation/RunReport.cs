@@ -57,6 +57,8 @@ public static class RunReport
         w.WriteStartArray("errors");
         foreach (var e in runtime.Log.Errors) w.WriteStringValue(e);
         w.WriteEndArray();
+        w.WriteNumber("errorCount", runtime.Log.ErrorCount);
+        if (runtime.Prefs.NotSavedReason is { } notSaved) w.WriteString("prefsNotSaved", notSaved);
 
         w.WriteStartObject("frames");
         w.WriteNumber("count", stats.Count);

@@ -18,7 +18,7 @@ public sealed record Script(IReadOnlyList<ScriptLine> Lines)
     }
 }
 
-/// <summary>Every bad line of a script, each with its line number.</summary>
+/// <summary>The bad lines of a script, each with its line number (the first ones, then how many more).</summary>
 public sealed class ScriptFormatException(IReadOnlyList<string> problems) : Exception(string.Join(Environment.NewLine, problems))
 {
     public IReadOnlyList<string> Problems { get; } = problems;
@@ -30,16 +30,24 @@ public sealed class ScriptFormatException(IReadOnlyList<string> problems) : Exce
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>The longest a wait or a hold may last: a day of game time, so a typo cannot hang a run.</summary>
+    public const float MaxSeconds = 24 * 60 * 60;
+
+    /// <summary>A day of frames at 60 a second.</summary>
+    public const int MaxFrames = 24 * 60 * 60 * 60;
+
+    /// <summary>Bad lines reported one by one; the rest are counted.</summary>
+    public const int ShownProblems = 20;
+
     private static readonly string[] BuiltIns = ["wait", "frames", "tap", "press", "hold", "click", "screenshot", "quit"];
 
     public static bool IsBuiltIn(string name) => Array.IndexOf(BuiltIns, name.ToLowerInvariant()) >= 0;
-
-    public static Script ParseFile(string path) => Parse(File.ReadAllText(path));
 
     public static Script Parse(string text)
     {
         var lines = new List<ScriptLine>();
         var problems = new List<string>();
+        int problemCount = 0;
         var raw = text.Split('\n');
         for (int i = 0; i < raw.Length; i++)
         {
@@ -52,9 +60,10 @@ public static class ScriptParser
             var args = parts[1..];
             var problem = Check(command, args);
             if (problem is null) lines.Add(new ScriptLine(i + 1, command, args));
-            else problems.Add($"line {i + 1}: {problem}");
+            else if (++problemCount <= ShownProblems) problems.Add($"line {i + 1}: {problem}");
         }
-        if (problems.Count > 0) throw new ScriptFormatException(problems);
+        if (problemCount > ShownProblems) problems.Add($"and {problemCount - ShownProblems} more bad lines");
+        if (problemCount > 0) throw new ScriptFormatException(problems);
         return new Script(lines);
     }
 
@@ -63,7 +72,7 @@ public static class ScriptParser
         switch (command)
         {
             case "wait": return Count(command, args, 1) ?? Seconds(args[0]);
-            case "frames": return Count(command, args, 1) ?? (int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : $"'{args[0]}' is not a frame count");
+            case "frames": return Count(command, args, 1) ?? FrameCount(args[0]);
             case "tap": return Count(command, args, 1);
             case "press": return Count(command, args, 1) ?? KeyProblem(args[0]);
             case "hold": return Count(command, args, 2) ?? KeyProblem(args[0]) ?? Seconds(args[1]);
@@ -79,7 +88,18 @@ public static class ScriptParser
         => args.Length == expected ? null : $"'{command}' takes {expected} argument{(expected == 1 ? "" : "s")}, got {args.Length}";
 
     private static string? Seconds(string s)
-        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0 ? null : $"'{s}' is not a number of seconds";
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v)) return $"'{s}' is not a number of seconds";
+        if (v <= 0) return $"'{s}' seconds: the time must be above 0";
+        return v > MaxSeconds ? $"'{s}' seconds is more than a step may last ({MaxSeconds:0} s)" : null;
+    }
+
+    private static string? FrameCount(string s)
+    {
+        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return $"'{s}' is not a frame count";
+        if (n <= 0) return $"'{s}' frames: the count must be above 0";
+        return n > MaxFrames ? $"'{s}' frames is more than a step may last ({MaxFrames} frames)" : null;
+    }
 
     private static string? Number(string s)
         => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? null : $"'{s}' is not a number";

@@ -11,7 +11,8 @@ internal static class StepTime
 /// <summary>Lets time pass.</summary>
 public sealed class WaitStep(float seconds) : IScriptStep
 {
-    private float _elapsed;
+    // Summed in double: a long wait of 1/60 s frames would drift in single precision.
+    private double _elapsed;
 
     public bool Advance(ScriptContext context)
     {
@@ -91,7 +92,7 @@ public sealed class TapStep(string name) : ClickStep(Vector2.Zero)
 /// <summary>Holds a key down for a time (one frame for a press), then releases it for a frame.</summary>
 public sealed class HoldStep(Key key, float seconds, bool singleFrame = false) : IScriptStep
 {
-    private float _elapsed;
+    private double _elapsed;
     private int _frames;
     private bool _released;
 

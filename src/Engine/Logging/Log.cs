@@ -1,15 +1,20 @@
 namespace CityCab.Engine;
 
-/// <summary>Information and error lines (and debug lines when verbose), to standard error and to a log file in the data folder.</summary>
+/// <summary>
+/// Information and error lines (and debug lines when verbose), to standard error and to a log file in the data
+/// folder. Writing the log never fails the game: a full disk or a lost file only loses lines of the file.
+/// </summary>
 public sealed class Log : IDisposable
 {
     private readonly StreamWriter? _file;
     private readonly bool _console;
     private readonly object _gate = new();
 
-    public Log(string path, bool console = true)
+    /// <param name="path">The log file, or null for no file.</param>
+    public Log(string? path, bool console = true)
     {
         _console = console;
+        if (path is null) return;
         try
         {
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
@@ -21,9 +26,13 @@ public sealed class Log : IDisposable
     }
 
     public List<string> Errors { get; } = new();
+
+    /// <summary>Every error logged this run, including those that dropped out of <see cref="Errors"/>.</summary>
+    public int ErrorCount { get; private set; }
+
     public List<string> Lines { get; } = new();
 
-    /// <summary>Lines kept in memory for reports and tests; older ones drop out.</summary>
+    /// <summary>Lines and errors kept in memory for reports and tests; older ones drop out.</summary>
     public int KeepLines { get; set; } = 2000;
 
     public event Action<string>? LineWritten;
@@ -41,7 +50,12 @@ public sealed class Log : IDisposable
 
     public void Error(string message)
     {
-        lock (_gate) Errors.Add(message);
+        lock (_gate)
+        {
+            Errors.Add(message);
+            ErrorCount++;
+            if (Errors.Count > KeepLines) Errors.RemoveRange(0, Errors.Count - KeepLines);
+        }
         Write("error", message);
     }
 
@@ -57,10 +71,19 @@ public sealed class Log : IDisposable
             Lines.Add(message);
             if (Lines.Count > KeepLines) Lines.RemoveRange(0, Lines.Count - KeepLines);
             if (_console) Console.Error.WriteLine(line);
-            try { _file?.WriteLine($"{DateTime.UtcNow:O} {line}"); } catch (IOException) { }
+            try { _file?.WriteLine($"{DateTime.UtcNow:O} {line}"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         }
         LineWritten?.Invoke(message);
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        // The last flush of a full disk throws; the handle is closed all the same.
+        lock (_gate)
+        {
+            try { _file?.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
 }

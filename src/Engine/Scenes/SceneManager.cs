@@ -14,6 +14,7 @@ public sealed class SceneLoad
     public float Progress { get; internal set; }
     internal IEnumerator<float>? Steps { get; set; }
     internal Scene? Staging { get; set; }
+    internal int StepCount { get; set; }
 }
 
 /// <summary>Registry of scenes by name and build index; loads at once or in the background.</summary>
@@ -114,16 +115,8 @@ public sealed class SceneManager
         }
         if (_async is null) return;
         var load = _async;
-        if (load.Staging is null)
-        {
-            load.Staging = new Scene(load.Definition.Name, load.Definition.BuildIndex);
-            load.Steps = load.Definition.Build(_runtime).GetEnumerator();
-        }
-        bool more;
-        _building = load.Staging;
-        try { more = load.Steps!.MoveNext(); if (more) load.Progress = Math.Clamp(load.Steps.Current, load.Progress, 0.99f); }
-        finally { _building = null; }
-        if (more) return;
+        load.Staging ??= new Scene(load.Definition.Name, load.Definition.BuildIndex);
+        if (BuildStep(load)) return;
         load.Progress = 1f;
         load.IsDone = true;
         _async = null;
@@ -132,14 +125,38 @@ public sealed class SceneManager
 
     private Scene BuildAll(SceneDefinition def)
     {
-        var scene = new Scene(def.Name, def.BuildIndex);
+        var load = new SceneLoad(def) { Staging = new Scene(def.Name, def.BuildIndex) };
+        while (BuildStep(load)) { }
+        return load.Staging;
+    }
+
+    /// <summary>
+    /// Runs the next chunk of a scene's builder; false once it has ended. A builder that throws ends there like
+    /// any other faulting step: the scene keeps what was built, and the log names the step and the last object made.
+    /// </summary>
+    private bool BuildStep(SceneLoad load)
+    {
+        var scene = load.Staging!;
         _building = scene;
+        load.StepCount++;
         try
         {
-            foreach (var _ in def.Build(_runtime)) { }
+            load.Steps ??= load.Definition.Build(_runtime).GetEnumerator();
+            if (load.Steps.MoveNext())
+            {
+                load.Progress = Math.Clamp(load.Steps.Current, load.Progress, 0.99f);
+                return true;
+            }
+            load.Steps.Dispose();
+            return false;
+        }
+        catch (Exception ex)
+        {
+            var last = scene.Entities.Count > 0 ? $"'{scene.Entities[^1].Name}'" : "no object yet";
+            _runtime.Log.Error($"Scene '{scene.Name}' failed in build step {load.StepCount} (last object made: {last}): {ex.GetType().Name}: {ex.Message}; it runs with what was built");
+            return false;
         }
         finally { _building = null; }
-        return scene;
     }
 
     private void SwitchTo(Scene scene)

@@ -4,7 +4,7 @@ namespace CityCab.Engine;
 
 /// <summary>
 /// Writes a JSON file so that a killed process never leaves it half written: a temporary file, flushed to
-/// disk, then renamed over the old one.
+/// disk, then renamed over the old one, and the folder flushed so a power cut keeps the rename.
 /// </summary>
 public static class AtomicFile
 {
@@ -15,13 +15,17 @@ public static class AtomicFile
     public static void WriteJson<T>(string path, T value)
     {
         var temp = path + ".tmp";
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(value, Indented);
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Always a new file: whatever stands at the temporary name (even a FIFO) is removed, never opened.
+        File.Delete(temp);
+        using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
+        UnixFiles.FlushDirectory(dir);
     }
 }

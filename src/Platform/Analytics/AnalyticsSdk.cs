@@ -44,8 +44,9 @@ public static class AnalyticsSdk
     {
         _log = runtime.Log;
         InitializeCount++;
-        var path = Path.Combine(runtime.Options.DataDirectory, FileName);
-        if (_file?.Path != path)
+        // A run without a data folder keeps its events in memory only.
+        var path = runtime.Options.DataDirectory is { } data ? Path.Combine(data, FileName) : null;
+        if (path is not null && _file?.Path != path)
         {
             _file?.Dispose();
             var opened = new AnalyticsFile(path, FlushInterval);

@@ -41,7 +41,7 @@ public sealed class RunReportTests : IDisposable
 
         var json = Report(stats, new("car", 2), new("isInCar", true), new("link", null), new("boolyesno", "yes"));
 
-        Assert.Equal(["scene", "timeScale", "gameManager", "prefs", "objects", "openedUrls", "errors", "frames"], json.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["scene", "timeScale", "gameManager", "prefs", "objects", "openedUrls", "errors", "errorCount", "frames"], json.EnumerateObject().Select(p => p.Name));
         Assert.Equal(["https://example.test/page?id=1"], json.GetProperty("openedUrls").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("Report Scene", json.GetProperty("scene").GetString());
         Assert.Equal(1, json.GetProperty("timeScale").GetDouble());
@@ -53,6 +53,7 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal([1f, 3f, 3f], objects["Child"].GetProperty("position").EnumerateArray().Select(v => v.GetSingle()));
         Assert.True(objects["Keeper"].GetProperty("active").GetBoolean());
         Assert.Equal(["something broke"], json.GetProperty("errors").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(1, json.GetProperty("errorCount").GetInt32());
         var frames = json.GetProperty("frames");
         Assert.Equal(4, frames.GetProperty("count").GetInt32());
         Assert.Equal(4.0, frames.GetProperty("meanMs").GetDouble());

@@ -41,7 +41,7 @@ public sealed class ScriptParserTests
         Assert.Equal(
             [
                 "line 2: unknown command 'jump'",
-                "line 3: '-1' is not a number of seconds",
+                "line 3: '-1' seconds: the time must be above 0",
                 "line 4: '2.5' is not a frame count",
                 "line 5: 'click' takes 2 arguments, got 1",
                 "line 6: unknown key 'Foo'",
@@ -49,6 +49,43 @@ public sealed class ScriptParserTests
                 "line 8: 'quit' takes 0 arguments, got 1",
             ],
             ex.Problems);
+    }
+
+    [Theory]
+    [InlineData("wait 0", "'0' seconds: the time must be above 0")]
+    [InlineData("wait -0.5", "'-0.5' seconds: the time must be above 0")]
+    [InlineData("wait NaN", "'NaN' is not a number of seconds")]
+    [InlineData("wait Infinity", "'Infinity' is not a number of seconds")]
+    [InlineData("wait 1e30", "'1e30' seconds is more than a step may last (86400 s)")]
+    [InlineData("wait 86400.5", "'86400.5' seconds is more than a step may last (86400 s)")]
+    [InlineData("hold W 0", "'0' seconds: the time must be above 0")]
+    [InlineData("hold W 90000", "'90000' seconds is more than a step may last (86400 s)")]
+    [InlineData("frames 0", "'0' frames: the count must be above 0")]
+    [InlineData("frames -3", "'-3' frames: the count must be above 0")]
+    [InlineData("frames 5184001", "'5184001' frames is more than a step may last (5184000 frames)")]
+    [InlineData("frames 99999999999999999999", "'99999999999999999999' is not a frame count")]
+    public void Times_and_counts_must_be_above_zero_and_at_most_a_day(string text, string problem)
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse("tap Play\n" + text));
+        Assert.Equal("line 2: " + problem, Assert.Single(ex.Problems));
+    }
+
+    [Theory]
+    [InlineData("wait 86400")]
+    [InlineData("hold W 86400")]
+    [InlineData("frames 5184000")]
+    public void A_day_is_the_longest_step(string text) => Assert.Single(ScriptParser.Parse(text).Lines);
+
+    [Fact]
+    public void Only_the_first_twenty_bad_lines_are_listed_then_a_count()
+    {
+        var text = string.Concat(Enumerable.Repeat("jump\n", 100_000));
+
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse(text));
+
+        Assert.Equal(21, ex.Problems.Count);
+        Assert.Equal("line 20: unknown command 'jump'", ex.Problems[19]);
+        Assert.Equal("and 99980 more bad lines", ex.Problems[20]);
     }
 
     [Theory]

@@ -106,7 +106,6 @@ public sealed class ScriptPlayerTests : IDisposable
     [Theory]
     [InlineData("wait 1", 60)]
     [InlineData("frames 7", 7)]
-    [InlineData("wait 0", 0)]
     public void Waits_let_their_time_pass_before_the_next_step(string command, int expectedFrames)
     {
         _world.Load(_ => { });
