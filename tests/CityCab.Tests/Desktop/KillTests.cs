@@ -62,16 +62,13 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     {
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(Game())!;
-        double seen = 0;
-        while (!p.HasExited || seen == 0)
-        {
-            if (seen == 0 && File.ReadAllText(Prefs).Contains($"\"{StartsKey}\": 1", StringComparison.Ordinal)) seen = clock.Elapsed.TotalSeconds;
-            if (p.HasExited && seen == 0) break;
-            Thread.Sleep(1);
-        }
+        while (!Written() && !p.HasExited) Thread.Sleep(1);
+        double seen = clock.Elapsed.TotalSeconds;
         p.WaitForExit();
-        Assert.True(seen > 0, "the level never wrote its save");
+        Assert.True(Written(), "the level never wrote its save");
         return seen;
+
+        bool Written() => File.ReadAllText(Prefs).Contains($"\"{StartsKey}\": 1", StringComparison.Ordinal);
     }
 
     private void KillAfter(double seconds)
