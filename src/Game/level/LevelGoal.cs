@@ -22,6 +22,10 @@ public sealed class LevelGoal : Component
     private bool _won;
 
     public int Deliveries => Jobs?.DeliveriesCompleted ?? 0;
+    /// <summary>The deliveries are done: the finish is what is left to reach.</summary>
+    public bool DeliveriesDone => Target > 0 && Deliveries >= Target;
+    /// <summary>The level's checkpoint ("Check_Point" + N), or null when the scene has none.</summary>
+    public Entity? Finish => _finish is null ? null : _finish.Entity.Parent ?? _finish.Entity;
 
     protected override void OnSceneStart()
     {

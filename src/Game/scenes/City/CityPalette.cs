@@ -30,6 +30,8 @@ public static class CityPalette
 
     // Job points.
     public const uint PickUp = 0xFFC83D, DropOff = 0x3DDC84;
+    // The route to the goal, on the road and on the minimap: a cyan no street or marker shares.
+    public const uint Route = 0x38D9FF;
 
     // Booths: body, then screen.
     public const uint AtmBody = 0x2B6CB0, AtmScreen = 0x9AE6FF;
