@@ -12,6 +12,8 @@ internal static class SoundSynth
         yield return ("music", Music(rate));
         yield return ("click", Tone(rate, 0.05f, 1200f, 0.5f));
         yield return ("coin", Notes(rate, 0.09f, 0.45f, 988f, 1319f));
+        yield return ("pickup", Notes(rate, 0.1f, 0.4f, 659f, 880f));
+        yield return ("purchase", Notes(rate, 0.07f, 0.4f, 1319f, 988f, 1319f));
         yield return ("fail", Notes(rate, 0.22f, 0.4f, 392f, 330f, 262f));
         yield return ("win", Notes(rate, 0.14f, 0.4f, 523f, 659f, 784f, 1047f));
         yield return ("countdown", Tone(rate, 0.18f, 660f, 0.45f));

@@ -22,9 +22,11 @@ internal sealed unsafe class UiPainter : IDisposable
         var path = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
         if (File.Exists(path))
         {
-            var codepoints = new int[95 + 96];
+            var codepoints = new int[95 + 96 + 1];
             for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
             for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
+            // The em dash of the goal line ("Pick up at Market — 240 m").
+            codepoints[^1] = 0x2014;
             _font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
             Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);

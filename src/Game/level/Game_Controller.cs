@@ -27,6 +27,9 @@ public sealed class Game_Controller : Component
     public Material[] mats = [];
     public UiLabel? myPoints;
 
+    /// <summary>Raised after each completed pick-up (the HUD's toast and sound).</summary>
+    public event Action? PickUpCompleted;
+
     /// <summary>Raised after each completed drop-off (the level goal and the rate-us check count them).</summary>
     public event Action? DropOffCompleted;
 
@@ -93,6 +96,7 @@ public sealed class Game_Controller : Component
         for (int i = 0; i < pickPoins.Length; i++) ShowPoint(pickPoins[i], false);
         randomDropPoint();
         RestartHud();
+        PickUpCompleted?.Invoke();
     }
 
     public void dropPointFalse()

@@ -83,6 +83,8 @@ public static class GameplayScene
         if (freeMode) hud.GoalLabel.Entity.SetActive(false);
         else goal = LevelWiring.AddGoal(controller, jobs, hud);
 
+        LevelWiring.AddGuidance(controller, jobs, goal, hud, car, walker, layout.Roads, layout.Atms.ToArray());
+
         // The player's map marker rides on whichever of the walker and the car the player is using.
         var playerIcon = new Entity(runtime, "PlayerIcon", walker);
         var marker = playerIcon.AddComponent<MapIcon>();

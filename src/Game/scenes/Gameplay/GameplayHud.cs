@@ -50,12 +50,14 @@ public sealed record GameplayHud(
     Entity InfoBoxDrop,
     Entity ImageCollider1,
     Entity ImageCollider2,
-    Entity FadeImage)
+    Entity FadeImage,
+    GuidanceHud Guidance)
 {
     public const float HiddenY = 4f;
     private const float OfferWidth = 4.2f;
     // Offers sit just above the enter/exit button so it stays in reach.
     private const float OfferY = 0.05f;
+    private const float BalanceWidth = 1.6f;
 
     /// <summary>Builds the HUD; buttons of the level controller bind to <paramref name="controller"/>.</summary>
     public static GameplayHud Build(Runtime rt, Entity controller)
@@ -65,20 +67,22 @@ public sealed record GameplayHud(
         root.AddComponent<UiCanvas>().SortOrder = 0;
 
         // Top bar: coins and pause slide in from above; timer and goal in the middle.
-        var coins = Panel(rt, ObjectNames.TotalCoins, root, -hw + 1.25f, HiddenY, 2.1f, 0.55f);
-        Sprite(Node(rt, "CoinIcon", coins, -0.75f, 0), new Vector2(0.4f, 0.4f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
-        var coinsLabel = Label(rt, "myPoints", coins, 0.2f, 0, "0", 0.28f, TextAlign.Right, 1.4f, bold: true);
+        // The bank balance rides beside the coins, so both slide in and out together.
+        var coins = Panel(rt, ObjectNames.TotalCoins, root, -hw + 0.95f, HiddenY, BalanceWidth, 0.55f);
+        Sprite(Node(rt, "CoinIcon", coins, -0.52f, 0), new Vector2(0.4f, 0.4f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
+        var coinsLabel = Label(rt, "myPoints", coins, 0.18f, 0, "0", 0.28f, TextAlign.Right, 1.05f, bold: true);
         var pause = Round(rt, "BtnPause", root, hw - 0.5f, HiddenY, 0.6f, "pause", Slate, Key.None, controller, "btnPause");
 
         // Wide enough for the free drive's caption as well as a level's name or the clock.
-        var timerEntity = Panel(rt, ObjectNames.Timer, root, 0, 2.2f, 2.1f, 0.42f, NavyDeep);
+        var timerEntity = Panel(rt, ObjectNames.Timer, root, 0, 2.2f, 1.7f, 0.42f, NavyDeep);
         var timer = timerEntity.AddComponent<UiLabel>();
         timer.Text = "--:--";
         timer.FontSize = 0.26f;
-        timer.Size = new Vector2(2f, 0.4f);
+        timer.Size = new Vector2(1.6f, 0.4f);
         timer.Color = Ink;
         timer.Depth = 2;
-        var goal = Label(rt, "GoalProgress", root, 0, 1.8f, "", 0.22f, width: 4f, bold: true);
+        // Beside the level's name, leaving the middle to the goal line.
+        var goal = Label(rt, "GoalProgress", root, 2.0f, 2.2f, "", 0.2f, width: 2.1f, bold: true);
 
         // Minimap in the top-right corner, under the pause button.
         var map = Node(rt, "Minimap", root, hw - 0.95f, 1.0f);
@@ -176,7 +180,7 @@ public sealed record GameplayHud(
 
         return new GameplayHud(root, map, mapImage, driving, onFoot, drivingButtons, onFootButtons, fuelBar, fuelFilling, fuelImage,
             coins, coinsLabel, pause, timer, goal, countDown, number, popups, controls, templates, atm, atmBalance, showroom, owned,
-            infoPick, infoDrop, collider1, collider2, fade);
+            infoPick, infoDrop, collider1, collider2, fade, GuidanceHud.Build(rt, root, coins, map, driving, hw));
     }
 
     private static string CarPriceText(int car) => State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -242,7 +246,8 @@ public sealed record GameplayHud(
     /// <summary>The box between the side controls and the minimap that tells the player what to do at a stop; the hint takes two lines to fit.</summary>
     private static Entity InfoBox(Runtime rt, Entity root, string name, string icon, string title, string hint, string hint2)
     {
-        var box = Panel(rt, name, root, 0, 1.0f, 4.4f, 1.15f);
+        // Under the goal line, which stays readable above it.
+        var box = Panel(rt, name, root, 0, 0.6f, 4.4f, 1.15f);
         Sprite(Node(rt, "Icon", box, -1.75f, 0), new Vector2(0.56f, 0.56f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon), 1);
         Label(rt, "Title", box, 0.3f, 0.3f, title, 0.24f, width: 3.6f, bold: true);
         Label(rt, "Hint", box, 0.3f, -0.05f, hint, 0.18f, width: 3.6f);

@@ -1,5 +1,8 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
+using CityCab.Game.State;
+using CityCab.Game.World;
+using CityCab.Platform.AiDriver;
 using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.Scenes.Gameplay;
@@ -58,5 +61,75 @@ public static class LevelWiring
         goal.Jobs = jobs;
         goal.Progress = hud.GoalLabel;
         return goal;
+    }
+
+    /// <summary>
+    /// What tells the player where to go and what they earned: the route to the goal, the goal line, the
+    /// speedometer, the toasts, the bank line and the sounds, and the controls card of a first start.
+    /// </summary>
+    public static RouteGuide AddGuidance(Entity controller, Game_Controller jobs, LevelGoal? goal, GameplayHud hud, CarRig car, Entity walker,
+        RoadGraph? roads, Entity[] atms)
+    {
+        var g = hud.Guidance;
+        var guide = controller.AddComponent<RouteGuide>();
+        guide.Roads = roads;
+        guide.Jobs = jobs;
+        guide.Level = goal;
+        guide.Car = car.Root;
+        guide.Walker = walker;
+        var line = controller.AddComponent<GoalLine>();
+        line.Guide = guide;
+        line.Label = g.GoalLine;
+        var speed = controller.AddComponent<Speedometer>();
+        speed.Car = car.Controller;
+        speed.Label = g.Speed;
+
+        var feedback = controller.AddComponent<HudFeedback>();
+        feedback.Jobs = jobs;
+        feedback.Guide = guide;
+        feedback.BankLabel = g.BankLabel;
+        feedback.Bank = g.Bank;
+        feedback.Toast = g.Toast;
+        feedback.ToastText = g.ToastText;
+        feedback.FlyingSum = g.FlyingSum;
+        feedback.WithdrawHint = g.WithdrawHint;
+        feedback.Atms = atms;
+        feedback.FailedPopup = hud.Popups[GamePlayScript.Popup.Failed];
+        feedback.WonPopups = [hud.Popups[GamePlayScript.Popup.Complete], hud.Popups[GamePlayScript.Popup.LastComplete]];
+        var offers = new List<HudFeedback.Offer>
+        {
+            new(hud.Templates[GamePlayScript.Offer.FuelRefill], Wallet.FuelRefillPrice, false),
+            new(hud.Templates[GamePlayScript.Offer.Charity], Wallet.CharityGift, false),
+        };
+        OnAccept(hud.Templates[GamePlayScript.Offer.FuelRefill], feedback, "refill");
+        OnAccept(hud.Templates[GamePlayScript.Offer.Charity], feedback, "gift");
+        for (int i = 0; i < hud.ShowroomOffers.Length; i++)
+        {
+            int number = i + 2;
+            offers.Add(new(hud.ShowroomOffers[i], Wallet.CarPrice(number), true));
+            OnAccept(hud.ShowroomOffers[i], feedback, "car" + number);
+        }
+        feedback.Offers = offers.ToArray();
+        var sounds = new Entity(controller.Runtime, "FeedbackSounds", controller);
+        feedback.PickUpSound = Sound(sounds, "pickup");
+        feedback.PaymentSound = Sound(sounds, "coin");
+        feedback.PurchaseSound = Sound(sounds, "purchase");
+        feedback.FailSound = Sound(sounds, "fail");
+        feedback.WinSound = Sound(sounds, "win");
+
+        controller.AddComponent<ControlsCard>().Card = g.ControlsCard;
+        return guide;
+    }
+
+    private static void OnAccept(Entity offer, HudFeedback feedback, string what)
+    {
+        if (offer.FindChild("BtnAccept")?.GetComponent<UiButton>() is { } button) button.Clicked += () => feedback.Bought(what);
+    }
+
+    private static AudioSource Sound(Entity parent, string clip)
+    {
+        var source = new Entity(parent.Runtime, clip + "Sound", parent).AddComponent<AudioSource>();
+        source.Clip = clip;
+        return source;
     }
 }

@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.State;
+using CityCab.Game.World;
+
+namespace CityCab.Game.Level;
+
+/// <summary>
+/// Makes every change of the player's money seen and heard: the bank balance beside the coins, a toast for a
+/// pick-up, a delivery (with the sum flying to the bank), a purchase, a refill, a gift and a withdrawal,
+/// naming the sum and the balance it came from; a hint to withdraw at an ATM when the coins fall short of a
+/// price on offer; and the sounds of a pick-up, a payment, a purchase and the level's end. A refused
+/// purchase changes no balance and so stays silent.
+/// </summary>
+public sealed class HudFeedback : Component
+{
+    public const float ToastSeconds = 2.5f;
+    public const float FlySeconds = 0.9f;
+    /// <summary>How many of the latest toasts the run report keeps.</summary>
+    public const int Kept = 8;
+
+    /// <summary>What an offer's button buys: the panel, its price, and whether only the coins may pay it.</summary>
+    public readonly record struct Offer(Entity Panel, int Price, bool CoinsOnly);
+
+    public Game_Controller? Jobs;
+    public UiLabel? BankLabel;
+    public Entity? Toast;
+    public UiLabel? ToastText;
+    public UiLabel? FlyingSum;
+    /// <summary>Where the flying sum lands: the bank line.</summary>
+    public Entity? Bank;
+    public UiLabel? WithdrawHint;
+    public Offer[] Offers = [];
+    /// <summary>The ATMs the hint measures to.</summary>
+    public Entity[] Atms = [];
+    public RouteGuide? Guide;
+    public Entity? FailedPopup;
+    public Entity[] WonPopups = [];
+    public AudioSource? PickUpSound;
+    public AudioSource? PaymentSound;
+    public AudioSource? PurchaseSound;
+    public AudioSource? FailSound;
+    public AudioSource? WinSound;
+
+    private static readonly DistanceText.Formats HintFormats = DistanceText.Formats.After("Coins short: withdraw at an ATM");
+
+    private readonly List<(string Text, long Frame)> _toasts = new(Kept + 1);
+    private int _coins, _bank;
+    private bool _seen;
+    private string? _purchase;
+    private bool _delivered;
+    private float _toastLeft, _flyTime = -1f, _sinceHint = DistanceText.Interval;
+    private Vector3 _flyFrom;
+    private bool _failed, _won, _hintShown;
+
+    /// <summary>The latest toasts, oldest first, with the frame each appeared in.</summary>
+    public IReadOnlyList<(string Text, long Frame)> Toasts => _toasts;
+
+    protected override void OnSceneStart()
+    {
+        if (Jobs is null) return;
+        Jobs.PickUpCompleted += PickedUp;
+        Jobs.DropOffCompleted += () => _delivered = true;
+    }
+
+    /// <summary>An offer's button was pressed: the next change of the balances is that purchase.</summary>
+    public void Bought(string what) => _purchase = what;
+
+    private void PickedUp()
+    {
+        Show("Passenger on board");
+        PickUpSound?.Play();
+    }
+
+    protected override void OnLateFrame()
+    {
+        var wallet = new Wallet(Runtime.Prefs);
+        int coins = wallet.Coins, bank = wallet.Bank;
+        BankLabel?.SetNumber(bank);
+        if (_seen && (coins != _coins || bank != _bank)) MoneyMoved(coins - _coins, bank - _bank);
+        _seen = true;
+        _coins = coins;
+        _bank = bank;
+        _purchase = null;
+        _delivered = false;
+        UpdateHint(coins, bank);
+        LevelEnds();
+        Animate();
+    }
+
+    private void MoneyMoved(int coins, int bank)
+    {
+        if (_delivered && bank > 0)
+        {
+            var sum = Amount(bank);
+            Show("+" + sum + " paid into your bank");
+            Fly("+" + sum);
+            PaymentSound?.Play();
+            return;
+        }
+        if (coins > 0 && bank < 0)
+        {
+            Show(Amount(coins) + " moved from your bank into coins");
+            PaymentSound?.Play();
+            return;
+        }
+        if (coins >= 0 && bank >= 0) return;
+        var spent = Amount(-(coins < 0 ? coins : bank));
+        var from = bank < 0 ? "bank" : "coins";
+        Show(_purchase switch
+        {
+            "refill" => $"Tank filled: {spent} from your {from}",
+            "gift" => $"Thank you! {spent} given from your {from}",
+            { } car when car.StartsWith("car", StringComparison.Ordinal) => $"Car {car[3..]} is yours: {spent} from your {from}",
+            _ => $"Car serviced: {spent} from your {from}",
+        });
+        PurchaseSound?.Play();
+    }
+
+    private static string Amount(int sum) => sum.ToString(CultureInfo.InvariantCulture);
+
+    private void Show(string text)
+    {
+        _toasts.Add((text, Runtime.Time.FrameCount));
+        if (_toasts.Count > Kept) _toasts.RemoveAt(0);
+        if (ToastText is not null) ToastText.Text = text;
+        Toast?.SetActive(true);
+        _toastLeft = ToastSeconds;
+    }
+
+    private void Fly(string text)
+    {
+        if (FlyingSum is null) return;
+        FlyingSum.Text = text;
+        FlyingSum.Entity.SetActive(true);
+        _flyFrom = Toast?.Transform.Position ?? FlyingSum.Transform.Position;
+        FlyingSum.Transform.Position = _flyFrom;
+        _flyTime = 0;
+    }
+
+    private void Animate()
+    {
+        float dt = Runtime.Time.UnscaledDeltaTime;
+        if (_toastLeft > 0)
+        {
+            _toastLeft -= dt;
+            if (_toastLeft <= 0) Toast?.SetActive(false);
+        }
+        if (_flyTime < 0 || FlyingSum is null) return;
+        _flyTime += dt;
+        float t = Math.Clamp(_flyTime / FlySeconds, 0f, 1f);
+        // Out fast, then settling onto the bank line.
+        float eased = 1f - (1f - t) * (1f - t);
+        var to = Bank?.Transform.Position ?? _flyFrom;
+        FlyingSum.Transform.Position = Vector3.Lerp(_flyFrom, to, eased);
+        if (t >= 1f)
+        {
+            FlyingSum.Entity.SetActive(false);
+            _flyTime = -1f;
+        }
+    }
+
+    /// <summary>The hint shows while an offer is open that the coins cannot pay but a withdrawal would.</summary>
+    private void UpdateHint(int coins, int bank)
+    {
+        if (WithdrawHint is null) return;
+        bool show = false;
+        for (int i = 0; i < Offers.Length && !show; i++)
+        {
+            var offer = Offers[i];
+            if (!offer.Panel.ActiveInHierarchy) continue;
+            bool covered = coins >= offer.Price || (!offer.CoinsOnly && bank >= offer.Price);
+            show = !covered && (long)coins + bank >= offer.Price;
+        }
+        if (show != _hintShown)
+        {
+            _hintShown = show;
+            WithdrawHint.Entity.SetActive(show);
+            _sinceHint = DistanceText.Interval;
+        }
+        if (!show) return;
+        _sinceHint += Runtime.Time.UnscaledDeltaTime;
+        if (_sinceHint < DistanceText.Interval) return;
+        _sinceHint = 0;
+        DistanceText.Show(WithdrawHint, HintFormats, NearestAtm());
+    }
+
+    private float NearestAtm()
+    {
+        var player = Guide?.Player;
+        if (player is null) return 0;
+        var p = player.Transform.Position;
+        float best = float.MaxValue;
+        for (int i = 0; i < Atms.Length; i++) best = MathF.Min(best, Vector3.Distance(Atms[i].Transform.Position, p));
+        return best == float.MaxValue ? 0 : best;
+    }
+
+    private void LevelEnds()
+    {
+        bool failed = FailedPopup is { ActiveSelf: true };
+        if (failed && !_failed) FailSound?.Play();
+        _failed = failed;
+        bool won = false;
+        for (int i = 0; i < WonPopups.Length; i++) won |= WonPopups[i].ActiveSelf;
+        if (won && !_won) WinSound?.Play();
+        _won = won;
+    }
+}

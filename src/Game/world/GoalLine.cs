@@ -1,0 +1,63 @@
+using CityCab.Engine;
+
+namespace CityCab.Game.World;
+
+/// <summary>
+/// The HUD's line that always says what to do next and how far it is along the route: "Pick up at Market —
+/// 240 m", "Drop off at Library — 1.2 km", "Drive to the finish — 400 m", or "Get back in the taxi".
+/// </summary>
+public sealed class GoalLine : Component
+{
+    public RouteGuide? Guide;
+    public UiLabel? Label;
+
+    private GoalKind _kind = GoalKind.None;
+    private Entity? _goal;
+    private DistanceText.Formats? _formats;
+    private float _sinceShown;
+
+    protected override void OnLateFrame()
+    {
+        if (Guide is null || Label is null) return;
+        _sinceShown += Runtime.Time.UnscaledDeltaTime;
+        if (Guide.Kind != _kind || Guide.Goal != _goal)
+        {
+            _kind = Guide.Kind;
+            _goal = Guide.Goal;
+            var lead = Lead(_kind, _goal?.Name);
+            _formats = HasDistance(_kind) ? DistanceText.Formats.After(lead) : null;
+            Label.Text = lead;
+            _sinceShown = DistanceText.Interval;
+        }
+        if (_formats is null || _sinceShown < DistanceText.Interval) return;
+        _sinceShown = 0;
+        DistanceText.Show(Label, _formats, Guide.RemainingMeters);
+    }
+
+    /// <summary>What the line says before the distance.</summary>
+    public static string Lead(GoalKind kind, string? goalName) => kind switch
+    {
+        GoalKind.PickUp => "Pick up at " + PlaceName(goalName),
+        GoalKind.DropOff => "Drop off at " + PlaceName(goalName),
+        GoalKind.Finish => "Drive to the finish",
+        GoalKind.BackToTaxi => "Get back in the taxi",
+        _ => "",
+    };
+
+    public static bool HasDistance(GoalKind kind) => kind is GoalKind.PickUp or GoalKind.DropOff or GoalKind.Finish;
+
+    /// <summary>A point's name without its kind: "Pick_Uptown" reads "Uptown".</summary>
+    public static string PlaceName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "the marked point";
+        int cut = name.IndexOf('_');
+        return cut >= 0 && cut < name.Length - 1 ? name[(cut + 1)..] : name;
+    }
+
+    /// <summary>The whole line for a goal at a distance, as it is shown.</summary>
+    public static string Text(GoalKind kind, string? goalName, float meters)
+    {
+        var lead = Lead(kind, goalName);
+        return HasDistance(kind) ? DistanceText.Format(DistanceText.Formats.After(lead), meters) : lead;
+    }
+}
