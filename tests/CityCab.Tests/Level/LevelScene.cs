@@ -4,6 +4,7 @@ using CityCab.Game.Level;
 using CityCab.Game.Scenes.Gameplay;
 using CityCab.Game.Services;
 using CityCab.Game.State;
+using CityCab.Game.World;
 using CityCab.Platform;
 using CityCab.Platform.Minimap;
 using CityCab.Platform.VehicleKit;
@@ -27,6 +28,8 @@ public sealed class LevelScene : IDisposable
         public bool Fuel { get; init; }
         public bool Countdown { get; init; }
         public bool Goal { get; init; }
+        /// <summary>The route guide, goal line, speedometer, toasts and controls card of the shipped level.</summary>
+        public bool Guidance { get; init; }
         public Action<PreferenceStore>? Prefs { get; init; }
     }
 
@@ -58,6 +61,8 @@ public sealed class LevelScene : IDisposable
     public count_downScript? Countdown { get; private set; }
     public LevelGoal? Goal { get; private set; }
     public Entity? Finish { get; private set; }
+    public RouteGuide? Guide { get; private set; }
+    public Entity Walker { get; private set; } = null!;
 
     public GameManager Game => GameManager.Instance;
     public Rigidbody CarBody => Car.Root.GetComponent<Rigidbody>()!;
@@ -80,7 +85,7 @@ public sealed class LevelScene : IDisposable
         Car = CarFactory.Build(rt, 2, "Player_Car");
         Car.Root.Tag = Tags.Player;
         Car.Root.GetComponent<Rigidbody>()!.IsKinematic = true;
-        var walker = new Entity(rt, "FPSController") { Tag = Tags.Human };
+        var walker = Walker = new Entity(rt, "FPSController") { Tag = Tags.Human };
         walker.AddComponent<BoxCollider>();
         new Entity(rt, "Eyes", walker).AddComponent<Camera>();
         var cam = new Entity(rt, "CarCamera");
@@ -106,6 +111,7 @@ public sealed class LevelScene : IDisposable
             Finish.AddComponent<winCollider>();
             Goal = LevelWiring.AddGoal(controller, Jobs, Hud);
         }
+        if (o.Guidance) Guide = LevelWiring.AddGuidance(controller, Jobs, Goal, Hud, Car, walker, null, []);
     }
 
     /// <summary>Points with the city's structure (child 0 has the map icon as its child 1), a row of them 12 m apart.</summary>
@@ -184,6 +190,16 @@ public sealed class LevelScene : IDisposable
     }
 
     public void Frames(int n) => World.Frames(n);
+
+    /// <summary>Loads the level again in the same run and data folder, as the replay button does.</summary>
+    public void Reload()
+    {
+        Runtime.Scenes.LoadNow("Level");
+        Frames(1);
+    }
+
+    /// <summary>The component of that type on the level's controller.</summary>
+    public T Controller<T>() where T : Component => Level.Entity.GetComponent<T>()!;
 
     /// <summary>Holds a key for one frame, then releases it.</summary>
     public void Press(Key key)

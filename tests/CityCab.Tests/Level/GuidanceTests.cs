@@ -1,0 +1,195 @@
+using System.Numerics;
+using CityCab.Engine;
+using CityCab.Game.Level;
+using CityCab.Game.State;
+using CityCab.Game.World;
+using CityCab.Tests.Support;
+
+namespace CityCab.Tests.Level;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class GuidanceTests
+{
+    public GuidanceTests() => GameStatics.ResetAll();
+
+    private static LevelScene Start(bool goal = false, Action<PreferenceStore>? prefs = null)
+    {
+        var s = LevelScene.Start(new() { Guidance = true, Goal = goal, Prefs = prefs });
+        s.Frames(1);
+        return s;
+    }
+
+    private static string GoalText(LevelScene s) => s.Hud.Guidance.GoalLine.Text;
+
+    [Fact]
+    public void The_goal_line_follows_every_phase_of_the_job_and_the_level()
+    {
+        using var s = Start(goal: true);
+
+        Assert.Matches(@"^Pick up at Pick3 — \d+0 m$", GoalText(s));
+        Assert.Equal(s.Picks[Game_Controller.FirstPickPoint], s.Guide!.Goal);
+
+        s.DriveInto(s.Picks[Game_Controller.FirstPickPoint]);
+        s.Tap("BtnHorn");
+        s.Frames(2);
+        // The passenger sits in the taxi while the player stands outside it.
+        Assert.Equal("Get back in the taxi", GoalText(s));
+        Assert.Equal(s.Car.Root, s.Guide.Goal);
+
+        s.Game.isInCar = true;
+        s.Frames(1);
+        Assert.Matches(@"^Drop off at Drop\d — \d+0 m$", GoalText(s));
+        Assert.Equal(GoalKind.DropOff, s.Guide.Kind);
+
+        s.DriveInto(s.Drops.Single(d => d.ActiveSelf));
+        s.Tap("BtnHorn");
+        s.Frames(2);
+        Assert.Matches(@"^Drive to the finish — \d+0 m$", GoalText(s));
+        Assert.Equal(s.Finish, s.Guide.Goal);
+    }
+
+    [Theory]
+    [InlineData(0f, "0 m")]
+    [InlineData(-3f, "0 m")]
+    [InlineData(244.9f, "240 m")]
+    [InlineData(245.1f, "250 m")]
+    [InlineData(994f, "990 m")]
+    [InlineData(995f, "1.0 km")]
+    [InlineData(1234f, "1.2 km")]
+    [InlineData(12_960f, "13.0 km")]
+    public void Distances_read_in_tens_of_metres_then_tenths_of_a_kilometre(float meters, string shown)
+        => Assert.Equal(shown, DistanceText.Format(DistanceText.Plain, meters));
+
+    [Theory]
+    [InlineData(GoalKind.PickUp, "Pick_Market", 240f, "Pick up at Market — 240 m")]
+    [InlineData(GoalKind.DropOff, "Drop_Library", 1200f, "Drop off at Library — 1.2 km")]
+    [InlineData(GoalKind.Finish, "Check_Point1", 400f, "Drive to the finish — 400 m")]
+    [InlineData(GoalKind.BackToTaxi, "Player_Car", 30f, "Get back in the taxi")]
+    [InlineData(GoalKind.None, null, 0f, "")]
+    public void Each_goal_reads_as_the_player_expects(GoalKind kind, string? name, float meters, string text)
+        => Assert.Equal(text, GoalLine.Text(kind, name, meters));
+
+    [Fact]
+    public void The_distance_on_the_goal_line_changes_at_most_ten_times_a_second()
+    {
+        using var s = Start();
+        int changes = 0;
+        string last = GoalText(s);
+        for (int i = 0; i < 60; i++)
+        {
+            // Walking 3 m a frame changes the rounded distance every frame.
+            s.Walker.Transform.Position += new Vector3(0, 0, 3f);
+            s.Frames(1);
+            if (GoalText(s) != last) changes++;
+            last = GoalText(s);
+        }
+        Assert.InRange(changes, 5, 10);
+    }
+
+    [Fact]
+    public void The_route_is_planned_again_on_straying_but_not_every_frame()
+    {
+        using var s = Start();
+        int plans = s.Guide!.PlanCount;
+        s.Frames(30);
+        // Less than a lane aside is still on the route.
+        var route = Vector3.Normalize(s.Guide.Points[1] - s.Guide.Points[0]);
+        s.Walker.Transform.Position += new Vector3(-route.Z, 0, route.X) * (RouteGuide.StrayDistance - 1f);
+        s.Frames(30);
+        Assert.Equal(plans, s.Guide.PlanCount);
+
+        // Far off the straight route, every frame: at most one plan a quarter second.
+        for (int i = 0; i < 60; i++)
+        {
+            s.Walker.Transform.Position += new Vector3(20f, 0, 0);
+            s.Frames(1);
+        }
+        Assert.InRange(s.Guide.PlanCount - plans, 2, 5);
+    }
+
+    [Fact]
+    public void A_delivery_is_toasted_and_its_pay_shown_on_the_bank_line()
+    {
+        using var s = Start();
+        s.Deliver();
+        s.Frames(1);
+
+        var toasts = s.Controller<HudFeedback>().Toasts.Select(t => t.Text).ToArray();
+        Assert.Equal(["Passenger on board", "+300 paid into your bank"], toasts);
+        Assert.Equal("300", s.Hud.Guidance.BankLabel.Text);
+        Assert.True(s.Hud.Guidance.Toast.ActiveSelf);
+        Assert.True(s.Hud.Guidance.FlyingSum.Entity.ActiveSelf);
+
+        s.World.Seconds(HudFeedback.ToastSeconds + 0.1f);
+        Assert.False(s.Hud.Guidance.Toast.ActiveSelf);
+        Assert.False(s.Hud.Guidance.FlyingSum.Entity.ActiveSelf);
+        Assert.Equal(s.Hud.Guidance.Bank.Transform.Position, s.Hud.Guidance.FlyingSum.Transform.Position);
+    }
+
+    public static TheoryData<string, int, int, string?> Purchases => new()
+    {
+        // offer panel, coins, bank, toast (null: refused, nothing shown)
+        { "FuelOffer", 0, 150, "Tank filled: 100 from your bank" },
+        { "FuelOffer", 120, 0, "Tank filled: 100 from your coins" },
+        { "FuelOffer", 40, 60, null },
+        { "CharityOffer", 70, 0, "Thank you! 50 given from your coins" },
+        { "ShowroomOffer3", 2500, 0, "Car 3 is yours: 2000 from your coins" },
+        { "ShowroomOffer3", 100, 5000, null },
+        { "AtmPanel", 20, 600, "600 moved from your bank into coins" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void A_purchase_names_its_sum_and_the_balance_it_came_from(string offer, int coins, int bank, string? toast)
+    {
+        using var s = Start(prefs: p => { p.SetInt(PrefKeys.MyPoints, coins); p.SetInt(PrefKeys.ATM, bank); });
+        var panel = s.Hud.Templates.Single(t => t.Name == offer);
+        panel.SetActive(true);
+        s.Frames(1);
+
+        (panel.FindChild("BtnAccept") ?? panel.FindChild("BtnWithdraw"))!.GetComponent<UiButton>()!.Tap();
+        s.Frames(1);
+
+        var toasts = s.Controller<HudFeedback>().Toasts;
+        if (toast is null) Assert.Empty(toasts);
+        else Assert.Equal(toast, Assert.Single(toasts).Text);
+    }
+
+    [Theory]
+    [InlineData(0, 2000, true)]
+    [InlineData(1500, 0, false)]
+    [InlineData(100, 500, false)]
+    public void An_open_car_offer_the_coins_cannot_pay_points_to_the_ATM(int coins, int bank, bool hint)
+    {
+        using var s = Start(prefs: p => { p.SetInt(PrefKeys.MyPoints, coins); p.SetInt(PrefKeys.ATM, bank); });
+        s.Hud.ShowroomOffers[0].SetActive(true);
+        s.Frames(2);
+        var label = s.Hud.Guidance.WithdrawHint;
+        Assert.Equal(hint, label.Entity.ActiveSelf);
+        if (hint) Assert.StartsWith("Coins short: withdraw at an ATM", label.Text);
+    }
+
+    [Fact]
+    public void The_speedometer_shows_the_car_in_whole_km_per_hour()
+    {
+        using var s = Start();
+        s.Frames(10);
+        Assert.Equal("0 km/h", s.Hud.Guidance.Speed.Text);
+    }
+
+    [Fact]
+    public void The_controls_card_shows_on_a_first_start_until_any_key_and_never_again()
+    {
+        using var s = Start();
+        var card = s.Hud.Guidance.ControlsCard;
+        Assert.True(card.ActiveSelf);
+        s.Frames(30);
+        Assert.True(card.ActiveSelf);
+        s.Press(Key.K);
+        Assert.False(card.ActiveSelf);
+        Assert.True(File.Exists(Path.Combine(s.World.DataDir, ControlsCard.SeenFile)));
+
+        s.Reload();
+        Assert.False(s.Hud.Guidance.ControlsCard.ActiveSelf);
+    }
+}
