@@ -78,10 +78,11 @@ public sealed class RouteGuide : Component
     /// <summary>The goal as the job cycle and the level stand now.</summary>
     public (GoalKind Kind, Entity? Goal) CurrentGoal()
     {
-        if (Jobs is null) return (GoalKind.None, null);
+        var g = GameManager.Instance;
+        if (Jobs is null || g.win || g.gameover || g.timeover) return (GoalKind.None, null);
         if (Level is { DeliveriesDone: true, Finish: { } finish }) return (GoalKind.Finish, finish);
         var drop = ActiveOf(Jobs.dropPoints);
-        if (drop is not null) return GameManager.Instance.isInCar || Car is null ? (GoalKind.DropOff, drop) : (GoalKind.BackToTaxi, Car);
+        if (drop is not null) return g.isInCar || Car is null ? (GoalKind.DropOff, drop) : (GoalKind.BackToTaxi, Car);
         var pick = ActiveOf(Jobs.pickPoins);
         return pick is null ? (GoalKind.None, null) : (GoalKind.PickUp, pick);
     }
