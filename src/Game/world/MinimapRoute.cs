@@ -131,7 +131,7 @@ public sealed class MinimapRoute : Component
         // The map turns with the player, so the label goes round the ring by the bearing relative to the heading.
         float heading = Map is { RotateWithTarget: true, Target: { } t } ? t.EulerAngles.Y : 0f;
         float bearing = (MathF.Atan2(flat.X, flat.Y) * MathUtil.Rad2Deg - heading) * MathUtil.Deg2Rad;
-        PointerLabel.Transform.LocalPosition = new Vector3(MathF.Sin(bearing), MathF.Cos(bearing), 0) * (DisplayRadius * 0.62f);
+        PointerLabel.Transform.LocalPosition = new Vector3(MathF.Sin(bearing), MathF.Cos(bearing), 0) * (DisplayRadius * 0.5f);
         _sinceLabel += Runtime.Time.UnscaledDeltaTime;
         if (_sinceLabel < DistanceText.Interval) return;
         _sinceLabel = 0;

@@ -82,7 +82,7 @@ public sealed record GameplayHud(
         timer.Color = Ink;
         timer.Depth = 2;
         // Beside the level's name, leaving the middle to the goal line.
-        var goal = Label(rt, "GoalProgress", root, 2.0f, 2.2f, "", 0.2f, width: 2.1f, bold: true);
+        var goal = Label(rt, "GoalProgress", root, 2.05f, 2.2f, "", 0.18f, TextAlign.Left, 2.2f, bold: true);
 
         // Minimap in the top-right corner, under the pause button.
         var map = Node(rt, "Minimap", root, hw - 0.95f, 1.0f);

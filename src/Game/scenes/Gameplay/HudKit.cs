@@ -53,8 +53,27 @@ internal static class HudKit
         b.Shortcut = key;
         if (operation is not null) b.Bind(target!, operation, argument);
         Sprite(e, size, new SpriteFrame(name, color, shape, icon, text, Accent: Ink, Border: NavyDeep), depth);
+        if (key != Key.None) Keycap(rt, e, size, key, depth + 1);
         return b;
     }
+
+    /// <summary>The button's key, on a small cap at its lower right corner, for players at a keyboard.</summary>
+    private static void Keycap(Runtime rt, Entity button, Vector2 size, Key key, int depth)
+    {
+        var label = KeyName(key);
+        float w = 0.1f + 0.13f * label.Length;
+        var cap = Node(rt, "Keycap", button, size.X / 2 - w / 2 + 0.04f, -size.Y / 2 + 0.1f);
+        Sprite(cap, new Vector2(MathF.Max(0.24f, w), 0.24f), new SpriteFrame("keycap", Ink, SpriteShape.RoundedRect, Text: label, Accent: NavyDeep, Border: NavyDeep), depth);
+    }
+
+    public static string KeyName(Key key) => key switch
+    {
+        >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
+        Key.Enter => "Enter",
+        Key.Escape => "Esc",
+        Key.Space => "Space",
+        _ => key.ToString(),
+    };
 
     public static Entity Round(Runtime rt, string name, Entity parent, float x, float y, float d, string icon, Color color, Key key,
         Entity? target = null, string? operation = null)

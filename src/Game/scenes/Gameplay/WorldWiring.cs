@@ -113,6 +113,10 @@ internal static class WorldWiring
         Hold(d.SteerRight, HoldAction.Right);
         Hold(d.Gas, HoldAction.Gas);
         Hold(d.Brake, HoldAction.Brake);
+        var touch = new List<UiButton>();
+        foreach (var b in new[] { d.SteeringWheel, d.SteerLeft, d.SteerRight, d.Gas, d.Brake })
+            if (b is not null) touch.Add(b);
+        hud.DrivingCanvas.AddComponent<TouchControlsView>().Controls = touch.ToArray();
         var view = hud.DrivingCanvas.AddComponent<SteeringModeView>();
         view.Wheel = d.SteeringWheel?.Entity;
         view.Arrows = d.SteerLeft is null || d.SteerRight is null ? [] : [d.SteerLeft.Entity, d.SteerRight.Entity];
