@@ -14,7 +14,7 @@ public sealed class ControlsCard : Component
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
 
-    public Entity? Card;
+    public Entity? Card { get; set; }
 
     private bool _shownThisFrame;
 

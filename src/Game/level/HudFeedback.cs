@@ -23,25 +23,25 @@ public sealed class HudFeedback : Component
     /// <summary>What an offer's button buys: the panel, its price, and whether only the coins may pay it.</summary>
     public readonly record struct Offer(Entity Panel, int Price, bool CoinsOnly);
 
-    public Game_Controller? Jobs;
-    public UiLabel? BankLabel;
-    public Entity? Toast;
-    public UiLabel? ToastText;
-    public UiLabel? FlyingSum;
+    public Game_Controller? Jobs { get; set; }
+    public UiLabel? BankLabel { get; set; }
+    public Entity? Toast { get; set; }
+    public UiLabel? ToastText { get; set; }
+    public UiLabel? FlyingSum { get; set; }
     /// <summary>Where the flying sum lands: the bank line.</summary>
-    public Entity? Bank;
-    public UiLabel? WithdrawHint;
-    public Offer[] Offers = [];
+    public Entity? Bank { get; set; }
+    public UiLabel? WithdrawHint { get; set; }
+    public Offer[] Offers { get; set; } = [];
     /// <summary>The ATMs the hint measures to.</summary>
-    public Entity[] Atms = [];
-    public RouteGuide? Guide;
-    public Entity? FailedPopup;
-    public Entity[] WonPopups = [];
-    public AudioSource? PickUpSound;
-    public AudioSource? PaymentSound;
-    public AudioSource? PurchaseSound;
-    public AudioSource? FailSound;
-    public AudioSource? WinSound;
+    public Entity[] Atms { get; set; } = [];
+    public RouteGuide? Guide { get; set; }
+    public Entity? FailedPopup { get; set; }
+    public Entity[] WonPopups { get; set; } = [];
+    public AudioSource? PickUpSound { get; set; }
+    public AudioSource? PaymentSound { get; set; }
+    public AudioSource? PurchaseSound { get; set; }
+    public AudioSource? FailSound { get; set; }
+    public AudioSource? WinSound { get; set; }
 
     private static readonly DistanceText.Formats HintFormats = DistanceText.Formats.After("Coins short: withdraw at an ATM");
 

@@ -9,8 +9,8 @@ public sealed class Speedometer : Component
 {
     private const string Format = "{0} km/h";
 
-    public CarController? Car;
-    public UiLabel? Label;
+    public CarController? Car { get; set; }
+    public UiLabel? Label { get; set; }
 
     private float _sinceShown = DistanceText.Interval;
 

@@ -8,8 +8,8 @@ namespace CityCab.Game.World;
 /// </summary>
 public sealed class GoalLine : Component
 {
-    public RouteGuide? Guide;
-    public UiLabel? Label;
+    public RouteGuide? Guide { get; set; }
+    public UiLabel? Label { get; set; }
 
     private GoalKind _kind = GoalKind.None;
     private Entity? _goal;

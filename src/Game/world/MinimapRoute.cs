@@ -18,13 +18,13 @@ public sealed class MinimapRoute : Component
     /// <summary>The pointer stands this far out on the map's ring, as a share of its radius.</summary>
     private const float RingShare = 0.8f;
 
-    public RouteGuide? Guide;
-    public MinimapCamera? Map;
+    public RouteGuide? Guide { get; set; }
+    public MinimapCamera? Map { get; set; }
     /// <summary>The distance beside the pointer, a child of the minimap display.</summary>
-    public UiLabel? PointerLabel;
+    public UiLabel? PointerLabel { get; set; }
     /// <summary>Radius of the round minimap display, in UI units.</summary>
-    public float DisplayRadius = 0.8f;
-    public Color Color = Color.White;
+    public float DisplayRadius { get; set; } = 0.8f;
+    public Color Color { get; set; } = Color.White;
 
     private readonly Entity[] _bars = new Entity[Bars];
     private Entity? _pointer;

@@ -22,11 +22,11 @@ public sealed class RouteGuide : Component
     /// <summary>How far the player may be from the route before it is planned again: about a lane.</summary>
     public const float StrayDistance = 4.5f;
 
-    public RoadGraph? Roads;
-    public Game_Controller? Jobs;
-    public LevelGoal? Level;
-    public Entity? Car;
-    public Entity? Walker;
+    public RoadGraph? Roads { get; set; }
+    public Game_Controller? Jobs { get; set; }
+    public LevelGoal? Level { get; set; }
+    public Entity? Car { get; set; }
+    public Entity? Walker { get; set; }
 
     private readonly List<int> _path = new(64);
     private readonly List<Vector3> _points = new(64);

@@ -15,10 +15,10 @@ public sealed class RouteRibbon : Component
     private const float Width = 2.4f;
     private const float Lift = 0.08f;
 
-    public RouteGuide? Guide;
+    public RouteGuide? Guide { get; set; }
     /// <summary>Road height at a world x, z; null keeps the heights of the route's own points.</summary>
-    public Func<float, float, float>? GroundHeight;
-    public Color Color = Color.White;
+    public Func<float, float, float>? GroundHeight { get; set; }
+    public Color Color { get; set; } = Color.White;
 
     private readonly Entity[] _chevrons = new Entity[Count];
     private readonly Material[] _materials = new Material[Count];

@@ -23,6 +23,7 @@ public class RouteTests(CityFixture city) : IClassFixture<CityFixture>
         var places = Places().ToList();
         var faults = new List<string>();
         foreach (var from in places)
+        {
             foreach (var to in places)
             {
                 if (from.Name == to.Name) continue;
@@ -46,6 +47,7 @@ public class RouteTests(CityFixture city) : IClassFixture<CityFixture>
                     }
                 }
             }
+        }
         Assert.Empty(faults);
     }
 

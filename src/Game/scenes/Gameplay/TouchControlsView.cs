@@ -17,7 +17,7 @@ public sealed class TouchControlsView : Component
     private static readonly Key[] DrivingKeys = [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space];
 
     /// <summary>The wheel, the arrows and the pedals.</summary>
-    public UiButton[] Controls = [];
+    public UiButton[] Controls { get; set; } = [];
 
     public bool Compact { get; private set; }
 
