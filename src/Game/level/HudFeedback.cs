@@ -183,7 +183,7 @@ public sealed class HudFeedback : Component
         _sinceHint += Runtime.Time.UnscaledDeltaTime;
         if (_sinceHint < DistanceText.Interval) return;
         _sinceHint = 0;
-        DistanceText.Show(WithdrawHint, HintFormats, NearestAtm());
+        WithdrawHint.Text = HintFormats.Text(NearestAtm());
     }
 
     private float NearestAtm()

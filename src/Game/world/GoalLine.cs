@@ -31,7 +31,7 @@ public sealed class GoalLine : Component
         }
         if (_formats is null || _sinceShown < DistanceText.Interval) return;
         _sinceShown = 0;
-        DistanceText.Show(Label, _formats, Guide.RemainingMeters);
+        Label.Text = _formats.Text(Guide.RemainingMeters);
     }
 
     /// <summary>What the line says before the distance.</summary>
@@ -58,6 +58,6 @@ public sealed class GoalLine : Component
     public static string Text(GoalKind kind, string? goalName, float meters)
     {
         var lead = Lead(kind, goalName);
-        return HasDistance(kind) ? DistanceText.Format(DistanceText.Formats.After(lead), meters) : lead;
+        return HasDistance(kind) ? DistanceText.Formats.After(lead).Text(meters) : lead;
     }
 }

@@ -135,6 +135,6 @@ public sealed class MinimapRoute : Component
         _sinceLabel += Runtime.Time.UnscaledDeltaTime;
         if (_sinceLabel < DistanceText.Interval) return;
         _sinceLabel = 0;
-        DistanceText.Show(PointerLabel, DistanceText.Plain, guide!.RemainingMeters);
+        PointerLabel.Text = DistanceText.Plain.Text(guide!.RemainingMeters);
     }
 }

@@ -58,7 +58,7 @@ public sealed class GuidanceTests
     [InlineData(1234f, "1.2 km")]
     [InlineData(12_960f, "13.0 km")]
     public void Distances_read_in_tens_of_metres_then_tenths_of_a_kilometre(float meters, string shown)
-        => Assert.Equal(shown, DistanceText.Format(DistanceText.Plain, meters));
+        => Assert.Equal(shown, DistanceText.Plain.Text(meters));
 
     [Theory]
     [InlineData(GoalKind.PickUp, "Pick_Market", 240f, "Pick up at Market — 240 m")]
