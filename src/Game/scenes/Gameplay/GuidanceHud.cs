@@ -58,23 +58,26 @@ public sealed record GuidanceHud(
         var canvas = new Entity(rt, "ControlsCard");
         canvas.AddComponent<UiCanvas>().SortOrder = 40;
         Dim(rt, canvas, hw);
-        var panel = Panel(rt, "Card", canvas, 0, 0, 6.6f, 4.1f, depth: 1);
-        Label(rt, "Title", panel, 0, 1.65f, "How to drive your taxi", 0.3f, width: 6f, depth: 2, bold: true);
+        // A plain card: at this size a bordered panel's frame would take over the screen.
+        var panel = Node(rt, "Card", canvas, 0, 0);
+        Sprite(panel, new Vector2(6.8f, 3.9f), new SpriteFrame("Card", NavyDeep.WithAlpha(0.96f), SpriteShape.Rect), 1);
+        Sprite(Node(rt, "Stripe", panel, 0, 1.9f), new Vector2(6.8f, 0.1f), new SpriteFrame("Stripe", Taxi, SpriteShape.Rect), 2);
+        Label(rt, "Title", panel, 0, 1.45f, "How to drive your taxi", 0.26f, width: 6f, depth: 3, bold: true);
         (string Title, string Text)[] rows =
         [
-            ("Keys", "W A S D or arrows drive  ·  Space handbrake  ·  H horn"),
-            ("", "Q / R doors  ·  F get in or out  ·  C camera  ·  Esc pause"),
-            ("Mouse", "look around on foot  ·  click the on-screen buttons"),
-            ("Pad", "left stick steers  ·  triggers drive and brake"),
-            ("Job", "follow the blue route  ·  stop in the ring  ·  sound the horn"),
+            ("Keys", "W A S D or arrows drive · Space handbrake · H horn"),
+            ("", "Q / R doors · F get in or out · C camera · Esc pause"),
+            ("Mouse", "look around on foot · click the on-screen buttons"),
+            ("Pad", "left stick steers · triggers drive and brake"),
+            ("Job", "follow the cyan route · stop in the ring · sound the horn"),
         ];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 1.0f - i * 0.5f;
-            Label(rt, "Row" + i, panel, -2.45f, y, rows[i].Title, 0.2f, TextAlign.Left, 1.0f, depth: 2, bold: true).Color = Taxi;
-            Label(rt, "Text" + i, panel, 0.55f, y, rows[i].Text, 0.18f, TextAlign.Left, 5.0f, depth: 2);
+            float y = 0.85f - i * 0.42f;
+            Label(rt, "Row" + i, panel, -2.55f, y, rows[i].Title, 0.16f, TextAlign.Left, 1.0f, depth: 3, bold: true).Color = Taxi;
+            Label(rt, "Text" + i, panel, 0.4f, y, rows[i].Text, 0.13f, TextAlign.Left, 4.9f, depth: 3);
         }
-        Label(rt, "Dismiss", panel, 0, -1.65f, "Press any key to start", 0.22f, width: 6f, depth: 2, bold: true);
+        Label(rt, "Dismiss", panel, 0, -1.5f, "Press any key to start", 0.2f, width: 6f, depth: 3, bold: true);
         canvas.SetActive(false);
         return canvas;
     }
