@@ -118,26 +118,30 @@ public sealed class RouteGuide : Component
     }
 
     /// <summary>
-    /// The route from one place to another over the streets: the place itself, the street centres of the
-    /// shortest node path, then the goal. Where the player already stands past the first street centre, towards
-    /// the second, that centre is left out, so the route never starts by turning back. Without a street
-    /// path the route is the straight line.
+    /// The route from one place to another over the streets: the place itself, the right-hand lane along the
+    /// shortest node path, then the goal. Where the player already stands past the first street centre,
+    /// towards the second, that centre is left out, so the route never starts by turning back; likewise the
+    /// last centre when the goal lies before it. Without a street path the route is the straight line.
     /// </summary>
     public static void Build(RoadGraph? roads, Vector3 from, Vector3 to, List<int> path, List<Vector3> points)
     {
         points.Clear();
-        points.Add(from);
         path.Clear();
         if (roads is not null && roads.NodeCount > 0 && roads.FindPath(roads.NearestNode(from), roads.NearestNode(to), path))
         {
-            int first = 0;
-            if (path.Count >= 2 && Vector3.Dot(Flat(from - roads.NodePosition(path[0])), Flat(roads.NodePosition(path[1]) - roads.NodePosition(path[0]))) > 0) first = 1;
-            int last = path.Count - 1;
-            // Likewise the last centre is skipped when the goal lies before it.
-            if (last - first >= 1 && Vector3.Dot(Flat(to - roads.NodePosition(path[last])), Flat(roads.NodePosition(path[last - 1]) - roads.NodePosition(path[last]))) > 0) last--;
-            for (int i = first; i <= last; i++) points.Add(roads.NodePosition(path[i]));
+            if (path.Count >= 2 && Ahead(roads, path[0], path[1], from)) path.RemoveAt(0);
+            if (path.Count >= 2 && Ahead(roads, path[^1], path[^2], to)) path.RemoveAt(path.Count - 1);
+            roads.RoutePoints(path, points);
         }
+        points.Insert(0, from);
         points.Add(to);
+    }
+
+    /// <summary>Whether a place lies past street centre <paramref name="node"/>, on the way to <paramref name="next"/>.</summary>
+    private static bool Ahead(RoadGraph roads, int node, int next, Vector3 place)
+    {
+        var at = roads.NodePosition(node);
+        return Vector3.Dot(Flat(place - at), Flat(roads.NodePosition(next) - at)) > 0;
     }
 
     /// <summary>Moves the player's place along the route; returns how far off the route the player is.</summary>
