@@ -66,6 +66,9 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>The vector laid flat on the ground (y dropped), for distances and directions along the streets.</summary>
+    public static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
     public static float MoveTowards(float current, float target, float maxDelta)

@@ -112,7 +112,7 @@ public sealed class RouteGuide : Component
         Build(Roads, from, to, _path, _points);
         _toGoal.Clear();
         for (int i = 0; i < _points.Count; i++) _toGoal.Add(0f);
-        for (int i = _points.Count - 2; i >= 0; i--) _toGoal[i] = _toGoal[i + 1] + Flat(_points[i + 1] - _points[i]).Length();
+        for (int i = _points.Count - 2; i >= 0; i--) _toGoal[i] = _toGoal[i + 1] + MathUtil.Flat(_points[i + 1] - _points[i]).Length();
         _segment = 0;
         Follow(from);
     }
@@ -141,7 +141,7 @@ public sealed class RouteGuide : Component
     private static bool Ahead(RoadGraph roads, int node, int next, Vector3 place)
     {
         var at = roads.NodePosition(node);
-        return Vector3.Dot(Flat(place - at), Flat(roads.NodePosition(next) - at)) > 0;
+        return Vector3.Dot(MathUtil.Flat(place - at), MathUtil.Flat(roads.NodePosition(next) - at)) > 0;
     }
 
     /// <summary>Moves the player's place along the route; returns how far off the route the player is.</summary>
@@ -170,20 +170,18 @@ public sealed class RouteGuide : Component
         var a = _points[best];
         var b = _points[best + 1];
         _onRoute = Vector3.Lerp(a, b, bestT);
-        RemainingMeters = _toGoal[best + 1] + Flat(b - _onRoute).Length();
+        RemainingMeters = _toGoal[best + 1] + MathUtil.Flat(b - _onRoute).Length();
         return MathF.Sqrt(bestDist);
     }
 
     /// <summary>Where on segment a-b (0..1) the point lies nearest, measured flat; <paramref name="distSq"/> is the squared distance.</summary>
     private static float Project(Vector3 a, Vector3 b, Vector3 p, out float distSq)
     {
-        var ab = Flat(b - a);
-        var ap = Flat(p - a);
+        var ab = MathUtil.Flat(b - a);
+        var ap = MathUtil.Flat(p - a);
         float len = ab.LengthSquared();
         float t = len < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / len, 0f, 1f);
         distSq = (ap - ab * t).LengthSquared();
         return t;
     }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

@@ -66,7 +66,7 @@ public sealed class RouteRibbon : Component
             for (int i = segment; i < points.Count - 1 && Shown < Count; i++)
             {
                 var end = points[i + 1];
-                var leg = Flat(end - at);
+                var leg = MathUtil.Flat(end - at);
                 float length = leg.Length();
                 if (length < 1e-3f) { at = end; continue; }
                 var dir = leg / length;
@@ -104,6 +104,4 @@ public sealed class RouteRibbon : Component
         material.Color = Color.WithAlpha(0.25f + 0.7f * fade);
         material.EmissionColor = Color;
     }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

@@ -57,7 +57,8 @@ public sealed record GuidanceHud(
     {
         var canvas = new Entity(rt, "ControlsCard");
         canvas.AddComponent<UiCanvas>().SortOrder = 40;
-        Dim(rt, canvas, hw);
+        // A shade only, no blocker: a click on a button below both acts and puts the card away.
+        Sprite(Node(rt, "Shade", canvas, 0, 0), new Vector2(hw * 2f + 0.2f, 5.2f), new SpriteFrame("shade", Shade, SpriteShape.Rect));
         // A plain card: at this size a bordered panel's frame would take over the screen.
         var panel = Node(rt, "Card", canvas, 0, 0);
         Sprite(panel, new Vector2(6.8f, 3.9f), new SpriteFrame("Card", NavyDeep.WithAlpha(0.96f), SpriteShape.Rect), 1);
