@@ -1,70 +1,64 @@
 using CityCab.Engine;
+using CityCab.Game.Menus;
 
 namespace CityCab.Game.Level;
 
 /// <summary>
-/// The card of controls over the first level of a first start: it shows when the level starts if it is
-/// due, and any key, pad button or click puts it away for good.
+/// Opens the settings' controls card over the first level of a first start (while the player's settings say
+/// it is due); any key, pad button or click puts it away, and the settings remember that it was seen.
 /// </summary>
 public sealed class ControlsCard : Component
 {
-    /// <summary>Marks, in the data folder, that the card has been seen.</summary>
-    public const string SeenFile = "controls-card-seen";
-
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
 
-    public Entity? Card { get; set; }
+    public SettingsPanel? Settings { get; set; }
 
-    private bool _shownThisFrame;
+    private bool _firstRun;
+    private bool _openedThisFrame;
 
-    public bool Showing => Card is { ActiveSelf: true };
-
-    /// <summary>Whether the card is still due: it has not been dismissed in this data folder.</summary>
-    public bool Due => !File.Exists(SeenPath);
-
-    private string SeenPath => Path.Combine(Runtime.Options.DataDirectory, SeenFile);
+    /// <summary>The card stands open as the first start's card (not opened from the settings).</summary>
+    public bool Showing => _firstRun && Settings?.ControlsCard is { ActiveSelf: true };
 
     protected override void OnSceneStart()
     {
-        if (Card is null || !Due) return;
-        Card.SetActive(true);
-        _shownThisFrame = true;
+        if (Settings?.ControlsCard is null || !Runtime.Settings.ShowControlsCard) return;
+        Settings.OpenControls();
+        _firstRun = true;
+        _openedThisFrame = true;
     }
 
     protected override void OnFrame()
     {
-        if (!Showing) return;
-        // A press that opened the level must not close the card in the same frame.
-        if (_shownThisFrame)
+        if (!_firstRun) return;
+        if (!Showing)
         {
-            _shownThisFrame = false;
+            // Closed by its own button.
+            _firstRun = false;
             return;
         }
-        if (AnyPress(Runtime.Input)) Dismiss();
-    }
-
-    public void Dismiss()
-    {
-        Card?.SetActive(false);
-        try
+        // A press that opened the level must not close the card in the same frame.
+        if (_openedThisFrame)
         {
-            Directory.CreateDirectory(Runtime.Options.DataDirectory);
-            File.WriteAllText(SeenPath, "");
+            _openedThisFrame = false;
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Runtime.Log.Info($"The controls card could not be marked as seen: {ex.Message}");
-        }
+        if (!AnyPress(Runtime.Input)) return;
+        _firstRun = false;
+        Settings!.CloseControls();
     }
 
     private static bool AnyPress(InputState input)
     {
         if (input.PointerPressed) return true;
         for (int i = 1; i < Keys.Length; i++)
+        {
             if (input.Pressed(Keys[i])) return true;
+        }
         for (int i = 0; i < PadButtons.Length; i++)
+        {
             if (input.ButtonPressed(PadButtons[i])) return true;
+        }
         return false;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
+using CityCab.Game.Menus;
 using CityCab.Game.State;
 using CityCab.Game.World;
 using CityCab.Tests.Support;
@@ -181,15 +182,15 @@ public sealed class GuidanceTests
     public void The_controls_card_shows_on_a_first_start_until_any_key_and_never_again()
     {
         using var s = Start();
-        var card = s.Hud.Guidance.ControlsCard;
+        var card = s.Controller<SettingsPanel>().ControlsCard!;
         Assert.True(card.ActiveSelf);
         s.Frames(30);
         Assert.True(card.ActiveSelf);
         s.Press(Key.K);
         Assert.False(card.ActiveSelf);
-        Assert.True(File.Exists(Path.Combine(s.World.DataDir, ControlsCard.SeenFile)));
+        Assert.False(s.Runtime.Settings.ShowControlsCard);
 
         s.Reload();
-        Assert.False(s.Hud.Guidance.ControlsCard.ActiveSelf);
+        Assert.False(s.Controller<SettingsPanel>().ControlsCard!.ActiveSelf);
     }
 }

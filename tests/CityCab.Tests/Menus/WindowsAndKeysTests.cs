@@ -85,6 +85,8 @@ public sealed class WindowsAndKeysTests : FrontEndTest
     [Fact]
     public void On_foot_the_pause_panel_frees_the_pointer_so_a_click_on_Menu_leaves_the_level()
     {
+        // A returning player: the first start's controls card, a window of its own, is not due.
+        Runtime.Settings.ShowControlsCard = false;
         App.Open("4_GamePlay");
         App.World.Seconds(1f);
         // Getting out of the car asks for the pointer, for mouse look.

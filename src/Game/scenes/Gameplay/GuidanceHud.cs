@@ -8,7 +8,7 @@ namespace CityCab.Game.Scenes.Gameplay;
 /// <summary>
 /// The parts of the HUD that tell a player where to go and what they earned: the goal line, the bank
 /// beside the coins, the speedometer, the toasts with the sum that flies to the bank, the distance at the
-/// minimap's pointer, the hint to withdraw, and the controls card of the first start.
+/// minimap's pointer, and the hint to withdraw.
 /// </summary>
 public sealed record GuidanceHud(
     UiLabel GoalLine,
@@ -19,8 +19,7 @@ public sealed record GuidanceHud(
     UiLabel ToastText,
     UiLabel FlyingSum,
     UiLabel PointerLabel,
-    UiLabel WithdrawHint,
-    Entity ControlsCard)
+    UiLabel WithdrawHint)
 {
     public static GuidanceHud Build(Runtime rt, Entity root, Entity coins, Entity map, Entity driving, float hw)
     {
@@ -49,37 +48,6 @@ public sealed record GuidanceHud(
         var pointer = Label(rt, "PointerDistance", map, 0, 0, "", 0.16f, width: 1.0f, depth: 3, bold: true);
         pointer.Entity.SetActive(false);
 
-        return new GuidanceHud(goalLine, bank, bankLabel, speed, toast, toastText, flying, pointer, hint, BuildControlsCard(rt, hw));
-    }
-
-    /// <summary>The first start's card of controls, over everything until any key or a click dismisses it.</summary>
-    private static Entity BuildControlsCard(Runtime rt, float hw)
-    {
-        var canvas = new Entity(rt, "ControlsCard");
-        canvas.AddComponent<UiCanvas>().SortOrder = 40;
-        // A shade only, no blocker: a click on a button below both acts and puts the card away.
-        Sprite(Node(rt, "Shade", canvas, 0, 0), new Vector2(hw * 2f + 0.2f, 5.2f), new SpriteFrame("shade", Shade, SpriteShape.Rect));
-        // A plain card: at this size a bordered panel's frame would take over the screen.
-        var panel = Node(rt, "Card", canvas, 0, 0);
-        Sprite(panel, new Vector2(6.8f, 3.9f), new SpriteFrame("Card", NavyDeep.WithAlpha(0.96f), SpriteShape.Rect), 1);
-        Sprite(Node(rt, "Stripe", panel, 0, 1.9f), new Vector2(6.8f, 0.1f), new SpriteFrame("Stripe", Taxi, SpriteShape.Rect), 2);
-        Label(rt, "Title", panel, 0, 1.45f, "How to drive your taxi", 0.26f, width: 6f, depth: 3, bold: true);
-        (string Title, string Text)[] rows =
-        [
-            ("Keys", "W A S D or arrows drive · Space handbrake · H horn"),
-            ("", "Q / R doors · F get in or out · C camera · Esc pause"),
-            ("Mouse", "look around on foot · click the on-screen buttons"),
-            ("Pad", "left stick steers · triggers drive and brake"),
-            ("Job", "follow the cyan route · stop in the ring · sound the horn"),
-        ];
-        for (int i = 0; i < rows.Length; i++)
-        {
-            float y = 0.85f - i * 0.42f;
-            Label(rt, "Row" + i, panel, -2.55f, y, rows[i].Title, 0.16f, TextAlign.Left, 1.0f, depth: 3, bold: true).Color = Taxi;
-            Label(rt, "Text" + i, panel, 0.4f, y, rows[i].Text, 0.13f, TextAlign.Left, 4.9f, depth: 3);
-        }
-        Label(rt, "Dismiss", panel, 0, -1.5f, "Press any key to start", 0.2f, width: 6f, depth: 3, bold: true);
-        canvas.SetActive(false);
-        return canvas;
+        return new GuidanceHud(goalLine, bank, bankLabel, speed, toast, toastText, flying, pointer, hint);
     }
 }

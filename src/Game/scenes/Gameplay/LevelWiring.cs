@@ -117,7 +117,7 @@ public static class LevelWiring
         feedback.FailSound = Sound(sounds, "fail");
         feedback.WinSound = Sound(sounds, "win");
 
-        controller.AddComponent<ControlsCard>().Card = g.ControlsCard;
+        controller.AddComponent<ControlsCard>().Settings = controller.GetComponent<Menus.SettingsPanel>();
         return guide;
     }
 
