@@ -179,6 +179,44 @@ public sealed class GuidanceTests
     }
 
     [Fact]
+    public void Chevrons_lie_ahead_along_the_route_each_fainter_and_the_minimap_points_past_its_edge()
+    {
+        using var s = Start();
+        s.Frames(1);
+        var ribbon = s.Runtime.Find("RouteRibbon")!.GetComponent<RouteRibbon>()!;
+        var line = s.Runtime.Find("MinimapRoute")!.GetComponent<MinimapRoute>()!;
+        var from = s.Walker.Transform.Position;
+        var goal = s.Guide!.Goal!.Transform.Position;
+        var dir = Vector3.Normalize(MathUtil.Flat(goal - from));
+
+        Assert.Equal(RouteRibbon.Count, ribbon.Shown);
+        var chevrons = new List<Entity>();
+        for (int i = 0; i < ribbon.Entity.Transform.ChildCount; i++)
+        {
+            if (ribbon.Entity.GetChild(i).ActiveSelf) chevrons.Add(ribbon.Entity.GetChild(i));
+        }
+        var along = chevrons.Select(c => Vector3.Dot(MathUtil.Flat(c.Transform.Position - from), dir)).ToArray();
+        var alpha = chevrons.Select(c => c.GetChild(0).GetComponent<MeshRenderer>()!.Material.Color.A).ToArray();
+        Assert.Equal(RouteRibbon.Ahead, along[0], 0.01f);
+        for (int i = 1; i < along.Length; i++)
+        {
+            Assert.Equal(RouteRibbon.Spacing, along[i] - along[i - 1], 0.01f);
+            Assert.True(alpha[i] < alpha[i - 1]);
+        }
+        Assert.True(line.BarsShown >= 1);
+        Assert.True(line.PointerShown);
+        Assert.True(s.Hud.Guidance.PointerLabel.Entity.ActiveSelf);
+        Assert.EndsWith(" m", s.Hud.Guidance.PointerLabel.Text);
+
+        // Near the goal the map shows it, and the route ahead is short.
+        s.Walker.Transform.Position = goal - dir * 16f;
+        s.World.Seconds(0.5f);
+        Assert.False(line.PointerShown);
+        Assert.False(s.Hud.Guidance.PointerLabel.Entity.ActiveSelf);
+        Assert.InRange(ribbon.Shown, 1, 3);
+    }
+
+    [Fact]
     public void The_controls_card_shows_on_a_first_start_until_any_key_and_never_again()
     {
         using var s = Start();

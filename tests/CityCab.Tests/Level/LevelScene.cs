@@ -111,7 +111,13 @@ public sealed class LevelScene : IDisposable
             Finish.AddComponent<winCollider>();
             Goal = LevelWiring.AddGoal(controller, Jobs, Hud);
         }
-        if (o.Guidance) Guide = LevelWiring.AddGuidance(controller, Jobs, Goal, Hud, Car, walker, null, []);
+        if (o.Guidance)
+        {
+            Guide = LevelWiring.AddGuidance(controller, Jobs, Goal, Hud, Car, walker, null, []);
+            var minimap = new Entity(rt, "MinimapCamera").AddComponent<MinimapCamera>();
+            minimap.Target = walker.Transform;
+            WorldWiring.DrawRoute(rt, Guide, minimap, Hud, null);
+        }
     }
 
     /// <summary>Points with the city's structure (child 0 has the map icon as its child 1), a row of them 12 m apart.</summary>

@@ -39,7 +39,7 @@ internal static class WorldWiring
         var minimap = new Entity(rt, "MinimapCamera").AddComponent<MinimapCamera>();
         minimap.Target = parts.PlayerIcon.Transform;
         hud.MapImage.Texture = minimap.Texture;
-        DrawRoute(rt, parts, minimap);
+        DrawRoute(rt, parts.Controller.GetComponent<RouteGuide>(), minimap, hud, parts.Layout.Map);
 
         CarRecovery.For(rt).NearestRoad = layout.RecoveryPoint;
         CityTraffic.Spawn(rt, layout, trafficCars);
@@ -141,19 +141,18 @@ internal static class WorldWiring
     }
 
     /// <summary>The route to the goal: chevrons on the road ahead and a bold line on the minimap, in a colour no street shares.</summary>
-    private static void DrawRoute(Runtime rt, GameplayScene.Parts parts, MinimapCamera minimap)
+    public static void DrawRoute(Runtime rt, RouteGuide? guide, MinimapCamera minimap, GameplayHud hud, CityMap? map)
     {
-        var guide = parts.Controller.GetComponent<RouteGuide>();
         var colour = Color.Hex(CityPalette.Route);
         var ribbon = new Entity(rt, "RouteRibbon").AddComponent<RouteRibbon>();
         ribbon.Guide = guide;
         ribbon.Color = colour;
-        if (parts.Layout.Map is { } map) ribbon.GroundHeight = new CityTerrain(map).SurfaceAt;
+        if (map is not null) ribbon.GroundHeight = new CityTerrain(map).SurfaceAt;
         var line = new Entity(rt, "MinimapRoute").AddComponent<MinimapRoute>();
         line.Guide = guide;
         line.Map = minimap;
         line.Color = colour;
-        line.PointerLabel = parts.Hud.Guidance.PointerLabel;
-        line.DisplayRadius = parts.Hud.MapImage.Size.X / 2;
+        line.PointerLabel = hud.Guidance.PointerLabel;
+        line.DisplayRadius = hud.MapImage.Size.X / 2;
     }
 }
