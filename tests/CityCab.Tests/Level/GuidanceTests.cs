@@ -127,6 +127,39 @@ public sealed class GuidanceTests
         Assert.Equal(s.Hud.Guidance.Bank.Transform.Position, s.Hud.Guidance.FlyingSum.Transform.Position);
     }
 
+    [Fact]
+    public void A_pick_up_a_payment_and_a_failed_level_are_heard_and_a_refused_purchase_is_not()
+    {
+        using var s = Start();
+        var feedback = s.Controller<HudFeedback>();
+        // Nothing in either balance: the refill is refused.
+        var offer = s.Hud.Templates[GamePlayScript.Offer.FuelRefill];
+        offer.SetActive(true);
+        s.Frames(1);
+        offer.FindChild("BtnAccept")!.GetComponent<UiButton>()!.Tap();
+        s.Frames(1);
+        Assert.Equal(0, feedback.PurchaseSound!.PlayCount);
+
+        s.Deliver();
+        s.Frames(1);
+        Assert.Equal(1, feedback.PickUpSound!.PlayCount);
+        Assert.Equal(1, feedback.PaymentSound!.PlayCount);
+
+        s.Level.LevelFail();
+        s.Frames(2);
+        Assert.Equal(1, feedback.FailSound!.PlayCount);
+    }
+
+    [Fact]
+    public void The_service_station_charge_is_toasted_with_the_balance_it_came_from()
+    {
+        using var s = Start(prefs: p => p.SetInt(PrefKeys.ATM, 150));
+        // The station charges by itself, with no button pressed.
+        new Wallet(s.Runtime.Prefs).Pay(Wallet.ServicePrice);
+        s.Frames(1);
+        Assert.Equal("Car serviced: 100 from your bank", Assert.Single(s.Controller<HudFeedback>().Toasts).Text);
+    }
+
     public static TheoryData<string, int, int, string?> Purchases => new()
     {
         // offer panel, coins, bank, toast (null: refused, nothing shown)
