@@ -103,7 +103,7 @@ public static class SettingsView
         var card = Place(runtime, canvas, "ControlsCard", Vector2.Zero);
         card.AddComponent<UiWindow>();
         Dimmer(runtime, card);
-        Panel(runtime, card, "ControlsFrame", Vector2.Zero, new Vector2(8.3f, 4.5f), depth: 1);
+        Panel(runtime, card, "ControlsFrame", Vector2.Zero, new Vector2(7.7f, 4.3f), depth: 1);
         Label(runtime, card, "ControlsTitle", new Vector2(0, 1.85f), "Controls", HeadingSize, bold: true);
         const float top = 1.45f, step = 0.215f, text = 0.13f;
         for (int i = 0; i < Controls.Length; i++)
