@@ -9,8 +9,8 @@ namespace CityCab.Game.Level;
 /// <summary>
 /// Makes every change of the player's money seen and heard: the bank balance beside the coins, a toast for a
 /// pick-up, a delivery (with the sum flying to the bank), a purchase, a refill, a gift and a withdrawal,
-/// naming the sum and the balance it came from; a hint to withdraw at an ATM when the coins fall short of a
-/// price on offer; and the sounds of a pick-up, a payment, a purchase and the level's end. A refused
+/// naming the sum and the balance it came from; a hint to withdraw at an ATM, and the route there, when the
+/// coins fall short of a price on offer; and the sounds of a pick-up, a payment, a purchase and the level's end. A refused
 /// purchase changes no balance and so stays silent.
 /// </summary>
 public sealed class HudFeedback : Component
@@ -52,6 +52,7 @@ public sealed class HudFeedback : Component
     private bool _delivered;
     private float _toastLeft, _flyTime = -1f, _sinceHint = DistanceText.Interval;
     private Vector3 _flyFrom;
+    private Entity? _atm;
     private bool _failed, _won, _hintShown;
 
     /// <summary>The latest toasts, oldest first, with the frame each appeared in.</summary>
@@ -161,7 +162,10 @@ public sealed class HudFeedback : Component
         }
     }
 
-    /// <summary>The hint shows while an offer is open that the coins cannot pay but a withdrawal would.</summary>
+    /// <summary>
+    /// The hint shows, and the route leads to the nearest ATM, while an offer is open that the coins cannot
+    /// pay but a withdrawal would.
+    /// </summary>
     private void UpdateHint(int coins, int bank)
     {
         if (WithdrawHint is null) return;
@@ -178,22 +182,42 @@ public sealed class HudFeedback : Component
             _hintShown = show;
             WithdrawHint.Entity.SetActive(show);
             _sinceHint = DistanceText.Interval;
+            // Chosen once, so the route is planned once and the goal holds still while the player walks off.
+            _atm = show ? NearestAtm() : null;
+            if (Guide is not null) Guide.Detour = _atm;
         }
         if (!show) return;
         _sinceHint += Runtime.Time.UnscaledDeltaTime;
         if (_sinceHint < DistanceText.Interval) return;
         _sinceHint = 0;
-        WithdrawHint.Text = HintFormats.Text(NearestAtm());
+        WithdrawHint.Text = HintFormats.Text(AtmDistance());
     }
 
-    private float NearestAtm()
+    private Entity? NearestAtm()
     {
         var player = Guide?.Player;
-        if (player is null) return 0;
+        if (player is null) return null;
         var p = player.Transform.Position;
+        Entity? nearest = null;
         float best = float.MaxValue;
-        for (int i = 0; i < Atms.Length; i++) best = MathF.Min(best, Vector3.Distance(Atms[i].Transform.Position, p));
-        return best == float.MaxValue ? 0 : best;
+        for (int i = 0; i < Atms.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(Atms[i].Transform.Position, p);
+            if (d < best)
+            {
+                best = d;
+                nearest = Atms[i];
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>Along the route once it leads to the ATM, as the goal line measures; straight until then.</summary>
+    private float AtmDistance()
+    {
+        if (_atm is null || Guide?.Player is not { } player) return 0;
+        if (Guide.Kind == GoalKind.Atm && Guide.Goal == _atm) return Guide.RemainingMeters;
+        return Vector3.Distance(_atm.Transform.Position, player.Transform.Position);
     }
 
     private void LevelEnds()

@@ -4,7 +4,8 @@ namespace CityCab.Game.World;
 
 /// <summary>
 /// The HUD's line that always says what to do next and how far it is along the route: "Pick up at Market —
-/// 240 m", "Drop off at Library — 1.2 km", "Drive to the finish — 400 m", or "Get back in the taxi".
+/// 240 m", "Drop off at Library — 1.2 km", "Drive to the finish — 400 m", "Withdraw at the Uptown ATM — 90 m"
+/// or "Get back in the taxi".
 /// </summary>
 public sealed class GoalLine : Component
 {
@@ -41,10 +42,11 @@ public sealed class GoalLine : Component
         GoalKind.DropOff => "Drop off at " + PlaceName(goalName),
         GoalKind.Finish => "Drive to the finish",
         GoalKind.BackToTaxi => "Get back in the taxi",
+        GoalKind.Atm => "Withdraw at the " + PlaceName(goalName) + " ATM",
         _ => "",
     };
 
-    public static bool HasDistance(GoalKind kind) => kind is GoalKind.PickUp or GoalKind.DropOff or GoalKind.Finish;
+    public static bool HasDistance(GoalKind kind) => kind is GoalKind.PickUp or GoalKind.DropOff or GoalKind.Finish or GoalKind.Atm;
 
     /// <summary>A point's name without its kind: "Pick_Uptown" reads "Uptown".</summary>
     public static string PlaceName(string? name)

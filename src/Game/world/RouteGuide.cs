@@ -7,11 +7,12 @@ using CityCab.Platform.AiDriver;
 namespace CityCab.Game.World;
 
 /// <summary>What the player is to do next, as the guidance shows it.</summary>
-public enum GoalKind { None, PickUp, DropOff, Finish, BackToTaxi }
+public enum GoalKind { None, PickUp, DropOff, Finish, BackToTaxi, Atm }
 
 /// <summary>
 /// Finds the player's current goal (the active pick-up or drop-off point, the level's finish once the
-/// deliveries are done, the taxi when a passenger waits in it) and the shortest way there along the
+/// deliveries are done, the taxi when a passenger waits in it, an ATM while the coins fall short of a price
+/// on offer) and the shortest way there along the
 /// streets. The route is planned again when the goal changes and, at most a few times a second, when the
 /// player strays more than a lane from it; a steady frame only measures the player's progress along it.
 /// </summary>
@@ -27,6 +28,11 @@ public sealed class RouteGuide : Component
     public LevelGoal? Level { get; set; }
     public Entity? Car { get; set; }
     public Entity? Walker { get; set; }
+    /// <summary>
+    /// An ATM to lead to before the job's goal: set by the HUD's feedback while a price on offer is out of
+    /// the coins' reach but a withdrawal would cover it, cleared when that no longer holds.
+    /// </summary>
+    public Entity? Detour { get; set; }
 
     private readonly List<int> _path = new(64);
     private readonly List<Vector3> _points = new(64);
@@ -80,6 +86,7 @@ public sealed class RouteGuide : Component
     {
         var g = GameManager.Instance;
         if (Jobs is null || g.win || g.gameover || g.timeover) return (GoalKind.None, null);
+        if (Detour is not null) return (GoalKind.Atm, Detour);
         if (Level is { DeliveriesDone: true, Finish: { } finish }) return (GoalKind.Finish, finish);
         var drop = ActiveOf(Jobs.dropPoints);
         if (drop is not null) return g.isInCar || Car is null ? (GoalKind.DropOff, drop) : (GoalKind.BackToTaxi, Car);

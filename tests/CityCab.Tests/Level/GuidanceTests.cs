@@ -13,9 +13,9 @@ public sealed class GuidanceTests
 {
     public GuidanceTests() => GameStatics.ResetAll();
 
-    private static LevelScene Start(bool goal = false, Action<PreferenceStore>? prefs = null)
+    private static LevelScene Start(bool goal = false, Action<PreferenceStore>? prefs = null, IReadOnlyDictionary<string, Vector3>? atms = null)
     {
-        var s = LevelScene.Start(new() { Guidance = true, Goal = goal, Prefs = prefs });
+        var s = LevelScene.Start(new() { Guidance = true, Goal = goal, Prefs = prefs, Atms = atms ?? new Dictionary<string, Vector3>() });
         s.Frames(1);
         return s;
     }
@@ -201,6 +201,51 @@ public sealed class GuidanceTests
         var label = s.Hud.Guidance.WithdrawHint;
         Assert.Equal(hint, label.Entity.ActiveSelf);
         if (hint) Assert.StartsWith("Coins short: withdraw at an ATM", label.Text);
+    }
+
+    [Theory]
+    [InlineData("offer closed")]
+    [InlineData("coins withdrawn")]
+    [InlineData("coins earned")]
+    public void While_the_coins_fall_short_of_an_open_offer_the_route_leads_to_the_nearest_ATM_then_back_to_the_job(string end)
+    {
+        var atms = new Dictionary<string, Vector3> { ["Harbour"] = new(-70f, 1f, 0), ["Uptown"] = new(15f, 1f, 8f) };
+        using var s = Start(prefs: p => p.SetInt(PrefKeys.ATM, 2000), atms: atms);
+        var job = s.Guide!.Goal;
+        var offer = s.Hud.ShowroomOffers[0];
+        offer.SetActive(true);
+        s.Frames(2);
+        int plans = s.Guide.PlanCount;
+
+        Assert.Equal(GoalKind.Atm, s.Guide.Kind);
+        Assert.Equal("ATM_Uptown", s.Guide.Goal!.Name);
+        Assert.Equal(new Vector3(15f, 1f, 8f), s.Guide.Points[^1]);
+        Assert.Matches(@"^Withdraw at the Uptown ATM — \d+0 m$", GoalText(s));
+        Assert.Equal(GoalText(s)[GoalText(s).IndexOf('—')..], s.Hud.Guidance.WithdrawHint.Text[s.Hud.Guidance.WithdrawHint.Text.IndexOf('—')..]);
+        // Standing at the offer, the route to the ATM is not planned again.
+        s.Frames(30);
+        Assert.Equal(plans, s.Guide.PlanCount);
+
+        switch (end)
+        {
+            case "offer closed":
+                offer.SetActive(false);
+                break;
+            case "coins withdrawn":
+                s.Hud.AtmPanel.SetActive(true);
+                s.Frames(1);
+                s.Tap("BtnWithdraw");
+                break;
+            default:
+                s.Runtime.Prefs.SetInt(PrefKeys.MyPoints, Wallet.CarPrice(2));
+                break;
+        }
+        s.Frames(2);
+
+        Assert.Equal(job, s.Guide.Goal);
+        Assert.Equal(GoalKind.PickUp, s.Guide.Kind);
+        Assert.StartsWith("Pick up at ", GoalText(s));
+        Assert.False(s.Hud.Guidance.WithdrawHint.Entity.ActiveSelf);
     }
 
     [Fact]

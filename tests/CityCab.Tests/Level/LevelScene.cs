@@ -30,6 +30,8 @@ public sealed class LevelScene : IDisposable
         public bool Goal { get; init; }
         /// <summary>The route guide, goal line, speedometer, toasts and controls card of the shipped level.</summary>
         public bool Guidance { get; init; }
+        /// <summary>ATMs the guidance knows of, named "ATM_" and their key, at their places.</summary>
+        public IReadOnlyDictionary<string, Vector3> Atms { get; init; } = new Dictionary<string, Vector3>();
         public Action<PreferenceStore>? Prefs { get; init; }
     }
 
@@ -113,7 +115,13 @@ public sealed class LevelScene : IDisposable
         }
         if (o.Guidance)
         {
-            Guide = LevelWiring.AddGuidance(controller, Jobs, Goal, Hud, Car, walker, null, []);
+            var atms = o.Atms.Select(a =>
+            {
+                var atm = new Entity(rt, "ATM_" + a.Key);
+                atm.Transform.Position = a.Value;
+                return atm;
+            }).ToArray();
+            Guide = LevelWiring.AddGuidance(controller, Jobs, Goal, Hud, Car, walker, null, atms);
             var minimap = new Entity(rt, "MinimapCamera").AddComponent<MinimapCamera>();
             minimap.Target = walker.Transform;
             WorldWiring.DrawRoute(rt, Guide, minimap, Hud, null);
