@@ -1,15 +1,17 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.Services;
 using CityCab.Game.Scenes.FrontEnd;
+using CityCab.Game.Scenes.Gameplay;
 using CityCab.Platform.VehicleKit;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes;
 
-/// <summary>"1_Garage": the four cars on turntables in a lit showroom, the arrows, the shop and the coin balance.</summary>
+/// <summary>"1_Garage": the four cars on turntables in a lit showroom, the arrows, the shop with its purchase toasts and the coin balance.</summary>
 public static class GarageScene
 {
     /// <summary>Where the cars stand along world x; the garage camera stops in front of each.</summary>
@@ -38,8 +40,12 @@ public static class GarageScene
         Button(runtime, canvas, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
         Button(runtime, canvas, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter);
 
+        // A purchase is toasted as in a level; a refused one changes no balance and so shows nothing.
+        var feedback = garage.AddComponent<HudFeedback>();
+        (_, feedback.Toast, feedback.ToastText) = GuidanceHud.Toasts(runtime);
+        feedback.PurchaseSound = LevelWiring.Sound(garage, "purchase");
         script.locks = new Entity[4];
-        for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n);
+        for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n, feedback);
         yield return 0.8f;
 
         var overlay = Canvas(runtime, "GarageOverlay", 10);
@@ -75,7 +81,7 @@ public static class GarageScene
     }
 
     /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>
-    private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car)
+    private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car, HudFeedback feedback)
     {
         var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.6f, 0.84f), depth: 1);
         var anchor = panel.AddComponent<WorldAnchor>();
@@ -86,7 +92,9 @@ public static class GarageScene
         if (car > 1)
         {
             Label(runtime, panel, "Price", new Vector2(-0.4f, 0), State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
-            Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
+            var buy = Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
+            var what = "car" + car;
+            buy.Clicked += () => feedback.Bought(what);
         }
         return panel;
     }

@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
@@ -97,6 +98,36 @@ public sealed class GarageTests : FrontEndTest
         Assert.Equal(!bought, App.IsShown("NoCoinsPopup"));
         App.World.Seconds(1.05f);
         Assert.False(App.IsShown("NoCoinsPopup"));
+    }
+
+    [Theory]
+    // coins, car (steps right from car 1), toast (null: refused, nothing shown)
+    [InlineData(2500, 3, "Car 3 is yours: 2000 from your coins")]
+    [InlineData(1200, 2, "Car 2 is yours: 1200 from your coins")]
+    [InlineData(2999, 4, null)]
+    public void A_purchase_tapped_in_the_garage_is_toasted_with_its_sum_and_balance_and_a_refused_one_is_not(int coins, int car, string? toast)
+    {
+        App.Prefs.SetInt(PrefKeys.MyPoints, coins);
+        // Money left in the bank pays no car, and is named by no toast.
+        App.Prefs.SetInt(PrefKeys.ATM, 5000);
+        App.Open(SceneNames.Garage);
+        for (int n = 1; n < car; n++) StepRight();
+
+        App.Click("Buy" + car);
+
+        var feedback = App.Get("Garage").GetComponent<HudFeedback>()!;
+        Assert.Equal(toast is not null, App.IsShown("Toast"));
+        Assert.Equal(toast is not null ? 1 : 0, feedback.PurchaseSound!.PlayCount);
+        if (toast is null)
+        {
+            Assert.Empty(feedback.Toasts);
+            Assert.True(App.IsShown("NoCoinsPopup"));
+            return;
+        }
+        Assert.Equal(toast, App.Get("ToastText").GetComponent<UiLabel>()!.Text);
+        Assert.Equal(toast, Assert.Single(feedback.Toasts).Text);
+        App.World.Seconds(HudFeedback.ToastSeconds + 0.1f);
+        Assert.False(App.IsShown("Toast"));
     }
 
     [Fact]

@@ -36,11 +36,7 @@ public sealed record GuidanceHud(
         var speedPanel = Panel(rt, "Speedometer", driving, -1.25f, -2.12f, 1.3f, 0.46f, NavyDeep);
         var speed = Label(rt, "SpeedKmh", speedPanel, 0, 0, "0 km/h", 0.21f, width: 1.2f, bold: true);
 
-        var toastCanvas = new Entity(rt, "Toasts");
-        toastCanvas.AddComponent<UiCanvas>().SortOrder = 5;
-        var toast = Panel(rt, "Toast", toastCanvas, 0, 0.95f, 4.6f, 0.5f, Go.Scaled(0.6f));
-        var toastText = Label(rt, "ToastText", toast, 0, 0, "", 0.22f, width: 4.4f, bold: true);
-        toast.SetActive(false);
+        var (toastCanvas, toast, toastText) = Toasts(rt);
         var flying = Label(rt, "FlyingSum", toastCanvas, 0, 0.95f, "", 0.3f, width: 1.6f, bold: true);
         flying.Color = Taxi;
         flying.Entity.SetActive(false);
@@ -49,5 +45,16 @@ public sealed record GuidanceHud(
         pointer.Entity.SetActive(false);
 
         return new GuidanceHud(goalLine, bank, bankLabel, speed, toast, toastText, flying, pointer, hint);
+    }
+
+    /// <summary>The toast over the middle of the screen, hidden until a message comes; the garage shows its purchases in it too.</summary>
+    public static (Entity Canvas, Entity Toast, UiLabel Text) Toasts(Runtime rt)
+    {
+        var canvas = new Entity(rt, "Toasts");
+        canvas.AddComponent<UiCanvas>().SortOrder = 5;
+        var toast = Panel(rt, "Toast", canvas, 0, 0.95f, 4.6f, 0.5f, Go.Scaled(0.6f));
+        var text = Label(rt, "ToastText", toast, 0, 0, "", 0.22f, width: 4.4f, bold: true);
+        toast.SetActive(false);
+        return (canvas, toast, text);
     }
 }

@@ -126,7 +126,8 @@ public static class LevelWiring
         if (offer.FindChild("BtnAccept")?.GetComponent<UiButton>() is { } button) button.Clicked += () => feedback.Bought(what);
     }
 
-    private static AudioSource Sound(Entity parent, string clip)
+    /// <summary>A sound of the game's own, on a child of <paramref name="parent"/>.</summary>
+    public static AudioSource Sound(Entity parent, string clip)
     {
         var source = new Entity(parent.Runtime, clip + "Sound", parent).AddComponent<AudioSource>();
         source.Clip = clip;
