@@ -52,8 +52,9 @@ public sealed record GuidanceHud(
     {
         var canvas = new Entity(rt, "Toasts");
         canvas.AddComponent<UiCanvas>().SortOrder = 5;
-        var toast = Panel(rt, "Toast", canvas, 0, 0.95f, 4.6f, 0.5f, Go.Scaled(0.6f));
-        var text = Label(rt, "ToastText", toast, 0, 0, "", 0.22f, width: 4.4f, bold: true);
+        // Wide enough for the longest message ("Car 3 is yours: 2000 from your coins"), clear of the minimap.
+        var toast = Panel(rt, "Toast", canvas, 0, 0.95f, 5.0f, 0.5f, Go.Scaled(0.6f));
+        var text = Label(rt, "ToastText", toast, 0, 0, "", 0.19f, width: 4.8f, bold: true);
         toast.SetActive(false);
         return (canvas, toast, text);
     }
