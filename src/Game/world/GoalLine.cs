@@ -4,7 +4,7 @@ namespace CityCab.Game.World;
 
 /// <summary>
 /// The HUD's line that always says what to do next and how far it is along the route: "Pick up at Market —
-/// 240 m", "Drop off at Library — 1.2 km", "Drive to the finish — 400 m", "Withdraw at the Uptown ATM — 90 m"
+/// 240 m", "Drop off at Library — 1.2 km", "Drive to the finish — 400 m", "Withdraw at the ATM — 90 m"
 /// or "Get back in the taxi".
 /// </summary>
 public sealed class GoalLine : Component
@@ -42,7 +42,7 @@ public sealed class GoalLine : Component
         GoalKind.DropOff => "Drop off at " + PlaceName(goalName),
         GoalKind.Finish => "Drive to the finish",
         GoalKind.BackToTaxi => "Get back in the taxi",
-        GoalKind.Atm => "Withdraw at the " + PlaceName(goalName) + " ATM",
+        GoalKind.Atm => "Withdraw at the ATM",
         _ => "",
     };
 

@@ -66,6 +66,7 @@ public sealed class GuidanceTests
     [InlineData(GoalKind.DropOff, "Drop_Library", 1200f, "Drop off at Library — 1.2 km")]
     [InlineData(GoalKind.Finish, "Check_Point1", 400f, "Drive to the finish — 400 m")]
     [InlineData(GoalKind.BackToTaxi, "Player_Car", 30f, "Get back in the taxi")]
+    [InlineData(GoalKind.Atm, "ATM_Harbour", 90f, "Withdraw at the ATM — 90 m")]
     [InlineData(GoalKind.None, null, 0f, "")]
     public void Each_goal_reads_as_the_player_expects(GoalKind kind, string? name, float meters, string text)
         => Assert.Equal(text, GoalLine.Text(kind, name, meters));
@@ -220,7 +221,7 @@ public sealed class GuidanceTests
         Assert.Equal(GoalKind.Atm, s.Guide.Kind);
         Assert.Equal("ATM_Uptown", s.Guide.Goal!.Name);
         Assert.Equal(new Vector3(15f, 1f, 8f), s.Guide.Points[^1]);
-        Assert.Matches(@"^Withdraw at the Uptown ATM — \d+0 m$", GoalText(s));
+        Assert.Matches(@"^Withdraw at the ATM — \d+0 m$", GoalText(s));
         Assert.Equal(GoalText(s)[GoalText(s).IndexOf('—')..], s.Hud.Guidance.WithdrawHint.Text[s.Hud.Guidance.WithdrawHint.Text.IndexOf('—')..]);
         // Standing at the offer, the route to the ATM is not planned again.
         s.Frames(30);
