@@ -53,6 +53,8 @@ public sealed class HudFeedback : Component
     private float _toastLeft, _flyTime = -1f, _sinceHint = DistanceText.Interval;
     private Vector3 _flyFrom;
     private Entity? _atm;
+    // The price the coins fell short of while the hint shows.
+    private int _shortOf;
     private bool _failed, _won, _hintShown;
 
     /// <summary>The latest toasts, oldest first, with the frame each appeared in.</summary>
@@ -164,7 +166,7 @@ public sealed class HudFeedback : Component
 
     /// <summary>
     /// The hint shows, and the route leads to the nearest ATM, while an offer is open that the coins cannot
-    /// pay but a withdrawal would.
+    /// pay but a withdrawal would, and after it closes until the coins cover that price.
     /// </summary>
     private void UpdateHint(int coins, int bank)
     {
@@ -176,7 +178,11 @@ public sealed class HudFeedback : Component
             if (!offer.Panel.ActiveInHierarchy) continue;
             bool covered = coins >= offer.Price || (!offer.CoinsOnly && bank >= offer.Price);
             show = !covered && (long)coins + bank >= offer.Price;
+            if (show) _shortOf = offer.Price;
         }
+        // The offer closes as the player walks off to the ATM: keep leading there until the coins pay for it.
+        if (!show && _shortOf > 0) show = coins < _shortOf && (long)coins + bank >= _shortOf;
+        if (!show) _shortOf = 0;
         if (show != _hintShown)
         {
             _hintShown = show;

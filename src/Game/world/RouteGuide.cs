@@ -30,7 +30,7 @@ public sealed class RouteGuide : Component
     public Entity? Walker { get; set; }
     /// <summary>
     /// An ATM to lead to before the job's goal: set by the HUD's feedback while a price on offer is out of
-    /// the coins' reach but a withdrawal would cover it, cleared when that no longer holds.
+    /// the coins' reach but a withdrawal would cover it, kept after the offer closes until the coins cover it.
     /// </summary>
     public Entity? Detour { get; set; }
 

@@ -205,7 +205,7 @@ public sealed class GuidanceTests
     }
 
     [Theory]
-    [InlineData("offer closed")]
+    [InlineData("offer closed, then coins withdrawn")]
     [InlineData("coins withdrawn")]
     [InlineData("coins earned")]
     public void While_the_coins_fall_short_of_an_open_offer_the_route_leads_to_the_nearest_ATM_then_back_to_the_job(string end)
@@ -229,8 +229,15 @@ public sealed class GuidanceTests
 
         switch (end)
         {
-            case "offer closed":
+            case "offer closed, then coins withdrawn":
+                // Walking off to the ATM closes the offer; the route keeps leading there.
                 offer.SetActive(false);
+                s.Frames(2);
+                Assert.Equal(GoalKind.Atm, s.Guide.Kind);
+                Assert.True(s.Hud.Guidance.WithdrawHint.Entity.ActiveSelf);
+                s.Hud.AtmPanel.SetActive(true);
+                s.Frames(1);
+                s.Tap("BtnWithdraw");
                 break;
             case "coins withdrawn":
                 s.Hud.AtmPanel.SetActive(true);
