@@ -6,7 +6,8 @@ namespace CityCab.Engine.Automation;
 /// <summary>
 /// The JSON written at exit for checks: the active scene, time scale, the game's record (supplied by the
 /// game as name/value pairs), the level controller's state when a level is running, every saved preference,
-/// what the game adds about its services, every named object, the addresses opened, the logged errors and frame times.
+/// what the game adds about its services, every named object, the addresses opened, the logged errors, the
+/// managed heap and the engine's object counts, and frame times.
 /// </summary>
 public static class RunReport
 {
@@ -59,6 +60,14 @@ public static class RunReport
         w.WriteEndArray();
         w.WriteNumber("errorCount", runtime.Log.ErrorCount);
         if (runtime.Prefs.NotSavedReason is { } notSaved) w.WriteString("prefsNotSaved", notSaved);
+
+        // What a long run must keep flat: a leak shows here first.
+        w.WriteStartObject("counts");
+        w.WriteNumber("heapBytes", GC.GetTotalMemory(forceFullCollection: true));
+        w.WriteNumber("entities", runtime.Scenes.Persistent.Entities.Count + runtime.Scenes.Active.Entities.Count);
+        w.WriteNumber("routines", runtime.Routines.Count);
+        w.WriteNumber("tweens", runtime.Tweens.Count);
+        w.WriteEndObject();
 
         w.WriteStartObject("frames");
         w.WriteNumber("count", stats.Count);

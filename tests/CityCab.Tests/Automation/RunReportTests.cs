@@ -41,7 +41,7 @@ public sealed class RunReportTests : IDisposable
 
         var json = Report(stats, new("car", 2), new("isInCar", true), new("link", null), new("boolyesno", "yes"));
 
-        Assert.Equal(["scene", "timeScale", "gameManager", "prefs", "objects", "openedUrls", "errors", "errorCount", "frames"], json.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["scene", "timeScale", "gameManager", "prefs", "objects", "openedUrls", "errors", "errorCount", "counts", "frames"], json.EnumerateObject().Select(p => p.Name));
         Assert.Equal(["https://example.test/page?id=1"], json.GetProperty("openedUrls").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("Report Scene", json.GetProperty("scene").GetString());
         Assert.Equal(1, json.GetProperty("timeScale").GetDouble());
@@ -54,10 +54,43 @@ public sealed class RunReportTests : IDisposable
         Assert.True(objects["Keeper"].GetProperty("active").GetBoolean());
         Assert.Equal(["something broke"], json.GetProperty("errors").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal(1, json.GetProperty("errorCount").GetInt32());
+        var counts = json.GetProperty("counts");
+        Assert.True(counts.GetProperty("heapBytes").GetInt64() > 0);
+        Assert.Equal(3, counts.GetProperty("entities").GetInt32());
         var frames = json.GetProperty("frames");
         Assert.Equal(4, frames.GetProperty("count").GetInt32());
         Assert.Equal(4.0, frames.GetProperty("meanMs").GetDouble());
         Assert.Equal(10.0, frames.GetProperty("p99Ms").GetDouble());
+    }
+
+    private sealed class Sleeper : Component
+    {
+        protected internal override void OnSceneStart() => StartRoutine(Sleep());
+
+        private static System.Collections.IEnumerator Sleep()
+        {
+            yield return Wait.Seconds(60f);
+        }
+    }
+
+    [Fact]
+    public void Counts_the_running_routines_and_tweens_and_every_entity()
+    {
+        _world.Load(rt =>
+        {
+            var mover = new Entity(rt, "Mover");
+            _ = new Entity(rt, "Child", mover);
+            mover.AddComponent<Sleeper>();
+            rt.Tweens.Start(mover, TweenRequest.Move(Axes.All, new Vector3(0, 5, 0), 30f));
+        });
+        _world.Runtime.DontDestroyOnLoad(new Entity(_world.Runtime, "Keeper"));
+        _world.Frames(2);
+
+        var counts = Report(new FrameStats()).GetProperty("counts");
+
+        Assert.Equal(3, counts.GetProperty("entities").GetInt32());
+        Assert.Equal(1, counts.GetProperty("routines").GetInt32());
+        Assert.Equal(1, counts.GetProperty("tweens").GetInt32());
     }
 
     [Fact]
