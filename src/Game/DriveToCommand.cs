@@ -7,7 +7,7 @@ namespace CityCab.Game;
 
 /// <summary>
 /// The end-to-end scripts' <c>drive-to NAME</c>: the AI driver takes the player's car along the streets to the
-/// active object of that name (a trailing * matches the first active object whose name starts so) and stops there.
+/// active object of that name (a trailing * picks the nearest active object whose name starts so) and stops there.
 /// Scripts only; normal play never drives the player's car.
 /// </summary>
 public static class DriveToCommand
@@ -27,8 +27,8 @@ public static class DriveToCommand
             if (!started)
             {
                 started = true;
-                var target = FindTarget(runtime, name);
                 var car = runtime.Find(ObjectNames.PlayerCar);
+                var target = car is null ? null : ScriptTarget.Find(runtime, name, car.Transform.Position);
                 if (target is null || car is null)
                 {
                     runtime.Log.Error($"drive-to: no active object '{name}'{(car is null ? " and no Player_Car" : "")}");
@@ -40,14 +40,5 @@ public static class DriveToCommand
             }
             return driver is null || driver.Arrived;
         }, TimeoutSeconds, $"the car arrives at {name}");
-    }
-
-    private static Entity? FindTarget(Runtime runtime, string name)
-    {
-        if (!name.EndsWith('*')) return runtime.Find(name);
-        var prefix = name[..^1];
-        foreach (var e in runtime.Scenes.Active.Entities)
-            if (e.ActiveInHierarchy && e.Name.StartsWith(prefix, StringComparison.Ordinal)) return e;
-        return null;
     }
 }

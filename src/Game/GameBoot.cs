@@ -20,6 +20,7 @@ public static class GameBoot
         runtime.Web.Decoder = new SkiaImageDecoder();
         GameScenes.Register(runtime);
         DriveToCommand.Register();
+        WalkToCommand.Register();
     }
 
     /// <summary>Every public field of the game record with its value, in declaration order.</summary>
