@@ -14,6 +14,12 @@ public static class DriveToCommand
 {
     public const float StopRadius = 2.5f;
     public const float TimeoutSeconds = 150f;
+    /// <summary>
+    /// A place off the streets (a cash machine on the pavement) is as near as the car gets once it has stood
+    /// blocked this long within <see cref="CloseEnough"/> of it, before the driver would back off and try again.
+    /// </summary>
+    public const float BlockedSeconds = 3f;
+    public const float CloseEnough = 12f;
 
     public static void Register() => ScriptCommands.Register("drive-to", 1, Create);
 
@@ -21,6 +27,7 @@ public static class DriveToCommand
     {
         string name = args[0];
         AiCarDriver? driver = null;
+        Entity? target = null;
         bool started = false;
         return new WaitUntilStep(() =>
         {
@@ -28,7 +35,7 @@ public static class DriveToCommand
             {
                 started = true;
                 var car = runtime.Find(ObjectNames.PlayerCar);
-                var target = car is null ? null : ScriptTarget.Find(runtime, name, car.Transform.Position);
+                target = car is null ? null : ScriptTarget.Find(runtime, name, car.Transform.Position);
                 if (target is null || car is null)
                 {
                     runtime.Log.Error($"drive-to: no active object '{name}'{(car is null ? " and no Player_Car" : "")}");
@@ -38,7 +45,17 @@ public static class DriveToCommand
                 driver.Roads ??= GameplayScene.PartsIn(runtime)?.Layout.Roads;
                 driver.DriveTo(target.Transform, StopRadius);
             }
-            return driver is null || driver.Arrived;
+            return driver is null || driver.Arrived || StoppedShort(driver, target!);
         }, TimeoutSeconds, $"the car arrives at {name}");
+    }
+
+    private static bool StoppedShort(AiCarDriver driver, Entity target)
+    {
+        var gap = target.Transform.Position - driver.Transform.Position;
+        gap.Y = 0;
+        if (driver.BlockedFor < BlockedSeconds || gap.Length() > CloseEnough) return false;
+        // Switched off, the driver hands the wheel back as on arrival.
+        driver.Enabled = false;
+        return true;
     }
 }
