@@ -25,8 +25,9 @@ public sealed class ScriptFormatException(IReadOnlyList<string> problems) : Exce
 }
 
 /// <summary>
-/// Reads a timed input script: one command a line, '#' starts a comment. The whole script is checked before
-/// anything runs, so a typo at the end never wastes a long run.
+/// Reads a timed input script: one command a line, '#' starts a comment, and <c>repeat N</c> … <c>end</c> runs
+/// the lines between N times (blocks may nest). The whole script is checked before anything runs, so a typo
+/// at the end never wastes a long run.
 /// </summary>
 public static class ScriptParser
 {
@@ -36,10 +37,16 @@ public static class ScriptParser
     /// <summary>A day of frames at 60 a second.</summary>
     public const int MaxFrames = 24 * 60 * 60 * 60;
 
+    /// <summary>The most times a <c>repeat</c> block runs.</summary>
+    public const int MaxRepeat = 10_000;
+
+    /// <summary>The most steps a script may come to once its repeats are unrolled.</summary>
+    public const int MaxSteps = 1_000_000;
+
     /// <summary>Bad lines reported one by one; the rest are counted.</summary>
     public const int ShownProblems = 20;
 
-    private static readonly string[] BuiltIns = ["wait", "frames", "tap", "press", "hold", "click", "screenshot", "quit"];
+    private static readonly string[] BuiltIns = ["wait", "frames", "tap", "press", "hold", "click", "screenshot", "quit", "repeat", "end"];
 
     public static bool IsBuiltIn(string name) => Array.IndexOf(BuiltIns, name.ToLowerInvariant()) >= 0;
 
@@ -48,6 +55,13 @@ public static class ScriptParser
         var lines = new List<ScriptLine>();
         var problems = new List<string>();
         int problemCount = 0;
+        // Open repeat blocks: where their body starts in the lines, how often it runs, and its line.
+        var open = new Stack<(int Start, int Times, int Line)>();
+        bool tooLong = false;
+        void Problem(string message)
+        {
+            if (++problemCount <= ShownProblems) problems.Add(message);
+        }
         var raw = text.Split('\n');
         for (int i = 0; i < raw.Length; i++)
         {
@@ -59,12 +73,46 @@ public static class ScriptParser
             var command = parts[0].ToLowerInvariant();
             var args = parts[1..];
             var problem = Check(command, args);
-            if (problem is null) lines.Add(new ScriptLine(i + 1, command, args));
-            else if (++problemCount <= ShownProblems) problems.Add($"line {i + 1}: {problem}");
+            if (problem is not null)
+            {
+                Problem($"line {i + 1}: {problem}");
+            }
+            else if (command == "repeat")
+            {
+                open.Push((lines.Count, int.Parse(args[0], CultureInfo.InvariantCulture), i + 1));
+            }
+            else if (command != "end")
+            {
+                lines.Add(new ScriptLine(i + 1, command, args));
+            }
+            else if (open.Count == 0)
+            {
+                Problem($"line {i + 1}: 'end' without a 'repeat'");
+            }
+            else
+            {
+                tooLong = !Unroll(lines, open.Pop());
+            }
+            if (tooLong) break;
         }
+        if (tooLong) Problem($"the script comes to more than {MaxSteps} steps once its repeats are unrolled");
+        else foreach (var (_, _, line) in open) Problem($"line {line}: 'repeat' without an 'end'");
         if (problemCount > ShownProblems) problems.Add($"and {problemCount - ShownProblems} more bad lines");
         if (problemCount > 0) throw new ScriptFormatException(problems);
         return new Script(lines);
+    }
+
+    /// <summary>Appends the block's body until it has run its times; false when that would pass <see cref="MaxSteps"/>.</summary>
+    // Unrolled here, so playing a script stays a walk down a flat list.
+    private static bool Unroll(List<ScriptLine> lines, (int Start, int Times, int Line) block)
+    {
+        int body = lines.Count - block.Start;
+        if ((long)body * block.Times + block.Start > MaxSteps) return false;
+        for (int n = 1; n < block.Times; n++)
+        {
+            for (int k = 0; k < body; k++) lines.Add(lines[block.Start + k]);
+        }
+        return true;
     }
 
     private static string? Check(string command, string[] args)
@@ -79,6 +127,8 @@ public static class ScriptParser
             case "click": return Count(command, args, 2) ?? Number(args[0]) ?? Number(args[1]);
             case "screenshot": return Count(command, args, 1);
             case "quit": return Count(command, args, 0);
+            case "repeat": return Count(command, args, 1) ?? RepeatCount(args[0]);
+            case "end": return Count(command, args, 0);
         }
         if (ScriptCommands.TryGet(command, out int expected, out _)) return Count(command, args, expected);
         return $"unknown command '{command}'";
@@ -99,6 +149,12 @@ public static class ScriptParser
         if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return $"'{s}' is not a frame count";
         if (n <= 0) return $"'{s}' frames: the count must be above 0";
         return n > MaxFrames ? $"'{s}' frames is more than a step may last ({MaxFrames} frames)" : null;
+    }
+
+    private static string? RepeatCount(string s)
+    {
+        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) return $"'{s}' is not a repeat count (1 to {MaxRepeat})";
+        return n > MaxRepeat ? $"'{s}' is more repeats than a block may have ({MaxRepeat})" : null;
     }
 
     private static string? Number(string s)

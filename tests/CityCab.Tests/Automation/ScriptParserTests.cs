@@ -122,4 +122,33 @@ public sealed class ScriptParserTests
     [Fact]
     public void A_built_in_command_cannot_be_replaced()
         => Assert.Throws<ArgumentException>(() => ScriptCommands.Register("Tap", 1, (_, _) => new FramesStep(0)));
+
+    [Theory]
+    [InlineData("repeat 3\ntap A\nend\nquit", "tap A:2 tap A:2 tap A:2 quit:4")]
+    [InlineData("tap A\nrepeat 2\n  tap B\n  repeat 2\n    wait 1\n  end\nend", "tap A:1 tap B:3 wait 1:5 wait 1:5 tap B:3 wait 1:5 wait 1:5")]
+    [InlineData("repeat 1\ntap A\nEND", "tap A:2")]
+    [InlineData("repeat 5\nend\ntap A", "tap A:3")]
+    public void Repeat_blocks_unroll_in_place_keeping_their_line_numbers(string text, string steps)
+    {
+        var script = ScriptParser.Parse(text);
+
+        Assert.Equal(steps, string.Join(' ', script.Lines.Select(l => $"{string.Join(' ', [l.Command, .. l.Args])}:{l.Number}")));
+    }
+
+    [Theory]
+    [InlineData("repeat 0\ntap A\nend", "line 1: '0' is not a repeat count (1 to 10000)")]
+    [InlineData("repeat -2\ntap A\nend", "line 1: '-2' is not a repeat count (1 to 10000)")]
+    [InlineData("repeat 2.5\ntap A\nend", "line 1: '2.5' is not a repeat count (1 to 10000)")]
+    [InlineData("repeat 10001\ntap A\nend", "line 1: '10001' is more repeats than a block may have (10000)")]
+    [InlineData("repeat\ntap A\nend", "line 1: 'repeat' takes 1 argument, got 0")]
+    [InlineData("tap A\nend", "line 2: 'end' without a 'repeat'")]
+    [InlineData("tap A\nrepeat 2\ntap B", "line 2: 'repeat' without an 'end'")]
+    [InlineData("repeat 2\ntap A\nend now", "line 3: 'end' takes 0 arguments, got 1")]
+    [InlineData("repeat 10000\nrepeat 10000\ntap A\nend\nend", "the script comes to more than 1000000 steps once its repeats are unrolled")]
+    public void Bad_repeat_blocks_are_refused_with_their_line(string text, string problem)
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse(text));
+
+        Assert.Contains(problem, ex.Problems);
+    }
 }
