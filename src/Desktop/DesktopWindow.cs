@@ -26,7 +26,6 @@ internal static class DesktopWindow
         var renderer = new Renderer(runtime);
         var painter = new UiPainter(runtime, renderer);
         var input = new DesktopInput();
-        var drawClock = new Stopwatch();
         string? pendingShot = null;
         if (script is not null) script.Context.Screenshot = path => pendingShot = path;
         var view = new VirtualScreen(width, height);
@@ -35,6 +34,7 @@ internal static class DesktopWindow
         Func<Vector2, Vector2> toVirtual = view.ToVirtual;
         Func<Rectangle, Rectangle> toTarget = view.ToTarget;
         var wall = Stopwatch.StartNew();
+        long frameStart = Stopwatch.GetTimestamp();
         int frames = 0;
         // The rate once running: the first frames load the scene and compile shaders.
         const int settledFrame = 120;
@@ -58,25 +58,34 @@ internal static class DesktopWindow
             runtime.Tick(dt);
             bool last = closing || runtime.App.QuitRequested || frames >= maxFrames;
 
-            drawClock.Restart();
+            // The frame runs from one start to the next, so it holds the swap and the wait for the cap.
+            long worldStart = Stopwatch.GetTimestamp();
             renderer.PrepareFrame();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             view.BeginWorld();
             renderer.DrawScreen(width, height);
             view.EndWorld();
+            long uiStart = Stopwatch.GetTimestamp();
             painter.Draw(width, height, toTarget);
             if (notSaved is not null)
             {
                 Raylib.DrawRectangle(0, 0, width, 30, new Raylib_cs.Color(0, 0, 0, 170));
                 UiPainter.DrawTextCentered(notSaved, new Vector2(width / 2f, 15), 17, new Raylib_cs.Color(255, 214, 90, 255));
             }
+            Rlgl.DrawRenderBatchActive();
+            long uiEnd = Stopwatch.GetTimestamp();
             if (pendingShot is not null) { Capture(pendingShot, view, runtime.Log); pendingShot = null; }
             if (last && screenshot is not null) Capture(screenshot, view, runtime.Log);
-            Rlgl.DrawRenderBatchActive();
-            drawClock.Stop();
-            stats.Add(runtime.LastFrameMilliseconds + drawClock.Elapsed.TotalMilliseconds);
+            long swapStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long frameEnd = Stopwatch.GetTimestamp();
+            stats.Add(Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds, new FrameParts(
+                Stopwatch.GetElapsedTime(worldStart, uiStart).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(uiStart, uiEnd).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(swapStart, frameEnd).TotalMilliseconds,
+                renderer.Tally.Calls, renderer.Tally.Triangles));
+            frameStart = frameEnd;
             if (last) break;
         }
         double seconds = wall.Elapsed.TotalSeconds;

@@ -25,6 +25,7 @@ internal sealed class Renderer : IDisposable
     private readonly RigidBatches _batches = new();
     private readonly TexturedSurfaces _textured = new();
     private readonly ParticleRenderer _particles;
+    private readonly DrawTally _tally = new();
     private Scene? _builtScene;
     private ViewVolume _volume;
     private int _frame;
@@ -47,12 +48,16 @@ internal sealed class Renderer : IDisposable
     /// <summary>Merged draw calls of the static world, for the frame statistics.</summary>
     public int BatchCount => _static.Count;
 
+    /// <summary>What the 3D views of this frame drew (camera targets included).</summary>
+    public DrawTally Tally => _tally;
+
     public Texture2D? TextureFor(Engine.RenderTexture? texture)
         => texture is not null && _targets.TryGetValue(texture, out var rt) ? rt.Texture : null;
 
     /// <summary>Before the screen is drawn: keeps the batches current and fills every camera target.</summary>
     public void PrepareFrame()
     {
+        _tally.Reset();
         var scenes = _runtime.Scenes;
         // Merged cars belong to their scene; within one, batches of destroyed things are pruned.
         if (scenes.Active != _builtScene)
@@ -185,7 +190,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.DisableColorBlend();
         DrawMoving();
         GlFlush.Now();
-        _static.Draw(_volume, _baked.Material);
+        _static.Draw(_volume, _baked.Material, _tally);
         _textured.Draw(_batches.Textured, env, fogRange, pos);
         Rlgl.EnableColorBlend();
         DrawEach(_batches.Transparent);
@@ -224,18 +229,18 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>Merged meshes carry their colour, gloss and glow per vertex, so the surface uniforms are neutral.</summary>
-    private static void DrawMeshes(List<Mesh> meshes, LitProgram program, Matrix4x4 transform)
+    private void DrawMeshes(List<Mesh> meshes, LitProgram program, Matrix4x4 transform)
     {
         if (meshes.Count == 0) return;
         program.SetSurface(EngineColor.White, 0, false);
-        for (int i = 0; i < meshes.Count; i++) Raylib.DrawMesh(meshes[i], program.Material, transform);
+        for (int i = 0; i < meshes.Count; i++) _tally.Draw(meshes[i], program.Material, transform);
     }
 
     private void DrawOne(MeshRenderer r, Matrix4x4 placement)
     {
         var program = r.Material.Gloss > 0 ? _glossy : _matte;
         program.SetSurface(r.Material.Color, r.Material.Gloss, r.Material.Emissive);
-        Raylib.DrawMesh(_unit[(int)r.Shape], program.Material, Matrix4x4.Transpose(MirrorZ * placement * MirrorZ));
+        _tally.Draw(_unit[(int)r.Shape], program.Material, Matrix4x4.Transpose(MirrorZ * placement * MirrorZ));
     }
 
     public static RlColor ToRl(EngineColor c)

@@ -60,7 +60,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>The merged areas in view, nearest first.</summary>
-    public void Draw(in ViewVolume volume, Raylib_cs.Material material)
+    public void Draw(in ViewVolume volume, Raylib_cs.Material material, DrawTally tally)
     {
         if (_visible.Length < _chunkList.Count)
         {
@@ -82,7 +82,7 @@ internal sealed class StaticBatches : IDisposable
         {
             if (i % FlushEvery == FlushEvery - 1) GlFlush.Now();
             var chunk = _visible[i];
-            for (int m = 0; m < chunk.Meshes.Count; m++) Raylib.DrawMesh(chunk.Meshes[m], material, Matrix4x4.Identity);
+            for (int m = 0; m < chunk.Meshes.Count; m++) tally.Draw(chunk.Meshes[m], material, Matrix4x4.Identity);
             _visible[i] = null!;
         }
     }

@@ -1,8 +1,10 @@
 namespace CityCab.Engine.Automation;
 
 /// <summary>
-/// Milliseconds of each frame's own work, for the run report. Kept as a histogram of 10 µs steps rather than
-/// every sample, so a run of any length holds the same memory and adding a frame never allocates.
+/// Milliseconds of each frame, for the run report. Kept as a histogram of 10 µs steps rather than every
+/// sample, so a run of any length holds the same memory and adding a frame never allocates. A window run
+/// also gives each frame's parts (the 3D view, the 2D layer, the buffer swap with the wait for the frame
+/// cap, and what the 3D view drew), of which the means are kept.
 /// </summary>
 public sealed class FrameStats
 {
@@ -13,8 +15,18 @@ public sealed class FrameStats
     private readonly int[] _counts = new int[Buckets + 1];
     private double _sum;
     private double _max;
+    private double _worldSum, _uiSum, _swapSum, _drawCallSum, _triangleSum;
 
     public int Count { get; private set; }
+
+    /// <summary>Frames that came with their parts (window runs).</summary>
+    public int PartCount { get; private set; }
+
+    /// <summary>From the process start to the first frame shown (window runs).</summary>
+    public double? FirstFrameMs { get; set; }
+
+    /// <summary>The last scene switch: from the frame its load began to the first frame of the new scene shown.</summary>
+    public double? LastSwitchMs { get; set; }
 
     public void Add(double milliseconds)
     {
@@ -27,7 +39,24 @@ public sealed class FrameStats
         Count++;
     }
 
+    public void Add(double milliseconds, in FrameParts parts)
+    {
+        Add(milliseconds);
+        _worldSum += parts.WorldMs;
+        _uiSum += parts.UiMs;
+        _swapSum += parts.SwapMs;
+        _drawCallSum += parts.DrawCalls;
+        _triangleSum += parts.Triangles;
+        PartCount++;
+    }
+
     public double Mean => Count == 0 ? 0 : _sum / Count;
+
+    public double MeanWorldMs => PartMean(_worldSum);
+    public double MeanUiMs => PartMean(_uiSum);
+    public double MeanSwapMs => PartMean(_swapSum);
+    public double MeanDrawCalls => PartMean(_drawCallSum);
+    public double MeanTriangles => PartMean(_triangleSum);
 
     /// <summary>The time that 99 % of frames stay within, to the histogram's 0.01 ms (and never above the longest frame).</summary>
     public double P99
@@ -45,4 +74,9 @@ public sealed class FrameStats
             return _max;
         }
     }
+
+    private double PartMean(double sum) => PartCount == 0 ? 0 : sum / PartCount;
 }
+
+/// <summary>Where one window frame's time went, and what its 3D view drew.</summary>
+public readonly record struct FrameParts(double WorldMs, double UiMs, double SwapMs, int DrawCalls, int Triangles);

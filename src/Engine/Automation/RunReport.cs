@@ -7,7 +7,7 @@ namespace CityCab.Engine.Automation;
 /// The JSON written at exit for checks: the active scene, time scale, the game's record (supplied by the
 /// game as name/value pairs), the level controller's state when a level is running, every saved preference,
 /// what the game adds about its services, every named object, the addresses opened, the logged errors, the
-/// managed heap and the engine's object counts, and frame times.
+/// managed heap and the engine's object counts, and frame times (in a window run with the means of their parts).
 /// </summary>
 public static class RunReport
 {
@@ -73,6 +73,14 @@ public static class RunReport
         w.WriteNumber("count", stats.Count);
         w.WriteNumber("meanMs", Math.Round(stats.Mean, 4));
         w.WriteNumber("p99Ms", Math.Round(stats.P99, 4));
+        if (stats.PartCount > 0)
+        {
+            w.WriteNumber("worldMs", Math.Round(stats.MeanWorldMs, 4));
+            w.WriteNumber("uiMs", Math.Round(stats.MeanUiMs, 4));
+            w.WriteNumber("swapMs", Math.Round(stats.MeanSwapMs, 4));
+            w.WriteNumber("drawCalls", Math.Round(stats.MeanDrawCalls, 1));
+            w.WriteNumber("triangles", Math.Round(stats.MeanTriangles));
+        }
         w.WriteEndObject();
         w.WriteEndObject();
     }

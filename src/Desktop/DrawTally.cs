@@ -1,0 +1,21 @@
+namespace CityCab.Desktop;
+
+/// <summary>Draws meshes and counts the draw calls and triangles of the frame, for the run report.</summary>
+internal sealed class DrawTally
+{
+    public int Calls { get; private set; }
+    public int Triangles { get; private set; }
+
+    public void Reset()
+    {
+        Calls = 0;
+        Triangles = 0;
+    }
+
+    public void Draw(Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform)
+    {
+        Raylib.DrawMesh(mesh, material, transform);
+        Calls++;
+        Triangles += mesh.TriangleCount;
+    }
+}
