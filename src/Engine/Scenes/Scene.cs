@@ -55,10 +55,13 @@ public sealed class Scene
         Version++;
     }
 
+    /// <summary>Each name's list stays in creation order (a renamed entity takes its place), so a lookup finds what a scan of <see cref="Entities"/> would.</summary>
     internal void Index(Entity e)
     {
         if (!_byName.TryGetValue(e.Name, out var list)) _byName[e.Name] = list = new List<Entity>(1);
-        list.Add(e);
+        int at = list.Count;
+        while (at > 0 && list[at - 1].SceneOrder > e.SceneOrder) at--;
+        list.Insert(at, e);
     }
 
     internal void Unindex(Entity e)

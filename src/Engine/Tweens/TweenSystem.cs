@@ -4,8 +4,10 @@ namespace CityCab.Engine;
 
 /// <summary>
 /// Advances tweens in game time after the waiting routines. A new tween of the same kind on the same
-/// entity and axes replaces the running one, except when it asks for exactly what is already running
-/// (re-issuing a move every frame then lets the first one finish on its target).
+/// entity and axes replaces the running one. A request that is already met costs nothing, so a move
+/// re-issued every frame lets the first one finish on its target: a non-looping request whose target a
+/// running non-looping tween already aims at is that tween, and one whose target the entity already has
+/// is done at once. Looping requests always start.
 /// </summary>
 public sealed class TweenSystem
 {
@@ -22,7 +24,7 @@ public sealed class TweenSystem
     {
         if (target.IsDestroyed) return null;
         var existing = FindRunning(target, request.Kind, request.Axes);
-        if (existing is not null && SameRequest(existing, request)) return existing;
+        if (existing is not null && AlreadyAims(existing, request)) return existing;
         if (existing is not null) existing.IsFinished = true;
 
         var current = Read(target, request.Kind, request.Space);
@@ -84,13 +86,13 @@ public sealed class TweenSystem
         return null;
     }
 
-    private static bool SameRequest(Tween t, in TweenRequest request)
+    private static bool AlreadyAims(Tween t, in TweenRequest request)
     {
         var to = request.To;
         bool sameTarget = ((request.Axes & Axes.X) == 0 || MathF.Abs(t.To.X - to.X) < 1e-5f)
                        && ((request.Axes & Axes.Y) == 0 || MathF.Abs(t.To.Y - to.Y) < 1e-5f)
                        && ((request.Axes & Axes.Z) == 0 || MathF.Abs(t.To.Z - to.Z) < 1e-5f);
-        return sameTarget && t.Ease == request.Ease && t.Loop == request.Loop && t.Space == request.Space;
+        return sameTarget && t.Space == request.Space && t.Loop == LoopType.None && request.Loop == LoopType.None && request.CompleteOperation is null;
     }
 
     internal void Advance(float dt)

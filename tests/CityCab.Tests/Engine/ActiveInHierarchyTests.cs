@@ -56,4 +56,28 @@ public sealed class ActiveInHierarchyTests
         Assert.False(child.ActiveInHierarchy);
         Assert.Null(w.Runtime.Find("Child"));
     }
+
+    [Fact]
+    public void A_name_lookup_finds_what_a_scan_in_creation_order_finds()
+    {
+        using var w = new TestWorld();
+        Entity first = null!, second = null!, third = null!;
+        w.Load(rt =>
+        {
+            first = new Entity(rt, "TotalCoins");
+            second = new Entity(rt, "Other");
+            third = new Entity(rt, "TotalCoins");
+        });
+        Entity? Scan() => w.Runtime.Scenes.Active.Entities.FirstOrDefault(e => e.ActiveInHierarchy && e.Name == "TotalCoins");
+
+        first.Name = "Renamed";
+        second.Name = "TotalCoins";
+        Assert.Same(Scan(), w.Runtime.Find("TotalCoins"));
+        Assert.Same(second, w.Runtime.Find("TotalCoins"));
+        second.SetActive(false);
+        Assert.Same(third, w.Runtime.Find("TotalCoins"));
+        first.Name = "TotalCoins";
+        Assert.Same(Scan(), w.Runtime.Find("TotalCoins"));
+        Assert.Same(first, w.Runtime.Find("TotalCoins"));
+    }
 }

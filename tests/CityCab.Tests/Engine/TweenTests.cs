@@ -77,6 +77,72 @@ public sealed class TweenTests
         Assert.Equal(4f, e.Transform.LocalPosition.Y, 4);
     }
 
+    public static TheoryData<string, TweenRequest, TweenRequest, bool> Repeats => new()
+    {
+        // Second request, and whether it leaves the first tween running as the one tween.
+        { "same move again", Slide(Ease.Linear), Slide(Ease.Linear), true },
+        { "same target, other ease", Slide(Ease.Linear), Slide(Ease.EaseOutElastic), true },
+        { "other target", Slide(Ease.Linear), TweenRequest.Move(Axes.Y, new Vector3(0, 8, 0), 0.5f, space: Space.Local), false },
+        { "same target in the other space", Slide(Ease.Linear), TweenRequest.Move(Axes.Y, new Vector3(0, 4, 0), 0.5f, space: Space.World), false },
+        { "same looping turn again", Spin(), Spin(), false },
+    };
+
+    private static TweenRequest Slide(Ease ease) => TweenRequest.Move(Axes.Y, new Vector3(0, 4, 0), 0.5f, ease, Space.Local);
+
+    private static TweenRequest Spin() => TweenRequest.Rotate(Axes.Y, new Vector3(0, 360, 0), 4f, space: Space.Local).Looping(LoopType.Loop);
+
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public void A_request_a_running_tween_already_aims_at_is_that_tween_and_looping_ones_always_start(string repeat, TweenRequest first, TweenRequest second, bool kept)
+    {
+        var (w, e, _) = Make();
+        using var __ = w;
+        var running = w.Runtime.Tweens.Start(e, first);
+        w.Frames(3);
+
+        var again = w.Runtime.Tweens.Start(e, second);
+
+        Assert.True(kept == ReferenceEquals(running, again), repeat);
+        Assert.True(kept != running!.IsFinished, repeat);
+        w.Frames(1);
+        Assert.Equal(1, w.Runtime.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_move_to_where_the_entity_already_is_is_done_at_once_but_a_looping_turn_there_still_starts()
+    {
+        var (w, e, _) = Make();
+        using var __ = w;
+        e.Transform.LocalPosition = new Vector3(1, 4, 2);
+
+        Assert.Null(w.Runtime.Tweens.Start(e, Slide(Ease.EaseOutElastic)));
+        Assert.Equal(0, w.Runtime.Tweens.Count);
+        Assert.NotNull(w.Runtime.Tweens.Start(e, TweenRequest.Move(Axes.Y, new Vector3(0, 4, 0), 1f, space: Space.Local).Looping(LoopType.PingPong)));
+    }
+
+    [Fact]
+    public void A_move_re_requested_every_frame_allocates_nothing_once_it_has_arrived()
+    {
+        var (w, e, _) = Make();
+        using var __ = w;
+        var request = Slide(Ease.EaseOutElastic);
+        for (int i = 0; i < 60; i++)
+        {
+            w.Runtime.Tweens.Start(e, request);
+            w.Frames(1);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            w.Runtime.Tweens.Start(e, request);
+            w.Frames(1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, w.Runtime.Tweens.Count);
+    }
+
     [Fact]
     public void A_loop_restarts_from_its_start_and_calls_the_completion_every_cycle()
     {

@@ -148,6 +148,27 @@ public sealed class LevelControllerTests
         Assert.Equal(4f, s.PauseY, 3);
     }
 
+    [Theory]
+    [InlineData("win")]
+    [InlineData("fail")]
+    [InlineData("time over")]
+    public void After_an_end_the_hud_hiding_of_every_frame_costs_nothing(string end)
+    {
+        using var s = LevelScene.Start(new() { Count = end == "time over" ? 0.5f : null });
+        s.Frames(2);
+        if (end == "win") s.Level.LevelWin();
+        if (end == "fail") s.Level.LevelFail();
+        s.World.Seconds(1f);
+        int tweens = s.Runtime.Tweens.Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Frames(60);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(tweens, s.Runtime.Tweens.Count);
+        Assert.False(s.Hud.Map.ActiveSelf);
+    }
+
     [Fact]
     public void A_starting_count_below_one_times_out_once_on_the_first_frame_and_freezes_the_game()
     {
