@@ -59,6 +59,8 @@ internal static class DesktopWindow
             bool last = closing || runtime.App.QuitRequested || frames >= maxFrames;
 
             // The frame runs from one start to the next, so it holds the swap and the wait for the cap.
+            long uiPrepareStart = Stopwatch.GetTimestamp();
+            painter.Prepare(height, view.Scale);
             long worldStart = Stopwatch.GetTimestamp();
             renderer.PrepareFrame();
             Raylib.BeginDrawing();
@@ -82,7 +84,7 @@ internal static class DesktopWindow
             long frameEnd = Stopwatch.GetTimestamp();
             stats.Add(Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds, new FrameParts(
                 Stopwatch.GetElapsedTime(worldStart, uiStart).TotalMilliseconds,
-                Stopwatch.GetElapsedTime(uiStart, uiEnd).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(uiStart, uiEnd).TotalMilliseconds + Stopwatch.GetElapsedTime(uiPrepareStart, worldStart).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(swapStart, frameEnd).TotalMilliseconds,
                 renderer.Tally.Calls, renderer.Tally.Triangles));
             frameStart = frameEnd;

@@ -2,7 +2,11 @@ using System.Text;
 
 namespace CityCab.Desktop;
 
-/// <summary>Draws the UI layer's draw list over the 3D view, in virtual-screen pixels.</summary>
+/// <summary>
+/// Draws the UI layer's draw list over the 3D view, in virtual-screen pixels. Labels and sprites are
+/// painted once into an atlas when their look changes (<see cref="Prepare"/>) and then drawn as one quad
+/// each; gauges, the fade and the minimap picture change every frame and are drawn afresh.
+/// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
     private const int FontBaseSize = 96;
@@ -10,9 +14,17 @@ internal sealed unsafe class UiPainter : IDisposable
     private static bool _fontLoaded;
     private static readonly Dictionary<string, byte[]> TextCache = new(StringComparer.Ordinal);
 
+    private const int AtlasSize = 2048;
+    /// <summary>Clear pixels around each picture, so filtering never reads its neighbour's.</summary>
+    private const int Pad = 2;
+
     private readonly Runtime _runtime;
     private readonly Renderer _renderer;
-    private readonly SpriteTextures _pictures = new();
+    private readonly SpriteTextures _sprites = new();
+    private readonly UiAtlas _atlas = new(AtlasSize);
+    private readonly Dictionary<UiElement, Picture> _pictures = new();
+    private Scene? _scene;
+    private float _scale;
     private float _unit;
 
     public UiPainter(Runtime runtime, Renderer renderer)
@@ -39,11 +51,42 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
+    /// <summary>
+    /// Before the frame is drawn: repaints into the atlas the labels and sprites whose look changed since
+    /// they were last painted, at <paramref name="scale"/> window pixels per virtual pixel.
+    /// </summary>
+    public void Prepare(int height, float scale)
+    {
+        _unit = height / (2f * UiSystem.HalfHeight);
+        var scene = _runtime.Scenes.Active;
+        if (scene != _scene || scale != _scale)
+        {
+            // A new scene's elements are all new; a new window scale needs every picture at its new size.
+            _scene = scene;
+            _scale = scale;
+            _pictures.Clear();
+            _atlas.Clear();
+        }
+        bool painting = false;
+        var list = _runtime.Ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var el = list[i];
+            if (!el.IsActiveAndEnabled || !LookOf(el, out var look)) continue;
+            if (_pictures.TryGetValue(el, out var picture) && picture.Generation == _atlas.Generation && picture.Look == look) continue;
+            if (picture is null) _pictures[el] = picture = new Picture();
+            if (!painting) _atlas.BeginPainting();
+            painting = true;
+            Paint(el, look, picture);
+        }
+        if (painting) UiAtlas.EndPainting();
+    }
+
     /// <summary>Draws every element; <paramref name="toTarget"/> maps virtual pixels to target pixels for clipping.</summary>
     public void Draw(int width, int height, Func<Rectangle, Rectangle> toTarget)
     {
-        _unit = height / (2f * UiSystem.HalfHeight);
         Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var list = _runtime.Ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -52,17 +95,15 @@ internal sealed unsafe class UiPainter : IDisposable
             bool turned = BeginTurn(el);
             switch (el)
             {
-                case UiScreenImage: Raylib.DrawRectangle(0, 0, width, height, Renderer.ToRl(el.Color)); break;
-                case UiClippedSprite clipped: DrawClipped(clipped, toTarget); break;
-                case UiSprite sprite: DrawSprite(sprite, PixelRect(sprite)); break;
-                case UiImage { Sprite: { } picture } image: _pictures.Draw(picture, PixelRect(image), Renderer.ToRl(image.Color)); break;
+                case UiScreenImage: Raylib.DrawRectangle(0, 0, width, height, Premultiplied(el.Color)); break;
+                case UiSprite or UiLabel: DrawPicture(el, toTarget); break;
+                case UiImage { Sprite: { } sprite } image: DrawStraight(sprite, image); break;
                 case UiImage image: DrawImage(image); break;
-                case UiLabel label: DrawLabel(label); break;
                 case UiRawImage raw: DrawRaw(raw); break;
             }
             if (turned) Rlgl.PopMatrix();
         }
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -88,24 +129,143 @@ internal sealed unsafe class UiPainter : IDisposable
         return new Rectangle(c.X - size.X * _unit / 2, c.Y - size.Y * _unit / 2, size.X * _unit, size.Y * _unit);
     }
 
-    private static void DrawSprite(UiSprite sprite, Rectangle r)
+    /// <summary>What a label or sprite looks like now; false for the elements drawn afresh every frame.</summary>
+    private bool LookOf(UiElement el, out Look look)
     {
-        var frame = sprite.Frame;
-        var fill = Multiply(frame.Fill, sprite.Color);
-        var button = sprite.Entity.GetComponent<UiButton>();
-        if (button is not null)
+        var (_, size) = el.Rect;
+        var pixels = size * _unit;
+        switch (el)
         {
-            if (!button.Enabled) fill = Grey(fill);
-            else if (button.IsPressed) fill = fill.Scaled(0.78f);
-            else if (button.IsHovered) fill = EngineColor.Lerp(fill, EngineColor.White.WithAlpha(fill.A), 0.15f);
+            case UiSprite sprite:
+                var frame = sprite.Frame;
+                var fill = Multiply(frame.Fill, sprite.Color);
+                var button = sprite.Entity.GetComponent<UiButton>();
+                if (button is not null)
+                {
+                    if (!button.Enabled) fill = Grey(fill);
+                    else if (button.IsPressed) fill = fill.Scaled(0.78f);
+                    else if (button.IsHovered) fill = EngineColor.Lerp(fill, EngineColor.White.WithAlpha(fill.A), 0.15f);
+                }
+                var border = frame.Border is { } b ? Multiply(b, sprite.Color) : (EngineColor?)null;
+                var accent = frame.Accent ?? EngineColor.White;
+                if (button is not null && !button.Enabled) { accent = Grey(accent); if (border is { } bb) border = Grey(bb); }
+                look = new Look(frame, pixels, fill, border, accent.WithAlpha(accent.A * sprite.Color.A), 0, 0);
+                return true;
+            case UiLabel label when !string.IsNullOrEmpty(label.Text):
+                look = new Look(label.Text, pixels, label.Color, label.Outline, default, label.FontSize, (int)label.Align << 1 | (label.Bold ? 1 : 0));
+                return true;
+            default:
+                look = default;
+                return false;
         }
-        var border = frame.Border is { } b ? Multiply(b, sprite.Color) : (EngineColor?)null;
-        var accent = frame.Accent ?? EngineColor.White;
-        if (button is not null && !button.Enabled) { accent = Grey(accent); if (border is { } bb) border = Grey(bb); }
-        DrawShape(frame.Shape, r, fill, border);
+    }
 
+    /// <summary>Paints an element into its slot of the atlas, taking a new slot when it has outgrown its own.</summary>
+    private void Paint(UiElement el, in Look look, Picture picture)
+    {
+        var r = PixelRect(el);
+        var bounds = el is UiLabel label ? LabelBounds(label, r) : Grow(r, BorderWidth(r) + 1);
+        int w = (int)MathF.Ceiling(bounds.Width * _scale) + 2 * Pad, h = (int)MathF.Ceiling(bounds.Height * _scale) + 2 * Pad;
+        bool fits = picture.Generation == _atlas.Generation && w <= picture.Slot.Width && h <= picture.Slot.Height;
+        if (!fits && !_atlas.TryAllocate(w, h, out picture.Slot))
+        {
+            // Full: start again empty; the pictures dropped are repainted as they are next needed.
+            UiAtlas.EndPainting();
+            _atlas.Clear();
+            _atlas.BeginPainting();
+            if (!_atlas.TryAllocate(w, h, out picture.Slot))
+            {
+                picture.Generation = -1;
+                return;
+            }
+        }
+        picture.Look = look;
+        picture.Generation = _atlas.Generation;
+        picture.Pixels = new Vector2(w, h);
+        picture.Origin = new Vector2(bounds.X - r.X, bounds.Y - r.Y) - new Vector2(Pad / _scale);
+        UiAtlas.Erase(picture.Slot);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(picture.Slot.X + Pad, picture.Slot.Y + Pad, 0);
+        Rlgl.Scalef(_scale, _scale, 1);
+        Rlgl.Translatef(-bounds.X, -bounds.Y, 0);
+        DrawContent(el, look, r);
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawContent(UiElement el, in Look look, Rectangle r)
+    {
+        if (el is UiLabel label) DrawLabel(label, r);
+        else DrawSprite(((UiSprite)el).Frame, r, look.Fill, look.Border, look.Accent);
+    }
+
+    /// <summary>An element's picture from the atlas as one quad; a clipped sprite shows only its clip.</summary>
+    private void DrawPicture(UiElement el, Func<Rectangle, Rectangle> toTarget)
+    {
+        if (!_pictures.TryGetValue(el, out var picture)) return;
+        var r = PixelRect(el);
+        if (picture.Generation != _atlas.Generation)
+        {
+            DrawDirect(el, r, toTarget);
+            return;
+        }
+        // Whole window pixels, so the picture is copied texel for texel.
+        var origin = new Vector2(MathF.Round((r.X + picture.Origin.X) * _scale), MathF.Round((r.Y + picture.Origin.Y) * _scale)) / _scale;
+        var whole = new Rectangle(origin.X, origin.Y, picture.Pixels.X / _scale, picture.Pixels.Y / _scale);
+        var shown = el is UiClippedSprite clipped ? Intersect(whole, ClipOf(clipped, r)) : whole;
+        if (shown.Width <= 0 || shown.Height <= 0) return;
+        var part = new Rectangle(picture.Slot.X + (shown.X - whole.X) * _scale, picture.Slot.Y + (shown.Y - whole.Y) * _scale, shown.Width * _scale, shown.Height * _scale);
+        Raylib.DrawTexturePro(_atlas.Texture, _atlas.Source(part), shown, Vector2.Zero, 0, RlColor.White);
+    }
+
+    /// <summary>Downloaded pictures keep plain alpha, so they are blended as such.</summary>
+    private void DrawStraight(Sprite sprite, UiImage image)
+    {
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        _sprites.Draw(sprite, PixelRect(image), Renderer.ToRl(image.Color));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>An element the atlas has no room for this frame, drawn piece by piece.</summary>
+    private void DrawDirect(UiElement el, Rectangle r, Func<Rectangle, Rectangle> toTarget)
+    {
+        if (!LookOf(el, out var look)) return;
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        if (el is UiClippedSprite clipped)
+        {
+            var w = toTarget(ClipOf(clipped, r));
+            Raylib.BeginScissorMode((int)MathF.Floor(w.X), (int)MathF.Floor(w.Y), (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
+            DrawContent(el, look, r);
+            Raylib.EndScissorMode();
+        }
+        else
+        {
+            DrawContent(el, look, r);
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>The part of a clipped sprite that shows; the clip's y runs up from the bottom, as UI units do.</summary>
+    private static Rectangle ClipOf(UiClippedSprite sprite, Rectangle r)
+    {
+        var clip = sprite.ClipRect;
+        return new Rectangle(r.X + clip.X * r.Width, r.Y + (1 - clip.Y - clip.W) * r.Height, clip.Z * r.Width, clip.W * r.Height);
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        return new Rectangle(x, y, MathF.Min(a.X + a.Width, b.X + b.Width) - x, MathF.Min(a.Y + a.Height, b.Y + b.Height) - y);
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private static float BorderWidth(Rectangle r) => MathF.Max(1.5f, MathF.Min(r.Width, r.Height) * 0.06f);
+
+    private static void DrawSprite(SpriteFrame frame, Rectangle r, EngineColor fill, EngineColor? border, EngineColor accent)
+    {
+        DrawShape(frame.Shape, r, fill, border);
         float side = MathF.Min(r.Width, r.Height);
-        var ink = Renderer.ToRl(accent.WithAlpha(accent.A * sprite.Color.A));
+        var ink = Renderer.ToRl(accent);
         var paper = Renderer.ToRl(fill.A < 0.05f ? new EngineColor(0, 0, 0, 0.6f) : fill);
         var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         if (frame.Icon is { } icon && frame.Text is { } text)
@@ -126,7 +286,7 @@ internal sealed unsafe class UiPainter : IDisposable
     private static void DrawShape(SpriteShape shape, Rectangle r, EngineColor fill, EngineColor? border)
     {
         float side = MathF.Min(r.Width, r.Height);
-        float thick = MathF.Max(1.5f, side * 0.06f);
+        float thick = BorderWidth(r);
         var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         switch (shape)
         {
@@ -146,19 +306,6 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    private void DrawClipped(UiClippedSprite sprite, Func<Rectangle, Rectangle> toTarget)
-    {
-        var r = PixelRect(sprite);
-        var clip = sprite.ClipRect;
-        // The clip's y runs up from the bottom of the sprite, as UI units do.
-        var visible = new Rectangle(r.X + clip.X * r.Width, r.Y + (1 - clip.Y - clip.W) * r.Height, clip.Z * r.Width, clip.W * r.Height);
-        if (visible.Width <= 0 || visible.Height <= 0) return;
-        var w = toTarget(visible);
-        Raylib.BeginScissorMode((int)MathF.Floor(w.X), (int)MathF.Floor(w.Y), (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
-        DrawSprite(sprite, r);
-        Raylib.EndScissorMode();
-    }
-
     private void DrawImage(UiImage image)
     {
         var r = PixelRect(image);
@@ -168,43 +315,59 @@ internal sealed unsafe class UiPainter : IDisposable
         switch (image.Method)
         {
             case FillMethod.Horizontal:
-                Raylib.DrawRectangleRec(r, Renderer.ToRl(image.Background));
-                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Renderer.ToRl(color));
+                Raylib.DrawRectangleRec(r, Premultiplied(image.Background));
+                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Premultiplied(color));
                 break;
             case FillMethod.Vertical:
-                Raylib.DrawRectangleRec(r, Renderer.ToRl(image.Background));
-                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill), Renderer.ToRl(color));
+                Raylib.DrawRectangleRec(r, Premultiplied(image.Background));
+                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill), Premultiplied(color));
                 break;
             case FillMethod.Radial:
                 float radius = MathF.Min(r.Width, r.Height) / 2;
-                Raylib.DrawCircleV(center, radius, Renderer.ToRl(image.Background));
+                Raylib.DrawCircleV(center, radius, Premultiplied(image.Background));
                 // Clockwise from the top, as a dial fills.
-                if (fill > 0) Raylib.DrawCircleSector(center, radius, -90, -90 + 360 * fill, 48, Renderer.ToRl(color));
+                if (fill > 0) Raylib.DrawCircleSector(center, radius, -90, -90 + 360 * fill, 48, Premultiplied(color));
                 break;
         }
     }
 
-    private void DrawLabel(UiLabel label)
+    /// <summary>Where a label's text goes in its rectangle, and how large it is.</summary>
+    private (Vector2 Pos, Vector2 Measure, float Size, float Spacing) LabelLayout(UiLabel label, Rectangle r, byte* text)
     {
-        if (string.IsNullOrEmpty(label.Text)) return;
-        var r = PixelRect(label);
         float size = label.FontSize * _unit / 0.72f;
-        var bytes = Utf8(label.Text);
-        fixed (byte* p = bytes)
+        float spacing = size / 40f;
+        var measure = Raylib.MeasureTextEx(_font, (sbyte*)text, size, spacing);
+        float x = label.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - measure.X,
+            _ => r.X + (r.Width - measure.X) / 2,
+        };
+        return (new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - measure.Y) / 2)), measure, size, spacing);
+    }
+
+    private static float OutlineWidth(float size) => MathF.Max(1f, size / 22f);
+
+    /// <summary>What the label's text covers with its outline and bold stroke, which may reach past its rectangle.</summary>
+    private Rectangle LabelBounds(UiLabel label, Rectangle r)
+    {
+        fixed (byte* p = Utf8(label.Text))
+        {
+            var (pos, measure, size, _) = LabelLayout(label, r, p);
+            float o = OutlineWidth(size) + 1;
+            return new Rectangle(pos.X - o, pos.Y - o, measure.X + 2 * o + MathF.Max(1f, size / 40f), measure.Y + 2 * o);
+        }
+    }
+
+    private void DrawLabel(UiLabel label, Rectangle r)
+    {
+        fixed (byte* p = Utf8(label.Text))
         {
             var text = (sbyte*)p;
-            float spacing = size / 40f;
-            var measure = Raylib.MeasureTextEx(_font, text, size, spacing);
-            float x = label.Align switch
-            {
-                TextAlign.Left => r.X,
-                TextAlign.Right => r.X + r.Width - measure.X,
-                _ => r.X + (r.Width - measure.X) / 2,
-            };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - measure.Y) / 2));
+            var (pos, _, size, spacing) = LabelLayout(label, r, p);
             if (label.Outline is { } outline)
             {
-                float o = MathF.Max(1f, size / 22f);
+                float o = OutlineWidth(size);
                 var oc = Renderer.ToRl(outline.WithAlpha(outline.A * label.Color.A));
                 for (int i = 0; i < 8; i++)
                 {
@@ -222,7 +385,7 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         var r = PixelRect(raw);
         if (_renderer.TextureFor(raw.Texture) is not { } tex) return;
-        var tint = Renderer.ToRl(raw.Color);
+        var tint = Premultiplied(raw.Color);
         if (!raw.Circular)
         {
             // Render textures are stored bottom-up.
@@ -277,6 +440,9 @@ internal sealed unsafe class UiPainter : IDisposable
         return bytes;
     }
 
+    /// <summary>The UI layer composites premultiplied, as the atlas stores its pictures.</summary>
+    private static RlColor Premultiplied(EngineColor c) => Renderer.ToRl(new EngineColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
+
     private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static EngineColor Grey(EngineColor c)
@@ -285,9 +451,24 @@ internal sealed unsafe class UiPainter : IDisposable
         return new EngineColor(l * 0.8f + 0.1f, l * 0.8f + 0.1f, l * 0.8f + 0.1f, c.A * 0.6f);
     }
 
+    /// <summary>What a label or sprite was painted from; the picture is repainted when it differs.</summary>
+    private readonly record struct Look(object Source, Vector2 Size, EngineColor Fill, EngineColor? Border, EngineColor Accent, float FontSize, int Flags);
+
+    private sealed class Picture
+    {
+        public Look Look;
+        public Rectangle Slot;
+        public int Generation = -1;
+        /// <summary>Pixel size of the picture with its clear edge.</summary>
+        public Vector2 Pixels;
+        /// <summary>Top-left of the picture from the element's top-left, in virtual pixels.</summary>
+        public Vector2 Origin;
+    }
+
     public void Dispose()
     {
-        _pictures.Dispose();
+        _atlas.Dispose();
+        _sprites.Dispose();
         if (_fontLoaded) Raylib.UnloadFont(_font);
         _fontLoaded = false;
     }

@@ -33,6 +33,9 @@ internal sealed class VirtualScreen : IDisposable
         _y = (windowHeight - _height * _scale) / 2 + shake.Y;
     }
 
+    /// <summary>Window pixels per virtual pixel.</summary>
+    public float Scale => _scale;
+
     public Vector2 ToVirtual(Vector2 window) => new((window.X - _x) / _scale, (window.Y - _y) / _scale);
 
     /// <summary>A rectangle of virtual pixels in window pixels (for clipping the UI).</summary>
