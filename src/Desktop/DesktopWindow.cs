@@ -23,6 +23,7 @@ internal static class DesktopWindow
         runtime.Audio.Backend = DesktopAudio.TryCreate(runtime.Log, settings);
         var display = new DisplaySettings(settings, uncapped);
         display.Apply();
+        var buffers = new DrawBuffers();
         var renderer = new Renderer(runtime);
         var painter = new UiPainter(runtime, renderer);
         var input = new DesktopInput();
@@ -98,6 +99,7 @@ internal static class DesktopWindow
         painter.Dispose();
         renderer.Dispose();
         view.Dispose();
+        buffers.Dispose();
         runtime.Audio.Backend?.Dispose();
         runtime.Audio.Backend = null;
         Raylib.CloseWindow();

@@ -26,6 +26,7 @@ internal sealed class Renderer : IDisposable
     private readonly TexturedSurfaces _textured = new();
     private readonly ParticleRenderer _particles;
     private readonly DrawTally _tally = new();
+    private readonly FlatMap _map = new();
     private Scene? _builtScene;
     private ViewVolume _volume;
     private int _frame;
@@ -92,11 +93,39 @@ internal sealed class Renderer : IDisposable
                 Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                 _targets[target] = rt;
             }
+            var background = ToRl(cam.Background ?? _runtime.Scenes.Active.Environment.Sky);
+            float aspect = (float)target.Width / Math.Max(1, target.Height);
+            bool topDown = cam.Orthographic && cam.Transform.Forward.Y < -0.999f;
+            if (topDown && !_map.IsCurrent(_static.Version)) PaintMap(cam, background);
             Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(ToRl(cam.Background ?? _runtime.Scenes.Active.Environment.Sky));
-            DrawView(cam, (float)target.Width / Math.Max(1, target.Height));
+            Raylib.ClearBackground(background);
+            if (topDown)
+            {
+                // Seen straight down the static world is the same picture every time: only moving things are drawn.
+                _map.Show(cam, target.Width, target.Height);
+                DrawView(cam, aspect, still: false);
+            }
+            else DrawView(cam, aspect);
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>The static world under a top-down camera, all of it, drawn into the flat map with the camera moved over its middle.</summary>
+    private void PaintMap(EngineCamera cam, RlColor background)
+    {
+        if (!_static.TryGetBounds(cam.CullingMask, out var min, out var max)) return;
+        var t = cam.Transform;
+        var (position, rotation, size, near, far) = (t.Position, t.Rotation, cam.OrthographicSize, cam.Near, cam.Far);
+        // A view near the world's edge, turned, reaches past it by up to the diagonal of its square.
+        var (center, half) = _map.Begin(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), size * 1.5f, background, _static.Version);
+        t.Position = new Vector3(center.X, max.Y + 5, center.Y);
+        t.Rotation = MathUtil.FromEuler(90, 0, 0);
+        cam.OrthographicSize = half;
+        cam.Near = 1;
+        cam.Far = max.Y - min.Y + 10;
+        DrawView(cam, 1, moving: false);
+        FlatMap.End();
+        (t.Position, t.Rotation, cam.OrthographicSize, cam.Near, cam.Far) = (position, rotation, size, near, far);
     }
 
     /// <summary>Sky and world of the main camera, in the virtual screen's viewport and pixel projection.</summary>
@@ -158,7 +187,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.Vertex3f(width, top, -1);
     }
 
-    private void DrawView(EngineCamera cam, float aspect)
+    private void DrawView(EngineCamera cam, float aspect, bool still = true, bool moving = true)
     {
         var env = _runtime.Scenes.Active.Environment;
         var t = cam.Transform;
@@ -188,12 +217,12 @@ internal sealed class Renderer : IDisposable
         _volume = new ViewVolume(cam, aspect, env.FogEnd);
         // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
         Rlgl.DisableColorBlend();
-        DrawMoving();
+        if (moving) DrawMoving();
         GlFlush.Now();
-        _static.Draw(_volume, _baked.Material, _tally);
-        _textured.Draw(_batches.Textured, env, fogRange, pos);
+        if (still) _static.Draw(_volume, _baked.Material, _tally);
+        if (moving) _textured.Draw(_batches.Textured, env, fogRange, pos);
         Rlgl.EnableColorBlend();
-        DrawEach(_batches.Transparent);
+        if (moving) DrawEach(_batches.Transparent);
         if (cam.Target is null) _particles.Draw(cam);
         Raylib.EndMode3D();
     }
@@ -249,6 +278,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         _static.Dispose();
+        _map.Dispose();
         foreach (var m in _unit) Raylib.UnloadMesh(m);
         _batches.Dispose();
         _textured.Dispose();

@@ -39,6 +39,24 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Merged draw calls, for the frame statistics.</summary>
     public int Count => _chunkList.Count;
 
+    /// <summary>Bumped whenever a merged mesh is made again, so pictures of the static world know to follow.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The box around the merged meshes of the layers in <paramref name="mask"/>; false when there are none.</summary>
+    public bool TryGetBounds(int mask, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        for (int i = 0; i < _chunkList.Count; i++)
+        {
+            var chunk = _chunkList[i];
+            if (!chunk.HasMesh || chunk.Layer is < 0 or >= 32 || (mask & (1 << chunk.Layer)) == 0) continue;
+            min = Vector3.Min(min, chunk.Center - new Vector3(chunk.Radius));
+            max = Vector3.Max(max, chunk.Center + new Vector3(chunk.Radius));
+        }
+        return min.X <= max.X;
+    }
+
     /// <summary>Keeps the merged meshes current with the scenes' static renderers and light.</summary>
     public void Update(Scene persistent, Scene active, Log log)
     {
@@ -55,8 +73,10 @@ internal sealed class StaticBatches : IDisposable
         {
             _bakedLight = light;
             for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Build(_builder, env);
+            Version++;
         }
-        for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Refresh(_builder, env);
+        for (int i = 0; i < _chunkList.Count; i++)
+            if (_chunkList[i].Refresh(_builder, env)) Version++;
     }
 
     /// <summary>The merged areas in view, nearest first.</summary>
@@ -208,11 +228,12 @@ internal sealed class StaticBatches : IDisposable
             Members.AddRange(members);
         }
 
-        /// <summary>Rebuilds when a member was switched on or off since the last build.</summary>
-        public void Refresh(MeshBuilder builder, SceneEnvironment light)
+        /// <summary>Rebuilds (and says so) when a member was switched on or off since the last build.</summary>
+        public bool Refresh(MeshBuilder builder, SceneEnvironment light)
         {
             for (int i = 0; i < Members.Count; i++)
-                if (Members[i].IsActiveAndEnabled != _drawn[i]) { Build(builder, light); return; }
+                if (Members[i].IsActiveAndEnabled != _drawn[i]) { Build(builder, light); return true; }
+            return false;
         }
 
         public void Dispose()
