@@ -15,6 +15,7 @@ internal sealed record CommandLine
           --headless          run without a window, 1/60 s a frame (needs --frames or a script that quits)
           --screenshot FILE   write a PNG of the last frame (window only)
           --uncapped          draw as fast as it can instead of at 60 frames a second (to measure headroom)
+          --ai-cars N         put N computer-driven cars in the city instead of one per start place
           --script FILE       play a timed input script
           --report FILE       write a JSON report at exit
           --ads SETTINGS      the simulated ad network: fill=PERCENT,latency=SECONDS,fail=none|nofill|network|invalid,cap=SECONDS
@@ -31,6 +32,7 @@ internal sealed record CommandLine
     public bool Headless { get; init; }
     public bool Uncapped { get; init; }
     public bool Verbose { get; init; }
+    public int? AiCars { get; init; }
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? Report { get; init; }
@@ -53,7 +55,7 @@ internal sealed record CommandLine
                 case "--uncapped": o = o with { Uncapped = true }; continue;
                 case "--verbose": o = o with { Verbose = true }; continue;
             }
-            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url"))
+            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url" or "--ai-cars"))
             {
                 error = $"unknown option '{a}'";
                 return null;
@@ -87,6 +89,10 @@ internal sealed record CommandLine
                 case "--frames":
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0) { error = $"--frames needs a positive whole number, not '{v}'"; return null; }
                     o = o with { Frames = frames };
+                    break;
+                case "--ai-cars":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var cars)) { error = $"--ai-cars needs a whole number, not '{v}'"; return null; }
+                    o = o with { AiCars = cars };
                     break;
             }
         }

@@ -1,5 +1,6 @@
 using CityCab.Engine.Automation;
 using CityCab.Game;
+using CityCab.Game.Scenes.City;
 
 namespace CityCab.Desktop;
 
@@ -37,6 +38,7 @@ public static class Program
         if (dataDir is not null) new SettingsStore(dataDir, runtime.Log).Attach(runtime.Settings);
         GameBoot.Start(runtime, new LaunchOptions(options.FeedUrl), options.Ads);
         if (options.Headless) runtime.App.UrlOpener = AppServices.NoOpener;
+        TrafficSettings.For(runtime).Cars = options.AiCars;
 
         Script? script = null;
         if (scriptText is not null)

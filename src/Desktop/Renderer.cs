@@ -105,7 +105,10 @@ internal sealed class Renderer : IDisposable
                 _map.Show(cam, target.Width, target.Height);
                 DrawView(cam, aspect, still: false);
             }
-            else DrawView(cam, aspect);
+            else
+            {
+                DrawView(cam, aspect);
+            }
             Raylib.EndTextureMode();
         }
     }
