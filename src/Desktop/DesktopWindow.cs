@@ -36,6 +36,9 @@ internal static class DesktopWindow
         Func<Rectangle, Rectangle> toTarget = view.ToTarget;
         var wall = Stopwatch.StartNew();
         long frameStart = Stopwatch.GetTimestamp();
+        // A scene switch counts from the frame its load began to the first frame of it shown.
+        var shownScene = runtime.Scenes.Active;
+        long loadStart = 0;
         int frames = 0;
         // The rate once running: the first frames load the scene and compile shaders.
         const int settledFrame = 120;
@@ -57,6 +60,7 @@ internal static class DesktopWindow
             input.Read(runtime.Input, settings, toVirtual);
             script?.BeforeFrame(dt);
             runtime.Tick(dt);
+            if (runtime.Scenes.IsLoading && loadStart == 0) loadStart = frameStart;
             bool last = closing || runtime.App.QuitRequested || frames >= maxFrames;
 
             // The frame runs from one start to the next, so it holds the swap and the wait for the cap.
@@ -89,11 +93,18 @@ internal static class DesktopWindow
                 Stopwatch.GetElapsedTime(swapStart, frameEnd).TotalMilliseconds,
                 renderer.Tally.Calls, renderer.Tally.Triangles));
             frameStart = frameEnd;
+            if (frames == 1) stats.FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (runtime.Scenes.Active != shownScene)
+            {
+                shownScene = runtime.Scenes.Active;
+                if (loadStart != 0) stats.LastSwitchMs = Stopwatch.GetElapsedTime(loadStart, frameEnd).TotalMilliseconds;
+                loadStart = 0;
+            }
             if (last) break;
         }
         double seconds = wall.Elapsed.TotalSeconds;
         string settled = frames > settledFrame + 60 ? $", {(frames - settledFrame) / (seconds - settledAt):0.0} fps from frame {settledFrame}" : "";
-        runtime.Log.Info($"{frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps{settled}), {renderer.BatchCount} static batches");
+        runtime.Log.Info($"{frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps{settled}), {renderer.BatchCount} static batches; first frame {stats.FirstFrameMs:0} ms after start");
 
         // --- De-initialisation ---
         painter.Dispose();

@@ -81,6 +81,8 @@ public static class RunReport
             w.WriteNumber("drawCalls", Math.Round(stats.MeanDrawCalls, 1));
             w.WriteNumber("triangles", Math.Round(stats.MeanTriangles));
         }
+        if (stats.FirstFrameMs is { } first) w.WriteNumber("firstFrameMs", Math.Round(first, 1));
+        if (stats.LastSwitchMs is { } last) w.WriteNumber("lastSwitchMs", Math.Round(last, 1));
         w.WriteEndObject();
         w.WriteEndObject();
     }
