@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace CityCab.Desktop;
 
 /// <summary>
@@ -70,6 +72,16 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
     /// colours only, for the unlit shader.
     /// </param>
     public void Upload(List<Mesh> meshes, bool withColors, SceneEnvironment? bakedLight = null)
+        => Emit(meshes, null, withColors, bakedLight);
+
+    /// <summary>
+    /// <see cref="Upload"/> without the GL half: it may run on any thread, one builder per thread, and the
+    /// parts are uploaded on the window's thread after.
+    /// </summary>
+    public void Bake(List<Part> parts, bool withColors, SceneEnvironment? bakedLight = null)
+        => Emit(null, parts, withColors, bakedLight);
+
+    private void Emit(List<Mesh>? meshes, List<Part>? parts, bool withColors, SceneEnvironment? bakedLight)
     {
         // Kept between uploads: a car is re-merged whenever a part starts or stops moving.
         var lookup = _lookup;
@@ -83,7 +95,7 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
         {
             if (vertices.Count > ushort.MaxValue - 3)
             {
-                meshes.Add(Make(vertices, indices, withColors, bakedLight is not null));
+                Finish(meshes, parts, withColors, bakedLight is not null);
                 lookup.Clear();
                 vertices.Clear();
                 indices.Clear();
@@ -110,7 +122,13 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
                 indices.Add((ushort)id);
             }
         }
-        if (indices.Count > 0) meshes.Add(Make(vertices, indices, withColors, bakedLight is not null));
+        if (indices.Count > 0) Finish(meshes, parts, withColors, bakedLight is not null);
+    }
+
+    private void Finish(List<Mesh>? meshes, List<Part>? parts, bool withColors, bool baked)
+    {
+        if (parts is not null) parts.Add(new Part(_vertices.ToArray(), _indices.ToArray(), withColors, baked));
+        else meshes!.Add(Make(CollectionsMarshal.AsSpan(_vertices), CollectionsMarshal.AsSpan(_indices), withColors, baked));
     }
 
     /// <summary>
@@ -133,17 +151,23 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
     private static uint Pack(EngineColor c)
         => ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
 
-    private static unsafe Mesh Make(List<Vertex> vertices, List<ushort> indices, bool withColors, bool baked)
+    /// <summary>One indexed mesh's corners and triangles, ready to upload.</summary>
+    internal sealed class Part(Vertex[] vertices, ushort[] indices, bool withColors, bool baked)
     {
-        int n = vertices.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = indices.Count / 3 };
+        public Mesh Upload() => Make(vertices, indices, withColors, baked);
+    }
+
+    private static unsafe Mesh Make(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices, bool withColors, bool baked)
+    {
+        int n = vertices.Length;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         if (!baked)
         {
             mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
             mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         }
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         if (withColors) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         for (int i = 0; i < n; i++)
         {
@@ -156,12 +180,12 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
             }
             if (withColors) ((uint*)mesh.Colors)[i] = v.Color;
         }
-        for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];
+        for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
-    private readonly record struct Vertex(Vector3 Position, Vector3 Normal, Vector2 Surface, uint Color);
+    internal readonly record struct Vertex(Vector3 Position, Vector3 Normal, Vector2 Surface, uint Color);
 
     public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 

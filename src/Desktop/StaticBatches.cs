@@ -27,7 +27,8 @@ internal sealed class StaticBatches : IDisposable
     /// crowns), so they get far fewer facets here than the single meshes of the cars and people seen up
     /// close; in the low-poly look the facets read as style.
     /// </summary>
-    private readonly MeshBuilder _builder = new(smallSegments: 8, largeSegments: 16);
+    private const int SmallSegments = 8, LargeSegments = 16;
+    private readonly MeshBuilder _builder = new(SmallSegments, LargeSegments);
     private Chunk[] _visible = [];
     private float[] _visibleDistance = [];
     private Scene? _builtScene;
@@ -72,7 +73,10 @@ internal sealed class StaticBatches : IDisposable
         if (light != _bakedLight)
         {
             _bakedLight = light;
-            for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Build(_builder, env);
+            // A city is thousands of parts: their triangles are worked out on all cores, then uploaded here.
+            Parallel.For(0, _chunkList.Count, () => new MeshBuilder(SmallSegments, LargeSegments),
+                (i, _, builder) => { _chunkList[i].Prepare(builder, env); return builder; }, static _ => { });
+            for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Finish();
             Version++;
         }
         for (int i = 0; i < _chunkList.Count; i++)
@@ -175,10 +179,13 @@ internal sealed class StaticBatches : IDisposable
         public Vector3 Center { get; private set; }
         public float Radius { get; private set; }
 
-        public void Build(MeshBuilder builder, SceneEnvironment light)
+        private readonly List<MeshBuilder.Part> _parts = new();
+
+        /// <summary>Works out the merged triangles of the active members; touches no GL, so it may run on any thread.</summary>
+        public void Prepare(MeshBuilder builder, SceneEnvironment light)
         {
-            Dispose();
             builder.Clear();
+            _parts.Clear();
             _drawn.Clear();
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
@@ -207,7 +214,15 @@ internal sealed class StaticBatches : IDisposable
             }
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
-            if (builder.VertexCount > 0) builder.Upload(Meshes, withColors: true, bakedLight: light);
+            if (builder.VertexCount > 0) builder.Bake(_parts, withColors: true, bakedLight: light);
+        }
+
+        /// <summary>Replaces the meshes with those <see cref="Prepare"/> worked out.</summary>
+        public void Finish()
+        {
+            Dispose();
+            foreach (var part in _parts) Meshes.Add(part.Upload());
+            _parts.Clear();
         }
 
         /// <summary>
@@ -232,7 +247,12 @@ internal sealed class StaticBatches : IDisposable
         public bool Refresh(MeshBuilder builder, SceneEnvironment light)
         {
             for (int i = 0; i < Members.Count; i++)
-                if (Members[i].IsActiveAndEnabled != _drawn[i]) { Build(builder, light); return true; }
+                if (Members[i].IsActiveAndEnabled != _drawn[i])
+                {
+                    Prepare(builder, light);
+                    Finish();
+                    return true;
+                }
             return false;
         }
 

@@ -39,9 +39,7 @@ internal sealed unsafe class UiPainter : IDisposable
             for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
             // The em dash of the goal line ("Pick up at Market — 240 m").
             codepoints[^1] = 0x2014;
-            _font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            Raylib.GenTextureMipmaps(ref _font.Texture);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            _font = FontLoader.Load(path, FontBaseSize, codepoints);
             _fontLoaded = true;
         }
         else

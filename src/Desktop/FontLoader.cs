@@ -1,0 +1,71 @@
+namespace CityCab.Desktop;
+
+/// <summary>
+/// Loads a TrueType font into a glyph texture with its smaller sizes made on the CPU: text is drawn well
+/// below the size its glyphs are rasterised at, and software GL takes a tenth of a second to make the
+/// smaller sizes of a texture this large itself.
+/// </summary>
+internal static unsafe class FontLoader
+{
+    /// <summary>Clear pixels around each glyph, so the smaller sizes do not blend neighbours.</summary>
+    private const int GlyphPadding = 4;
+
+    public static Font Load(string path, int size, int[] codepoints)
+    {
+        var file = File.ReadAllBytes(path);
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        font.Recs = recs;
+        AddMipmaps(ref atlas);
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    /// <summary>Appends each half size below the image (2x2 averages, down to 1 pixel) as raylib stores them.</summary>
+    private static void AddMipmaps(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha) return;
+        const int Channels = 2;
+        int width = image.Width, height = image.Height, levels = 1, total = width * height;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h;
+        }
+        var all = (byte*)Raylib.MemAlloc((uint)(total * Channels));
+        Buffer.MemoryCopy(image.Data, all, total * Channels, width * height * Channels);
+        byte* source = all;
+        for (int level = 1; level < levels; level++)
+        {
+            int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+            byte* target = source + width * height * Channels;
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                    for (int c = 0; c < Channels; c++)
+                    {
+                        int sum = source[(y0 * width + x0) * Channels + c] + source[(y0 * width + x1) * Channels + c]
+                                + source[(y1 * width + x0) * Channels + c] + source[(y1 * width + x1) * Channels + c];
+                        target[(y * w + x) * Channels + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            source = target;
+            width = w;
+            height = h;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = all;
+        image.Mipmaps = levels;
+    }
+}
