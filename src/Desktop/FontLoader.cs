@@ -31,7 +31,7 @@ internal static unsafe class FontLoader
     private static void AddMipmaps(ref Image image)
     {
         if (image.Format != PixelFormat.UncompressedGrayAlpha) return;
-        const int Channels = 2;
+        const int channels = 2;
         int width = image.Width, height = image.Height, levels = 1, total = width * height;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
@@ -39,24 +39,24 @@ internal static unsafe class FontLoader
             h = Math.Max(1, h / 2);
             total += w * h;
         }
-        var all = (byte*)Raylib.MemAlloc((uint)(total * Channels));
-        Buffer.MemoryCopy(image.Data, all, total * Channels, width * height * Channels);
+        var all = (byte*)Raylib.MemAlloc((uint)(total * channels));
+        Buffer.MemoryCopy(image.Data, all, total * channels, width * height * channels);
         byte* source = all;
         for (int level = 1; level < levels; level++)
         {
             int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
-            byte* target = source + width * height * Channels;
+            byte* target = source + width * height * channels;
             for (int y = 0; y < h; y++)
             {
                 int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
                 for (int x = 0; x < w; x++)
                 {
                     int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
-                    for (int c = 0; c < Channels; c++)
+                    for (int c = 0; c < channels; c++)
                     {
-                        int sum = source[(y0 * width + x0) * Channels + c] + source[(y0 * width + x1) * Channels + c]
-                                + source[(y1 * width + x0) * Channels + c] + source[(y1 * width + x1) * Channels + c];
-                        target[(y * w + x) * Channels + c] = (byte)((sum + 2) / 4);
+                        int sum = source[(y0 * width + x0) * channels + c] + source[(y0 * width + x1) * channels + c]
+                                + source[(y1 * width + x0) * channels + c] + source[(y1 * width + x1) * channels + c];
+                        target[(y * w + x) * channels + c] = (byte)((sum + 2) / 4);
                     }
                 }
             }

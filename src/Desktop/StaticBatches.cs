@@ -247,12 +247,14 @@ internal sealed class StaticBatches : IDisposable
         public bool Refresh(MeshBuilder builder, SceneEnvironment light)
         {
             for (int i = 0; i < Members.Count; i++)
+            {
                 if (Members[i].IsActiveAndEnabled != _drawn[i])
                 {
                     Prepare(builder, light);
                     Finish();
                     return true;
                 }
+            }
             return false;
         }
 
