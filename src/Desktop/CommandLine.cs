@@ -15,7 +15,7 @@ internal sealed record CommandLine
           --headless          run without a window, 1/60 s a frame (needs --frames or a script that quits)
           --screenshot FILE   write a PNG of the last frame (window only)
           --uncapped          draw as fast as it can instead of at 60 frames a second (to measure headroom)
-          --ai-cars N         put N computer-driven cars in the city instead of one per start place
+          --ai-cars N         put N computer-driven cars in the city instead of twelve
           --script FILE       play a timed input script
           --report FILE       write a JSON report at exit
           --ads SETTINGS      the simulated ad network: fill=PERCENT,latency=SECONDS,fail=none|nofill|network|invalid,cap=SECONDS
