@@ -46,6 +46,9 @@ public sealed class AiCarDriver : Component
     private float _halfLength = 2.3f;
     private bool _returnControl;
     private bool _driveTo;
+    private bool _cruising;
+    private float _cruiseSpeed;
+    private float _fullFor;
 
     public Transform? Target { get; set; }
     /// <summary>
@@ -67,6 +70,16 @@ public sealed class AiCarDriver : Component
     public float BackOffAfter { get; set; } = 4f;
     /// <summary>Seconds standing blocked before the car is moved to a free lane out of sight.</summary>
     public float RelocateAfter { get; set; } = 12f;
+    /// <summary>
+    /// Further than this from <see cref="GiveWayTo"/> the car is not simulated: it is carried along its route
+    /// at its speed, kinematic, without wheels or tyre forces. Nearer, the full car takes over with the same
+    /// place and speed. Deep in the fog the difference does not show.
+    /// </summary>
+    public float FarDistance { get; set; } = 160f;
+    /// <summary>Whether the car is being carried along its route (see <see cref="FarDistance"/>).</summary>
+    public bool Cruising => _cruising;
+    /// <summary>The car's speed along its heading, also while it is carried.</summary>
+    public float Speed => _cruising ? _cruiseSpeed : _car?.ForwardSpeed ?? 0f;
     /// <summary>The car stands still within <see cref="StopRadius"/> of the target.</summary>
     public bool Arrived { get; private set; }
     /// <summary>Seconds the car has stood blocked on its way (not at its target).</summary>
@@ -121,6 +134,10 @@ public sealed class AiCarDriver : Component
         else
             _route[^1] = goal;
 
+        _fullFor -= dt;
+        if (IsFar(pos) && Cruise(car, pos, goal, dt)) return;
+        if (_cruising) Wake();
+
         float speed = car.ForwardSpeed;
         if (Flat(goal - pos).Length() <= StopRadius)
         {
@@ -165,6 +182,59 @@ public sealed class AiCarDriver : Component
         else throttle = 0.1f;
         SetInputs(car, throttle, steer, brake);
         WatchForJam(car, pos, speed, dt);
+    }
+
+    // A little nearer wakes the car than puts it to sleep, so one on the edge does not switch every frame.
+    private bool IsFar(Vector3 pos)
+    {
+        if (GiveWayTo is not { } other || _driveTo || _body is null || _fullFor > 0) return false;
+        float limit = _cruising ? FarDistance - 10f : FarDistance;
+        return Vector3.DistanceSquared(pos, other.Position) > limit * limit;
+    }
+
+    /// <summary>
+    /// Carries the car along its route at the speed the turns and the stop allow, as the full car would drive
+    /// it. A way on that lies behind (a new target) is the full car's to take, turning round: false then, and
+    /// the full car drives for a few seconds.
+    /// </summary>
+    private bool Cruise(CarController car, Vector3 pos, Vector3 goal, float dt)
+    {
+        SetInputs(car, 0, 0, 0);
+        if (!_cruising)
+        {
+            _cruising = true;
+            _cruiseSpeed = MathF.Max(0, car.ForwardSpeed);
+            _body!.IsKinematic = true;
+            ReleaseHold();
+        }
+        float remaining = Flat(goal - pos).Length() - StopRadius;
+        float limit = remaining <= 0 ? 0 : MathF.Min(MathF.Min(CruiseSpeed, SpeedForTurns(pos)), StoppingSpeed(remaining));
+        _cruiseSpeed = limit > _cruiseSpeed ? MathF.Min(limit, _cruiseSpeed + 2.5f * dt) : MathF.Max(limit, _cruiseSpeed - Deceleration * 2f * dt);
+        Arrived = remaining <= 0 && _cruiseSpeed < 0.3f;
+        if (Arrived || remaining <= 0) return true;
+        var look = Lookahead(pos, 6f);
+        var ahead = look + new Vector3(0, CarFactory.RideHeight, 0) - pos;
+        float length = ahead.Length();
+        if (length < 0.5f || Transform.InverseTransformDirection(ahead).Z < 0)
+        {
+            _fullFor = TurnRoundSeconds + BackingSeconds;
+            return false;
+        }
+        var t = Transform;
+        t.Position = pos + ahead * MathF.Min(1f, _cruiseSpeed * dt / length);
+        float yaw = MathF.Atan2(ahead.X, ahead.Z) * MathUtil.Rad2Deg;
+        var facing = MathUtil.FromEuler(0, yaw, 0);
+        t.Rotation = Quaternion.Slerp(t.Rotation, facing, MathUtil.Clamp01(4f * dt));
+        return true;
+    }
+
+    /// <summary>Hands the car back to the full simulation, rolling on at the speed it was carried.</summary>
+    private void Wake()
+    {
+        _cruising = false;
+        _body!.IsKinematic = false;
+        _body.Velocity = Transform.Forward * _cruiseSpeed;
+        _blockedFor = 0;
     }
 
     /// <summary>Reverses with the wheels turned away from the way on, so the nose swings round towards it.</summary>

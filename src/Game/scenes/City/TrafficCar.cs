@@ -52,7 +52,7 @@ public sealed class TrafficCar : Component
             return;
         }
         if (driver.Arrived) MoveWayPoint(driver, waypoint, pos);
-        if (_car is null || MathF.Abs(_car.ForwardSpeed) >= StillSpeed || driver.Arrived)
+        if (_car is null || MathF.Abs(driver.Speed) >= StillSpeed || driver.Arrived)
         {
             _standing = 0;
             return;
