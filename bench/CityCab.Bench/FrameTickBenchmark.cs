@@ -8,8 +8,8 @@ namespace CityCab.Bench;
 
 /// <summary>
 /// One headless frame (game logic, physics, routines, tweens) of a settled scene: the demo; the full city with
-/// its twelve traffic cars while the player's taxi drives across town; and the city with twice the traffic
-/// (24 cars, target within 1 ms) while the taxi stands at the start.
+/// its twelve traffic cars while the player's taxi drives across town; and the city with 6, 24 and 96 traffic
+/// cars (what <c>--ai-cars N</c> gives; target within 1 ms with 96) while the taxi stands at the start.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameTickBenchmark
@@ -17,7 +17,7 @@ public class FrameTickBenchmark
     private Runtime _runtime = null!;
     private string _dataDir = null!;
 
-    [Params("Demo", "CityDriving", "Traffic24")]
+    [Params("Demo", "CityDriving", "Traffic6", "Traffic24", "Traffic96")]
     public string Case { get; set; } = "Demo";
 
     [GlobalSetup]
@@ -26,8 +26,12 @@ public class FrameTickBenchmark
         _dataDir = Path.Combine(Path.GetTempPath(), "citycab-bench", Guid.NewGuid().ToString("N"));
         _runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = _dataDir, LogToConsole = false });
         GameBoot.Start(_runtime);
-        _runtime.Scenes.Register(new SceneDefinition("Traffic24", 20, rt => GameplayScene.Build(rt, freeMode: true, trafficCars: 24)));
-        _runtime.Scenes.LoadNow(Case switch { "Demo" => SceneNames.Demo, "Traffic24" => "Traffic24", _ => SceneNames.FreeMode });
+        if (Case.StartsWith("Traffic", StringComparison.Ordinal))
+        {
+            int cars = int.Parse(Case["Traffic".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            _runtime.Scenes.Register(new SceneDefinition(Case, 20, rt => GameplayScene.Build(rt, freeMode: true, trafficCars: cars)));
+        }
+        _runtime.Scenes.LoadNow(Case switch { "Demo" => SceneNames.Demo, "CityDriving" => SceneNames.FreeMode, _ => Case });
         // Past the countdown, so the taxi is free to move.
         for (int i = 0; i < 300; i++) _runtime.Tick(1f / 60f);
         if (Case == "CityDriving")
