@@ -93,7 +93,11 @@ internal static class DesktopWindow
                 Stopwatch.GetElapsedTime(swapStart, frameEnd).TotalMilliseconds,
                 renderer.Tally.Calls, renderer.Tally.Triangles));
             frameStart = frameEnd;
-            if (frames == 1) stats.FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (frames == 1)
+            {
+                using var process = Process.GetCurrentProcess();
+                stats.FirstFrameMs = (DateTime.Now - process.StartTime).TotalMilliseconds;
+            }
             if (runtime.Scenes.Active != shownScene)
             {
                 shownScene = runtime.Scenes.Active;
