@@ -17,6 +17,8 @@ internal sealed unsafe class UiPainter : IDisposable
     private const int AtlasSize = 2048;
     /// <summary>Clear pixels around each picture, so filtering never reads its neighbour's.</summary>
     private const int Pad = 2;
+    /// <summary>Frames a changing look must hold still before it is painted into the atlas again.</summary>
+    private const int SteadyFrames = 30;
 
     private readonly Runtime _runtime;
     private readonly Renderer _renderer;
@@ -26,6 +28,7 @@ internal sealed unsafe class UiPainter : IDisposable
     private Scene? _scene;
     private float _scale;
     private float _unit;
+    private int _frame;
 
     public UiPainter(Runtime runtime, Renderer renderer)
     {
@@ -65,14 +68,35 @@ internal sealed unsafe class UiPainter : IDisposable
             _pictures.Clear();
             _atlas.Clear();
         }
+        _frame++;
         bool painting = false;
         var list = _runtime.Ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
             var el = list[i];
             if (!el.IsActiveAndEnabled || !LookOf(el, out var look)) continue;
-            if (_pictures.TryGetValue(el, out var picture) && picture.Generation == _atlas.Generation && picture.Look == look) continue;
-            if (picture is null) _pictures[el] = picture = new Picture();
+            if (!_pictures.TryGetValue(el, out var picture))
+            {
+                _pictures[el] = picture = new Picture { LastChange = _frame };
+            }
+            else if (picture.Look != look)
+            {
+                // A look that changes frame after frame (a growing countdown, a distance counting down) is drawn
+                // piece by piece until it holds still: repainting it every frame would only fill the atlas.
+                picture.Changing = _frame - picture.LastChange <= 2;
+                picture.LastChange = _frame;
+                if (picture.Changing)
+                {
+                    picture.Look = look;
+                    picture.Generation = -1;
+                    continue;
+                }
+            }
+            else if (picture.Generation == _atlas.Generation || picture.TooLarge || (picture.Changing && _frame - picture.LastChange < SteadyFrames))
+            {
+                continue;
+            }
+            picture.Changing = false;
             if (!painting) _atlas.BeginPainting();
             painting = true;
             Paint(el, look, picture);
@@ -164,6 +188,15 @@ internal sealed unsafe class UiPainter : IDisposable
         var r = PixelRect(el);
         var bounds = el is UiLabel label ? LabelBounds(label, r) : Grow(r, BorderWidth(r) + 1);
         int w = (int)MathF.Ceiling(bounds.Width * _scale) + 2 * Pad, h = (int)MathF.Ceiling(bounds.Height * _scale) + 2 * Pad;
+        if (w > _atlas.Size || h > _atlas.Size)
+        {
+            // Larger than the atlas (a full-screen dimmer): it is drawn piece by piece, and clears nothing.
+            picture.Look = look;
+            picture.Generation = -1;
+            picture.TooLarge = true;
+            return;
+        }
+        picture.TooLarge = false;
         bool fits = picture.Generation == _atlas.Generation && w <= picture.Slot.Width && h <= picture.Slot.Height;
         if (!fits && !_atlas.TryAllocate(w, h, out picture.Slot))
         {
@@ -457,6 +490,10 @@ internal sealed unsafe class UiPainter : IDisposable
         public Look Look;
         public Rectangle Slot;
         public int Generation = -1;
+        /// <summary>The frame the look last changed; whether it changes frame after frame.</summary>
+        public int LastChange;
+        public bool Changing;
+        public bool TooLarge;
         /// <summary>Pixel size of the picture with its clear edge.</summary>
         public Vector2 Pixels;
         /// <summary>Top-left of the picture from the element's top-left, in virtual pixels.</summary>
