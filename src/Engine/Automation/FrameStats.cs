@@ -19,12 +19,6 @@ public sealed class FrameStats
 
     public int Count { get; private set; }
 
-    /// <summary>From the process start to the first frame shown (window runs).</summary>
-    public double? FirstFrameMs { get; set; }
-
-    /// <summary>The last scene switch: from the frame its load began to the first frame of the new scene shown.</summary>
-    public double? LastSwitchMs { get; set; }
-
     /// <summary>Frames that came with their parts (window runs).</summary>
     public int PartCount { get; private set; }
 
