@@ -62,6 +62,8 @@ internal sealed class UiAtlas : IDisposable
     public void BeginPainting()
     {
         Raylib.BeginTextureMode(_texture);
+        // Icons are drawn from triangles of either winding, as the screen pass draws them.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
@@ -80,6 +82,7 @@ internal sealed class UiAtlas : IDisposable
     {
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>The texture rectangle of a slot's part (render textures are stored bottom-up).</summary>

@@ -44,7 +44,7 @@ public static class SettingsView
         var window = Place(runtime, canvas, "SettingsWindow", Vector2.Zero);
         window.AddComponent<UiWindow>();
         Dimmer(runtime, window);
-        Panel(runtime, window, "SettingsFrame", Vector2.Zero, new Vector2(8.3f, 4.5f), depth: 1);
+        Panel(runtime, window, "SettingsFrame", Vector2.Zero, new Vector2(8.1f, 4.3f), depth: 1);
         Label(runtime, window, "SettingsTitle", new Vector2(0, 1.85f), "Settings", HeadingSize, bold: true);
 
         var highlight = Panel(runtime, window, "RowHighlight", Vector2.Zero, RowSize + new Vector2(0.1f, 0.04f), Secondary, depth: 1);
