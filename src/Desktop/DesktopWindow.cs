@@ -70,7 +70,7 @@ internal static class DesktopWindow
             renderer.PrepareFrame();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            view.BeginWorld();
+            view.BeginWorld(settings.SmoothEdges);
             renderer.DrawScreen(width, height);
             view.EndWorld();
             long uiStart = Stopwatch.GetTimestamp();

@@ -1,26 +1,26 @@
 namespace CityCab.Desktop;
 
 /// <summary>
-/// The 1280x720 virtual screen. The 3D view is drawn at that size into a texture, which is shown in the
-/// window through an edge-smoothing pass (software GL has no working multisampling, and drawing larger
-/// and shrinking costs several times as much). The UI is then drawn straight into the window over it, in
-/// virtual pixels mapped onto the picture, so text and icons stay sharp. The picture keeps its aspect in
-/// the window, with bars on the other sides.
+/// The 1280x720 virtual screen. The 3D view is drawn straight into the window's part that shows the picture;
+/// with the smooth-edges setting it goes into a texture of the virtual size instead, shown through an
+/// edge-smoothing pass (software GL has no working multisampling, and drawing larger and shrinking costs
+/// several times as much). The pass costs a fifth of the frame there: reading the texture back makes this
+/// thread wait until the rasteriser has finished the whole 3D view, and every pixel is filled twice more.
+/// The UI is then drawn straight into the window over it, in virtual pixels mapped onto the picture, so text
+/// and icons stay sharp. The picture keeps its aspect in the window, with bars on the other sides.
 /// </summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly int _width, _height;
-    private readonly RenderTexture2D _world;
-    private readonly Shader _smooth;
+    private RenderTexture2D _world;
+    private Shader _smooth;
+    private bool _hasTexture, _smoothing;
     private float _scale = 1, _x, _y;
 
     public VirtualScreen(int width, int height)
     {
         _width = width;
         _height = height;
-        _world = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
-        _smooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
     }
 
     /// <summary>Where the picture sits in the window.</summary>
@@ -41,9 +41,26 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>A rectangle of virtual pixels in window pixels (for clipping the UI).</summary>
     public Rectangle ToTarget(Rectangle r) => new(_x + r.X * _scale, _y + r.Y * _scale, r.Width * _scale, r.Height * _scale);
 
-    /// <summary>Draws from here on go to the 3D view's texture, in virtual pixels.</summary>
-    public void BeginWorld()
+    /// <summary>Draws from here on go to the 3D view, in virtual pixels: the window's picture, or the texture to smooth.</summary>
+    public void BeginWorld(bool smoothEdges)
     {
+        _smoothing = smoothEdges;
+        if (!smoothEdges)
+        {
+            var rect = WindowRect;
+            Rlgl.DrawRenderBatchActive();
+            // The viewport counts from the window's bottom edge.
+            Rlgl.Viewport((int)rect.X, Raylib.GetScreenHeight() - (int)(rect.Y + rect.Height), (int)rect.Width, (int)rect.Height);
+            VirtualPixels(0, 0, _width, _height);
+            return;
+        }
+        if (!_hasTexture)
+        {
+            _world = Raylib.LoadRenderTexture(_width, _height);
+            Raylib.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
+            _smooth = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
+            _hasTexture = true;
+        }
         Raylib.BeginTextureMode(_world);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         VirtualPixels(0, 0, _width, _height);
@@ -55,6 +72,14 @@ internal sealed class VirtualScreen : IDisposable
     /// </summary>
     public void EndWorld()
     {
+        if (!_smoothing)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GlFlush.Now();
+            VirtualPixels(-_x / _scale, -_y / _scale, (Raylib.GetScreenWidth() - _x) / _scale, (Raylib.GetScreenHeight() - _y) / _scale);
+            return;
+        }
         Raylib.EndTextureMode();
         var source = new Rectangle(0, 0, _world.Texture.Width, -_world.Texture.Height);
         Raylib.BeginShaderMode(_smooth);
@@ -80,7 +105,9 @@ internal sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
+        if (!_hasTexture) return;
         Raylib.UnloadShader(_smooth);
         Raylib.UnloadRenderTexture(_world);
+        _hasTexture = false;
     }
 }

@@ -13,7 +13,7 @@ public sealed class PlayerSettings
     public const float MinSteering = 0.5f, MaxSteering = 2f;
 
     private float _master = 1f, _music = 0.8f, _effects = 1f;
-    private bool _fullscreen, _vsync = true, _invertLook, _showControlsCard = true;
+    private bool _fullscreen, _vsync = true, _smoothEdges, _invertLook, _showControlsCard = true;
     private int _width = 1280, _height = 720;
     private float _look = 1f, _steering = 1f;
 
@@ -27,6 +27,8 @@ public sealed class PlayerSettings
     public int Width { get => _width; set => Set(ref _width, Math.Clamp(value, 640, 7680)); }
     public int Height { get => _height; set => Set(ref _height, Math.Clamp(value, 360, 4320)); }
     public bool VSync { get => _vsync; set => Set(ref _vsync, value); }
+    /// <summary>Softens the 3D view's edges with an extra pass over the picture, at a cost in frame rate.</summary>
+    public bool SmoothEdges { get => _smoothEdges; set => Set(ref _smoothEdges, value); }
     /// <summary>Multiplies the mouse's movement while looking around on foot.</summary>
     public float LookSensitivity { get => _look; set => Set(ref _look, Clamp(value, MinLook, MaxLook, 1f)); }
     /// <summary>Moving the mouse up looks down.</summary>
@@ -58,6 +60,7 @@ public sealed class PlayerSettings
         Fullscreen = other.Fullscreen;
         SetResolution(other.Width, other.Height);
         VSync = other.VSync;
+        SmoothEdges = other.SmoothEdges;
         LookSensitivity = other.LookSensitivity;
         InvertLook = other.InvertLook;
         KeySteering = other.KeySteering;

@@ -10,8 +10,8 @@ namespace CityCab.Game.Menus;
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public const int MasterRow = 0, MusicRow = 1, EffectsRow = 2, DisplayRow = 3, SizeRow = 4, SyncRow = 5, LookRow = 6, InvertRow = 7, SteeringRow = 8;
-    public const int RowCount = 9;
+    public const int MasterRow = 0, MusicRow = 1, EffectsRow = 2, DisplayRow = 3, SizeRow = 4, SyncRow = 5, SmoothRow = 6, LookRow = 7, InvertRow = 8, SteeringRow = 9;
+    public const int RowCount = 10;
     private const float VolumeStep = 0.1f, SensitivityStep = 0.25f;
 
     public Entity? Window { get; set; }
@@ -91,6 +91,7 @@ public sealed class SettingsPanel : Component
                 s.SetResolution(sizes[next].Width, sizes[next].Height);
                 break;
             case SyncRow: s.VSync = !s.VSync; break;
+            case SmoothRow: s.SmoothEdges = !s.SmoothEdges; break;
             case LookRow: s.LookSensitivity = Step(s.LookSensitivity, SensitivityStep, direction); break;
             case InvertRow: s.InvertLook = !s.InvertLook; break;
             case SteeringRow: s.KeySteering = Step(s.KeySteering, SensitivityStep, direction); break;
@@ -118,6 +119,7 @@ public sealed class SettingsPanel : Component
         Values[DisplayRow].Text = s.Fullscreen ? "Fullscreen" : "Window";
         Values[SizeRow].Text = string.Create(CultureInfo.InvariantCulture, $"{s.Width} × {s.Height}");
         Values[SyncRow].Text = s.VSync ? "On" : "Off";
+        Values[SmoothRow].Text = s.SmoothEdges ? "On" : "Off";
         Values[LookRow].Text = Times(s.LookSensitivity);
         Values[InvertRow].Text = s.InvertLook ? "On" : "Off";
         Values[SteeringRow].Text = Times(s.KeySteering);

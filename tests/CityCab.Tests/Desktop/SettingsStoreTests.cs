@@ -21,6 +21,7 @@ public sealed class SettingsStoreTests : IDisposable
         settings.Fullscreen = true;
         settings.SetResolution(1920, 1080);
         settings.VSync = false;
+        settings.SmoothEdges = true;
         settings.LookSensitivity = 1.75f;
         settings.InvertLook = true;
         settings.KeySteering = 0.5f;
@@ -33,6 +34,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(next.Fullscreen);
         Assert.Equal((1920, 1080), (next.Width, next.Height));
         Assert.False(next.VSync);
+        Assert.True(next.SmoothEdges);
         Assert.Equal(1.75f, next.LookSensitivity);
         Assert.True(next.InvertLook);
         Assert.Equal(0.5f, next.KeySteering);

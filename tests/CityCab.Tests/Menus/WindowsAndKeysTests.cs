@@ -83,6 +83,31 @@ public sealed class WindowsAndKeysTests : FrontEndTest
     }
 
     [Fact]
+    public void Smooth_edges_is_a_row_of_the_display_settings_reached_by_keys_and_turned_by_its_arrows()
+    {
+        App.Prefs.SetInt("Policy", 1);
+        App.Open("0_MainMenu");
+        App.Click("Settings");
+        Assert.False(Runtime.Settings.SmoothEdges);
+        var row = App.Get("SettingRow" + Game.Menus.SettingsPanel.SmoothRow);
+        var value = row.FindChild("Value")!.GetComponent<UiLabel>()!;
+        Assert.Equal("Off", value.Text);
+
+        for (int i = 0; i < Game.Menus.SettingsPanel.SmoothRow; i++) App.HoldKey(Key.Down, 1);
+        App.HoldKey(Key.Right, 1);
+        Assert.True(Runtime.Settings.SmoothEdges);
+        Assert.Equal("On", value.Text);
+
+        var down = Runtime.Ui.UiToScreen(row.FindChild("Down")!.GetComponent<UiButton>()!.Rect.Center);
+        Input.SetPointer(down, true);
+        App.World.Frames(1);
+        Input.SetPointer(down, false);
+        App.World.Frames(1);
+        Assert.False(Runtime.Settings.SmoothEdges);
+        Assert.Equal("Off", value.Text);
+    }
+
+    [Fact]
     public void On_foot_the_pause_panel_frees_the_pointer_so_a_click_on_Menu_leaves_the_level()
     {
         // A returning player: the first start's controls card, a window of its own, is not due.

@@ -15,6 +15,8 @@ public static class SettingsView
     public const int SortOrder = 20;
     private const float ColumnX = 2.0f;
     private const float RowStep = 0.4f;
+    // Four display rows fit above the frame's lower edge a little closer together.
+    private const float DisplayTop = -0.54f, DisplayStep = 0.375f;
     private const float RowText = 0.15f;
     private static readonly Vector2 RowSize = new(3.8f, 0.36f);
 
@@ -55,10 +57,11 @@ public static class SettingsView
         Row(runtime, window, host, panel, SettingsPanel.MasterRow, -ColumnX, 1.0f, "Master volume");
         Row(runtime, window, host, panel, SettingsPanel.MusicRow, -ColumnX, 1.0f - RowStep, "Music");
         Row(runtime, window, host, panel, SettingsPanel.EffectsRow, -ColumnX, 1.0f - 2 * RowStep, "Effects");
-        Heading(runtime, window, "DisplayHeading", -ColumnX, -0.2f, "Display");
-        Row(runtime, window, host, panel, SettingsPanel.DisplayRow, -ColumnX, -0.6f, "Mode");
-        Row(runtime, window, host, panel, SettingsPanel.SizeRow, -ColumnX, -0.6f - RowStep, "Window size");
-        Row(runtime, window, host, panel, SettingsPanel.SyncRow, -ColumnX, -0.6f - 2 * RowStep, "Vertical sync");
+        Heading(runtime, window, "DisplayHeading", -ColumnX, -0.16f, "Display");
+        Row(runtime, window, host, panel, SettingsPanel.DisplayRow, -ColumnX, DisplayTop, "Mode");
+        Row(runtime, window, host, panel, SettingsPanel.SizeRow, -ColumnX, DisplayTop - DisplayStep, "Window size");
+        Row(runtime, window, host, panel, SettingsPanel.SyncRow, -ColumnX, DisplayTop - 2 * DisplayStep, "Vertical sync");
+        Row(runtime, window, host, panel, SettingsPanel.SmoothRow, -ColumnX, DisplayTop - 3 * DisplayStep, "Smooth edges");
         Heading(runtime, window, "ControlsHeading", ColumnX, 1.4f, "Mouse and keys");
         Row(runtime, window, host, panel, SettingsPanel.LookRow, ColumnX, 1.0f, "Mouse look");
         Row(runtime, window, host, panel, SettingsPanel.InvertRow, ColumnX, 1.0f - RowStep, "Invert mouse");
