@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The city in the window while the taxi drives across town, uncapped unless --capped is given:
-# prints frames per second, mean and p99 frame time and the parts of a frame from the run report.
+# prints frames per second, mean and p99 frame time of the whole run and of its settled frames (past the
+# first frames of the scene, which build, upload and compile), and the parts of a frame from the run report.
 # Usage: bench/window-fps.sh [--capped] [--runs N] [other game options, e.g. --ai-cars 96]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -22,7 +23,7 @@ trap 'rm -rf "$work"' EXIT
 run() { "$@"; }
 command -v xvfb-run >/dev/null 2>&1 && [ -z "${DISPLAY:-}" ] && run() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
 
-printf '%-4s %7s %8s %8s %8s %8s %8s %8s %10s\n' run fps meanMs p99Ms worldMs uiMs swapMs calls triangles
+printf '%-4s %7s %8s %8s %10s %10s %10s %8s %8s %8s %8s %10s\n' run fps meanMs p99Ms settledFps settledMs settledP99 worldMs uiMs swapMs calls triangles
 for i in $(seq 1 "$runs"); do
   run dotnet run --no-build --project src/Desktop -c Release -- --scene 3_GamePlay --seed 7 $cap "${extra[@]}" \
     --data-dir "$work/data$i" --script bench/city-drive.script --report "$work/report$i.json" >"$work/log$i" 2>&1 \
@@ -30,6 +31,6 @@ for i in $(seq 1 "$runs"); do
   python3 - "$work/report$i.json" "$i" <<'PY'
 import json, sys
 f = json.load(open(sys.argv[1]))["frames"]
-print(f'{sys.argv[2]:<4} {1000 / f["meanMs"]:7.1f} {f["meanMs"]:8.2f} {f["p99Ms"]:8.2f} {f["worldMs"]:8.2f} {f["uiMs"]:8.2f} {f["swapMs"]:8.2f} {f["drawCalls"]:8.0f} {f["triangles"]:10.0f}')
+print(f'{sys.argv[2]:<4} {1000 / f["meanMs"]:7.1f} {f["meanMs"]:8.2f} {f["p99Ms"]:8.2f} {1000 / f["settledMeanMs"]:10.1f} {f["settledMeanMs"]:10.2f} {f["settledP99Ms"]:10.2f} {f["worldMs"]:8.2f} {f["uiMs"]:8.2f} {f["swapMs"]:8.2f} {f["drawCalls"]:8.0f} {f["triangles"]:10.0f}')
 PY
 done

@@ -40,9 +40,6 @@ internal static class DesktopWindow
         var shownScene = runtime.Scenes.Active;
         long loadStart = 0;
         int frames = 0;
-        // The rate once running: the first frames load the scene and compile shaders.
-        const int settledFrame = 120;
-        double settledAt = 0;
         // A run that keeps nothing says so for as long as it lasts.
         string? notSaved = runtime.Prefs.NotSavedReason is { } why ? $"Progress is not being saved: {why}" : null;
 
@@ -50,7 +47,6 @@ internal static class DesktopWindow
         while (true)
         {
             frames++;
-            if (frames == settledFrame) settledAt = wall.Elapsed.TotalSeconds;
             bool closing = Raylib.WindowShouldClose();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
             display.Apply();
@@ -87,6 +83,8 @@ internal static class DesktopWindow
             long swapStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long frameEnd = Stopwatch.GetTimestamp();
+            bool switched = runtime.Scenes.Active != shownScene;
+            if (switched) stats.SceneShown();
             stats.Add(Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds, new FrameParts(
                 Stopwatch.GetElapsedTime(worldStart, uiStart).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(uiStart, uiEnd).TotalMilliseconds + Stopwatch.GetElapsedTime(uiPrepareStart, worldStart).TotalMilliseconds,
@@ -98,7 +96,7 @@ internal static class DesktopWindow
                 using var process = Process.GetCurrentProcess();
                 stats.FirstFrameMs = (DateTime.Now - process.StartTime).TotalMilliseconds;
             }
-            if (runtime.Scenes.Active != shownScene)
+            if (switched)
             {
                 shownScene = runtime.Scenes.Active;
                 if (loadStart != 0) stats.LastSwitchMs = Stopwatch.GetElapsedTime(loadStart, frameEnd).TotalMilliseconds;
@@ -107,7 +105,8 @@ internal static class DesktopWindow
             if (last) break;
         }
         double seconds = wall.Elapsed.TotalSeconds;
-        string settled = frames > settledFrame + 60 ? $", {(frames - settledFrame) / (seconds - settledAt):0.0} fps from frame {settledFrame}" : "";
+        // The rate once running: a scene's first frames build, upload and compile.
+        string settled = stats.SettledCount > 60 ? $", {1000 / stats.SettledMean:0.0} fps settled" : "";
         runtime.Log.Info($"{frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps{settled}), {renderer.BatchCount} static batches; first frame {stats.FirstFrameMs:0} ms after start");
 
         // --- De-initialisation ---

@@ -2,22 +2,25 @@ namespace CityCab.Engine.Automation;
 
 /// <summary>
 /// Milliseconds of each frame, for the run report. Kept as a histogram of 10 µs steps rather than every
-/// sample, so a run of any length holds the same memory and adding a frame never allocates. A window run
-/// also gives each frame's parts (the 3D view, the 2D layer, the buffer swap with the wait for the frame
-/// cap, and what the 3D view drew), of which the means are kept.
+/// sample, so a run of any length holds the same memory and adding a frame never allocates. Frames of a
+/// scene that has settled (past the first frames after it was shown, which build, upload and compile) are
+/// also kept apart: those are the frames a player sees while playing. A window run also gives each frame's
+/// parts (the 3D view, the 2D layer, the buffer swap with the wait for the frame cap, and what the 3D view
+/// drew), of which the means are kept.
 /// </summary>
 public sealed class FrameStats
 {
-    private const double Step = 0.01;
-    private const int Buckets = 10_000;
+    /// <summary>A scene counts as settled from this many frames after it was first shown.</summary>
+    public const int SettlingFrames = 120;
 
-    // Bucket i holds frames of more than (i - 1) and at most i steps; the last one everything longer.
-    private readonly int[] _counts = new int[Buckets + 1];
-    private double _sum;
-    private double _max;
+    private readonly Histogram _all = new(), _settled = new();
+    private int _sinceShown;
     private double _worldSum, _uiSum, _swapSum, _drawCallSum, _triangleSum;
 
-    public int Count { get; private set; }
+    public int Count => _all.Count;
+
+    /// <summary>Frames counted as settled.</summary>
+    public int SettledCount => _settled.Count;
 
     /// <summary>Frames that came with their parts (window runs).</summary>
     public int PartCount { get; private set; }
@@ -28,15 +31,14 @@ public sealed class FrameStats
     /// <summary>The last scene switch: from the frame its load began to the first frame of the new scene shown.</summary>
     public double? LastSwitchMs { get; set; }
 
+    /// <summary>The frame about to be added is the first of a newly shown scene: the settling starts again.</summary>
+    public void SceneShown() => _sinceShown = 0;
+
     public void Add(double milliseconds)
     {
-        double ms = Math.Max(0, milliseconds);
-        // The small allowance keeps a time that is a whole number of steps in its own bucket despite rounding.
-        int bucket = (int)Math.Min(Buckets, Math.Ceiling(ms / Step - 1e-6));
-        _counts[bucket]++;
-        _sum += ms;
-        _max = Math.Max(_max, ms);
-        Count++;
+        _all.Add(milliseconds);
+        if (_sinceShown >= SettlingFrames) _settled.Add(milliseconds);
+        else _sinceShown++;
     }
 
     public void Add(double milliseconds, in FrameParts parts)
@@ -50,7 +52,13 @@ public sealed class FrameStats
         PartCount++;
     }
 
-    public double Mean => Count == 0 ? 0 : _sum / Count;
+    public double Mean => _all.Mean;
+
+    /// <summary>The time that 99 % of frames stay within, to the histogram's 0.01 ms (and never above the longest frame).</summary>
+    public double P99 => _all.P99;
+
+    public double SettledMean => _settled.Mean;
+    public double SettledP99 => _settled.P99;
 
     public double MeanWorldMs => PartMean(_worldSum);
     public double MeanUiMs => PartMean(_uiSum);
@@ -58,24 +66,49 @@ public sealed class FrameStats
     public double MeanDrawCalls => PartMean(_drawCallSum);
     public double MeanTriangles => PartMean(_triangleSum);
 
-    /// <summary>The time that 99 % of frames stay within, to the histogram's 0.01 ms (and never above the longest frame).</summary>
-    public double P99
+    private double PartMean(double sum) => PartCount == 0 ? 0 : sum / PartCount;
+
+    private sealed class Histogram
     {
-        get
+        private const double Step = 0.01;
+        private const int Buckets = 10_000;
+
+        // Bucket i holds frames of more than (i - 1) and at most i steps; the last one everything longer.
+        private readonly int[] _counts = new int[Buckets + 1];
+        private double _sum;
+        private double _max;
+
+        public int Count { get; private set; }
+
+        public double Mean => Count == 0 ? 0 : _sum / Count;
+
+        public void Add(double milliseconds)
         {
-            if (Count == 0) return 0;
-            long needed = (long)Math.Ceiling(Count * 0.99);
-            long seen = 0;
-            for (int i = 0; i < Buckets; i++)
+            double ms = Math.Max(0, milliseconds);
+            // The small allowance keeps a time that is a whole number of steps in its own bucket despite rounding.
+            int bucket = (int)Math.Min(Buckets, Math.Ceiling(ms / Step - 1e-6));
+            _counts[bucket]++;
+            _sum += ms;
+            _max = Math.Max(_max, ms);
+            Count++;
+        }
+
+        public double P99
+        {
+            get
             {
-                seen += _counts[i];
-                if (seen >= needed) return Math.Min(i * Step, _max);
+                if (Count == 0) return 0;
+                long needed = (long)Math.Ceiling(Count * 0.99);
+                long seen = 0;
+                for (int i = 0; i < Buckets; i++)
+                {
+                    seen += _counts[i];
+                    if (seen >= needed) return Math.Min(i * Step, _max);
+                }
+                return _max;
             }
-            return _max;
         }
     }
-
-    private double PartMean(double sum) => PartCount == 0 ? 0 : sum / PartCount;
 }
 
 /// <summary>Where one window frame's time went, and what its 3D view drew.</summary>

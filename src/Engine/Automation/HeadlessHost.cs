@@ -14,11 +14,17 @@ public static class HeadlessHost
     /// </summary>
     public static void Run(Runtime runtime, FrameStats stats, int? maxFrames, ScriptPlayer? script = null)
     {
+        var shown = runtime.Scenes.Active;
         for (int frame = 0; maxFrames is not int n || frame < n; frame++)
         {
             runtime.Web.WaitIdle();
             script?.BeforeFrame(FrameSeconds);
             runtime.Tick(FrameSeconds);
+            if (runtime.Scenes.Active != shown)
+            {
+                shown = runtime.Scenes.Active;
+                stats.SceneShown();
+            }
             stats.Add(runtime.LastFrameMilliseconds);
             if (runtime.App.QuitRequested) break;
             if (maxFrames is null && (script is null || script.Finished)) break;

@@ -73,6 +73,9 @@ public static class RunReport
         w.WriteNumber("count", stats.Count);
         w.WriteNumber("meanMs", Math.Round(stats.Mean, 4));
         w.WriteNumber("p99Ms", Math.Round(stats.P99, 4));
+        w.WriteNumber("settledCount", stats.SettledCount);
+        w.WriteNumber("settledMeanMs", Math.Round(stats.SettledMean, 4));
+        w.WriteNumber("settledP99Ms", Math.Round(stats.SettledP99, 4));
         if (stats.PartCount > 0)
         {
             w.WriteNumber("worldMs", Math.Round(stats.MeanWorldMs, 4));

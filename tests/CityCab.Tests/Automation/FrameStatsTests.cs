@@ -31,4 +31,21 @@ public sealed class FrameStatsTests
         stats.Add(40);
         Assert.Equal(40, stats.P99, 6);
     }
+
+    [Fact]
+    public void Settled_figures_leave_out_the_first_frames_after_each_scene_is_shown()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < FrameStats.SettlingFrames; i++) stats.Add(i == 0 ? 300 : 30);
+        for (int i = 0; i < 200; i++) stats.Add(5);
+        stats.SceneShown();
+        for (int i = 0; i < FrameStats.SettlingFrames; i++) stats.Add(80);
+        stats.Add(7);
+
+        Assert.Equal(2 * FrameStats.SettlingFrames + 201, stats.Count);
+        Assert.Equal(201, stats.SettledCount);
+        Assert.Equal((200 * 5 + 7) / 201.0, stats.SettledMean, 6);
+        Assert.Equal(5, stats.SettledP99, 6);
+        Assert.True(stats.P99 >= 80);
+    }
 }
