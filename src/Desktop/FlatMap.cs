@@ -26,6 +26,9 @@ internal sealed class FlatMap : IDisposable
     /// (x and z); <paramref name="margin"/> is added on every side, so the edge of a view near the edge of
     /// the world still falls on the picture. Returns the centre and half size of the square.
     /// </summary>
+    /// <summary>The picture's side in pixels.</summary>
+    public int Pixels => _loaded ? _texture.Texture.Width : 0;
+
     public (Vector2 Center, float HalfSize) Begin(Vector2 min, Vector2 max, float margin, RlColor background, int version)
     {
         _center = (min + max) / 2;

@@ -103,11 +103,11 @@ internal sealed class Renderer : IDisposable
             {
                 // Seen straight down the static world is the same picture every time: only moving things are drawn.
                 _map.Show(cam, target.Width, target.Height);
-                DrawView(cam, aspect, still: false);
+                DrawView(cam, aspect, target.Height, still: false);
             }
             else
             {
-                DrawView(cam, aspect);
+                DrawView(cam, aspect, target.Height);
             }
             Raylib.EndTextureMode();
         }
@@ -126,7 +126,7 @@ internal sealed class Renderer : IDisposable
         cam.OrthographicSize = half;
         cam.Near = 1;
         cam.Far = max.Y - min.Y + 10;
-        DrawView(cam, 1, moving: false);
+        DrawView(cam, 1, _map.Pixels, moving: false);
         FlatMap.End();
         (t.Position, t.Rotation, cam.OrthographicSize, cam.Near, cam.Far) = (position, rotation, size, near, far);
     }
@@ -144,10 +144,10 @@ internal sealed class Renderer : IDisposable
         if (cam.Background is { } background)
         {
             Raylib.DrawRectangle(0, 0, width, height, ToRl(background));
-            DrawView(cam, (float)width / height);
+            DrawView(cam, (float)width / height, height);
             return;
         }
-        DrawView(cam, (float)width / height);
+        DrawView(cam, (float)width / height, height);
         // The sky goes in last, at the far plane, so it only fills pixels the world left uncovered.
         Rlgl.EnableDepthTest();
         DrawSky(cam, env, width, height);
@@ -190,7 +190,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.Vertex3f(width, top, -1);
     }
 
-    private void DrawView(EngineCamera cam, float aspect, bool still = true, bool moving = true)
+    private void DrawView(EngineCamera cam, float aspect, int heightPixels, bool still = true, bool moving = true)
     {
         var env = _runtime.Scenes.Active.Environment;
         var t = cam.Transform;
@@ -217,7 +217,7 @@ internal sealed class Renderer : IDisposable
         _matte.SetView(env, fogRange, pos);
         _baked.SetView(env, fogRange, pos);
 
-        _volume = new ViewVolume(cam, aspect, env.FogEnd);
+        _volume = new ViewVolume(cam, aspect, env.FogEnd, heightPixels);
         // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
         Rlgl.DisableColorBlend();
         if (moving) DrawMoving();
