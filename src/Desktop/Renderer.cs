@@ -17,6 +17,7 @@ internal sealed class Renderer : IDisposable
     private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true);
     private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false);
     private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false);
+    private readonly Shader _color = Raylib.LoadShaderFromMemory(null, Shaders.ColorFragment);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
     private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _targets = new();
     private readonly StaticBatches _static = new();
@@ -138,21 +139,29 @@ internal sealed class Renderer : IDisposable
         var cam = EngineCamera.Main(_runtime);
         if (cam is null)
         {
-            Raylib.DrawRectangle(0, 0, width, height, ToRl(env.Sky));
+            Fill(width, height, ToRl(env.Sky));
             return;
         }
         if (cam.Background is { } background)
         {
-            Raylib.DrawRectangle(0, 0, width, height, ToRl(background));
+            Fill(width, height, ToRl(background));
             DrawView(cam, (float)width / height, height);
             return;
         }
         DrawView(cam, (float)width / height, height);
         // The sky goes in last, at the far plane, so it only fills pixels the world left uncovered.
         Rlgl.EnableDepthTest();
+        Raylib.BeginShaderMode(_color);
         DrawSky(cam, env, width, height);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.DisableDepthTest();
+    }
+
+    private void Fill(int width, int height, RlColor color)
+    {
+        Raylib.BeginShaderMode(_color);
+        Raylib.DrawRectangle(0, 0, width, height, color);
+        Raylib.EndShaderMode();
     }
 
     private static void DrawSky(EngineCamera cam, SceneEnvironment env, int width, int height)
@@ -290,5 +299,6 @@ internal sealed class Renderer : IDisposable
         _glossy.Dispose();
         _matte.Dispose();
         _baked.Dispose();
+        Raylib.UnloadShader(_color);
     }
 }

@@ -155,6 +155,17 @@ internal static class Shaders
     /// in brightness there is an edge, and the pixel is blended towards their mean, the more the sharper
     /// the step. Flat areas are left as they are.
     /// </summary>
+    /// <summary>Flat colour as the vertices give it: the sky and backgrounds need no texture read per pixel.</summary>
+    public const string ColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string EdgeSmoothFragment = """
         #version 330
         in vec2 fragTexCoord;
