@@ -69,7 +69,7 @@ internal sealed class Renderer : IDisposable
             _builtScene = scenes.Active;
         }
         _static.Update(scenes.Persistent, scenes.Active, _runtime.Log);
-        _batches.Collect(scenes.Persistent, scenes.Active);
+        _batches.Collect(scenes.Persistent, scenes.Active, EngineCamera.Main(_runtime)?.Transform.Position);
         _batches.Build(_closeUp);
         bool refresh = _frame++ % TargetInterval == 0;
         DrawTargets(scenes.Persistent, refresh);

@@ -10,6 +10,9 @@ namespace CityCab.Desktop;
 /// parts. A part that moves (a door swinging, a wheel turning) takes the parts under it into a smaller
 /// mesh anchored on it, until it has been still for <see cref="SettleFrames"/> frames and rejoins.
 /// Steady frames only look things up; a mesh is rebuilt when a part starts or stops moving, or changes.
+/// A group far from the eye (<see cref="RenderGroup.StillBeyond"/>) is one mesh as it stood when it went
+/// out there, moving parts and all, and splits again when it comes back (a tenth nearer, so a car on the
+/// line does not merge and split frame after frame).
 /// </summary>
 internal sealed class RigidBatches : IDisposable
 {
@@ -19,6 +22,8 @@ internal sealed class RigidBatches : IDisposable
     private readonly Dictionary<Transform, Stamp> _stamps = new();
     private readonly Dictionary<(Transform Anchor, int Layer), Batch> _batches = new();
     private readonly StaticSeeThrough _persistentGlass = new(), _activeGlass = new();
+    private readonly HashSet<Transform> _held = new();
+    private Vector3? _eye;
     private int _frame;
 
     /// <summary>Opaque renderers drawn one by one this frame.</summary>
@@ -33,10 +38,14 @@ internal sealed class RigidBatches : IDisposable
     /// <summary>See-through renderers are drawn one by one after everything opaque, never merged.</summary>
     public static bool IsSeeThrough(MeshRenderer r) => r.Material.Color.A < 0.999f;
 
-    /// <summary>Sorts this frame's renderers; batches whose parts changed are marked <see cref="Batch.Stale"/>.</summary>
-    public void Collect(Scene persistent, Scene active)
+    /// <summary>
+    /// Sorts this frame's renderers; batches whose parts changed are marked <see cref="Batch.Stale"/>. Groups far
+    /// from <paramref name="eye"/> are held still; without an eye none are.
+    /// </summary>
+    public void Collect(Scene persistent, Scene active, Vector3? eye = null)
     {
         _frame++;
+        _eye = eye;
         Singles.Clear();
         Transparent.Clear();
         Textured.Clear();
@@ -61,6 +70,7 @@ internal sealed class RigidBatches : IDisposable
         foreach (var batch in _batches.Values) batch.Dispose();
         _batches.Clear();
         _stamps.Clear();
+        _held.Clear();
         Active.Clear();
     }
 
@@ -89,20 +99,28 @@ internal sealed class RigidBatches : IDisposable
 
     private void Sort(MeshRenderer r)
     {
-        var group = GroupOf(r.Transform);
-        if (group is null)
+        var marker = GroupOf(r.Transform);
+        if (marker is null)
         {
             Singles.Add(r);
             return;
         }
+        var group = marker.Transform;
         // The lowest part that moved lately carries everything under it; if none did, the whole group.
         // Every link is looked at, so each one's stillness is counted from its last move.
         Transform? anchor = null;
         int chain = 0;
-        for (var t = r.Transform; t != group; t = t.Parent!)
+        if (Held(marker))
         {
-            if (!Settled(t)) anchor ??= t;
-            if (anchor is null) chain += t.LocalVersion;
+            anchor = group;
+        }
+        else
+        {
+            for (var t = r.Transform; t != group; t = t.Parent!)
+            {
+                if (!Settled(t)) anchor ??= t;
+                if (anchor is null) chain += t.LocalVersion;
+            }
         }
         anchor ??= group;
         ref var batch = ref CollectionsMarshal.GetValueRefOrAddDefault(_batches, (anchor, r.Layer), out bool exists);
@@ -118,11 +136,24 @@ internal sealed class RigidBatches : IDisposable
         batch.PendingChains.Add(chain);
     }
 
-    private static Transform? GroupOf(Transform t)
+    private static RenderGroup? GroupOf(Transform t)
     {
         for (var p = t; p is not null; p = p.Parent)
-            if (p.Entity.GetComponent<RenderGroup>() is not null) return p;
+            if (p.Entity.GetComponent<RenderGroup>() is { } group) return group;
         return null;
+    }
+
+    /// <summary>Whether the group is far enough from the eye to be drawn as it stands.</summary>
+    private bool Held(RenderGroup group)
+    {
+        float beyond = group.StillBeyond;
+        if (beyond <= 0 || _eye is not { } eye) return false;
+        var t = group.Transform;
+        float distance = Vector3.DistanceSquared(t.Position, eye);
+        bool held = _held.Contains(t);
+        if (!held && distance > beyond * beyond) _held.Add(t);
+        else if (held && distance < 0.81f * beyond * beyond) _held.Remove(t);
+        return _held.Contains(t);
     }
 
     /// <summary>Whether the transform has kept its own placement for a while (its parent may move).</summary>
@@ -140,6 +171,7 @@ internal sealed class RigidBatches : IDisposable
 
     private void Prune()
     {
+        _held.RemoveWhere(static t => t.Entity.IsDestroyed);
         foreach (var (t, stamp) in _stamps)
             if (_frame - stamp.Seen > PruneInterval) _stamps.Remove(t);
         foreach (var (key, batch) in _batches)

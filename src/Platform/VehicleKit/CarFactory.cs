@@ -21,6 +21,8 @@ public sealed record CarRig(
 public static class CarFactory
 {
     public const float RideHeight = 0.85f;
+    /// <summary>Beyond this many metres from the camera a car's wheels need not be seen turning.</summary>
+    public const float StillBeyond = 50f;
 
     // Closed poses of the hinged parts; the game swings them open to (0, 50, 0), (180, -50, 0) and (35, 0, 180).
     public static readonly Vector3 LeftDoorClosed = new(0, 0, 0);
@@ -99,8 +101,8 @@ public static class CarFactory
     {
         var s = ShapeOf(model);
         var root = new Entity(runtime, name, parent);
-        // One rigid thing for the renderer: its fixed parts can be drawn together.
-        root.AddComponent<RenderGroup>();
+        // One rigid thing for the renderer: its fixed parts can be drawn together, and from afar all of them.
+        root.AddComponent<RenderGroup>().StillBeyond = StillBeyond;
         var painted = new List<Entity>();
         float halfW = s.Width / 2, halfL = s.Length / 2;
 

@@ -56,10 +56,13 @@ public sealed class RigidBatchesTests
             }
         }
 
+        /// <summary>Where the camera looks from; null holds no group still.</summary>
+        public Vector3? Eye;
+
         public void Collect()
         {
             var scenes = _world.Runtime.Scenes;
-            Batches.Collect(scenes.Persistent, scenes.Active);
+            Batches.Collect(scenes.Persistent, scenes.Active, Eye);
             foreach (var batch in Batches.Active)
                 if (batch.Stale) batch.Record();
         }
@@ -139,6 +142,35 @@ public sealed class RigidBatchesTests
 
         Assert.True(s.BatchOn(s.Car).Stale);
         Assert.Equal(change != "switched off", s.BatchOn(s.Car).Pending.Contains(s.Cabin));
+    }
+
+    [Fact]
+    public void A_far_car_is_one_mesh_with_its_turning_parts_held_still_and_splits_again_when_near()
+    {
+        using var s = new Street();
+        s.Car.GetComponent<RenderGroup>()!.StillBeyond = 50;
+        float angle = 0;
+        void Turn() => s.Hinge.Transform.LocalEulerAngles = new Vector3(0, angle += 5, 0);
+        s.Eye = new Vector3(0, 0, -20);
+        s.Frames(Settle, Turn);
+        Assert.Equal([s.Panel, s.Handle], s.BatchOn(s.Hinge).Pending);
+
+        s.Eye = new Vector3(0, 0, -60);
+        s.Frames(1, Turn);
+        var far = s.BatchOn(s.Car);
+        Assert.Equal([s.Body, s.Cabin, s.Panel, s.Handle], far.Pending);
+        s.Frames(20, Turn);
+        Assert.Same(far, s.BatchOn(s.Car));
+        Assert.False(far.Stale);
+
+        // Just inside the line it stays one mesh; well inside, the door is drawn turning again.
+        s.Eye = new Vector3(0, 0, -48);
+        s.Frames(1, Turn);
+        Assert.Single(s.Batches.Active);
+        s.Eye = new Vector3(0, 0, -40);
+        s.Frames(1, Turn);
+        Assert.Equal([s.Panel, s.Handle], s.BatchOn(s.Hinge).Pending);
+        Assert.Equal([s.Body, s.Cabin], s.BatchOn(s.Car).Pending);
     }
 
     [Fact]
