@@ -1,7 +1,12 @@
+using System.Diagnostics;
+
 namespace CityCab.Engine;
 
 /// <summary>A scene that can be loaded: its name, build index and the builder that lays out its entities.</summary>
-/// <remarks>The builder yields its progress (0..1) between chunks of work; a background load runs one chunk per frame.</remarks>
+/// <remarks>
+/// The builder yields its progress (0..1) between chunks of work; a background load runs chunks each frame
+/// until <see cref="SceneManager.BuildBudget"/> is spent.
+/// </remarks>
 public sealed record SceneDefinition(string Name, int BuildIndex, Func<Runtime, IEnumerable<float>> Build);
 
 /// <summary>A background scene load: poll <see cref="IsDone"/> and <see cref="Progress"/> once per frame.</summary>
@@ -46,6 +51,12 @@ public sealed class SceneManager
     public string ActiveName => Active.Name;
     public bool IsLoading => _async is not null || _pendingSync is not null;
 
+    /// <summary>
+    /// Build time a background load may take per frame: chunks run until it is spent, at least one per frame,
+    /// so the running scene keeps its frames while the load does not wait a whole frame for every small chunk.
+    /// </summary>
+    public TimeSpan BuildBudget { get; set; } = TimeSpan.FromMilliseconds(10);
+
     /// <summary>Raised after a scene has been switched in and its entities created.</summary>
     public event Action<Scene>? Loaded;
 
@@ -72,7 +83,7 @@ public sealed class SceneManager
         _pendingSync = def;
     }
 
-    /// <summary>Builds the scene a chunk per frame while the current one keeps running, then switches to it.</summary>
+    /// <summary>Builds the scene a few chunks per frame while the current one keeps running, then switches to it.</summary>
     public SceneLoad? LoadAsync(string name)
     {
         if (!_byName.TryGetValue(name, out var def)) { _runtime.Log.Error($"Scene '{name}' is not registered"); return null; }
@@ -102,7 +113,7 @@ public sealed class SceneManager
         if (root.Scene != Persistent) MoveToScene(root, Persistent);
     }
 
-    /// <summary>One step of a background load per frame; finished loads and requested loads switch here.</summary>
+    /// <summary>A frame's share of a background load; finished loads and requested loads switch here.</summary>
     internal void EndOfFrame()
     {
         if (_pendingSync is not null)
@@ -116,7 +127,11 @@ public sealed class SceneManager
         if (_async is null) return;
         var load = _async;
         load.Staging ??= new Scene(load.Definition.Name, load.Definition.BuildIndex);
-        if (BuildStep(load)) return;
+        long start = Stopwatch.GetTimestamp();
+        bool more;
+        do more = BuildStep(load);
+        while (more && Stopwatch.GetElapsedTime(start) < BuildBudget);
+        if (more) return;
         load.Progress = 1f;
         load.IsDone = true;
         _async = null;

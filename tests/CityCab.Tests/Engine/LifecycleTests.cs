@@ -153,6 +153,8 @@ public sealed class LifecycleTests
         using var w = new TestWorld();
         w.Runtime.Scenes.Register(new SceneDefinition("Big", 8, Chunks));
         w.Load(_ => { });
+        // No build time to spare: one chunk per frame.
+        w.Runtime.Scenes.BuildBudget = TimeSpan.Zero;
         var load = w.Runtime.Scenes.LoadAsync("Big")!;
         var seen = new List<float>();
         for (int i = 0; i < 10 && !load.IsDone; i++)
@@ -173,6 +175,32 @@ public sealed class LifecycleTests
             {
                 _ = new Entity(rt, "Chunk" + i);
                 yield return i / 4f;
+            }
+        }
+    }
+
+    [Fact]
+    public void Background_load_runs_chunks_in_one_frame_while_the_build_budget_lasts()
+    {
+        using var w = new TestWorld();
+        var made = new List<string>();
+        w.Runtime.Scenes.Register(new SceneDefinition("Small", 9, Chunks));
+        w.Load(_ => { });
+        w.Runtime.Scenes.BuildBudget = TimeSpan.FromMinutes(1);
+        var load = w.Runtime.Scenes.LoadAsync("Small")!;
+
+        w.Frames(1);
+
+        Assert.True(load.IsDone);
+        Assert.Equal(["Chunk1", "Chunk2", "Chunk3"], made);
+        Assert.Equal("Small", w.Runtime.Scenes.ActiveName);
+
+        IEnumerable<float> Chunks(Runtime rt)
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                made.Add(new Entity(rt, "Chunk" + i).Name);
+                yield return i / 3f;
             }
         }
     }

@@ -9,10 +9,14 @@ namespace CityCab.Tests.Menus;
 [Collection(GameStaticsCollection.Name)]
 public sealed class SelectionTests : FrontEndTest
 {
-    /// <summary>A stand-in level that takes several frames to build, so the fill bar has steps to show.</summary>
+    /// <summary>
+    /// A stand-in level that takes several frames to build, so the fill bar has steps to show: with no build
+    /// time to spare per frame, each of its chunks takes a frame as a heavy one would.
+    /// </summary>
     private void RegisterSlowScene(string name, int index)
     {
         App.Runtime.Scenes.Register(new SceneDefinition(name, index, _ => Steps()));
+        App.Runtime.Scenes.BuildBudget = TimeSpan.Zero;
         static IEnumerable<float> Steps()
         {
             yield return 0.25f;
