@@ -9,27 +9,43 @@ namespace CityCab.Desktop;
 /// </summary>
 internal static class DesktopWindow
 {
-    public static void Run(Runtime runtime, FrameStats stats, int? maxFrames, ScriptPlayer? script, string? screenshot, bool uncapped = false)
+    /// <summary>
+    /// Runs the window until the run ends; <paramref name="buildScene"/> makes the first scene on another thread
+    /// while the window, the shaders and the font are made here (the GL context belongs to this thread). Returns
+    /// null, else the build's fault, and then no frame has been drawn.
+    /// </summary>
+    public static string? Run(Runtime runtime, Func<string?> buildScene, FrameStats stats, int? maxFrames, ScriptPlayer? script, string? screenshot, bool uncapped = false)
     {
         int width = runtime.Options.ScreenWidth, height = runtime.Options.ScreenHeight;
         var settings = runtime.Settings;
+        // Read before the build starts: until it has ended, this thread uses nothing of the runtime but its log.
+        int windowWidth = settings.Width, windowHeight = settings.Height;
+        bool vsync = settings.VSync && !uncapped;
 
         // --- Initialisation ---
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VSync && !uncapped ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(settings.Width, settings.Height, "CityCab");
+        // The scene and the font's glyphs need no GL: they are made while the window opens.
+        var built = Task.Run(buildScene);
+        var font = Task.Run(UiPainter.RasteriseFont);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(windowWidth, windowHeight, "CityCab");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        var buffers = new DrawBuffers();
+        var renderer = new Renderer(runtime);
+        var painter = new UiPainter(runtime, renderer, font.Result);
+        var view = new VirtualScreen(width, height);
+        if (built.Result is { } fault)
+        {
+            Close(runtime, painter, renderer, view, buffers);
+            return fault;
+        }
         runtime.Audio.Backend = DesktopAudio.TryCreate(runtime.Log, settings);
         var display = new DisplaySettings(settings, uncapped);
         display.Apply();
-        var buffers = new DrawBuffers();
-        var renderer = new Renderer(runtime);
-        var painter = new UiPainter(runtime, renderer);
         var input = new DesktopInput();
         string? pendingShot = null;
         if (script is not null) script.Context.Screenshot = path => pendingShot = path;
-        var view = new VirtualScreen(width, height);
         var shake = new ScreenShake();
         // Made once, so that steady frames create no delegates.
         Func<Vector2, Vector2> toVirtual = view.ToVirtual;
@@ -110,6 +126,12 @@ internal static class DesktopWindow
         runtime.Log.Info($"{frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps{settled}), {renderer.BatchCount} static batches; first frame {stats.FirstFrameMs:0} ms after start");
 
         // --- De-initialisation ---
+        Close(runtime, painter, renderer, view, buffers);
+        return null;
+    }
+
+    private static void Close(Runtime runtime, UiPainter painter, Renderer renderer, VirtualScreen view, DrawBuffers buffers)
+    {
         painter.Dispose();
         renderer.Dispose();
         view.Dispose();

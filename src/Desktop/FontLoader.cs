@@ -1,5 +1,8 @@
 namespace CityCab.Desktop;
 
+/// <summary>The glyphs of a font and their atlas image, made on the CPU and not yet a texture.</summary>
+internal readonly record struct FontPixels(Font Font, Image Atlas);
+
 /// <summary>
 /// Loads a TrueType font into a glyph texture with its smaller sizes made on the CPU: text is drawn well
 /// below the size its glyphs are rasterised at, and software GL takes a tenth of a second to make the
@@ -10,7 +13,8 @@ internal static unsafe class FontLoader
     /// <summary>Clear pixels around each glyph, so the smaller sizes do not blend neighbours.</summary>
     private const int GlyphPadding = 4;
 
-    public static Font Load(string path, int size, int[] codepoints)
+    /// <summary>The glyphs and their atlas with its smaller sizes; needs no GL, so it may run on any thread.</summary>
+    public static FontPixels Rasterise(string path, int size, int[] codepoints)
     {
         var file = File.ReadAllBytes(path);
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
@@ -21,6 +25,13 @@ internal static unsafe class FontLoader
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
         font.Recs = recs;
         AddMipmaps(ref atlas);
+        return new FontPixels(font, atlas);
+    }
+
+    /// <summary>Makes the atlas a texture (on the GL thread) and frees the image.</summary>
+    public static Font Upload(FontPixels pixels)
+    {
+        var (font, atlas) = pixels;
         font.Texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

@@ -67,20 +67,24 @@ public static class Program
 
         var player = script is null ? null : new ScriptPlayer(script, runtime);
         var stats = new FrameStats();
-        try { runtime.Scenes.LoadNow(options.Scene); }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"CityCab: scene '{options.Scene}' could not be built: {ex.Message}");
-            return 1;
-        }
+        string? buildFault;
         if (options.Headless)
         {
-            if (options.Screenshot is not null) runtime.Log.Info("--screenshot is skipped without a window");
-            HeadlessHost.Run(runtime, stats, options.Frames, player);
+            buildFault = BuildScene(runtime, options.Scene);
+            if (buildFault is null)
+            {
+                if (options.Screenshot is not null) runtime.Log.Info("--screenshot is skipped without a window");
+                HeadlessHost.Run(runtime, stats, options.Frames, player);
+            }
         }
         else
         {
-            DesktopWindow.Run(runtime, stats, options.Frames, player, options.Screenshot, options.Uncapped);
+            buildFault = DesktopWindow.Run(runtime, () => BuildScene(runtime, options.Scene), stats, options.Frames, player, options.Screenshot, options.Uncapped);
+        }
+        if (buildFault is not null)
+        {
+            Console.Error.WriteLine($"CityCab: {buildFault}");
+            return 1;
         }
 
         if (options.Report is { } report)
@@ -93,6 +97,20 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>Builds and switches to the first scene; null when it was built, else the line that ends the run.</summary>
+    private static string? BuildScene(Runtime runtime, string scene)
+    {
+        try
+        {
+            runtime.Scenes.LoadNow(scene);
+            return null;
+        }
+        catch (Exception ex)
+        {
+            return $"scene '{scene}' could not be built: {ex.Message}";
+        }
     }
 
     /// <summary>Reads the script into <paramref name="text"/>; null when it was read, else why it cannot be.</summary>

@@ -30,26 +30,37 @@ internal sealed unsafe class UiPainter : IDisposable
     private float _unit;
     private int _frame;
 
-    public UiPainter(Runtime runtime, Renderer renderer)
+    private static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
+
+    public UiPainter(Runtime runtime, Renderer renderer) : this(runtime, renderer, RasteriseFont()) { }
+
+    /// <param name="font">The font made by <see cref="RasteriseFont"/>, perhaps on another thread.</param>
+    public UiPainter(Runtime runtime, Renderer renderer, FontPixels? font)
     {
         _runtime = runtime;
         _renderer = renderer;
-        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
-        if (File.Exists(path))
+        if (font is { } pixels)
         {
-            var codepoints = new int[95 + 96 + 1];
-            for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
-            for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
-            // The em dash of the goal line ("Pick up at Market — 240 m").
-            codepoints[^1] = 0x2014;
-            _font = FontLoader.Load(path, FontBaseSize, codepoints);
+            _font = FontLoader.Upload(pixels);
             _fontLoaded = true;
         }
         else
         {
-            runtime.Log.Info($"Font '{path}' is missing; using the built-in font");
+            runtime.Log.Info($"Font '{FontPath}' is missing; using the built-in font");
             _font = Raylib.GetFontDefault();
         }
+    }
+
+    /// <summary>The UI font's glyphs, made without GL; null when its file is missing.</summary>
+    public static FontPixels? RasteriseFont()
+    {
+        if (!File.Exists(FontPath)) return null;
+        var codepoints = new int[95 + 96 + 1];
+        for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
+        for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
+        // The em dash of the goal line ("Pick up at Market — 240 m").
+        codepoints[^1] = 0x2014;
+        return FontLoader.Rasterise(FontPath, FontBaseSize, codepoints);
     }
 
     /// <summary>

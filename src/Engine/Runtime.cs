@@ -37,6 +37,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Entity> _destroyQueue = new();
     private readonly List<Component> _scratch = new();
     private readonly Stopwatch _workClock = new();
+    private readonly Lazy<PhysicsWorld> _physics;
     private bool _frameListDirty = true;
 
     public Runtime(RuntimeOptions? options = null)
@@ -57,7 +58,9 @@ public sealed class Runtime : IDisposable
         Prefs = new PreferenceStore(data is null ? null : Path.Combine(data, "prefs.json"), Log);
         App = new AppServices(this);
         Settings = new PlayerSettings();
-        Physics = new PhysicsWorld(this);
+        // Made at first use: the simulation takes a good part of start-up to set up, which a window can start
+        // on another thread alongside its own work.
+        _physics = new Lazy<PhysicsWorld>(() => new PhysicsWorld(this));
         Services = new Services(this);
         Web = new WebService(App);
         Particles = new ParticleRegistry();
@@ -77,7 +80,7 @@ public sealed class Runtime : IDisposable
     public PreferenceStore Prefs { get; }
     public AppServices App { get; }
     public PlayerSettings Settings { get; }
-    public PhysicsWorld Physics { get; }
+    public PhysicsWorld Physics => _physics.Value;
     public Services Services { get; }
     public WebService Web { get; }
     public ParticleRegistry Particles { get; }
@@ -372,7 +375,7 @@ public sealed class Runtime : IDisposable
         Stopping = null;
         stopping?.Invoke();
         Audio.Dispose();
-        Physics.Dispose();
+        if (_physics.IsValueCreated) Physics.Dispose();
         Web.Dispose();
         Log.Dispose();
     }
