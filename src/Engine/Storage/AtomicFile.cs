@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace CityCab.Engine;
 
@@ -12,12 +13,16 @@ public static class AtomicFile
 
     /// <exception cref="IOException">The folder or the file cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be written.</exception>
-    public static void WriteJson<T>(string path, T value)
+    public static void WriteJson<T>(string path, T value) => WriteBytes(path, JsonSerializer.SerializeToUtf8Bytes(value, Indented));
+
+    /// <summary>Like <see cref="WriteJson{T}(string, T)"/>, with a serializer made at build time (no warm-up on the first write).</summary>
+    public static void WriteJson<T>(string path, T value, JsonTypeInfo<T> type) => WriteBytes(path, JsonSerializer.SerializeToUtf8Bytes(value, type));
+
+    private static void WriteBytes(string path, byte[] bytes)
     {
         var temp = path + ".tmp";
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(value, Indented);
         // Always a new file: whatever stands at the temporary name (even a FIFO) is removed, never opened.
         File.Delete(temp);
         using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -140,7 +140,7 @@ public sealed class PreferenceStore
         if (_path is null || NotSavedReason is not null) return;
         try
         {
-            AtomicFile.WriteJson(_path, _values);
+            AtomicFile.WriteJson(_path, _values, StorageJson.Default.DictionaryStringInt32);
             _writeFaultLogged = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
