@@ -232,6 +232,15 @@ internal sealed class ColliderRegistry
     {
         var c = s.Collider;
         var t = c.Transform;
+        // Placed before a new shape is added, so the shape enters the broad phase where it stays: thousands
+        // of boxes first added at the origin and then moved each cost a search of a crowded spot.
+        var pos = t.TransformPoint(c.Center);
+        var rot = t.Rotation;
+        if (JitterConvert.IsFinite(pos) && JitterConvert.IsFinite(rot))
+        {
+            s.Body.Position = pos.ToJ();
+            s.Body.Orientation = rot.ToJ();
+        }
         var size = WorldSize(c);
         if (size != s.WorldSize || s.Body.Shapes.Count == 0)
         {
@@ -243,13 +252,6 @@ internal sealed class ColliderRegistry
             s.Body.Friction = Math.Clamp(c.Friction, 0f, 1f);
             s.Body.Restitution = Math.Clamp(c.Restitution, 0f, 1f);
             s.WorldSize = size;
-        }
-        var pos = t.TransformPoint(c.Center);
-        var rot = t.Rotation;
-        if (JitterConvert.IsFinite(pos) && JitterConvert.IsFinite(rot))
-        {
-            s.Body.Position = pos.ToJ();
-            s.Body.Orientation = rot.ToJ();
         }
         s.TransformVersion = t.Version;
     }
