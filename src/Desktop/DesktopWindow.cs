@@ -24,15 +24,21 @@ internal static class DesktopWindow
 
         // --- Initialisation ---
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The scene and the font's glyphs need no GL: they are made while the window opens.
-        var built = Task.Run(buildScene);
+        // The scene, its static world's triangles and the font's glyphs need no GL: they are made while the window opens.
+        var world = new StaticBatches();
+        var built = Task.Run(() =>
+        {
+            var fault = buildScene();
+            if (fault is null) world.Prepare(runtime.Scenes.Persistent, runtime.Scenes.Active, runtime.Log);
+            return fault;
+        });
         var font = Task.Run(UiPainter.RasteriseFont);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(windowWidth, windowHeight, "CityCab");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         var buffers = new DrawBuffers();
-        var renderer = new Renderer(runtime);
+        var renderer = new Renderer(runtime, world);
         var painter = new UiPainter(runtime, renderer, font.Result);
         var view = new VirtualScreen(width, height);
         if (built.Result is { } fault)

@@ -20,7 +20,7 @@ internal sealed class Renderer : IDisposable
     private readonly Shader _color = Raylib.LoadShaderFromMemory(null, Shaders.ColorFragment);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
     private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _targets = new();
-    private readonly StaticBatches _static = new();
+    private readonly StaticBatches _static;
     /// <summary>Cars and people, seen up close, keep the full facets.</summary>
     private readonly MeshBuilder _closeUp = new(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
     private readonly RigidBatches _batches = new();
@@ -32,9 +32,11 @@ internal sealed class Renderer : IDisposable
     private ViewVolume _volume;
     private int _frame;
 
-    public Renderer(Runtime runtime)
+    /// <param name="world">The static world's batches, perhaps already prepared on another thread; null makes new ones.</param>
+    public Renderer(Runtime runtime, StaticBatches? world = null)
     {
         _runtime = runtime;
+        _static = world ?? new StaticBatches();
         _particles = new ParticleRenderer(runtime);
         var unitBuilder = new MeshBuilder(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
         foreach (var shape in Enum.GetValues<Primitive>())

@@ -22,6 +22,9 @@ internal sealed class StaticBatches : IDisposable
 
     private readonly Dictionary<(int X, int Z, int Layer, bool Detail), Chunk> _chunks = new();
     private readonly List<Chunk> _chunkList = new();
+    private readonly List<Chunk> _retired = new();
+    /// <summary>The chunks' triangles are worked out and wait to be uploaded.</summary>
+    private bool _uploadPending;
     /// <summary>
     /// Software GL pays for every triangle, and a city holds hundreds of round props (lamps, poles, tree
     /// crowns), so they get far fewer facets here than the single meshes of the cars and people seen up
@@ -61,6 +64,27 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Keeps the merged meshes current with the scenes' static renderers and light.</summary>
     public void Update(Scene persistent, Scene active, Log log)
     {
+        Prepare(persistent, active, log);
+        foreach (var chunk in _retired) chunk.Dispose();
+        _retired.Clear();
+        if (_uploadPending)
+        {
+            _uploadPending = false;
+            for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Finish();
+            Version++;
+        }
+        var env = active.Environment;
+        for (int i = 0; i < _chunkList.Count; i++)
+            if (_chunkList[i].Refresh(_builder, env)) Version++;
+    }
+
+    /// <summary>
+    /// The part of <see cref="Update"/> that needs no GL: regroups and works out the merged triangles, which the
+    /// next update uploads. It may run on another thread (the first scene's, while the window opens) as long as
+    /// nothing else uses the scenes or these batches meanwhile.
+    /// </summary>
+    public void Prepare(Scene persistent, Scene active, Log log)
+    {
         if (active != _builtScene || active.Registry.StaticVersion != _builtVersion || persistent.Registry.StaticVersion != _builtPersistentVersion)
         {
             _builtScene = active;
@@ -73,14 +97,11 @@ internal sealed class StaticBatches : IDisposable
         if (light != _bakedLight)
         {
             _bakedLight = light;
-            // A city is thousands of parts: their triangles are worked out on all cores, then uploaded here.
+            // A city is thousands of parts: their triangles are worked out on all cores, then uploaded on the GL thread.
             Parallel.For(0, _chunkList.Count, () => new MeshBuilder(SmallSegments, LargeSegments),
                 (i, _, builder) => { _chunkList[i].Prepare(builder, env); return builder; }, static _ => { });
-            for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Finish();
-            Version++;
+            _uploadPending = true;
         }
-        for (int i = 0; i < _chunkList.Count; i++)
-            if (_chunkList[i].Refresh(_builder, env)) Version++;
     }
 
     /// <summary>The merged areas in view, nearest first.</summary>
@@ -121,7 +142,8 @@ internal sealed class StaticBatches : IDisposable
         if (signature == _signature) return;
         _signature = signature;
 
-        foreach (var chunk in _chunkList) chunk.Dispose();
+        // Their meshes are freed by the next update, on the GL thread.
+        _retired.AddRange(_chunkList);
         _chunks.Clear();
         _chunkList.Clear();
         Group(persistent.Registry.StaticRenderers);
@@ -163,6 +185,7 @@ internal sealed class StaticBatches : IDisposable
     public void Dispose()
     {
         foreach (var chunk in _chunkList) chunk.Dispose();
+        foreach (var chunk in _retired) chunk.Dispose();
     }
 
     /// <summary>The static renderers of one area and layer, merged into one mesh of the active ones.</summary>
