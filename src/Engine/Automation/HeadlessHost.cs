@@ -14,6 +14,8 @@ public static class HeadlessHost
     /// </summary>
     public static void Run(Runtime runtime, FrameStats stats, int? maxFrames, ScriptPlayer? script = null)
     {
+        // One build chunk a frame, not as many as a time budget allows: a seeded run then repeats on any machine.
+        runtime.Scenes.BuildBudget = TimeSpan.Zero;
         var shown = runtime.Scenes.Active;
         for (int frame = 0; maxFrames is not int n || frame < n; frame++)
         {

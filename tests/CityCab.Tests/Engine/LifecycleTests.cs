@@ -206,6 +206,29 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_headless_run_builds_a_background_load_one_chunk_a_frame_however_fast_the_machine()
+    {
+        using var w = new TestWorld();
+        w.Runtime.Scenes.Register(new SceneDefinition("Small", 9, Chunks));
+        w.Load(_ => { });
+        var load = w.Runtime.Scenes.LoadAsync("Small")!;
+
+        CityCab.Engine.Automation.HeadlessHost.Run(w.Runtime, new CityCab.Engine.Automation.FrameStats(), 2);
+
+        Assert.False(load.IsDone);
+        Assert.Equal(2f / 3, load.Progress, 3);
+
+        static IEnumerable<float> Chunks(Runtime rt)
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                _ = new Entity(rt, "Chunk" + i);
+                yield return i / 3f;
+            }
+        }
+    }
+
+    [Fact]
     public void An_entity_kept_alive_while_its_scene_is_built_is_still_created_and_started()
     {
         using var w = new TestWorld();
