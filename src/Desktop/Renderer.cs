@@ -23,6 +23,8 @@ internal sealed class Renderer : IDisposable
     private readonly StaticBatches _static;
     /// <summary>Cars and people, seen up close, keep the full facets.</summary>
     private readonly MeshBuilder _closeUp = new(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
+    /// <summary>Cars far off are a few dozen pixels: their wheels take the facets of the static world's props.</summary>
+    private readonly MeshBuilder _farOff = new(StaticBatches.SmallSegments, StaticBatches.LargeSegments);
     private readonly RigidBatches _batches = new();
     private readonly TexturedSurfaces _textured = new();
     private readonly ParticleRenderer _particles;
@@ -72,7 +74,7 @@ internal sealed class Renderer : IDisposable
         }
         _static.Update(scenes.Persistent, scenes.Active, _runtime.Log);
         _batches.Collect(scenes.Persistent, scenes.Active, EngineCamera.Main(_runtime)?.Transform.Position);
-        _batches.Build(_closeUp);
+        _batches.Build(_closeUp, _farOff);
         bool refresh = _frame++ % TargetInterval == 0;
         DrawTargets(scenes.Persistent, refresh);
         DrawTargets(scenes.Active, refresh);

@@ -11,8 +11,8 @@ namespace CityCab.Desktop;
 /// mesh anchored on it, until it has been still for <see cref="SettleFrames"/> frames and rejoins.
 /// Steady frames only look things up; a mesh is rebuilt when a part starts or stops moving, or changes.
 /// A group far from the eye (<see cref="RenderGroup.StillBeyond"/>) is one mesh as it stood when it went
-/// out there, moving parts and all, and splits again when it comes back (a tenth nearer, so a car on the
-/// line does not merge and split frame after frame).
+/// out there, moving parts and all, with fewer facets on its round parts, and splits again when it comes back
+/// (a tenth nearer, so a car on the line does not merge and split frame after frame).
 /// </summary>
 internal sealed class RigidBatches : IDisposable
 {
@@ -57,11 +57,11 @@ internal sealed class RigidBatches : IDisposable
         if (_frame % PruneInterval == 0) Prune();
     }
 
-    /// <summary>Re-merges the stale batches of this frame.</summary>
-    public void Build(MeshBuilder builder)
+    /// <summary>Re-merges the stale batches of this frame: held far groups with <paramref name="far"/>, the rest with <paramref name="near"/>.</summary>
+    public void Build(MeshBuilder near, MeshBuilder far)
     {
         for (int i = 0; i < Active.Count; i++)
-            if (Active[i].Stale) Active[i].Build(builder);
+            if (Active[i].Stale) Active[i].Build(Active[i].PendingFar ? far : near);
     }
 
     /// <summary>Forgets everything (a new scene): its transforms and meshes are gone.</summary>
@@ -110,7 +110,8 @@ internal sealed class RigidBatches : IDisposable
         // Every link is looked at, so each one's stillness is counted from its last move.
         Transform? anchor = null;
         int chain = 0;
-        if (Held(marker))
+        bool held = Held(marker);
+        if (held)
         {
             anchor = group;
         }
@@ -130,6 +131,7 @@ internal sealed class RigidBatches : IDisposable
             batch.SeenFrame = _frame;
             batch.Pending.Clear();
             batch.PendingChains.Clear();
+            batch.PendingFar = held;
             Active.Add(batch);
         }
         batch.Pending.Add(r);
@@ -217,12 +219,14 @@ internal sealed class RigidBatches : IDisposable
         private readonly List<MeshRenderer> _members = new();
         private readonly List<Look> _looks = new();
         private readonly List<int> _chains = new();
-        private bool _recorded;
+        private bool _recorded, _far;
 
         public Transform Anchor { get; } = anchor;
         public int SeenFrame { get; set; } = -1;
         public List<MeshRenderer> Pending { get; } = new();
         public List<int> PendingChains { get; } = new();
+        /// <summary>This frame's parts are a held far group's, merged with fewer facets.</summary>
+        public bool PendingFar { get; set; }
         /// <summary>Parts without gloss, lit per corner.</summary>
         public List<Mesh> Matte { get; } = new();
         /// <summary>Glossy parts, lit per pixel.</summary>
@@ -253,7 +257,7 @@ internal sealed class RigidBatches : IDisposable
 
         private bool Same()
         {
-            if (!_recorded || Pending.Count != _members.Count) return false;
+            if (!_recorded || Pending.Count != _members.Count || PendingFar != _far) return false;
             for (int i = 0; i < Pending.Count; i++)
                 if (Pending[i] != _members[i] || PendingChains[i] != _chains[i] || !_looks[i].Matches(Pending[i])) return false;
             return true;
@@ -266,6 +270,7 @@ internal sealed class RigidBatches : IDisposable
             _members.AddRange(Pending);
             _chains.AddRange(PendingChains);
             for (int i = 0; i < _members.Count; i++) _looks.Add(new Look(_members[i]));
+            _far = PendingFar;
             _recorded = true;
             Stale = false;
         }

@@ -30,7 +30,7 @@ internal sealed class StaticBatches : IDisposable
     /// crowns), so they get far fewer facets here than the single meshes of the cars and people seen up
     /// close; in the low-poly look the facets read as style.
     /// </summary>
-    private const int SmallSegments = 8, LargeSegments = 16;
+    public const int SmallSegments = 8, LargeSegments = 16;
     private readonly MeshBuilder _builder = new(SmallSegments, LargeSegments);
     private Chunk[] _visible = [];
     private float[] _visibleDistance = [];

@@ -159,6 +159,7 @@ public sealed class RigidBatchesTests
         s.Frames(1, Turn);
         var far = s.BatchOn(s.Car);
         Assert.Equal([s.Body, s.Cabin, s.Panel, s.Handle], far.Pending);
+        Assert.True(far.PendingFar);
         s.Frames(20, Turn);
         Assert.Same(far, s.BatchOn(s.Car));
         Assert.False(far.Stale);
@@ -171,6 +172,28 @@ public sealed class RigidBatchesTests
         s.Frames(1, Turn);
         Assert.Equal([s.Panel, s.Handle], s.BatchOn(s.Hinge).Pending);
         Assert.Equal([s.Body, s.Cabin], s.BatchOn(s.Car).Pending);
+    }
+
+    [Fact]
+    public void A_parked_car_is_merged_again_with_fewer_facets_when_it_goes_far_and_with_all_of_them_when_it_comes_back()
+    {
+        using var s = new Street();
+        s.Car.GetComponent<RenderGroup>()!.StillBeyond = 50;
+        s.Eye = new Vector3(0, 0, -20);
+        s.Frames(Settle);
+        var car = s.BatchOn(s.Car);
+        Assert.Equal([s.Body, s.Cabin, s.Panel, s.Handle], car.Pending);
+
+        s.Eye = new Vector3(0, 0, -80);
+        s.Batches.Collect(s.Car.Runtime.Scenes.Persistent, s.Car.Runtime.Scenes.Active, s.Eye);
+        Assert.True(car.Stale);
+        Assert.True(car.PendingFar);
+        car.Record();
+
+        s.Eye = new Vector3(0, 0, -20);
+        s.Batches.Collect(s.Car.Runtime.Scenes.Persistent, s.Car.Runtime.Scenes.Active, s.Eye);
+        Assert.True(car.Stale);
+        Assert.False(car.PendingFar);
     }
 
     [Fact]
