@@ -12,6 +12,14 @@ internal sealed class DrawTally
         Triangles = 0;
     }
 
+    /// <summary>Triangles of the bound vertex array, by index: <paramref name="count"/> indices from <paramref name="start"/>.</summary>
+    public unsafe void DrawRange(int start, int count)
+    {
+        Rlgl.DrawVertexArrayElements(start, count, null);
+        Calls++;
+        Triangles += count / 3;
+    }
+
     public void Draw(Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform)
     {
         Raylib.DrawMesh(mesh, material, transform);

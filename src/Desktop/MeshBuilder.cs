@@ -91,15 +91,25 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
         vertices.Clear();
         indices.Clear();
         int n = _positions.Count;
-        for (int t = 0; t + 2 < n; t += 3)
+        bool baked = bakedLight is not null;
+        // The baked world's triangles go in runs by the way they face, so a run facing away can be skipped whole.
+        var order = _order;
+        order.Clear();
+        for (int t = 0; t + 2 < n; t += 3) order.Add(baked ? (Facing(t) << 24) | (t / 3) : t / 3);
+        if (baked) order.Sort();
+        Array.Clear(_runs);
+        for (int o = 0; o < order.Count; o++)
         {
+            int t = (order[o] & 0xFFFFFF) * 3;
             if (vertices.Count > ushort.MaxValue - 3)
             {
-                Finish(meshes, parts, withColors, bakedLight is not null);
+                Finish(meshes, parts, withColors, baked);
                 lookup.Clear();
                 vertices.Clear();
                 indices.Clear();
+                Array.Clear(_runs);
             }
+            if (baked) AddToRun(order[o] >> 24, t, indices.Count);
             var a = Mirror(_positions[t]);
             var b = Mirror(_positions[t + 1]);
             var c = Mirror(_positions[t + 2]);
@@ -122,13 +132,86 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
                 indices.Add((ushort)id);
             }
         }
-        if (indices.Count > 0) Finish(meshes, parts, withColors, bakedLight is not null);
+        if (indices.Count > 0) Finish(meshes, parts, withColors, baked);
     }
 
     private void Finish(List<Mesh>? meshes, List<Part>? parts, bool withColors, bool baked)
     {
-        if (parts is not null) parts.Add(new Part(_vertices.ToArray(), _indices.ToArray(), withColors, baked));
+        if (parts is not null) parts.Add(new Part(_vertices.ToArray(), _indices.ToArray(), withColors, baked, baked ? (FacingRun[])_runs.Clone() : []));
         else meshes!.Add(Make(CollectionsMarshal.AsSpan(_vertices), CollectionsMarshal.AsSpan(_indices), withColors, baked));
+    }
+
+    /// <summary>
+    /// The ways a baked triangle may face, in the order their runs are stored: up and oblique first, as every
+    /// view but one from below needs them, then the four sides round, so the two sides a view needs touch
+    /// more often than not, and down last.
+    /// </summary>
+    internal enum Facings { Up, Oblique, East, North, West, South, Down, Count }
+
+    /// <summary>
+    /// One run of triangles facing the same way: where its indices start, how many, and the plane nearest the
+    /// back of that way (the lowest x of the east-facing ones, the highest of the west-facing ones, and so on):
+    /// an eye behind that plane sees the back of every triangle in the run.
+    /// </summary>
+    internal struct FacingRun
+    {
+        public int Start, Count;
+        public float Plane;
+
+        /// <summary>Whether an eye at <paramref name="eye"/> (mirrored space) may see the front of a triangle of the run.</summary>
+        public readonly bool FacesToward(Facings facing, Vector3 eye) => Count > 0 && facing switch
+        {
+            Facings.Up => eye.Y > Plane,
+            Facings.Down => eye.Y < Plane,
+            Facings.East => eye.X > Plane,
+            Facings.West => eye.X < Plane,
+            Facings.North => eye.Z > Plane,
+            Facings.South => eye.Z < Plane,
+            _ => true,
+        };
+    }
+
+    private readonly List<int> _order = new();
+    private readonly FacingRun[] _runs = new FacingRun[(int)Facings.Count];
+
+    /// <summary>The way the triangle starting at <paramref name="t"/> faces, in mirrored space.</summary>
+    private int Facing(int t)
+    {
+        var n = Mirror(_normals[t] + _normals[t + 1] + _normals[t + 2]);
+        float length = n.Length();
+        if (length < 1e-6f) return (int)Facings.Oblique;
+        n /= length;
+        const float axis = 0.9999f;
+        if (n.Y > axis) return (int)Facings.Up;
+        if (n.Y < -axis) return (int)Facings.Down;
+        if (n.X > axis) return (int)Facings.East;
+        if (n.X < -axis) return (int)Facings.West;
+        if (n.Z > axis) return (int)Facings.North;
+        if (n.Z < -axis) return (int)Facings.South;
+        return (int)Facings.Oblique;
+    }
+
+    private void AddToRun(int facing, int t, int start)
+    {
+        ref var run = ref _runs[facing];
+        var p = Mirror(_positions[t]);
+        float plane = (Facings)facing switch
+        {
+            Facings.Up or Facings.Down => p.Y,
+            Facings.East or Facings.West => p.X,
+            _ => p.Z,
+        };
+        if (run.Count == 0)
+        {
+            run.Start = start;
+            run.Plane = plane;
+        }
+        else
+        {
+            bool lowest = (Facings)facing is Facings.Up or Facings.East or Facings.North;
+            run.Plane = lowest ? MathF.Min(run.Plane, plane) : MathF.Max(run.Plane, plane);
+        }
+        run.Count += 3;
     }
 
     /// <summary>
@@ -152,8 +235,11 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
         => ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
 
     /// <summary>One indexed mesh's corners and triangles, ready to upload.</summary>
-    internal sealed class Part(Vertex[] vertices, ushort[] indices, bool withColors, bool baked)
+    internal sealed class Part(Vertex[] vertices, ushort[] indices, bool withColors, bool baked, FacingRun[] runs)
     {
+        /// <summary>Baked parts: their triangles' runs by facing (see <see cref="Facings"/>).</summary>
+        public FacingRun[] Runs => runs;
+
         public Mesh Upload() => Make(vertices, indices, withColors, baked);
     }
 

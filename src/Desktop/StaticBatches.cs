@@ -123,13 +123,44 @@ internal sealed class StaticBatches : IDisposable
             _visibleDistance[count++] = Vector3.Distance(volume.Eye, chunk.Center) - chunk.Radius;
         }
         Array.Sort(_visibleDistance, _visible, 0, count);
+        var shader = material.Shader;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Id);
+        unsafe
+        {
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        }
+        // Seen in perspective, a run of triangles that all face away from the eye need not be handed over at all.
+        var eye = MeshBuilder.Mirror(volume.Eye);
+        bool everyWay = volume.Orthographic;
         for (int i = 0; i < count; i++)
         {
             if (i % FlushEvery == FlushEvery - 1) GlFlush.Now();
             var chunk = _visible[i];
-            for (int m = 0; m < chunk.Meshes.Count; m++) tally.Draw(chunk.Meshes[m], material, Matrix4x4.Identity);
+            for (int m = 0; m < chunk.Meshes.Count; m++) DrawFacing(chunk.Meshes[m], chunk.Runs[m], eye, everyWay, tally);
             _visible[i] = null!;
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>The runs of the mesh that may face the eye, those next to each other in one draw.</summary>
+    private static unsafe void DrawFacing(Mesh mesh, MeshBuilder.FacingRun[] runs, Vector3 eye, bool everyWay, DrawTally tally)
+    {
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        int start = 0, end = 0;
+        for (int f = 0; f < runs.Length; f++)
+        {
+            var run = runs[f];
+            if (run.Count == 0 || !(everyWay || run.FacesToward((MeshBuilder.Facings)f, eye))) continue;
+            if (run.Start != end)
+            {
+                if (end > start) tally.DrawRange(start, end - start);
+                start = run.Start;
+            }
+            end = run.Start + run.Count;
+        }
+        if (end > start) tally.DrawRange(start, end - start);
     }
 
     private void Rebuild(Scene persistent, Scene active, Log log)
@@ -198,6 +229,8 @@ internal sealed class StaticBatches : IDisposable
         public bool Detail { get; } = detail;
         public List<MeshRenderer> Members { get; } = new();
         public List<Mesh> Meshes { get; } = new();
+        /// <summary>Each mesh's runs of triangles by the way they face.</summary>
+        public List<MeshBuilder.FacingRun[]> Runs { get; } = new();
         public bool HasMesh => Meshes.Count > 0;
         public Vector3 Center { get; private set; }
         public float Radius { get; private set; }
@@ -244,7 +277,11 @@ internal sealed class StaticBatches : IDisposable
         public void Finish()
         {
             Dispose();
-            foreach (var part in _parts) Meshes.Add(part.Upload());
+            foreach (var part in _parts)
+            {
+                Meshes.Add(part.Upload());
+                Runs.Add(part.Runs);
+            }
             _parts.Clear();
         }
 
@@ -285,6 +322,7 @@ internal sealed class StaticBatches : IDisposable
         {
             foreach (var mesh in Meshes) Raylib.UnloadMesh(mesh);
             Meshes.Clear();
+            Runs.Clear();
         }
     }
 }

@@ -42,6 +42,7 @@ internal readonly struct ViewVolume
 
     public float FogEnd { get; }
     public Vector3 Eye => _eye;
+    public bool Orthographic => _orthographic;
 
     /// <summary>Whether the camera draws renderers of that layer at all.</summary>
     public bool Shows(int layer) => layer is >= 0 and < 32 && (_camera.CullingMask & (1 << layer)) != 0;
