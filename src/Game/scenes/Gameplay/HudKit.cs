@@ -53,16 +53,21 @@ internal static class HudKit
         b.Shortcut = key;
         if (operation is not null) b.Bind(target!, operation, argument);
         Sprite(e, size, new SpriteFrame(name, color, shape, icon, text, Accent: Ink, Border: NavyDeep), depth);
-        if (key != Key.None) Keycap(rt, e, size, key, depth + 1);
+        if (key != Key.None) Keycap(rt, e, size, key, depth + 1, beside: text is not null);
         return b;
     }
 
-    /// <summary>The button's key, on a small cap at its lower right corner, for players at a keyboard.</summary>
-    private static void Keycap(Runtime rt, Entity button, Vector2 size, Key key, int depth)
+    /// <summary>
+    /// The button's key, on a small cap for players at a keyboard: at an icon's lower right corner, or just
+    /// beyond a labelled button's right edge, where it cannot cover the label.
+    /// </summary>
+    private static void Keycap(Runtime rt, Entity button, Vector2 size, Key key, int depth, bool beside)
     {
         var label = KeyName(key);
         float w = 0.1f + 0.13f * label.Length;
-        var cap = Node(rt, "Keycap", button, size.X / 2 - w / 2 + 0.04f, -size.Y / 2 + 0.1f);
+        var cap = beside
+            ? Node(rt, "Keycap", button, size.X / 2 + MathF.Max(0.24f, w) / 2 + 0.06f, 0)
+            : Node(rt, "Keycap", button, size.X / 2 - w / 2 + 0.04f, -size.Y / 2 + 0.1f);
         Sprite(cap, new Vector2(MathF.Max(0.24f, w), 0.24f), new SpriteFrame("keycap", Ink, SpriteShape.RoundedRect, Text: label, Accent: NavyDeep, Border: NavyDeep), depth);
     }
 
