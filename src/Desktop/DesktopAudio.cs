@@ -21,6 +21,12 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
     /// <summary>The backend, or null when there is no sound device (the game then runs silently).</summary>
     public static DesktopAudio? TryCreate(Log log, PlayerSettings settings)
     {
+        if (!SoundCardPresent())
+        {
+            // Opening the device anyway only fills the console with the sound library's complaints.
+            log.Info("No sound card: the game runs silently");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -35,6 +41,24 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
         {
             log.Info($"Sound is unavailable: {ex.Message}");
             return null;
+        }
+    }
+
+    /// <summary>False only where the system says it has no sound card (Linux's card list); elsewhere the device is tried.</summary>
+    private static bool SoundCardPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var cards = new FileInfo("/proc/asound/cards");
+            if (!cards.Exists) return Directory.Exists("/dev/snd");
+            using var reader = new StreamReader(cards.FullName);
+            var first = reader.ReadLine();
+            return first is not null && !first.Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
         }
     }
 

@@ -65,6 +65,8 @@ public static class Program
             return 2;
         }
 
+        // Information lines go to the log file only; the console names it once so a player can find it.
+        if (dataDir is not null && !options.Verbose) Console.Error.WriteLine($"CityCab: the log is {Path.Combine(dataDir, "citycab.log")}");
         var player = script is null ? null : new ScriptPlayer(script, runtime);
         var stats = new FrameStats();
         string? buildFault;

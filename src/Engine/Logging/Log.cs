@@ -1,8 +1,9 @@
 namespace CityCab.Engine;
 
 /// <summary>
-/// Information and error lines (and debug lines when verbose), to standard error and to a log file in the data
-/// folder. Writing the log never fails the game: a full disk or a lost file only loses lines of the file.
+/// Information and error lines (and debug lines when verbose) to a log file in the data folder; standard error
+/// gets the errors, and every line when verbose. Writing the log never fails the game: a full disk or a lost file
+/// only loses lines of the file.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -37,7 +38,10 @@ public sealed class Log : IDisposable
 
     public event Action<string>? LineWritten;
 
-    /// <summary>Whether <see cref="Debug"/> lines are written; off, they cost nothing and never reach the file.</summary>
+    /// <summary>
+    /// Whether <see cref="Debug"/> lines are written and information lines reach the console; off, debug lines cost
+    /// nothing and never reach the file, and the console shows only errors.
+    /// </summary>
     public bool Verbose { get; set; }
 
     public void Info(string message) => Write("info", message);
@@ -70,7 +74,7 @@ public sealed class Log : IDisposable
         {
             Lines.Add(message);
             if (Lines.Count > KeepLines) Lines.RemoveRange(0, Lines.Count - KeepLines);
-            if (_console) Console.Error.WriteLine(line);
+            if (_console && (Verbose || level == "error")) Console.Error.WriteLine(line);
             try { _file?.WriteLine($"{DateTime.UtcNow:O} {line}"); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         }
