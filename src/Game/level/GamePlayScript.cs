@@ -50,6 +50,12 @@ public sealed class GamePlayScript : Component
 
     internal static void ResetStatics() => Static = null;
 
+    // A destroyed instance must not stay reachable; a newer one that already took the field keeps it.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Static, this)) Static = null;
+    }
+
     public Entity[] popups = [];
     public Entity[] controls = [];
     public Entity[] convas = [];

@@ -19,6 +19,12 @@ public sealed class Game_Controller : Component
 
     internal static void ResetStatics() => Static = null;
 
+    // A destroyed instance must not stay reachable; a newer one that already took the field keeps it.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Static, this)) Static = null;
+    }
+
     public Entity[] carObjects = [];
     public Entity[] pickPoins = [];
     public Entity[] dropPoints = [];

@@ -10,6 +10,12 @@ public sealed class count_downScript : Component
 
     internal static void ResetStatics() => Static = null;
 
+    // A destroyed instance must not stay reachable; a newer one that already took the field keeps it.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Static, this)) Static = null;
+    }
+
     public Entity[] AI_cars = [];
     public Entity? Number;
 

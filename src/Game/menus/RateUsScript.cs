@@ -18,9 +18,12 @@ public sealed class RateUsScript : Component
 
     public void PopupOut()
     {
-        var level = GamePlayScript.Static!;
-        level.imageCollider1!.SetActive(false);
-        level.imageCollider2!.SetActive(false);
+        // Outside a level (the popup closed after the level's scene has gone) there are no blockers to lift.
+        if (GamePlayScript.Static is { } level)
+        {
+            level.imageCollider1?.SetActive(false);
+            level.imageCollider2?.SetActive(false);
+        }
         // Left at 0 the level would stay frozen with nothing on screen to start it again.
         Runtime.Time.Scale = 1f;
     }

@@ -14,6 +14,12 @@ public sealed class fade_script : Component
 
     internal static void ResetStatics() => Static = null;
 
+    // A destroyed instance must not stay reachable; a newer one that already took the field keeps it.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Static, this)) Static = null;
+    }
+
     public Entity? fadeImg;
     public float tranparancy1 = 1f;
     public float tranparancy;

@@ -15,6 +15,12 @@ public sealed class carPartsButton : Component
 
     internal static void ResetStatics() => Static = null;
 
+    // A destroyed instance must not stay reachable; a newer one that already took the field keeps it.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Static, this)) Static = null;
+    }
+
     public Entity? trunk;
     public Entity? leftDoor;
     public Entity? rightDoor;
