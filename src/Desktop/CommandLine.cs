@@ -18,6 +18,7 @@ internal sealed record CommandLine
           --ai-cars N         put N computer-driven cars in the city instead of twelve
           --script FILE       play a timed input script
           --report FILE       write a JSON report at exit
+          --audio-out FILE    write the run's mixed sound to a WAV file (headless too, at the game's clock)
           --ads SETTINGS      the simulated ad network: fill=PERCENT,latency=SECONDS,fail=none|nofill|network|invalid,cap=SECONDS
           --feed-url URL      read the more-games feed from URL (http or https) instead of the menu's own address
           --verbose           also write debug lines to the log
@@ -36,6 +37,7 @@ internal sealed record CommandLine
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? Report { get; init; }
+    public string? AudioOut { get; init; }
     public AdNetworkSettings? Ads { get; init; }
     public string? FeedUrl { get; init; }
     public bool Help { get; init; }
@@ -55,7 +57,7 @@ internal sealed record CommandLine
                 case "--uncapped": o = o with { Uncapped = true }; continue;
                 case "--verbose": o = o with { Verbose = true }; continue;
             }
-            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url" or "--ai-cars"))
+            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url" or "--ai-cars" or "--audio-out"))
             {
                 error = $"unknown option '{a}'";
                 return null;
@@ -73,6 +75,7 @@ internal sealed record CommandLine
                 case "--screenshot": o = o with { Screenshot = v }; break;
                 case "--script": o = o with { Script = v }; break;
                 case "--report": o = o with { Report = v }; break;
+                case "--audio-out": o = o with { AudioOut = v }; break;
                 case "--ads":
                     var ads = AdNetworkSettings.Parse(v, out var adsError);
                     if (ads is null) { error = "--ads: " + adsError; return null; }

@@ -10,16 +10,14 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
     private readonly Dictionary<string, Sound> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Sound> _voices = new();
     private readonly HashSet<AudioSource> _paused = new();
-    private readonly PlayerSettings _settings;
 
-    private DesktopAudio(PlayerSettings settings)
+    private DesktopAudio()
     {
-        _settings = settings;
         foreach (var (name, samples) in SoundSynth.All(Rate)) _clips[name] = Load(samples);
     }
 
     /// <summary>The backend, or null when there is no sound device (the game then runs silently).</summary>
-    public static DesktopAudio? TryCreate(Log log, PlayerSettings settings)
+    public static DesktopAudio? TryCreate(Log log)
     {
         if (!SoundCardPresent())
         {
@@ -35,7 +33,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
                 log.Info("No sound device could be opened");
                 return null;
             }
-            return new DesktopAudio(settings);
+            return new DesktopAudio();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -72,7 +70,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
         return sound;
     }
 
-    public void Play(AudioSource source)
+    public void Play(AudioSource source, float volume)
     {
         if (!_voices.TryGetValue(source, out var voice))
         {
@@ -80,7 +78,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
             voice = Raylib.LoadSoundAlias(clip);
             _voices[source] = voice;
         }
-        Raylib.SetSoundVolume(voice, source.Volume * _settings.Gain(source.Music));
+        Raylib.SetSoundVolume(voice, volume);
         Raylib.SetSoundPitch(voice, Math.Clamp(source.Pitch, 0.1f, 4f));
         Raylib.PlaySound(voice);
     }
@@ -93,7 +91,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
         _paused.Remove(source);
     }
 
-    public void Update(AudioSource source, bool paused)
+    public void Update(AudioSource source, bool paused, float volume)
     {
         if (!_voices.TryGetValue(source, out var voice)) return;
         if (paused)
@@ -102,7 +100,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend
             return;
         }
         if (_paused.Remove(source)) Raylib.ResumeSound(voice);
-        Raylib.SetSoundVolume(voice, source.Volume * _settings.Gain(source.Music));
+        Raylib.SetSoundVolume(voice, volume);
         Raylib.SetSoundPitch(voice, Math.Clamp(source.Pitch, 0.1f, 4f));
         if (source.Loop && !Raylib.IsSoundPlaying(voice)) Raylib.PlaySound(voice);
     }

@@ -46,7 +46,7 @@ internal static class DesktopWindow
             Close(runtime, painter, renderer, view, buffers);
             return fault;
         }
-        runtime.Audio.Backend = DesktopAudio.TryCreate(runtime.Log, settings);
+        runtime.Audio.Backend = DesktopAudio.TryCreate(runtime.Log);
         var display = new DisplaySettings(settings, uncapped);
         display.Apply();
         var input = new DesktopInput();

@@ -65,6 +65,15 @@ public static class Program
             return 2;
         }
 
+        if (options.AudioOut is { } audioOut)
+        {
+            try { runtime.Audio.Recorder = new WavRecorder(audioOut); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"CityCab: cannot write the sound to '{audioOut}': {ex.Message}");
+                return 2;
+            }
+        }
         // Information lines go to the log file only; the console names it once so a player can find it.
         if (dataDir is not null && !options.Verbose) Console.Error.WriteLine($"CityCab: the log is {Path.Combine(dataDir, "citycab.log")}");
         var player = script is null ? null : new ScriptPlayer(script, runtime);

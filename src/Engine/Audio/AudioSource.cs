@@ -12,6 +12,8 @@ public sealed class AudioSource : Component
     /// <summary>Music follows the music volume setting; every other sound follows the effects volume.</summary>
     public bool Music { get; set; }
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>A sound of a thing in the world (an engine, a horn): heard fainter the farther it is from the camera.</summary>
+    public bool Spatial { get; set; }
     /// <summary>How many times <see cref="Play"/> was called (tests and reports read it).</summary>
     public int PlayCount { get; private set; }
     public bool IsPlaying { get; internal set; }

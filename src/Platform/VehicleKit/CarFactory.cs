@@ -108,10 +108,14 @@ public static class CarFactory
 
         // Lower body, with the sides left to the doors between the cabin pillars.
         var body = Part(root, "Body", new Vector3(0, (s.SillY + s.BeltY) / 2, 0), new Vector3(s.Width - 0.06f, s.BeltY - s.SillY, s.Length), paint, painted);
-        body.AddComponent<AudioSource>().Clip = "door";
+        var door = body.AddComponent<AudioSource>();
+        door.Clip = "door";
+        door.Spatial = true;
         var horn = new Entity(runtime, "Horn", root);
         horn.Transform.LocalPosition = new Vector3(0, 0, halfL - 0.3f);
-        horn.AddComponent<AudioSource>().Clip = "horn";
+        var hornSound = horn.AddComponent<AudioSource>();
+        hornSound.Clip = "horn";
+        hornSound.Spatial = true;
 
         float cabinLen = s.CabinFront - s.CabinRear;
         float cabinH = s.RoofY - s.BeltY;
@@ -170,6 +174,7 @@ public static class CarFactory
         engine.Clip = "engine";
         engine.Loop = true;
         engine.Volume = 0.5f;
+        engine.Spatial = true;
 
         var controller = root.AddComponent<CarController>();
         controller.Wheels = wheels;

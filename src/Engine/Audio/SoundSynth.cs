@@ -1,7 +1,7 @@
-namespace CityCab.Desktop;
+namespace CityCab.Engine;
 
 /// <summary>The game's sounds, made from tones and noise with short envelopes.</summary>
-internal static class SoundSynth
+public static class SoundSynth
 {
     public static IEnumerable<(string Name, float[] Samples)> All(int rate)
     {
