@@ -60,8 +60,8 @@ public sealed class CarController : Component
     private static readonly float[] GearTopSpeeds = [6f, 12f, 19f, 27f, 38f];
 
     public CarWheel[] Wheels { get; set; } = [];
-    /// <summary>Where the car camera's close view sits, in the car's local space: low over the front of the bonnet.</summary>
-    public Vector3 BonnetView { get; set; } = new(0, 0.5f, 1.7f);
+    /// <summary>Where the car camera's wheel view sits, in the car's local space: the driver's eye.</summary>
+    public Vector3 DriverEye { get; set; } = new(-0.36f, 0.45f, 0.35f);
 
     private readonly Action<float> _step;
     private Vector3 _pushForce, _pushTorque, _pushCentre;
