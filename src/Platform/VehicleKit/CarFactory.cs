@@ -173,6 +173,7 @@ public static class CarFactory
 
         var controller = root.AddComponent<CarController>();
         controller.Wheels = wheels;
+        controller.Wheelbase = s.Wheelbase;
         controller.DriverEye = DriverEye(s);
         controller.EnginePower = s.Tune.Power;
         controller.MaxDriveForce = s.Tune.DriveForce;

@@ -20,6 +20,7 @@ public sealed class Cockpit : Component
 
     private static readonly Material Plastic = new("Dashboard", Color.Hex(0x4A4843));
     private static readonly Material DashTop = new("Dashboard Top", Color.Hex(0x2C2B29));
+    private static readonly Material Carpet = new("Carpet", Color.Hex(0x1A1A1C));
     private static readonly Material Lining = new("Headliner", Color.Hex(0x9A968F));
     private static readonly Material Grip = new("Wheel Grip", Color.Hex(0x141416));
     private static readonly Material Chrome = Glossy(new Material("Chrome", Color.Hex(0xC4C8CC)), 0.8f);
@@ -62,8 +63,8 @@ public sealed class Cockpit : Component
         var car = _car;
         if (car is null) return;
         WheelTurn = car.SteerAngle * SteeringRatio;
-        // The spin sits on the column's axis (its local y, towards the driver): clockwise to the driver is negative about it.
-        if (_wheel is not null) _wheel.LocalEulerAngles = new Vector3(0, -WheelTurn, 0);
+        // Both turn about their local y, which points at the driver: a positive angle is clockwise to him.
+        if (_wheel is not null) _wheel.LocalEulerAngles = new Vector3(0, WheelTurn, 0);
         if (_needle is not null) _needle.LocalEulerAngles = new Vector3(0, DialAngle(car.SpeedKmh), 0);
     }
 
@@ -92,6 +93,12 @@ public sealed class Cockpit : Component
         Part(inside, "Dashboard Top", new Vector3(0, dashTop + 0.01f, (dashBack + glassFoot) / 2 + 0.02f), new Vector3(fit.Width - 0.2f, 0.02f, glassFoot - dashBack - 0.04f), DashTop);
         Part(inside, "Dashboard Lip", new Vector3(0, dashTop - 0.02f, dashBack + 0.02f), new Vector3(fit.Width - 0.18f, 0.06f, 0.05f), DashTop);
         Part(inside, "Centre Console", new Vector3(0, dashTop - 0.17f, dashBack - 0.03f), new Vector3(0.3f, 0.26f, 0.1f), Plastic);
+        // Trim along the doors' tops and the tunnel between the seats cover the body's shell below the eye.
+        float sill = fit.BeltY + 0.04f, trimBack = eye.Z - 0.6f;
+        for (int side = -1; side <= 1; side += 2)
+            Part(inside, side < 0 ? "Door Trim Left" : "Door Trim Right", new Vector3(side * (halfW - 0.1f), sill - 0.05f, (dashBack + trimBack) / 2), new Vector3(0.2f, 0.1f, dashBack - trimBack), Plastic);
+        Part(inside, "Carpet", new Vector3(0, fit.BeltY + 0.005f, (dashBack + trimBack) / 2), new Vector3(fit.Width - 0.2f, 0.01f, dashBack - trimBack), Carpet);
+        Part(inside, "Tunnel", new Vector3(0, sill - 0.05f, (dashBack + trimBack) / 2), new Vector3(0.26f, 0.1f, dashBack - trimBack), DashTop);
         for (int side = -1; side <= 1; side += 2)
             Part(inside, side < 0 ? "Air Vent Left" : "Air Vent Right", new Vector3(side * (halfW - 0.22f), dashTop - 0.06f, dashBack - 0.005f), new Vector3(0.14f, 0.05f, 0.02f), Grip);
 
