@@ -7,7 +7,8 @@ namespace CityCab.Bench;
 
 /// <summary>
 /// One headless frame of the player's car driving in circles with its input, camera and seat, next to
-/// eight traffic cars: the vehicle kit's per-frame cost and allocations.
+/// eight traffic cars: the vehicle kit's per-frame cost and allocations, from the chase view and from the
+/// driver's seat (its steering wheel and speedometer moving).
 /// </summary>
 [MemoryDiagnoser]
 public class CarDrivingBench
@@ -15,6 +16,10 @@ public class CarDrivingBench
     private Runtime _runtime = null!;
     private string _dataDir = "";
     private VehicleEnterExit _seat = null!;
+    private CarCamera _camera = null!;
+
+    [Params(false, true)]
+    public bool WheelView { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -25,6 +30,7 @@ public class CarDrivingBench
         _runtime.Scenes.LoadNow("Drive");
         _runtime.Tick(1f / 60f);
         _seat.sitInCar();
+        if (WheelView) _camera.SetWheelView();
         _runtime.Input.SetKey(Key.W, true);
         _runtime.Input.SetKey(Key.D, true);
         // Let the cars settle and the player's car get up to speed before measuring.
@@ -39,10 +45,11 @@ public class CarDrivingBench
         var player = CarFactory.Build(rt, 1, "Player_Car");
         player.Root.Transform.Position = new Vector3(0, CarFactory.RideHeight, 0);
         player.Root.AddComponent<CarInput>();
+        CarFactory.AddCockpit(player, 1);
         var camera = new Entity(rt, "Camera");
         camera.AddComponent<Camera>();
-        var chase = camera.AddComponent<CarCamera>();
-        chase.Target = player.Root.Transform;
+        _camera = camera.AddComponent<CarCamera>();
+        _camera.Target = player.Root.Transform;
         var walker = new Entity(rt, "FPSController");
         walker.AddComponent<BoxCollider>();
         _ = new Entity(rt, "View", walker);

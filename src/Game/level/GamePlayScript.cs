@@ -277,7 +277,13 @@ public sealed class GamePlayScript : Component
         Runtime.Scenes.Load(SceneNames.Levels);
     }
 
-    public void set_cam() => cam!.GetComponent<CarCamera>()!.SetWheelView();
+    /// <summary>Getting in moves the view to the driver's seat, unless the player keeps the chase view in the settings.</summary>
+    public void set_cam()
+    {
+        var camera = cam!.GetComponent<CarCamera>()!;
+        if (Runtime.Settings.ChaseViewOnGettingIn) camera.ResetToFirstView();
+        else camera.SetWheelView();
+    }
 
     private static void ShowRateOverlays()
     {

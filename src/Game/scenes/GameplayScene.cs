@@ -45,6 +45,7 @@ public static class GameplayScene
         foreach (var p in CityBuilder.Build(runtime, l => layout = l)) yield return p * 0.6f;
 
         var car = CarFactory.Build(runtime, GameManager.Instance.car, ObjectNames.PlayerCar);
+        CarFactory.AddCockpit(car, GameManager.Instance.car);
         car.Root.Tag = Tags.Player;
         var body = car.Root.GetComponent<Rigidbody>();
         if (body is not null) body.IsKinematic = true;

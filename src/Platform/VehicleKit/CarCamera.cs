@@ -6,11 +6,12 @@ namespace CityCab.Platform.VehicleKit;
 public enum CarCameraView { Chase, Wheel }
 
 /// <summary>
-/// Follows a target car from the chase view (the first view) or from the close view over the bonnet. The
-/// chase view rides a spring arm behind and above the car: it keeps the car's position exactly, eases only
-/// its heading (never more than <see cref="MaxHeadingLag"/> behind), looks ahead of the car, and a box swept
-/// from the car to the lens pulls the lens in front of anything in between. Sits on the entity of the
-/// <see cref="Camera"/> it moves.
+/// Follows a target car from the chase view (the first view) or from the driver's seat (the wheel view, which
+/// shows the car's <see cref="Cockpit"/> where it has one). The chase view rides a spring arm behind and above
+/// the car: it keeps the car's position exactly, turns with the car as it turns and eases only what is left
+/// (never more than <see cref="MaxHeadingLag"/> behind), looks ahead of the car, and a box swept from the car
+/// to the lens pulls the lens in front of anything in between. Sits on the entity of the <see cref="Camera"/>
+/// it moves.
 /// </summary>
 public sealed class CarCamera : Component
 {
@@ -33,19 +34,30 @@ public sealed class CarCamera : Component
     public float LensRadius { get; set; } = 0.4f;
     /// <summary>Metres per second at which a pulled-in arm grows back once the way is clear.</summary>
     public float ArmReturnSpeed { get; set; } = 4f;
-    /// <summary>Close view seat for a target without a car controller, in its local space.</summary>
+    /// <summary>How quickly the arm takes up the car's rate of turn (1/s): a steady turn is followed without lag, a jolt is not.</summary>
+    public float TurnRateDamping { get; set; } = 4f;
+    /// <summary>Wheel view seat for a target without a car controller, in its local space.</summary>
     public Vector3 CloseViewOffset { get; set; } = new(0, 0.7f, 1.2f);
-    /// <summary>Downward tilt of the close view, in degrees.</summary>
-    public float CloseViewPitch { get; set; } = 4f;
+    /// <summary>Downward tilt of the wheel view, in degrees.</summary>
+    public float CloseViewPitch { get; set; } = 5f;
+    /// <summary>Near plane of the wheel view: the steering wheel is a forearm from the eye.</summary>
+    public float CockpitNear { get; set; } = 0.05f;
     /// <summary>Key that cycles the views; <see cref="Key.None"/> when an on-screen button with that shortcut does it.</summary>
     public Key CycleKey { get; set; } = Key.C;
 
     private const int ViewCount = 2;
+    /// <summary>More than this many radians of heading between two frames is a car set down elsewhere, not a turn.</summary>
+    private const float MaxTurnPerFrame = 0.5f;
     private Transform? _target;
     private CarController? _car;
     private Rigidbody? _body;
+    private Cockpit? _cockpit;
+    private Camera? _lens;
+    private float _chaseNear;
     private bool _snap = true;
     private Vector3 _heading = Vector3.UnitZ;
+    private Vector3 _lastCarHeading = Vector3.UnitZ;
+    private float _turnRate;
     private float _height;
     private float _arm;
 
@@ -55,9 +67,11 @@ public sealed class CarCamera : Component
         set
         {
             if (_target == value) return;
+            _cockpit?.Show(false);
             _target = value;
             _car = value?.Entity.GetComponent<CarController>();
             _body = value?.Entity.GetComponent<Rigidbody>();
+            _cockpit = value?.Entity.GetComponent<Cockpit>();
             _snap = true;
         }
     }
@@ -74,7 +88,16 @@ public sealed class CarCamera : Component
         _snap = true;
     }
 
+    protected override void OnCreate()
+    {
+        _lens = Entity.GetComponent<Camera>();
+        _chaseNear = _lens?.Near ?? 0.3f;
+    }
+
     protected override void OnActivate() => _snap = true;
+
+    // On foot the camera is switched off: the car shows its outside again.
+    protected override void OnDeactivate() => _cockpit?.Show(false);
 
     protected override void OnFrame()
     {
@@ -85,14 +108,17 @@ public sealed class CarCamera : Component
     {
         var target = _target;
         if (target is null || target.Entity.IsDestroyed) return;
-        if (View == CarCameraView.Wheel) FollowClose(target);
+        bool wheel = View == CarCameraView.Wheel;
+        _cockpit?.Show(wheel);
+        if (_lens is not null) _lens.Near = wheel && _cockpit is not null ? CockpitNear : _chaseNear;
+        if (wheel) FollowClose(target);
         else FollowChase(target);
         _snap = false;
     }
 
     private void FollowClose(Transform target)
     {
-        Transform.Position = target.TransformPoint(_car?.BonnetView ?? CloseViewOffset);
+        Transform.Position = target.TransformPoint(_car?.DriverEye ?? CloseViewOffset);
         Transform.Rotation = target.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, CloseViewPitch * MathUtil.Deg2Rad);
     }
 
@@ -108,12 +134,21 @@ public sealed class CarCamera : Component
         if (_snap)
         {
             _heading = flat;
+            _lastCarHeading = flat;
+            _turnRate = 0;
             _height = carPos.Y;
             _arm = Distance;
         }
         else
         {
-            _heading = EaseHeading(_heading, flat, dt);
+            // The car's rate of turn, smoothed: in a steady turn the arm turns at the same rate, so only a
+            // sudden change of heading is eased, never the turn itself.
+            float turned = SignedAngle(_lastCarHeading, flat);
+            _lastCarHeading = flat;
+            // A car set down somewhere else (a reset, the service station) jumps: that is no turn.
+            if (MathF.Abs(turned) > MaxTurnPerFrame) _turnRate = 0;
+            else if (dt > 0) _turnRate += (turned / dt - _turnRate) * (1f - MathF.Exp(-TurnRateDamping * dt));
+            _heading = EaseHeading(TurnWith(_heading, flat, _turnRate * dt), flat, dt);
             _height += (carPos.Y - _height) * (1f - MathF.Exp(-HeightDamping * dt));
         }
 
@@ -129,6 +164,18 @@ public sealed class CarCamera : Component
         _arm = clear < _arm || _snap ? clear : MathF.Min(clear, _arm + ArmReturnSpeed * dt);
         Transform.Position = pivot + dir * _arm;
         Transform.LookAt(look);
+    }
+
+    private static float SignedAngle(Vector3 from, Vector3 to) => MathF.IEEERemainder(MathF.Atan2(to.X, to.Z) - MathF.Atan2(from.X, from.Z), MathF.Tau);
+
+    /// <summary>Turns the arm by <paramref name="step"/> towards the car's heading, never past it (so a turn that ends does not overshoot).</summary>
+    private static Vector3 TurnWith(Vector3 heading, Vector3 car, float step)
+    {
+        float left = SignedAngle(heading, car);
+        if (MathF.Sign(step) != MathF.Sign(left)) return heading;
+        step = MathF.CopySign(MathF.Min(MathF.Abs(step), MathF.Abs(left)), left);
+        float yaw = MathF.Atan2(heading.X, heading.Z) + step;
+        return new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
     }
 
     /// <summary>Turns the arm's heading after the car's, smoothly, but never more than <see cref="MaxHeadingLag"/> behind.</summary>

@@ -48,8 +48,15 @@ public sealed class CarController : Component
 
     // Steering
     public float MaxSteerAngle { get; set; } = 35f;
+    /// <summary>Distance between the axles, in metres: how sharply a wheel angle turns the car.</summary>
+    public float Wheelbase { get; set; } = 2.7f;
+    /// <summary>Sideways pull (in g) that the player's full lock asks of the tyres at town speeds (up to <see cref="TownSpeed"/>)...</summary>
+    public float TownCornering { get; set; } = 0.95f;
+    /// <summary>... narrowing to this at <see cref="FastSpeed"/> and above, so full lock on a fast road bends the car's path without a spin.</summary>
+    public float FastCornering { get; set; } = 0.55f;
+    public const float TownSpeed = 30f / 3.6f, FastSpeed = 80f / 3.6f;
+    /// <summary>For the AI driver: the lock narrows linearly to <see cref="HighSpeedSteerAngle"/> at <see cref="SteerNarrowSpeed"/> (m/s); its turns plan for that.</summary>
     public float HighSpeedSteerAngle { get; set; } = 8f;
-    /// <summary>Speed (m/s) at which steering has narrowed to <see cref="HighSpeedSteerAngle"/>.</summary>
     public float SteerNarrowSpeed { get; set; } = 35f;
 
     /// <summary>How firmly a car standing on its brakes is held to its spot (1/s²) and how its sway is damped (1/s).</summary>
@@ -60,8 +67,8 @@ public sealed class CarController : Component
     private static readonly float[] GearTopSpeeds = [6f, 12f, 19f, 27f, 38f];
 
     public CarWheel[] Wheels { get; set; } = [];
-    /// <summary>Where the car camera's close view sits, in the car's local space: low over the front of the bonnet.</summary>
-    public Vector3 BonnetView { get; set; } = new(0, 0.5f, 1.7f);
+    /// <summary>Where the car camera's wheel view sits, in the car's local space: the driver's eye.</summary>
+    public Vector3 DriverEye { get; set; } = new(-0.36f, 0.45f, 0.35f);
 
     private readonly Action<float> _step;
     private Vector3 _pushForce, _pushTorque, _pushCentre;
@@ -171,8 +178,7 @@ public sealed class CarController : Component
         throttle = Math.Clamp(throttle, -1f, 1f);
         brake = MathUtil.Clamp01(brake);
 
-        float steerLimit = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * MathUtil.Clamp01(speed / SteerNarrowSpeed);
-        SteerAngle = Math.Clamp(steer, -1f, 1f) * steerLimit;
+        SteerAngle = Math.Clamp(steer, -1f, 1f) * SteerLimit(speed);
         UpdateGearbox(speed);
 
         float drive = 0;
@@ -273,6 +279,20 @@ public sealed class CarController : Component
 
         var vel = body.Velocity;
         _pushForce -= vel * vel.Length() * DragCoefficient;
+    }
+
+    /// <summary>
+    /// The front wheels' full lock at a speed, in degrees. For the player it is the angle whose turn asks the
+    /// tyres for the cornering pull of that speed (wide at walking pace, a few degrees on a fast road), so the
+    /// keys turn a slow car sharply and never spin a fast one.
+    /// </summary>
+    public float SteerLimit(float speed)
+    {
+        if (AiControl) return MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * MathUtil.Clamp01(speed / SteerNarrowSpeed);
+        float g = MathF.Abs(Runtime.Physics.Gravity.Y);
+        float pull = g * (TownCornering + (FastCornering - TownCornering) * MathUtil.Clamp01((speed - TownSpeed) / (FastSpeed - TownSpeed)));
+        float angle = MathF.Atan(Wheelbase * pull / MathF.Max(speed * speed, 1e-3f)) * MathUtil.Rad2Deg;
+        return MathF.Min(MaxSteerAngle, angle);
     }
 
     private void Push(Vector3 force, Vector3 at)

@@ -178,8 +178,8 @@ public static class CarFactory
 
         var controller = root.AddComponent<CarController>();
         controller.Wheels = wheels;
-        // Far enough forward that the bonnet stays below the picture and the road ahead is clear.
-        controller.BonnetView = new Vector3(0, s.BeltY + 0.4f, halfL - 0.5f);
+        controller.Wheelbase = s.Wheelbase;
+        controller.DriverEye = DriverEye(s);
         controller.EnginePower = s.Tune.Power;
         controller.MaxDriveForce = s.Tune.DriveForce;
         controller.Grip = s.Tune.Grip;
@@ -200,6 +200,27 @@ public static class CarFactory
             col.Friction = 0.3f;
         }
         return new CarRig(root, controller, left, right, trunk, body, horn, painted.ToArray());
+    }
+
+    /// <summary>The driver's eye: in the left seat, under the roof, a little behind the windscreen.</summary>
+    private static Vector3 DriverEye(Shape s) => new(-0.36f, s.RoofY - 0.2f, s.CabinFront - 0.55f);
+
+    /// <summary>The outer parts that stand between the driver's eye and the road; the cockpit hides them while it shows.</summary>
+    private static readonly string[] ShellInTheWay =
+        ["Cabin", "Windscreen", "Rear Window", "Rear Window Left", "Rear Window Right", "Roof Sign", "Roof Sign Base", "Roof Rail Left", "Roof Rail Right"];
+
+    /// <summary>Fits the inside seen from the driver's seat (dashboard, speedometer, steering wheel) to car <paramref name="model"/>.</summary>
+    public static Cockpit AddCockpit(CarRig car, int model)
+    {
+        var s = ShapeOf(Math.Clamp(model, 1, 4));
+        var shell = new List<Entity>();
+        foreach (var name in ShellInTheWay)
+            if (car.Root.FindChild(name) is { } part) shell.Add(part);
+        // The doors' glass stands beside the eye.
+        foreach (var door in new[] { car.LeftDoor, car.RightDoor })
+            if (door.FindChild("Window") is { } glass) shell.Add(glass);
+        var fit = new Cockpit.Fit(s.Width, s.BeltY, s.RoofY, s.CabinFront, s.CabinRear, DriverEye(s));
+        return Cockpit.Build(car.Root, fit, shell.ToArray());
     }
 
     private static void AddModelDetails(Entity root, int model, Shape s, Material paint, List<Entity> painted)

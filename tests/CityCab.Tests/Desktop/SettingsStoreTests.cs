@@ -26,6 +26,7 @@ public sealed class SettingsStoreTests : IDisposable
         settings.InvertLook = true;
         settings.KeySteering = 0.5f;
         settings.ShowControlsCard = false;
+        settings.ChaseViewOnGettingIn = true;
         Assert.False(File.Exists(FilePath + ".tmp"));
 
         var next = new PlayerSettings();
@@ -39,6 +40,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(next.InvertLook);
         Assert.Equal(0.5f, next.KeySteering);
         Assert.False(next.ShowControlsCard);
+        Assert.True(next.ChaseViewOnGettingIn);
         Assert.Empty(_w.Runtime.Prefs.All);
     }
 

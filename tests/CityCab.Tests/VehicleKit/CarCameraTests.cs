@@ -73,7 +73,7 @@ public sealed class CarCameraTests : IDisposable
     private static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * MathUtil.Rad2Deg;
 
     [Fact]
-    public void C_cycles_to_the_close_view_over_the_bonnet_and_back()
+    public void C_cycles_to_the_drivers_seat_and_back()
     {
         _world.Runtime.Input.SetKey(Key.C, true);
         _world.Frames(1);
@@ -81,7 +81,8 @@ public sealed class CarCameraTests : IDisposable
 
         Assert.Equal(CarCameraView.Wheel, _cam.View);
         var local = _car.Root.Transform.InverseTransformPoint(_cam.Transform.Position);
-        Assert.True(MathF.Abs(local.X) < 0.01f && local.Z > 1f && local.Y > 0.3f, $"close view at {local}");
+        // In the left seat, at head height, between the windscreen and the back seats.
+        Assert.True(local.X < -0.2f && local.Y > 0.3f && local.Z > -0.5f && local.Z < 0.9f, $"wheel view at {local}");
         Assert.True(Vector3.Dot(_cam.Transform.Forward, _car.Root.Transform.Forward) > 0.99f);
 
         _world.Frames(1);
@@ -133,72 +134,5 @@ public sealed class CarCameraWallTests : IDisposable
 
         var p = cam.Transform.Position;
         Assert.True(p.Z > -3.5f && p.Z < 0, $"camera at {p}");
-    }
-}
-
-public sealed class CarCameraCloseViewTests
-{
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void The_close_view_sees_the_road_ahead_and_no_part_of_its_own_car(int model)
-    {
-        using var world = new TestWorld();
-        CarRig car = null!;
-        CarCamera cam = null!;
-        world.Load(rt =>
-        {
-            car = CarFactory.Build(rt, model, "Player_Car", withPhysics: false);
-            car.Root.Transform.Position = new Vector3(0, CarFactory.RideHeight, 0);
-            var e = new Entity(rt, "Camera");
-            e.AddComponent<Camera>();
-            cam = e.AddComponent<CarCamera>();
-        });
-        cam.Target = car.Root.Transform;
-        cam.SetWheelView();
-        world.Frames(1);
-        var parts = new List<MeshRenderer>();
-        car.Root.GetComponentsInChildren(parts);
-        var lens = cam.Entity.GetComponent<Camera>()!;
-        var input = world.Runtime.Input;
-
-        for (int i = 0; i <= 8; i++)
-        {
-            for (int j = 0; j <= 4; j++)
-            {
-                var (origin, dir) = lens.ScreenPointToRay(new Vector2(input.ScreenWidth * i / 8f, input.ScreenHeight * j / 4f));
-                foreach (var part in parts)
-                    Assert.False(Hits(part, origin + dir * lens.Near, dir), $"{part.Entity.Name} covers the screen at ({i}/8, {j}/4)");
-            }
-        }
-        // The bottom of the picture meets the road a few metres ahead.
-        var (o, d) = lens.ScreenPointToRay(new Vector2(input.ScreenWidth / 2f, input.ScreenHeight));
-        Assert.True(d.Y < 0);
-        Assert.InRange(o.Z + d.Z * (o.Y / -d.Y), 2.5f, 8f);
-    }
-
-    /// <summary>Whether a ray meets a renderer's box (slab test in the part's own frame).</summary>
-    private static bool Hits(MeshRenderer part, Vector3 origin, Vector3 dir)
-    {
-        var t = part.Transform;
-        var inv = Quaternion.Inverse(t.Rotation);
-        var scale = t.LossyScale;
-        var o = Vector3.Transform(origin - t.Position, inv) / scale - part.Offset;
-        var d = Vector3.Transform(dir, inv) / scale;
-        var half = part.Size * 0.5f;
-        float near = 0, far = 50f;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float oa = o[axis], da = d[axis], h = half[axis];
-            if (MathF.Abs(da) < 1e-8f) { if (oa < -h || oa > h) return false; continue; }
-            float t1 = (-h - oa) / da, t2 = (h - oa) / da;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            near = MathF.Max(near, t1);
-            far = MathF.Min(far, t2);
-            if (near > far) return false;
-        }
-        return true;
     }
 }

@@ -18,6 +18,8 @@ public static class SettingsView
     // Four display rows fit above the frame's lower edge a little closer together.
     private const float DisplayTop = -0.54f, DisplayStep = 0.375f;
     private const float RowText = 0.15f;
+    /// <summary>A caption too long for the row's text size fits before the arrows a little smaller.</summary>
+    private const float LongCaption = 0.125f;
     private static readonly Vector2 RowSize = new(3.8f, 0.36f);
 
     /// <summary>The controls card's lines: what the player does, and with which keys, mouse or pad.</summary>
@@ -66,9 +68,10 @@ public static class SettingsView
         Row(runtime, window, host, panel, SettingsPanel.LookRow, ColumnX, 1.0f, "Mouse look");
         Row(runtime, window, host, panel, SettingsPanel.InvertRow, ColumnX, 1.0f - RowStep, "Invert mouse");
         Row(runtime, window, host, panel, SettingsPanel.SteeringRow, ColumnX, 1.0f - 2 * RowStep, "Key steering");
-        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.2f), "Arrow keys pick and change a row", RowText, Muted);
-        Button(runtime, window, "BtnControls", new Vector2(ColumnX, -0.7f), new Vector2(3.0f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
-        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.4f), new Vector2(3.0f, 0.5f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
+        Row(runtime, window, host, panel, SettingsPanel.ViewRow, ColumnX, 1.0f - 3 * RowStep, "View on getting in", LongCaption);
+        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.58f), "Arrow keys pick and change a row", RowText, Muted);
+        Button(runtime, window, "BtnControls", new Vector2(ColumnX, -1.0f), new Vector2(3.0f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
+        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.6f), new Vector2(3.0f, 0.5f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
         window.SetActive(false);
         panel.Window = window;
         panel.ControlsCard = ControlsCard(runtime, host);
@@ -78,10 +81,10 @@ public static class SettingsView
     private static void Heading(Runtime runtime, Entity window, string name, float x, float y, string text)
         => LeftAligned(Label(runtime, window, name, new Vector2(x, y), text, BodySize, Taxi, bold: true), x - RowSize.X / 2 + 0.1f);
 
-    private static void Row(Runtime runtime, Entity window, Entity host, SettingsPanel panel, int row, float x, float y, string caption)
+    private static void Row(Runtime runtime, Entity window, Entity host, SettingsPanel panel, int row, float x, float y, string caption, float captionSize = RowText)
     {
         var e = Place(runtime, window, "SettingRow" + row, new Vector2(x, y));
-        LeftAligned(Label(runtime, e, "Caption", Vector2.Zero, caption, RowText), -RowSize.X / 2 + 0.1f);
+        LeftAligned(Label(runtime, e, "Caption", Vector2.Zero, caption, captionSize), -RowSize.X / 2 + 0.1f);
         var arrow = new Vector2(0.4f, 0.3f);
         Button(runtime, e, "Down", new Vector2(0.1f, 0), arrow, null, "left", host, nameof(SettingsPanel.SettingDown), row, ButtonStyle.Secondary);
         var value = Label(runtime, e, "Value", new Vector2(0.92f, 0), "", RowText, bold: true);
