@@ -100,7 +100,9 @@ public sealed class RatePlugin
         var l = e.AddComponent<UiLabel>();
         l.Text = text;
         l.FontSize = size;
-        l.Size = new Vector2(5, size * 1.4f);
+        // Inside the panel's border, with a margin: a longer line is set smaller to fit.
+        l.Size = new Vector2(4.5f, size * 1.4f);
+        l.FitWidth = true;
         l.Depth = 2;
     }
 
