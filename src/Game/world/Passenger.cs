@@ -49,6 +49,7 @@ public sealed class Passenger : Component
     private float _clock;
     private Vector3 _from, _door, _kerb, _away;
     private int _leg;
+    private bool _armRaised;
 
     protected override void OnSceneStart()
     {
@@ -90,14 +91,16 @@ public sealed class Passenger : Component
         Waving = toCar.Length() <= WaveDistance;
         // Near, the fare turns to the taxi; otherwise it looks out over the street for one.
         Face(Waving ? toCar : Flat(Jobs.pickPoins[i].Transform.Position - figure.Position));
-        WavingArm!.LocalEulerAngles = new Vector3(0, 0, Waving ? 150f + 25f * MathF.Sin(_clock * 9f) : 0f);
-        Stride(0f);
+        // A still figure's parts are left alone, so the renderer keeps it in one piece.
+        if (Waving || _armRaised) WavingArm!.LocalEulerAngles = new Vector3(0, 0, Waving ? 150f + 25f * MathF.Sin(_clock * 9f) : 0f);
+        _armRaised = Waving;
     }
 
     private void PickedUp()
     {
         Now = Stage.Riding;
         Waving = false;
+        _armRaised = false;
         _dropSpot = -1;
         Figure!.SetActive(false);
         ShowSeat(true);
@@ -141,6 +144,7 @@ public sealed class Passenger : Component
             {
                 // Gone round the corner of the player's attention: the next fare waits at the next pick-up point.
                 Figure.SetActive(false);
+                Stride(0f);
                 Now = Stage.Waiting;
                 _spot = -1;
                 NextShirt();
