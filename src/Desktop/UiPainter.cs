@@ -185,7 +185,7 @@ internal sealed unsafe class UiPainter : IDisposable
                 look = new Look(frame, pixels, fill, border, accent.WithAlpha(accent.A * sprite.Color.A), 0, 0);
                 return true;
             case UiLabel label when !string.IsNullOrEmpty(label.Text):
-                look = new Look(label.Text, pixels, label.Color, label.Outline, default, label.FontSize, (int)label.Align << 1 | (label.Bold ? 1 : 0));
+                look = new Look(label.Text, pixels, label.Color, label.Outline, default, label.FontSize, (int)label.Align << 1 | (label.Bold ? 1 : 0) | (label.FitWidth ? 8 : 0));
                 return true;
             default:
                 look = default;
@@ -313,7 +313,7 @@ internal sealed unsafe class UiPainter : IDisposable
         if (frame.Icon is { } icon && frame.Text is { } text)
         {
             Icons.Draw(icon, new Vector2(r.X + side * 0.55f, center.Y), side * 0.56f, ink, paper);
-            DrawTextCentered(text, new Vector2((r.X + side * 0.9f + r.X + r.Width) / 2, center.Y), side * 0.5f, ink);
+            DrawTextCentered(text, new Vector2((r.X + side * 0.9f + r.X + r.Width) / 2, center.Y), side * 0.5f, ink, r.Width - side * 1.1f);
         }
         else if (frame.Icon is { } only)
         {
@@ -321,7 +321,7 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         else if (frame.Text is { } t)
         {
-            DrawTextCentered(t, center, side * 0.5f, ink);
+            DrawTextCentered(t, center, side * 0.5f, ink, r.Width - side * 0.4f);
         }
     }
 
@@ -379,6 +379,14 @@ internal sealed unsafe class UiPainter : IDisposable
         float size = label.FontSize * _unit / 0.72f;
         float spacing = size / 40f;
         var measure = Raylib.MeasureTextEx(_font, (sbyte*)text, size, spacing);
+        // A text longer than its label's room is set smaller to fit, rather than spilling over the panel behind it.
+        if (label.FitWidth && measure.X > r.Width && r.Width > 0)
+        {
+            float fit = FitScale(measure.X, r.Width);
+            size *= fit;
+            spacing = size / 40f;
+            measure = Raylib.MeasureTextEx(_font, (sbyte*)text, size, spacing);
+        }
         float x = label.Align switch
         {
             TextAlign.Left => r.X,
@@ -387,6 +395,9 @@ internal sealed unsafe class UiPainter : IDisposable
         };
         return (new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - measure.Y) / 2)), measure, size, spacing);
     }
+
+    /// <summary>How much smaller a text <paramref name="width"/> wide is set to fit <paramref name="room"/> (a little under, for the bold stroke).</summary>
+    internal static float FitScale(float width, float room) => room * 0.97f / width;
 
     private static float OutlineWidth(float size) => MathF.Max(1f, size / 22f);
 
@@ -459,14 +470,19 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.Vertex2f(c.X + dx * radius, c.Y + dy * radius);
     }
 
-    /// <summary>Text centred on a point, <paramref name="height"/> pixels tall.</summary>
-    public static void DrawTextCentered(string text, Vector2 center, float height, RlColor color)
+    /// <summary>Text centred on a point, <paramref name="height"/> pixels tall, set smaller if it is wider than <paramref name="maxWidth"/>.</summary>
+    public static void DrawTextCentered(string text, Vector2 center, float height, RlColor color, float maxWidth = float.MaxValue)
     {
         var bytes = Utf8(text);
         fixed (byte* p = bytes)
         {
             float size = height / 0.72f;
             var measure = Raylib.MeasureTextEx(_font, (sbyte*)p, size, size / 40f);
+            if (measure.X > maxWidth && maxWidth > 0)
+            {
+                size *= FitScale(measure.X, maxWidth);
+                measure = Raylib.MeasureTextEx(_font, (sbyte*)p, size, size / 40f);
+            }
             Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(center.X - measure.X / 2), MathF.Round(center.Y - measure.Y / 2)), size, size / 40f, color);
         }
     }

@@ -108,6 +108,8 @@ public sealed class Runtime : IDisposable
         Time.BeginFrame(deltaSeconds);
         RunPendingCreates();
         RunPendingStarts();
+        // Before anything reads the keys: a window in front of the whole game takes them all.
+        if (Ui.KeysTaken) Input.WithholdKeys();
         Physics.Advance(Time.DeltaTime);
         Ui.DispatchPointer();
         var list = FrameComponents;

@@ -37,6 +37,7 @@ public sealed class InputState
     private readonly bool[] _pad = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _previousPad = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _stalePad = new bool[Enum.GetValues<GamepadButton>().Length];
+    private bool _withheld;
     private bool _pointer, _previousPointer;
     private bool _pointerDownEdge, _pointerUpEdge;
     private Vector2 _previousPointerPosition;
@@ -52,7 +53,8 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta => PointerPosition - _previousPointerPosition;
     /// <summary>Mouse movement reported while the pointer is locked (mouse look).</summary>
-    public Vector2 LookDelta { get; set; }
+    public Vector2 LookDelta { get => _withheld ? Vector2.Zero : _lookDelta; set => _lookDelta = value; }
+    private Vector2 _lookDelta;
     public float Wheel { get; set; }
     public bool GamepadConnected { get; set; }
 
@@ -68,9 +70,9 @@ public sealed class InputState
     /// <summary>A desktop window is always landscape; setting an orientation is accepted and changes nothing.</summary>
     public string Orientation { get => "LandscapeLeft"; set { } }
 
-    public bool Held(Key k) => _keys[(int)k] && !_staleKeys[(int)k];
+    public bool Held(Key k) => _keys[(int)k] && !_staleKeys[(int)k] && !_consumedKeys[(int)k] && !_withheld;
     public bool Pressed(Key k) => Held(k) && !_previousKeys[(int)k];
-    public bool Released(Key k) => !_keys[(int)k] && _previousKeys[(int)k] && !_staleKeys[(int)k];
+    public bool Released(Key k) => !_keys[(int)k] && _previousKeys[(int)k] && !_staleKeys[(int)k] && !_withheld;
 
     /// <summary>The back key (Escape), held.</summary>
     public bool BackHeld => Held(Key.Escape);
@@ -80,8 +82,8 @@ public sealed class InputState
     /// <summary>A click whose press and release fell in one frame reports both edges in that frame.</summary>
     public bool PointerReleased => (!_pointer && _previousPointer) || _pointerUpEdge;
 
-    public float Axis(GamepadAxis a) => _axes[(int)a];
-    public bool ButtonHeld(GamepadButton b) => _pad[(int)b] && !_stalePad[(int)b];
+    public float Axis(GamepadAxis a) => _withheld ? 0f : _axes[(int)a];
+    public bool ButtonHeld(GamepadButton b) => _pad[(int)b] && !_stalePad[(int)b] && !_withheld;
     public bool ButtonPressed(GamepadButton b) => ButtonHeld(b) && !_previousPad[(int)b];
 
     /// <summary>Finger 0 is the mouse; no other touches exist on the desktop.</summary>
@@ -114,7 +116,13 @@ public sealed class InputState
     public void SetAxis(GamepadAxis a, float value) => _axes[(int)a] = Math.Clamp(value, -1f, 1f);
     public void SetButton(GamepadButton b, bool down) => _pad[(int)b] = down;
 
-    /// <summary>The key has done its work this frame: from the next frame it reads as up until it is released.</summary>
+    /// <summary>
+    /// For the rest of this frame no key, pad button, stick or mouse look reaches the game, and whatever is held
+    /// now reads as up until released: a window in front of the whole game (an ad card) is open.
+    /// </summary>
+    public void WithholdKeys() => _withheld = true;
+
+    /// <summary>The key has done its work: from now on it reads as up until it is released.</summary>
     public void Consume(Key k) => _consumedKeys[(int)k] = true;
 
     internal void SceneSwitched()
@@ -128,10 +136,11 @@ public sealed class InputState
     {
         for (int i = 0; i < _keys.Length; i++)
         {
-            _staleKeys[i] = (_staleKeys[i] || _consumedKeys[i]) && _keys[i];
+            _staleKeys[i] = (_staleKeys[i] || _consumedKeys[i] || _withheld) && _keys[i];
             _consumedKeys[i] = false;
         }
-        for (int i = 0; i < _pad.Length; i++) _stalePad[i] &= _pad[i];
+        for (int i = 0; i < _pad.Length; i++) _stalePad[i] = (_stalePad[i] || _withheld) && _pad[i];
+        _withheld = false;
         Array.Copy(_keys, _previousKeys, _keys.Length);
         Array.Copy(_pad, _previousPad, _pad.Length);
         _previousPointer = _pointer;

@@ -126,6 +126,8 @@ public sealed class UiLabel : UiElement
     public TextAlign Align { get; set; } = TextAlign.Center;
     public Color? Outline { get; set; }
     public bool Bold { get; set; }
+    /// <summary>The text is set smaller when it is wider than <see cref="UiElement.Size"/>, so it never spills over the panel it sits on.</summary>
+    public bool FitWidth { get; set; }
 }
 
 /// <summary>Shows what a camera draws into a render texture (the minimap).</summary>

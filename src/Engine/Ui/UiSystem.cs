@@ -21,6 +21,7 @@ public sealed class UiSystem
     private UiWindow? _topWindow;
     private int _topWindowCanvas;
     private bool _windowOpen;
+    private bool _keysTaken;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -58,6 +59,16 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Whether an open window takes every key this frame (see <see cref="UiWindow.TakesEveryKey"/>).</summary>
+    public bool KeysTaken
+    {
+        get
+        {
+            if (_builtFrame != (int)_runtime.Time.FrameCount) Rebuild();
+            return _keysTaken;
+        }
+    }
+
     private void Rebuild()
     {
         _builtFrame = (int)_runtime.Time.FrameCount;
@@ -66,6 +77,7 @@ public sealed class UiSystem
         _topWindow = null;
         _topWindowCanvas = int.MinValue;
         _windowOpen = false;
+        _keysTaken = false;
         CollectCanvases(_runtime.Scenes.Persistent);
         CollectCanvases(_runtime.Scenes.Active);
         int index = 0;
@@ -88,6 +100,7 @@ public sealed class UiSystem
         {
             if (comps[i] is not UiWindow w || !w.Enabled || w.IsRemoved) continue;
             _windowOpen = true;
+            _keysTaken |= w.TakesEveryKey;
             if (!w.Modal) continue;
             window = w;
             // Canvases are walked in the order they were made, so a later window is on top only within the same or a higher canvas.
@@ -202,6 +215,7 @@ public sealed class UiSystem
         _pressedWorld = null;
         _builtFrame = -1;
         _topWindow = null;
+        _keysTaken = false;
     }
 
     private static class DrawOrder

@@ -8,4 +8,10 @@ public sealed class UiWindow : Component
 {
     /// <summary>False for a panel that frees the pointer but leaves the keys to the screen behind it (an offer at a stop).</summary>
     public bool Modal { get; set; } = true;
+
+    /// <summary>
+    /// True for a window that stands in front of the whole game (an ad card): while it is open no key, pad
+    /// button or stick reaches anything, and a key held through it acts only once pressed again after it.
+    /// </summary>
+    public bool TakesEveryKey { get; set; }
 }

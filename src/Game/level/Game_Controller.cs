@@ -3,6 +3,7 @@ using CityCab.Engine;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Platform.Minimap;
+using CityCab.Platform.RatingPlugin;
 
 namespace CityCab.Game.Level;
 
@@ -113,6 +114,7 @@ public sealed class Game_Controller : Component
         randomPickPoint();
         RestartHud();
         DeliveriesCompleted++;
+        RatePlugin.For(Runtime).CountSuccess();
         DropOffCompleted?.Invoke();
     }
 

@@ -80,7 +80,7 @@ public static class GameplayScene
 
         LevelGoal? goal = null;
         // The level clock is switched off, so the timer panel names the drive instead.
-        hud.Timer.Text = freeMode ? "FREE RIDE" : "LEVEL " + LevelProgress.Playing(runtime.Prefs).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        hud.Timer.Text = freeMode ? "FREE DRIVE" : "LEVEL " + LevelProgress.Playing(runtime.Prefs).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (freeMode) hud.GoalLabel.Entity.SetActive(false);
         else goal = LevelWiring.AddGoal(controller, jobs, hud);
 

@@ -85,12 +85,13 @@ public static class MainMenuScene
         promo.storePageTemplate = AdSettings.StorePage;
 
         var panel = Place(runtime, root, "AdsPanel", Vector2.Zero);
+        panel.AddComponent<UiWindow>();
         Dimmer(runtime, panel);
         Panel(runtime, panel, "AdsFrame", new Vector2(0, -0.1f), new Vector2(7.8f, 4.1f), depth: 1);
         Label(runtime, panel, "AdsTitle", new Vector2(0, 1.55f), "More games", HeadingSize, bold: true);
         Label(runtime, panel, "AdsText", new Vector2(0, 1.15f), "More from the makers of CityCab", BodySize, Muted);
         Button(runtime, panel, "CloseMoreGames", new Vector2(3.5f, 1.6f), new Vector2(0.56f, 0.56f), null, "close", root,
-            nameof(ServerIconAD.CancelMoreGames), style: ButtonStyle.Secondary);
+            nameof(ServerIconAD.CancelMoreGames), style: ButtonStyle.Secondary, shortcut: Key.Escape);
         var slots = new Entity[6];
         for (int i = 0; i < slots.Length; i++)
         {
@@ -256,6 +257,7 @@ public static class MainMenuScene
     {
         const float first = -4.2f, pitch = 3.17f;
         var panel = Place(runtime, overlay, "HowToPlayPanel", Vector2.Zero);
+        panel.AddComponent<UiWindow>();
         Dimmer(runtime, panel);
         Label(runtime, panel, "TipsTitle", new Vector2(0, 2.0f), "How to play", HeadingSize, Taxi, bold: true);
         Label(runtime, panel, "TipsHint", new Vector2(0, 1.55f), "Drag the cards sideways", BodySize, Muted);
@@ -263,7 +265,7 @@ public static class MainMenuScene
         Sprite(down, new Vector2(0.4f, 0.4f), new SpriteFrame("down", Taxi, SpriteShape.None, "up", Accent: Taxi), depth: 3);
         down.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
         down.AddComponent<DownArrowEffect>();
-        Button(runtime, panel, "CloseTips", new Vector2(3.9f, 2.05f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Backspace);
+        Button(runtime, panel, "CloseTips", new Vector2(3.9f, 2.05f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Escape);
 
         var strip = Place(runtime, panel, "TipsStrip", Vector2.Zero);
         var grip = strip.AddComponent<UiButton>();

@@ -63,10 +63,8 @@ public static class SelectionScene
         var size = new Vector2(3.0f, 2.0f);
         var levelsOutline = OutlineRing(runtime, panel, "ModeLevelsOutline", new Vector2(-1.8f, 0.3f), size);
         var freeOutline = OutlineRing(runtime, panel, "ModeFreeOutline", new Vector2(1.8f, 0.3f), size);
-        ModeCard(runtime, panel, "ModeLevels", new Vector2(-1.8f, 0.3f), size, "Levels", "star", target, 1);
-        Label(runtime, panel, "ModeLevelsHint", new Vector2(-1.8f, -0.95f), "Ten levels to unlock", BodySize, Muted);
-        ModeCard(runtime, panel, "ModeFree", new Vector2(1.8f, 0.3f), size, "Free drive", "car", target, 2);
-        Label(runtime, panel, "ModeFreeHint", new Vector2(1.8f, -0.95f), "Endless fares", BodySize, Muted);
+        ModeCard(runtime, panel, "ModeLevels", new Vector2(-1.8f, 0.3f), size, "Levels", "Ten levels to unlock", "star", target, 1);
+        ModeCard(runtime, panel, "ModeFree", new Vector2(1.8f, 0.3f), size, "Free drive", "Endless fares", "car", target, 2);
         // Free drive is the mode chosen until the player picks another.
         freeOutline.SetActive(true);
         modes.outlines = [levelsOutline, freeOutline];
@@ -76,15 +74,17 @@ public static class SelectionScene
     }
 
     /// <summary>A large choice card: the button's caption would scale with the card's height, so the icon and the name are drawn over a plain card.</summary>
-    private static void ModeCard(Runtime runtime, Entity panel, string name, Vector2 position, Vector2 size, string caption, string icon, Entity target, int mode)
+    /// <summary>A mode's card: its picture, name and a line about it, all inside the card, so the highlight round the card frames them all.</summary>
+    private static void ModeCard(Runtime runtime, Entity panel, string name, Vector2 position, Vector2 size, string caption, string hint, string icon, Entity target, int mode)
     {
         var card = Button(runtime, panel, name, position, size, null, null, target, nameof(world_selection.btnWorld), mode, ButtonStyle.Secondary);
-        var art = Place(runtime, card.Entity, name + "Icon", new Vector2(0, 0.3f));
+        var art = Place(runtime, card.Entity, name + "Icon", new Vector2(0, 0.42f));
         var sprite = art.AddComponent<UiSprite>();
         sprite.Collection = new SpriteSheet(name + "Icon", new SpriteFrame(icon, Text, SpriteShape.None, icon, Accent: Text));
         sprite.Size = new Vector2(1.1f, 1.1f);
         sprite.Depth = 2;
-        Label(runtime, card.Entity, name + "Caption", new Vector2(0, -0.55f), caption, HeadingSize, bold: true);
+        Label(runtime, card.Entity, name + "Caption", new Vector2(0, -0.3f), caption, HeadingSize, bold: true);
+        Label(runtime, card.Entity, name + "Hint", new Vector2(0, -0.72f), hint, BodySize, Muted);
     }
 
     private static Entity LevelPanel(Runtime runtime, Entity canvas, LevelsScript levels)

@@ -35,6 +35,9 @@ public sealed class AdCard : Component
         var root = new Entity(rt, "AdOverlay");
         rt.DontDestroyOnLoad(root);
         root.AddComponent<UiCanvas>().SortOrder = 100;
+        // In front of the whole game: no key reaches the scene under the card, from this very frame on.
+        root.AddComponent<UiWindow>().TakesEveryKey = true;
+        rt.Input.WithholdKeys();
         float halfWidth = rt.Ui.HalfWidth;
 
         var backdrop = new Entity(rt, "Advertisement", root);

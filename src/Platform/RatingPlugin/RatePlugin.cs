@@ -4,20 +4,20 @@ using CityCab.Engine;
 namespace CityCab.Platform.RatingPlugin;
 
 /// <summary>
-/// Asks the player to rate the game. It counts level starts and shows its popup only when its own rules
-/// allow: at least <see cref="MinStarts"/> counted starts, at most once a calendar day (UTC, wall clock),
-/// and never again after the player rated or chose "never". Its counters live in the preference store.
+/// Asks the player to rate the game. It asks only a player who has just had a good moment in this run (the
+/// game tells it of each success: a fare delivered), at most once a run, and never again after the player
+/// rated or chose "never". It also counts the game's custom events (level starts) in the preference store.
 /// </summary>
 public sealed class RatePlugin
 {
-    public const int MinStarts = 3;
     public const string StartsKey = "RatePlugin.Starts";
-    public const string LastShownDayKey = "RatePlugin.LastShownDay";
     public const string DoneKey = "RatePlugin.Done";
     public const string PopupName = "RatePopup";
 
     private readonly Runtime _runtime;
     private Entity? _popup;
+    private int _successes;
+    private bool _shownThisRun;
 
     private RatePlugin(Runtime runtime) => _runtime = runtime;
 
@@ -28,22 +28,21 @@ public sealed class RatePlugin
     public Action? Showing { get; set; }
     /// <summary>Runs on each answer, before the popup closes.</summary>
     public Action? Answered { get; set; }
-    /// <summary>The wall clock; tests set their own day.</summary>
-    public Func<DateTime> Clock { get; set; } = static () => DateTime.UtcNow;
 
     public bool IsShowing => _popup is { IsDestroyed: false };
 
     /// <summary>Counts one custom event (the game counts level starts).</summary>
     public void CountEvent() => _runtime.Prefs.SetInt(StartsKey, _runtime.Prefs.GetInt(StartsKey) + 1);
 
+    /// <summary>Counts one success of the player's in this run (the game counts fares delivered).</summary>
+    public void CountSuccess() => _successes++;
+
     /// <summary>Shows the popup if the rules allow it; returns whether it did.</summary>
     public bool ShowIfAllowed()
     {
-        var prefs = _runtime.Prefs;
-        int today = Today();
-        if (IsShowing || prefs.GetInt(DoneKey) == 1 || prefs.GetInt(StartsKey) < MinStarts) return false;
-        if (prefs.HasKey(LastShownDayKey) && prefs.GetInt(LastShownDayKey) >= today) return false;
-        prefs.SetInt(LastShownDayKey, today);
+        // A player who has had no success in this run (say, three failures in a row) is not asked.
+        if (_shownThisRun || _successes == 0 || _runtime.Prefs.GetInt(DoneKey) == 1) return false;
+        _shownThisRun = true;
         Showing?.Invoke();
         _popup = BuildPopup(_runtime);
         return true;
@@ -67,8 +66,6 @@ public sealed class RatePlugin
         _runtime.DestroyImmediate(_popup!);
         _popup = null;
     }
-
-    private int Today() => (int)(Clock().Date - DateTime.UnixEpoch).TotalDays;
 
     private Entity BuildPopup(Runtime runtime)
     {
@@ -103,7 +100,9 @@ public sealed class RatePlugin
         var l = e.AddComponent<UiLabel>();
         l.Text = text;
         l.FontSize = size;
-        l.Size = new Vector2(5, size * 1.4f);
+        // Inside the panel's border, with a margin: a longer line is set smaller to fit.
+        l.Size = new Vector2(4.5f, size * 1.4f);
+        l.FitWidth = true;
         l.Depth = 2;
     }
 

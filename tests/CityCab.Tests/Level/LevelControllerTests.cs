@@ -118,8 +118,9 @@ public sealed class LevelControllerTests
     [Fact]
     public void A_failure_after_a_win_shows_no_fail_popup_and_no_ad_but_still_fails_and_asks_for_a_rating()
     {
-        using var s = LevelScene.Start(new() { Prefs = p => p.SetInt(RatePlugin.StartsKey, 5) });
+        using var s = LevelScene.Start();
         s.Frames(2);
+        s.Deliver();
         s.Level.LevelWin();
         int adsAfterWin = s.InterstitialShows;
 
@@ -254,8 +255,9 @@ public sealed class LevelControllerTests
     [Fact]
     public void The_rating_popup_raises_the_overlays_and_each_answer_lowers_them()
     {
-        using var s = LevelScene.Start(new() { Prefs = p => p.SetInt(RatePlugin.StartsKey, 5) });
+        using var s = LevelScene.Start();
         s.Frames(2);
+        s.Deliver();
         s.Level.btnPause();
 
         s.Level.LevelFail();
@@ -270,5 +272,30 @@ public sealed class LevelControllerTests
         Assert.False(s.Hud.ImageCollider1.ActiveSelf);
         Assert.False(s.Hud.ImageCollider2.ActiveSelf);
         Assert.Equal(1f, s.Runtime.Time.Scale);
+    }
+
+    [Fact]
+    public void The_rating_popup_never_follows_failures_without_a_fare_and_comes_once_a_run_after_one()
+    {
+        using var s = LevelScene.Start();
+        for (int i = 0; i < 3; i++)
+        {
+            s.Frames(2);
+            s.Level.LevelFail();
+            Assert.False(RatePlugin.For(s.Runtime).IsShowing);
+            s.Reload();
+        }
+
+        s.Frames(2);
+        s.Deliver();
+        s.Level.LevelFail();
+        Assert.True(RatePlugin.For(s.Runtime).IsShowing);
+        s.Tap("RateLater");
+
+        s.Reload();
+        s.Frames(2);
+        s.Deliver();
+        s.Level.LevelFail();
+        Assert.False(RatePlugin.For(s.Runtime).IsShowing);
     }
 }

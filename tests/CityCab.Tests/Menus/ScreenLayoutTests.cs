@@ -120,4 +120,38 @@ public sealed class ScreenLayoutTests : FrontEndTest
         }
         Assert.Empty(App.Runtime.Log.Errors);
     }
+
+    private static (Vector2 Min, Vector2 Max) Box(UiElement e)
+    {
+        var (c, size) = e.Rect;
+        return (c - size / 2, c + size / 2);
+    }
+
+    [Theory]
+    [InlineData("ModeLevels")]
+    [InlineData("ModeFree")]
+    public void A_mode_cards_line_sits_inside_the_card_so_its_highlight_frames_it(string card)
+    {
+        App.Open(SceneNames.Selection);
+        var (min, max) = Box(App.Button(card));
+        var (hintMin, hintMax) = Box(App.Get(card + "Hint").GetComponent<UiLabel>()!);
+        Assert.True(hintMin.X >= min.X && hintMax.X <= max.X && hintMin.Y >= min.Y && hintMax.Y <= max.Y, $"{card}'s line spans {hintMin}..{hintMax}, the card {min}..{max}");
+    }
+
+    [Fact]
+    public void Each_settings_value_keeps_clear_of_its_arrows_and_shrinks_a_long_value_into_that_room()
+    {
+        App.Open(SceneNames.MainMenu);
+        App.Click("Settings");
+        for (int row = 0; row < Game.Menus.SettingsPanel.RowCount; row++)
+        {
+            var e = App.Get("SettingRow" + row);
+            var value = e.FindChild("Value")!.GetComponent<UiLabel>()!;
+            float left = Box(e.FindChild("Down")!.GetComponent<UiButton>()!).Max.X;
+            float right = Box(e.FindChild("Up")!.GetComponent<UiButton>()!).Min.X;
+            var (min, max) = Box(value);
+            Assert.True(min.X > left + 0.05f && max.X < right - 0.05f, $"row {row}: the value spans {min.X:0.00}..{max.X:0.00} between arrows at {left:0.00} and {right:0.00}");
+            Assert.True(value.FitWidth);
+        }
+    }
 }

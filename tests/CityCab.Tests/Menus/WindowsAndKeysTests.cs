@@ -1,5 +1,7 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
+using CityCab.Game.Scenes;
+using CityCab.Game.Services;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Menus;
@@ -152,5 +154,120 @@ public sealed class WindowsAndKeysTests : FrontEndTest
         App.HoldKey(Key.Escape, 1);
         Assert.False(level.isPause);
         Assert.Equal(1f, Runtime.Time.Scale);
+    }
+
+    /// <summary>The main menu after consent, with the ads ready, and the window a case opens over it.</summary>
+    private void MenuWith(string window)
+    {
+        App.Open(SceneNames.MainMenu);
+        App.Click("Accept");
+        App.World.Seconds(1f);
+        switch (window)
+        {
+            case "Dialog": App.Click("Exit"); break;
+            case "HowToPlayPanel": App.Click("HowToPlay"); break;
+            case "PrivacyPolicy": App.Click("Privacy"); break;
+            case "SettingsWindow": App.Click("Settings"); break;
+            // The card a level's menu button leaves over the main menu.
+            case "Advertisement": MobAdsNetwork.instance!.ShowInterstitial(); App.World.Frames(1); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("", "Dialog")]
+    [InlineData("Dialog", "Dialog")]
+    [InlineData("HowToPlayPanel", "")]
+    [InlineData("PrivacyPolicy", "PrivacyPolicy")]
+    [InlineData("SettingsWindow", "")]
+    [InlineData("Advertisement", "Advertisement")]
+    public void Escape_in_the_main_menu_acts_only_on_the_topmost_window(string window, string shownAfter)
+    {
+        MenuWith(window);
+        App.HoldKey(Key.Escape, 10);
+
+        var windows = new[] { "Dialog", "HowToPlayPanel", "PrivacyPolicy", "SettingsWindow", "Advertisement" };
+        Assert.Equal(shownAfter, string.Join(",", windows.Where(App.IsShown)));
+        Assert.False(Runtime.App.QuitRequested);
+        Assert.Equal(SceneNames.MainMenu, App.Scene);
+    }
+
+    [Fact]
+    public void After_the_cards_close_Escape_pressed_again_opens_the_exit_dialog_and_only_No_closes_it()
+    {
+        MenuWith("HowToPlayPanel");
+        App.HoldKey(Key.Escape, 3);
+        Assert.False(App.IsShown("HowToPlayPanel"));
+        Assert.False(App.IsShown("Dialog"));
+
+        App.HoldKey(Key.Escape, 3);
+        Assert.True(App.IsShown("Dialog"));
+        App.HoldKey(Key.Escape, 3);
+        App.HoldKey(Key.Enter, 1);
+        Assert.True(Runtime.App.QuitRequested);
+    }
+
+    [Fact]
+    public void No_key_reaches_the_selection_scene_loading_under_the_card_of_a_chosen_car()
+    {
+        App.Prefs.SetInt("Policy", 1);
+        App.Open(SceneNames.MainMenu);
+        App.World.Seconds(1f);
+        App.Click("Play");
+        Assert.True(App.RunUntilScene(SceneNames.Garage));
+        App.World.Seconds(1f);
+        App.HoldKey(Key.Enter, 1);
+        Assert.True(App.IsShown("Advertisement"));
+
+        // Escape and Enter, pressed while the selection loads and again once it is in.
+        Input.SetKey(Key.Escape, true);
+        Input.SetKey(Key.Enter, true);
+        Assert.True(App.RunUntilScene(SceneNames.Selection));
+        App.World.Frames(5);
+        Input.SetKey(Key.Escape, false);
+        Input.SetKey(Key.Enter, false);
+        App.World.Frames(1);
+        App.HoldKey(Key.Escape, 3);
+        App.HoldKey(Key.Enter, 3);
+        App.World.Seconds(0.5f);
+        Assert.Equal(SceneNames.Selection, App.Scene);
+        Assert.True(App.IsShown("Advertisement"));
+        Assert.True(App.IsShown("ModePanel"));
+
+        // A key held as the card closes acts only when pressed again.
+        App.World.Seconds(2f);
+        Input.SetKey(Key.Escape, true);
+        App.World.Frames(1);
+        App.Click("AdClose");
+        App.World.Frames(5);
+        Assert.Equal(SceneNames.Selection, App.Scene);
+        Input.SetKey(Key.Escape, false);
+        App.World.Frames(1);
+        App.HoldKey(Key.Escape, 1);
+        Assert.True(App.RunUntilScene(SceneNames.Garage));
+    }
+
+    [Fact]
+    public void Under_a_card_in_a_level_the_walker_stays_put_and_Escape_does_not_pause()
+    {
+        App.Open(SceneNames.MainMenu);
+        App.Click("Accept");
+        App.World.Seconds(1f);
+        Runtime.Settings.ShowControlsCard = false;
+        App.Open(SceneNames.FreeMode);
+        App.World.Seconds(5f);
+        var walker = App.Get("FPSController").Transform;
+        MobAdsNetwork.instance!.ShowInterstitial();
+        var start = walker.Position;
+
+        App.HoldKey(Key.W, 60);
+        App.HoldKey(Key.Escape, 3);
+        Assert.True(App.IsShown("Advertisement"));
+        Assert.False(GamePlayScript.Static!.isPause);
+        Assert.True(System.Numerics.Vector3.Distance(start, walker.Position) < 0.05f);
+
+        App.World.Seconds(2f);
+        App.Click("AdClose");
+        App.HoldKey(Key.W, 60);
+        Assert.True(System.Numerics.Vector3.Distance(start, walker.Position) > 1f);
     }
 }

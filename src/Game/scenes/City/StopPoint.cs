@@ -7,10 +7,14 @@ namespace CityCab.Game.Scenes.City;
 /// <summary>
 /// A pick-up or drop-off point, built inactive, and the parts of it the game reaches for. The job cycle finds
 /// the map icon by position, so the hierarchy stays: the point, its child 0 the marker, whose children are
-/// 0 the ring on the ground, 1 the map icon and 2 the glowing arrow.
+/// 0 the ring on the ground, 1 the map icon and 2 the glowing arrow. <see cref="Kerb"/> is the spot on the
+/// pavement beside it where a fare stands, <see cref="Along"/> the way the pavement runs there.
 /// </summary>
-public sealed record StopPoint(Entity Point, BoxCollider Zone, Entity Marker, Entity Ring, MapIcon Icon, Entity Arrow)
+public sealed record StopPoint(Entity Point, BoxCollider Zone, Entity Marker, Entity Ring, MapIcon Icon, Entity Arrow, Vector3 Kerb, Vector3 Along)
 {
+    // Metres off the street's centre line: the pavement begins 7 m out, so a fare stands just past the kerb.
+    private const float KerbSpot = 8.2f;
+
     /// <summary>A point on the kerb of a place's street, in the colour of its kind.</summary>
     internal static StopPoint Build(CitySite site, MapPlace place, uint rgb)
     {
@@ -28,6 +32,8 @@ public sealed record StopPoint(Entity Point, BoxCollider Zone, Entity Marker, En
         arrow.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
         arrow.Transform.LocalEulerAngles = new Vector3(180f, 0, 0);
         point.SetActive(false);
-        return new StopPoint(point, zone, marker, ring.Entity, icon, arrow.Entity);
+        var side = CitySite.SideVector(place.Side);
+        var kerb = site.Beside(place, KerbSpot, CityTerrain.KerbHeight);
+        return new StopPoint(point, zone, marker, ring.Entity, icon, arrow.Entity, kerb, new Vector3(side.Z, 0, -side.X));
     }
 }

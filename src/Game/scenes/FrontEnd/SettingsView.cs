@@ -86,10 +86,13 @@ public static class SettingsView
         var e = Place(runtime, window, "SettingRow" + row, new Vector2(x, y));
         LeftAligned(Label(runtime, e, "Caption", Vector2.Zero, caption, captionSize), -RowSize.X / 2 + 0.1f);
         var arrow = new Vector2(0.4f, 0.3f);
-        Button(runtime, e, "Down", new Vector2(0.1f, 0), arrow, null, "left", host, nameof(SettingsPanel.SettingDown), row, ButtonStyle.Secondary);
-        var value = Label(runtime, e, "Value", new Vector2(0.92f, 0), "", RowText, bold: true);
-        value.Size = new Vector2(1.2f, RowText * 1.4f);
-        Button(runtime, e, "Up", new Vector2(1.68f, 0), arrow, null, "right", host, nameof(SettingsPanel.SettingUp), row, ButtonStyle.Secondary);
+        const float downX = 0.1f, upX = 1.68f;
+        Button(runtime, e, "Down", new Vector2(downX, 0), arrow, null, "left", host, nameof(SettingsPanel.SettingDown), row, ButtonStyle.Secondary);
+        // The value sits between the arrows with a margin on each side; a long one ("2560 × 1440") is set smaller.
+        var value = Label(runtime, e, "Value", new Vector2((downX + upX) / 2, 0), "", RowText, bold: true);
+        value.Size = new Vector2(upX - downX - arrow.X - 0.16f, RowText * 1.4f);
+        value.FitWidth = true;
+        Button(runtime, e, "Up", new Vector2(upX, 0), arrow, null, "right", host, nameof(SettingsPanel.SettingUp), row, ButtonStyle.Secondary);
         panel.Values[row] = value;
         panel.Rows[row] = e;
     }

@@ -78,7 +78,8 @@ public sealed record GameplayHud(
         var timer = timerEntity.AddComponent<UiLabel>();
         timer.Text = "--:--";
         timer.FontSize = 0.26f;
-        timer.Size = new Vector2(1.6f, 0.4f);
+        timer.Size = new Vector2(1.5f, 0.4f);
+        timer.FitWidth = true;
         timer.Color = Ink;
         timer.Depth = 2;
         // Beside the level's name, leaving the middle to the goal line.

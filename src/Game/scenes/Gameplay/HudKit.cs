@@ -38,6 +38,8 @@ internal static class HudKit
         l.Outline = NavyDeep;
         l.Depth = depth;
         l.Bold = bold;
+        // HUD lines change with play (goal lines, toasts): a long one shrinks into its panel.
+        l.FitWidth = true;
         return l;
     }
 

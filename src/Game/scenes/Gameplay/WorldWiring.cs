@@ -48,6 +48,7 @@ internal static class WorldWiring
             var (position, movement, speed) = layout.Pedestrians[i];
             Pedestrian.Build(rt, layout.Root, i, position, movement, speed);
         }
+        PassengerFigure.Build(rt, parts.Jobs, car, layout.PickPoints, layout.DropPoints);
 
         if (!freeMode) FinishArrow(rt, car.Root, parts.Goal);
     }
