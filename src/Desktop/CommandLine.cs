@@ -25,6 +25,9 @@ internal sealed record CommandLine
         Scenes: 0_MainMenu, 1_Garage, 2_GamePlay, 2_Levels, 3_GamePlay, 4_GamePlay, Demo, AdsTest (the ad test panel)
         """;
 
+    /// <summary>The most cars --ai-cars takes: well past what the city's lanes hold, so asking more builds nothing.</summary>
+    public const int MaxAiCars = 1000;
+
     public string Scene { get; init; } = "0_MainMenu";
     public int? Seed { get; init; }
     public string? DataDir { get; init; }
@@ -91,7 +94,7 @@ internal sealed record CommandLine
                     o = o with { Frames = frames };
                     break;
                 case "--ai-cars":
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var cars)) { error = $"--ai-cars needs a whole number, not '{v}'"; return null; }
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var cars) || cars > MaxAiCars) { error = $"--ai-cars needs a whole number from 0 to {MaxAiCars}, not '{v}'"; return null; }
                     o = o with { AiCars = cars };
                     break;
             }

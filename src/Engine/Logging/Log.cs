@@ -10,19 +10,21 @@ public sealed class Log : IDisposable
     private readonly bool _console;
     private readonly object _gate = new();
 
-    /// <param name="path">The log file, or null for no file.</param>
+    /// <param name="path">The log file, or null for no file. A symbolic link or anything but a regular file there is set aside and a new log begins.</param>
     public Log(string? path, bool console = true)
     {
         _console = console;
         if (path is null) return;
+        string? aside = null;
         try
         {
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(RegularFile.OpenAppend(path, out aside)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             if (console) Console.Error.WriteLine($"[error] log file unavailable: {ex.Message}");
         }
+        if (aside is not null) Error($"Log file '{path}' was not a regular file; kept as '{aside}', starting a new log");
     }
 
     public List<string> Errors { get; } = new();
