@@ -17,7 +17,7 @@ public static class RegularFile
     /// <summary>
     /// Opens a file of the data folder to append to, created if missing. Whatever else stands at the path (a
     /// symbolic link, a FIFO, a folder) is renamed aside, the link itself and never its target, and a new
-    /// file begins: <paramref name="aside"/> then names where it went.
+    /// file begins: <paramref name="aside"/> then names where it went. A device is never moved: it is refused.
     /// </summary>
     /// <exception cref="IOException">The file cannot be opened, or what stands there cannot be set aside.</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be written.</exception>
@@ -77,12 +77,21 @@ public static class RegularFile
         _ => null,
     };
 
+    /// <summary>Whether something other than a regular file stands at the path itself (a link, a FIFO, a folder).</summary>
+    public static bool IsTakenByOther(string path) => UnixFiles.EntryKindOf(path) is not (FileKind.Missing or FileKind.Regular);
+
     /// <summary>
     /// Moves (or copies) a file that cannot be used to "NAME.corrupt-TIME", or a free name beside it; the aside
     /// name, or null with the last failure when every name is taken or the move is refused.
     /// </summary>
     public static string? SetAside(string path, bool copy, out string fault)
     {
+        // A device node is never moved, wherever it stands (the system's own, when the path leads there).
+        if (UnixFiles.IsDevice(path))
+        {
+            fault = "it is a device";
+            return null;
+        }
         var stem = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
         fault = "every aside name is taken";
         for (int i = 0; i < AsideNames; i++)

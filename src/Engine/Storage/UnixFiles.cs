@@ -21,7 +21,7 @@ internal static class UnixFiles
     private const int ORdOnly = 0, OWrOnly = 1, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, OCloexec = 0x80000;
     private const int AtEmptyPath = 0x1000, AtSymlinkNoFollow = 0x100;
     private const uint NewFileMode = 0x1B6; // rw-rw-rw-, less the umask
-    private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000;
+    private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000, SIfChr = 0x2000, SIfBlk = 0x6000;
 
     // The flag differs between the processor families Linux runs on.
     private static int ONoFollow => RuntimeInformation.OSArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
@@ -48,6 +48,20 @@ internal static class UnixFiles
         if (!followLinks && new FileInfo(path).LinkTarget is not null) return FileKind.Other;
         if (Directory.Exists(path)) return FileKind.Directory;
         return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>Whether the path itself (not a link's target) is a device node, which is never moved.</summary>
+    public static bool IsDevice(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var buffer = new byte[StatxSize];
+            if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) != 0) return false;
+            int type = BitConverter.ToUInt16(buffer, StatxModeOffset) & SIfMt;
+            return type is SIfChr or SIfBlk;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return false; }
     }
 
     private static FileKind TypeOf(byte[] statxBuffer)

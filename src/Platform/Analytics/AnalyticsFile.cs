@@ -26,7 +26,8 @@ internal sealed class AnalyticsFile : IDisposable
         _maxBytes = maxBytes;
         try
         {
-            RegularFile.OpenAppend(path, out var aside).Dispose();
+            string? aside = null;
+            if (RegularFile.IsTakenByOther(path)) RegularFile.OpenAppend(path, out aside).Dispose();
             if (aside is not null) log?.Error($"Analytics file '{path}' was not a regular file; kept as '{aside}', starting a new one");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
