@@ -151,4 +151,22 @@ public sealed class ScriptParserTests
 
         Assert.Contains(problem, ex.Problems);
     }
+
+    [Theory]
+    [InlineData(1_000_000, false, true)]
+    [InlineData(1_000_001, false, false)]
+    [InlineData(999_999, true, false)]
+    [InlineData(999_998, true, true)]
+    public void The_step_cap_counts_every_step_in_a_block_or_not(int flatLines, bool blockOfTwo, bool accepted)
+    {
+        var text = string.Concat(Enumerable.Repeat("frames 1\n", flatLines)) + (blockOfTwo ? "repeat 2\ntap A\nend\n" : "");
+
+        if (accepted)
+        {
+            Assert.Equal(flatLines + (blockOfTwo ? 2 : 0), ScriptParser.Parse(text).Lines.Count);
+            return;
+        }
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse(text));
+        Assert.Equal(["the script comes to more than 1000000 steps once its repeats are unrolled"], ex.Problems);
+    }
 }

@@ -148,6 +148,51 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(SaveFiles.Asides(File1));
     }
 
+    [Fact]
+    public void Eighty_thousand_bad_keys_are_dropped_in_one_pass_and_the_line_names_only_the_first_few()
+    {
+        var text = new System.Text.StringBuilder("{\"ATM\": 300, ");
+        for (int i = 0; i < 80_000; i++) text.Append("\"junk").Append(i).Append("\": \"x\", ");
+        text.Append("\"Level\": 4, \"junk7\": 1.5}");
+        File.WriteAllText(File1, text.ToString());
+
+        var store = new PreferenceStore(File1, _log);
+
+        Assert.Equal(new Dictionary<string, int> { ["ATM"] = 300, ["Level"] = 4 }, store.All);
+        // junk7, written twice, is one more dropped key and one line of its own.
+        Assert.Equal(2, _log.Errors.Count);
+        Assert.Contains("'junk7' more than once", _log.Errors[0]);
+        var error = _log.Errors[1];
+        Assert.Contains("80000 values that are not 32-bit integers ('junk0', 'junk1', 'junk2', 'junk3', 'junk4' and 79995 more)", error);
+        Assert.True(error.Length < 400, error);
+        Assert.Equal(text.ToString(), File.ReadAllText(Assert.Single(SaveFiles.Asides(File1))));
+    }
+
+    [Fact]
+    public void A_save_past_the_size_cap_keeps_the_games_keys_and_the_whole_original_aside()
+    {
+        // Bad and unknown keys in front of the progress, well past the cap.
+        using (var w = new StreamWriter(File1))
+        {
+            w.Write("{\"unknown\": [1, {\"deep\": [[[]]]}], ");
+            for (int i = 0; w.BaseStream.Position < PreferenceStore.MaxReadBytes + (1 << 20); i++) w.Write($"\"k{i}\": 1.5, \"n{i}\": {i}, ");
+            w.Write("\"ATM\": 300, \"Car2\": 1, \"Level\": \"three\", \"myPoints\": 1200}");
+        }
+        long length = new FileInfo(File1).Length;
+
+        var store = new PreferenceStore(File1, _log, new HashSet<string> { "ATM", "Car2", "Level", "myPoints", "Coins" });
+
+        Assert.Equal(new Dictionary<string, int> { ["ATM"] = 300, ["Car2"] = 1, ["myPoints"] = 1200 }, store.All);
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("is larger than 8 MiB", error);
+        Assert.Contains("'Level'", error);
+        Assert.Equal(length, new FileInfo(Assert.Single(SaveFiles.Asides(File1))).Length);
+        // The file left in place is the small one, read cleanly next time.
+        Assert.True(new FileInfo(File1).Length < 200);
+        Assert.Equal(1200, new PreferenceStore(File1, _log).GetInt("myPoints"));
+        Assert.Single(_log.Errors);
+    }
+
     [NotRootFact]
     [SupportedOSPlatform("linux")]
     public void A_good_save_that_cannot_be_read_is_moved_aside_whole()
