@@ -35,9 +35,10 @@ internal sealed class SettingsStore
 
     public void Load(PlayerSettings settings)
     {
-        if (RegularFile.NotRegular(_path) is { } notRegular)
+        // A link is set aside like a FIFO or a folder: the settings are never read from, or written over, another file.
+        if (RegularFile.IsTakenByOther(_path))
         {
-            SetAside(copy: false, notRegular, "using the default settings");
+            SetAside(copy: false, RegularFile.NotRegular(_path) == "is a folder, not a file" ? "is a folder" : "is not a regular file", "using the default settings");
             return;
         }
         var bytes = RegularFile.Read(_path, MaxBytes, out var fault);

@@ -108,6 +108,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(HostileKind.Fifo)]
     [InlineData(HostileKind.Folder)]
     [InlineData(HostileKind.DeviceLink)]
+    [InlineData(HostileKind.OtherFileLink)]
     public void A_settings_file_that_is_not_a_regular_file_is_set_aside_unread(HostileKind kind)
     {
         SaveFiles.Make(kind, FilePath);
@@ -115,10 +116,11 @@ public sealed class SettingsStoreTests : IDisposable
         new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(settings);
 
         Assert.Equal(1f, settings.MasterVolume);
-        Assert.Contains("is not a regular file", Assert.Single(_w.Runtime.Log.Errors).Replace("is a folder, not a file", "is not a regular file", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Matches("settings.json' is (a folder|not a regular file); the original is kept as '.*settings.json.corrupt-", Assert.Single(_w.Runtime.Log.Errors));
         Assert.Single(SaveFiles.Asides(FilePath));
         settings.MusicVolume = 0.5f;
         Assert.Contains("0.5", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        if (kind == HostileKind.OtherFileLink) Assert.Equal(SaveFiles.OtherText, File.ReadAllText(SaveFiles.OtherFile(FilePath)));
     }
 
     [Fact]
