@@ -1,8 +1,10 @@
 using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Automation;
 
+[Collection(LargeInputsCollection.Name)]
 public sealed class ScriptParserTests
 {
     [Theory]

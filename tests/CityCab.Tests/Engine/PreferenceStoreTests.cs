@@ -4,6 +4,7 @@ using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;
 
+[Collection(LargeInputsCollection.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "citycab-prefs", Guid.NewGuid().ToString("N"));
