@@ -66,7 +66,10 @@ internal sealed class SettingsStore
     private static void ReadKeys(byte[] bytes, PlayerSettings into, List<string> dropped)
     {
         // Deep nesting costs only the key it sits under.
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        // A hand-edited file may begin with the UTF-8 byte order mark, which the reader does not take.
+        var text = bytes.AsSpan();
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = int.MaxValue });
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the file holds no object");
         int width = into.Width, height = into.Height;
         try { ReadProperties(ref reader, into, dropped, ref width, ref height); }

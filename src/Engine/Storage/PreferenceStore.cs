@@ -142,7 +142,7 @@ public sealed class PreferenceStore
         // A deep value costs only its own key: nesting is allowed as deep as the file goes.
         var state = new JsonReaderState(new JsonReaderOptions { MaxDepth = int.MaxValue });
         int depth = 0;
-        bool started = false;
+        bool started = false, atStart = true;
         string? name = null;
         while (true)
         {
@@ -152,7 +152,10 @@ public sealed class PreferenceStore
                 if (n == 0) final = true;
                 filled += n;
             }
-            var reader = new Utf8JsonReader(buffer.AsSpan(0, filled), final, state);
+            // A hand-edited file may begin with the UTF-8 byte order mark, which the reader does not take.
+            int start = atStart && filled >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+            atStart = false;
+            var reader = new Utf8JsonReader(buffer.AsSpan(start, filled - start), final, state);
             while (reader.Read())
             {
                 var token = reader.TokenType;
@@ -177,7 +180,7 @@ public sealed class PreferenceStore
                 else if (token is JsonTokenType.EndObject or JsonTokenType.EndArray) depth--;
             }
             if (final) break;
-            int consumed = (int)reader.BytesConsumed;
+            int consumed = start + (int)reader.BytesConsumed;
             state = reader.CurrentState;
             // A token longer than the buffer: the buffer grows until it holds it.
             if (consumed == 0 && filled == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);

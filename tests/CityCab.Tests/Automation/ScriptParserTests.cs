@@ -155,17 +155,20 @@ public sealed class ScriptParserTests
     }
 
     [Theory]
-    [InlineData(1_000_000, false, true)]
-    [InlineData(1_000_001, false, false)]
-    [InlineData(999_999, true, false)]
-    [InlineData(999_998, true, true)]
-    public void The_step_cap_counts_every_step_in_a_block_or_not(int flatLines, bool blockOfTwo, bool accepted)
+    [InlineData(10_000, false, true)]
+    [InlineData(10_001, false, false)]
+    [InlineData(10_000, true, true)]
+    [InlineData(10_001, true, false)]
+    public void The_step_cap_counts_every_step_in_a_block_or_not(int flatLines, bool flatFirst, bool accepted)
     {
-        var text = string.Concat(Enumerable.Repeat("frames 1\n", flatLines)) + (blockOfTwo ? "repeat 2\ntap A\nend\n" : "");
+        // 990,000 steps from a block, and the flat lines before or after it.
+        const string block = "repeat 10000\nrepeat 99\ntap A\nend\nend\n";
+        var flat = string.Concat(Enumerable.Repeat("frames 1\n", flatLines));
+        var text = flatFirst ? flat + block : block + flat;
 
         if (accepted)
         {
-            Assert.Equal(flatLines + (blockOfTwo ? 2 : 0), ScriptParser.Parse(text).Lines.Count);
+            Assert.Equal(990_000 + flatLines, ScriptParser.Parse(text).Lines.Count);
             return;
         }
         var ex = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse(text));

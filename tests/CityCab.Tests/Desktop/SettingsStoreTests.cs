@@ -124,6 +124,18 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_with_a_byte_order_mark_reads_whole_and_quietly()
+    {
+        File.WriteAllText(FilePath, "{\"MusicVolume\": 0.3, \"Width\": 1920, \"Height\": 1080}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var settings = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(settings);
+
+        Assert.Equal(0.3f, settings.MusicVolume);
+        Assert.Equal((1920, 1080), (settings.Width, settings.Height));
+        Assert.Empty(_w.Runtime.Log.Errors);
+    }
+
+    [Fact]
     public void Values_out_of_range_in_a_hand_edited_file_are_brought_back_into_range()
     {
         File.WriteAllText(FilePath, "{\"MasterVolume\": 7, \"LookSensitivity\": -2, \"Width\": 10, \"KeySteering\": 99}");

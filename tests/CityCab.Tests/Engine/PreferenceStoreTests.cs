@@ -150,6 +150,17 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_with_a_byte_order_mark_reads_whole_and_quietly()
+    {
+        File.WriteAllText(File1, "{\"ATM\": 300, \"Level\": 3}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var store = new PreferenceStore(File1, _log);
+
+        Assert.Equal(new Dictionary<string, int> { ["ATM"] = 300, ["Level"] = 3 }, store.All);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void Eighty_thousand_bad_keys_are_dropped_in_one_pass_and_the_line_names_only_the_first_few()
     {
         var text = new System.Text.StringBuilder("{\"ATM\": 300, ");
@@ -172,11 +183,12 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_save_past_the_size_cap_keeps_the_games_keys_and_the_whole_original_aside()
     {
-        // Bad and unknown keys in front of the progress, well past the cap.
+        // Unknown keys in front of the progress, one of them a single value larger than the cap.
         using (var w = new StreamWriter(File1))
         {
             w.Write("{\"unknown\": [1, {\"deep\": [[[]]]}], ");
-            for (int i = 0; w.BaseStream.Position < PreferenceStore.MaxReadBytes + (1 << 20); i++) w.Write($"\"k{i}\": 1.5, \"n{i}\": {i}, ");
+            for (int i = 0; i < 1000; i++) w.Write($"\"k{i}\": 1.5, \"n{i}\": {i}, ");
+            w.Write("\"huge\": \"" + new string('x', (int)PreferenceStore.MaxReadBytes + 1000) + "\", ");
             w.Write("\"ATM\": 300, \"Car2\": 1, \"Level\": \"three\", \"myPoints\": 1200}");
         }
         long length = new FileInfo(File1).Length;
