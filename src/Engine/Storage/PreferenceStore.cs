@@ -99,16 +99,15 @@ public sealed class PreferenceStore
         string dropped = read.BadCount == 0 ? ""
             : $"{read.BadCount} value{(read.BadCount == 1 ? "" : "s")} that {(read.BadCount == 1 ? "is" : "are")} not 32-bit integers ({Quoted(read.Bad, read.BadCount)})";
         string why = large
-            ? $"is larger than {RegularFile.Size(MaxReadBytes)} ({RegularFile.Size(length)}), so only the game's own keys were read"
-                + (read.OtherCount > 0 ? $" ({read.OtherCount} others left out)" : "")
-                + (dropped.Length > 0 ? $"; it holds {dropped}" : "")
+            ? $"is larger than {RegularFile.Size(MaxReadBytes)} ({RegularFile.Size(length)}): only the game's own keys were read ({read.OtherCount} others left out)"
+                + (dropped.Length > 0 ? $", and it holds {dropped}" : "")
             : $"holds {dropped}";
         if (aside is null)
         {
             Refuse(path, $"{why}, and it cannot be copied aside ({fault})");
             return;
         }
-        _log.Error($"Preference file '{path}' {why}; dropped those, kept the other keys, and the whole original as '{aside}'");
+        _log.Error($"Preference file '{path}' {why}; {(large ? "kept the game's keys" : "dropped those, kept the other keys")}, and the whole original as '{aside}'");
         // The file on disk now holds only what this run uses, so the next start reads it cleanly.
         Save();
     }

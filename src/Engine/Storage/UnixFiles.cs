@@ -17,14 +17,14 @@ internal static class UnixFiles
     private const uint StatxType = 0x1;
     private const int StatxModeOffset = 28;
     private const int StatxSize = 256;
-    private const int ENOENT = 2, ENOTDIR = 20, ENXIO = 6, EISDIR = 21, ELOOP = 40;
+    private const int EPERM = 1, ENOENT = 2, ENXIO = 6, EACCES = 13, ENOTDIR = 20, EISDIR = 21, ELOOP = 40;
     private const int ORdOnly = 0, OWrOnly = 1, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, OCloexec = 0x80000;
     private const int AtEmptyPath = 0x1000, AtSymlinkNoFollow = 0x100;
     private const uint NewFileMode = 0x1B6; // rw-rw-rw-, less the umask
     private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000, SIfChr = 0x2000, SIfBlk = 0x6000;
 
     // The flag differs between the processor families Linux runs on.
-    private static int ONoFollow => RuntimeInformation.OSArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+    private static int ONoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
 
     /// <summary>What the path leads to, following symbolic links.</summary>
     public static FileKind KindOf(string path) => KindOf(path, followLinks: true);
@@ -106,6 +106,7 @@ internal static class UnixFiles
                 case ENXIO: found = FileKind.Other; return null; // a FIFO no one reads
                 case EISDIR: found = FileKind.Directory; return null;
                 case ENOENT or ENOTDIR: throw new FileNotFoundException($"Could not find file '{path}'.", path);
+                case EACCES or EPERM: throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
                 default: throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'", errno);
             }
         }
