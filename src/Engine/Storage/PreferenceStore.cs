@@ -16,6 +16,9 @@ public sealed class PreferenceStore
     /// <summary>Dropped keys named in the log line; the rest are counted.</summary>
     public const int NamedKeys = 5;
 
+    /// <summary>Stands for every name a huge file holds that the game does not use.</summary>
+    private static readonly string Unkept = new('\0', 1);
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Log _log;
@@ -135,6 +138,13 @@ public sealed class PreferenceStore
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var repeated = new HashSet<string>(StringComparer.Ordinal);
         var badNames = keep is null ? new HashSet<string>(StringComparer.Ordinal) : null;
+        (string Key, byte[] Utf8)[]? kept = null;
+        if (keep is not null)
+        {
+            kept = new (string, byte[])[keep.Count];
+            int k = 0;
+            foreach (var key in keep) kept[k++] = (key, System.Text.Encoding.UTF8.GetBytes(key));
+        }
         var buffer = new byte[64 * 1024];
         int filled = 0;
         bool final = false;
@@ -167,7 +177,7 @@ public sealed class PreferenceStore
                 }
                 if (depth == 1 && token == JsonTokenType.PropertyName)
                 {
-                    name = reader.GetString()!;
+                    name = kept is null ? reader.GetString()! : KeptName(ref reader, kept);
                     continue;
                 }
                 if (depth == 1 && name is not null)
@@ -190,8 +200,7 @@ public sealed class PreferenceStore
 
         void Value(string key, Utf8JsonReader reader, JsonTokenType token)
         {
-            bool kept = keep is null || keep.Contains(key);
-            if (!kept)
+            if (ReferenceEquals(key, Unkept))
             {
                 read.OtherCount++;
                 return;
@@ -209,6 +218,14 @@ public sealed class PreferenceStore
             read.BadCount++;
             if (read.Bad.Count < NamedKeys) read.Bad.Add(key);
         }
+    }
+
+    /// <summary>The kept key the reader's property name spells, or <see cref="Unkept"/>: the other names of a huge file are never made into strings.</summary>
+    private static string KeptName(ref Utf8JsonReader reader, (string Key, byte[] Utf8)[] kept)
+    {
+        foreach (var (key, utf8) in kept)
+            if (reader.ValueTextEquals(utf8)) return key;
+        return Unkept;
     }
 
     /// <summary>Moves a file that cannot be used aside and starts empty; leaves it in place when it cannot move.</summary>
