@@ -15,9 +15,9 @@ internal sealed record CommandLine
           --headless          run without a window, 1/60 s a frame (needs --frames or a script that quits)
           --screenshot FILE   write a PNG of the last frame (window only)
           --uncapped          draw as fast as it can instead of at 60 frames a second (to measure headroom)
-          --ai-cars N         put N computer-driven cars in the city instead of twelve
-          --script FILE       play a timed input script
-          --report FILE       write a JSON report at exit
+          --ai-cars N         put N computer-driven cars in the city instead of twelve (0 to 1000)
+          --script FILE       play a timed input script (a regular file of at most 16 MiB)
+          --report FILE       write a JSON report at exit (not to a FIFO, a device or a folder)
           --ads SETTINGS      the simulated ad network: fill=PERCENT,latency=SECONDS,fail=none|nofill|network|invalid,cap=SECONDS
           --feed-url URL      read the more-games feed from URL (http or https) instead of the menu's own address
           --verbose           also write debug lines to the log
