@@ -15,9 +15,9 @@ internal sealed record CommandLine
           --headless          run without a window, 1/60 s a frame (needs --frames or a script that quits)
           --screenshot FILE   write a PNG of the last frame (window only)
           --uncapped          draw as fast as it can instead of at 60 frames a second (to measure headroom)
-          --ai-cars N         put N computer-driven cars in the city instead of twelve
-          --script FILE       play a timed input script
-          --report FILE       write a JSON report at exit
+          --ai-cars N         put N computer-driven cars in the city instead of twelve (0 to 1000)
+          --script FILE       play a timed input script (a regular file of at most 16 MiB)
+          --report FILE       write a JSON report at exit (not to a FIFO, a device or a folder)
           --audio-out FILE    write the run's mixed sound to a WAV file (headless too, at the game's clock)
           --ads SETTINGS      the simulated ad network: fill=PERCENT,latency=SECONDS,fail=none|nofill|network|invalid,cap=SECONDS
           --feed-url URL      read the more-games feed from URL (http or https) instead of the menu's own address
@@ -25,6 +25,9 @@ internal sealed record CommandLine
           --help              show this text
         Scenes: 0_MainMenu, 1_Garage, 2_GamePlay, 2_Levels, 3_GamePlay, 4_GamePlay, Demo, AdsTest (the ad test panel)
         """;
+
+    /// <summary>The most cars --ai-cars takes: well past what the city's lanes hold, so asking more builds nothing.</summary>
+    public const int MaxAiCars = 1000;
 
     public string Scene { get; init; } = "0_MainMenu";
     public int? Seed { get; init; }
@@ -94,7 +97,7 @@ internal sealed record CommandLine
                     o = o with { Frames = frames };
                     break;
                 case "--ai-cars":
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var cars)) { error = $"--ai-cars needs a whole number, not '{v}'"; return null; }
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var cars) || cars > MaxAiCars) { error = $"--ai-cars needs a whole number from 0 to {MaxAiCars}, not '{v}'"; return null; }
                     o = o with { AiCars = cars };
                     break;
             }

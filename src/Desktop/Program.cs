@@ -26,6 +26,17 @@ public static class Program
             Console.Error.WriteLine($"CityCab: {scriptFault}");
             return 2;
         }
+        // Told now, not after the run: a report into a FIFO would block at exit, one into a device vanish.
+        if (options.Report is { } reportFile && RegularFile.NotRegular(reportFile) is { } reportFault)
+        {
+            Console.Error.WriteLine($"CityCab: report '{reportFile}' {reportFault}");
+            return 2;
+        }
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"CityCab: No display could be opened ({noDisplay}): run with --headless --frames N to play without a window");
+            return 1;
+        }
         if (OpenDataFolder(options.DataDir, out var dataDir, out var folderLock) is { } folderFault)
         {
             Console.Error.WriteLine($"CityCab: {folderFault}");
@@ -33,7 +44,7 @@ public static class Program
         }
         using var heldFolder = folderLock;
 
-        using var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, DataDirectory = dataDir });
+        using var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, DataDirectory = dataDir, SavedKeys = GameBoot.SavedKeys });
         runtime.Log.Verbose = options.Verbose;
         if (dataDir is not null) new SettingsStore(dataDir, runtime.Log).Attach(runtime.Settings);
         GameBoot.Start(runtime, new LaunchOptions(options.FeedUrl), options.Ads);
@@ -128,17 +139,13 @@ public static class Program
     private static string? ReadScript(string path, out string? text)
     {
         text = null;
-        if (Directory.Exists(path)) return $"script '{path}' is a folder, not a file";
-        if (!File.Exists(path)) return $"script file '{path}' does not exist";
-        try
-        {
-            text = File.ReadAllText(path);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"script '{path}' cannot be read: {ex.Message}";
-        }
+        var bytes = RegularFile.Read(path, ScriptParser.MaxBytes, out var fault);
+        if (bytes is null) return fault == RegularFile.MissingFault ? $"script file '{path}' does not exist" : $"script '{path}' {fault}";
+        var utf8 = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        var body = bytes.AsSpan();
+        if (body.StartsWith(utf8.Preamble)) body = body[utf8.Preamble.Length..];
+        text = utf8.GetString(body);
+        return null;
     }
 
     /// <summary>

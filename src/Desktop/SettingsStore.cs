@@ -4,12 +4,16 @@ namespace CityCab.Desktop;
 
 /// <summary>
 /// Keeps the player's settings in "settings.json" in the data folder, apart from the game's saved progress.
-/// Every change is written at once and atomically (temporary file, flush, rename); a file that cannot be
-/// read leaves the defaults in place, with one line in the log.
+/// Every change is written at once and atomically (temporary file, flush, rename). A bad value costs only
+/// its own setting: the others are read, the original is copied aside once, and the fault is logged as an error.
 /// </summary>
 internal sealed class SettingsStore
 {
     public const string FileName = "settings.json";
+
+    /// <summary>Far more than twelve settings ever take; a larger file is not read at all.</summary>
+    public const long MaxBytes = 64 * 1024;
+
     private readonly string _path;
     private readonly Log _log;
     private bool _writeFaultLogged;
@@ -31,17 +35,110 @@ internal sealed class SettingsStore
 
     public void Load(PlayerSettings settings)
     {
-        if (!File.Exists(_path)) return;
-        try
+        // A link is set aside like a FIFO or a folder: the settings are never read from, or written over, another file.
+        if (RegularFile.IsTakenByOther(_path))
         {
-            var read = JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllBytes(_path))
-                ?? throw new JsonException("the file holds no settings");
-            settings.CopyFrom(read);
+            SetAside(copy: false, RegularFile.NotRegular(_path) == "is a folder, not a file" ? "is a folder" : "is not a regular file", "using the default settings");
+            return;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        var bytes = RegularFile.Read(_path, MaxBytes, out var fault);
+        if (bytes is null)
         {
-            _log.Info($"Settings file '{_path}' is unreadable ({ex.Message}); using the default settings");
+            if (fault != RegularFile.MissingFault) SetAside(copy: false, fault!, "using the default settings");
+            return;
         }
+        var read = new PlayerSettings();
+        var dropped = new List<string>();
+        string? broken = null;
+        try { ReadKeys(bytes, read, dropped); }
+        catch (JsonException ex) { broken = ex.Message; }
+        settings.CopyFrom(read);
+        if (dropped.Count == 0 && broken is null) return;
+        string what = broken is null
+            ? $"holds bad values for {string.Join(", ", dropped)}"
+            : $"is broken ({broken})" + (dropped.Count > 0 ? $" and holds bad values for {string.Join(", ", dropped)}" : "");
+        // Written again at once with what was read, so the next start reads it cleanly and copies nothing more.
+        if (SetAside(copy: true, what, "kept every other setting read")) Save(settings);
+    }
+
+    /// <summary>Each known key with a value of its type is read; a missing key keeps its default.</summary>
+    /// <exception cref="JsonException">The file breaks off or is not one object; the keys read until then stand.</exception>
+    private static void ReadKeys(byte[] bytes, PlayerSettings into, List<string> dropped)
+    {
+        // Deep nesting costs only the key it sits under.
+        // A hand-edited file may begin with the UTF-8 byte order mark, which the reader does not take.
+        var text = bytes.AsSpan();
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the file holds no object");
+        int width = into.Width, height = into.Height;
+        try { ReadProperties(ref reader, into, dropped, ref width, ref height); }
+        finally { into.SetResolution(width, height); }
+    }
+
+    private static void ReadProperties(ref Utf8JsonReader reader, PlayerSettings into, List<string> dropped, ref int width, ref int height)
+    {
+        int w = width, h = height;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            var token = reader.TokenType;
+            if (token is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+            bool ok = name switch
+            {
+                nameof(PlayerSettings.MasterVolume) => Float(ref reader, v => into.MasterVolume = v),
+                nameof(PlayerSettings.MusicVolume) => Float(ref reader, v => into.MusicVolume = v),
+                nameof(PlayerSettings.EffectsVolume) => Float(ref reader, v => into.EffectsVolume = v),
+                nameof(PlayerSettings.LookSensitivity) => Float(ref reader, v => into.LookSensitivity = v),
+                nameof(PlayerSettings.KeySteering) => Float(ref reader, v => into.KeySteering = v),
+                nameof(PlayerSettings.Fullscreen) => Bool(token, v => into.Fullscreen = v),
+                nameof(PlayerSettings.VSync) => Bool(token, v => into.VSync = v),
+                nameof(PlayerSettings.SmoothEdges) => Bool(token, v => into.SmoothEdges = v),
+                nameof(PlayerSettings.InvertLook) => Bool(token, v => into.InvertLook = v),
+                nameof(PlayerSettings.ShowControlsCard) => Bool(token, v => into.ShowControlsCard = v),
+                nameof(PlayerSettings.ChaseViewOnGettingIn) => Bool(token, v => into.ChaseViewOnGettingIn = v),
+                nameof(PlayerSettings.Width) => Int(ref reader, v => w = v),
+                nameof(PlayerSettings.Height) => Int(ref reader, v => h = v),
+                // A key of a later or earlier version is passed over.
+                _ => true,
+            };
+            if (!ok && !dropped.Contains(name)) dropped.Add(name);
+            width = w;
+            height = h;
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the file ends inside its object");
+    }
+
+    private static bool Float(ref Utf8JsonReader reader, Action<float> set)
+    {
+        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetSingle(out float v) || !float.IsFinite(v)) return false;
+        set(v);
+        return true;
+    }
+
+    private static bool Int(ref Utf8JsonReader reader, Action<int> set)
+    {
+        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int v)) return false;
+        set(v);
+        return true;
+    }
+
+    private static bool Bool(JsonTokenType token, Action<bool> set)
+    {
+        if (token is not (JsonTokenType.True or JsonTokenType.False)) return false;
+        set(token == JsonTokenType.True);
+        return true;
+    }
+
+    /// <summary>Copies (or moves) the file aside and logs why, as an error; false when it could not be set aside.</summary>
+    private bool SetAside(bool copy, string what, string then)
+    {
+        var aside = RegularFile.SetAside(_path, copy, out var fault);
+        _log.Error(aside is null
+            ? $"Settings file '{_path}' {what}, and it cannot be set aside ({fault}); {then}"
+            : $"Settings file '{_path}' {what}; the original is kept as '{aside}', {then}");
+        return aside is not null;
     }
 
     public void Save(PlayerSettings settings)
@@ -49,7 +146,7 @@ internal sealed class SettingsStore
         try { AtomicFile.WriteJson(_path, settings); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFaultLogged) _log.Info($"Settings file '{_path}' cannot be written: {ex.Message}");
+            if (!_writeFaultLogged) _log.Error($"Settings file '{_path}' cannot be written: {ex.Message}");
             _writeFaultLogged = true;
         }
     }

@@ -14,6 +14,8 @@ public sealed record RuntimeOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public bool LogToConsole { get; init; } = true;
+    /// <summary>The saved keys the game and its plugins use: all that is read of an oversized save (null: every key).</summary>
+    public IReadOnlySet<string>? SavedKeys { get; init; }
 
     public static string DefaultDataDirectory()
     {
@@ -55,7 +57,7 @@ public sealed class Runtime : IDisposable
         Input = new InputState(Options.ScreenWidth, Options.ScreenHeight);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
-        Prefs = new PreferenceStore(data is null ? null : Path.Combine(data, "prefs.json"), Log);
+        Prefs = new PreferenceStore(data is null ? null : Path.Combine(data, "prefs.json"), Log, Options.SavedKeys);
         App = new AppServices(this);
         Settings = new PlayerSettings();
         // Made at first use: the simulation takes a good part of start-up to set up, which a window can start

@@ -5,12 +5,21 @@ using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Platform.AdSdk;
 using CityCab.Platform.Imaging;
+using CityCab.Platform.RatingPlugin;
 
 namespace CityCab.Game;
 
 /// <summary>Connects a fresh runtime to the game: its store, its scenes, and what a run report shows of it.</summary>
 public static class GameBoot
 {
+    /// <summary>Every saved key the game and its plugins read: all that is kept of a save too large to read whole.</summary>
+    public static readonly IReadOnlySet<string> SavedKeys = new HashSet<string>(StringComparer.Ordinal)
+    {
+        PrefKeys.Level, PrefKeys.LevelConditions, PrefKeys.MyPoints, PrefKeys.ATM, PrefKeys.Car1, PrefKeys.Car2, PrefKeys.Car3,
+        PrefKeys.Car4, PrefKeys.Policy, PrefKeys.ConsentSet, PrefKeys.Rate, PrefKeys.Coins,
+        RatePlugin.StartsKey, RatePlugin.DoneKey,
+    };
+
     public static void Start(Runtime runtime, LaunchOptions? launch = null, AdNetworkSettings? ads = null)
     {
         _PlayerPrefs.Store = runtime.Prefs;

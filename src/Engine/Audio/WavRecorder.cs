@@ -20,7 +20,9 @@ public sealed class WavRecorder : IDisposable
     {
         _path = Path.GetFullPath(path);
         _partial = _path + ".partial";
-        _writer = new BinaryWriter(new FileStream(_partial, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16));
+        // Whatever stood at the partial name (a FIFO left there would block the open) goes; the file is made new.
+        File.Delete(_partial);
+        _writer = new BinaryWriter(new FileStream(_partial, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16));
         WriteHeader();
     }
 

@@ -93,10 +93,8 @@ public static class RunReport
     public static void Write(string path, Runtime runtime, FrameStats stats, IEnumerable<KeyValuePair<string, object?>> gameRecord,
         IEnumerable<KeyValuePair<string, object?>>? level = null, Action<Utf8JsonWriter>? services = null)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var fs = File.Create(path);
-        Write(fs, runtime, stats, gameRecord, level, services);
+        // Written beside the path and renamed into place, so a crash never leaves half a report.
+        AtomicFile.Write(path, fs => Write(fs, runtime, stats, gameRecord, level, services));
     }
 
     private static void WriteObjects(Utf8JsonWriter w, Scene scene)

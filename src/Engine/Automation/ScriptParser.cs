@@ -43,6 +43,9 @@ public static class ScriptParser
     /// <summary>The most steps a script may come to once its repeats are unrolled.</summary>
     public const int MaxSteps = 1_000_000;
 
+    /// <summary>The largest script file read; a larger one is refused unread.</summary>
+    public const long MaxBytes = 16 << 20;
+
     /// <summary>Bad lines reported one by one; the rest are counted.</summary>
     public const int ShownProblems = 20;
 
@@ -62,10 +65,13 @@ public static class ScriptParser
         {
             if (++problemCount <= ShownProblems) problems.Add(message);
         }
-        var raw = text.Split('\n');
-        for (int i = 0; i < raw.Length; i++)
+        // Line by line, so a long script that stops at the step cap is never split whole.
+        int next = 0;
+        for (int i = 0; next <= text.Length; i++)
         {
-            var line = raw[i];
+            int newline = text.IndexOf('\n', next);
+            var line = newline < 0 ? text[next..] : text[next..newline];
+            next = newline < 0 ? text.Length + 1 : newline + 1;
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -83,7 +89,9 @@ public static class ScriptParser
             }
             else if (command != "end")
             {
-                lines.Add(new ScriptLine(i + 1, command, args));
+                // Every step counts, in a block or not: a flat file of a million lines is as long as a repeat.
+                if (lines.Count >= MaxSteps) tooLong = true;
+                else lines.Add(new ScriptLine(i + 1, command, args));
             }
             else if (open.Count == 0)
             {

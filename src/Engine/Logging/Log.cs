@@ -2,7 +2,7 @@ namespace CityCab.Engine;
 
 /// <summary>
 /// Information and error lines (and debug lines when verbose) to a log file in the data folder; standard error
-/// gets the errors, and every line when verbose. Writing the log never fails the game: a full disk or a lost file
+/// gets the warnings and errors, and every line when verbose. Writing the log never fails the game: a full disk or a lost file
 /// only loses lines of the file.
 /// </summary>
 public sealed class Log : IDisposable
@@ -11,19 +11,21 @@ public sealed class Log : IDisposable
     private readonly bool _console;
     private readonly object _gate = new();
 
-    /// <param name="path">The log file, or null for no file.</param>
+    /// <param name="path">The log file, or null for no file. A symbolic link or anything but a regular file there is set aside and a new log begins.</param>
     public Log(string? path, bool console = true)
     {
         _console = console;
         if (path is null) return;
+        string? aside = null;
         try
         {
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(RegularFile.OpenAppend(path, out aside)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             if (console) Console.Error.WriteLine($"[error] log file unavailable: {ex.Message}");
         }
+        if (aside is not null) Error($"Log file '{path}' was not a regular file; kept as '{aside}', starting a new log");
     }
 
     public List<string> Errors { get; } = new();
@@ -45,6 +47,9 @@ public sealed class Log : IDisposable
     public bool Verbose { get; set; }
 
     public void Info(string message) => Write("info", message);
+
+    /// <summary>A line the player should see even without --verbose, which is not a fault of the run.</summary>
+    public void Warn(string message) => Write("warning", message);
 
     /// <summary>A diagnostic line of a label and a number, for lines a component would write every frame.</summary>
     public void Debug(string label, float value)
@@ -74,7 +79,7 @@ public sealed class Log : IDisposable
         {
             Lines.Add(message);
             if (Lines.Count > KeepLines) Lines.RemoveRange(0, Lines.Count - KeepLines);
-            if (_console && (Verbose || level == "error")) Console.Error.WriteLine(line);
+            if (_console && (Verbose || level != "info")) Console.Error.WriteLine(line);
             try { _file?.WriteLine($"{DateTime.UtcNow:O} {line}"); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         }

@@ -18,6 +18,34 @@ public static class AtomicFile
     /// <summary>Like <see cref="WriteJson{T}(string, T)"/>, with a serializer made at build time (no warm-up on the first write).</summary>
     public static void WriteJson<T>(string path, T value, JsonTypeInfo<T> type) => WriteBytes(path, JsonSerializer.SerializeToUtf8Bytes(value, type));
 
+    /// <summary>Writes what <paramref name="write"/> puts in the stream, into place only once it is whole.</summary>
+    /// <exception cref="IOException">The folder or the file cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be written.</exception>
+    public static void Write(string path, Action<Stream> write)
+    {
+        // A name of this process's own, so no file of the player's beside the path is touched.
+        var temp = $"{path}.{Environment.ProcessId}.tmp";
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        File.Delete(temp);
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            // A rename replaces whatever stands at the path (a link, a FIFO) and never opens it.
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+        UnixFiles.FlushDirectory(dir);
+    }
+
     private static void WriteBytes(string path, byte[] bytes)
     {
         var temp = path + ".tmp";

@@ -1,4 +1,5 @@
 using System.Text;
+using CityCab.Engine;
 
 namespace CityCab.Platform.Analytics;
 
@@ -18,10 +19,18 @@ internal sealed class AnalyticsFile : IDisposable
     private readonly Timer _timer;
     private readonly long _maxBytes;
 
-    public AnalyticsFile(string path, TimeSpan interval, long maxBytes = MaxBytes)
+    /// <param name="log">Told, here on the caller's thread, when what stood at the path was not a regular file and was set aside.</param>
+    public AnalyticsFile(string path, TimeSpan interval, long maxBytes = MaxBytes, Log? log = null)
     {
         Path = path;
         _maxBytes = maxBytes;
+        try
+        {
+            string? aside = null;
+            if (RegularFile.IsTakenByOther(path)) RegularFile.OpenAppend(path, out aside).Dispose();
+            if (aside is not null) log?.Error($"Analytics file '{path}' was not a regular file; kept as '{aside}', starting a new one");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         _timer = new Timer(static state => ((AnalyticsFile)state!).Flush(), this, interval, interval);
     }
 
@@ -48,9 +57,16 @@ internal sealed class AnalyticsFile : IDisposable
         {
             try
             {
-                var info = new FileInfo(Path);
-                if (info.Exists && info.Length + Encoding.UTF8.GetByteCount(text) > _maxBytes) File.Move(Path, Path + ".1", overwrite: true);
-                File.AppendAllText(Path, text);
+                var bytes = Encoding.UTF8.GetBytes(text);
+                // Never through a link or into a FIFO: what stands there instead is set aside and a new file begins.
+                var file = RegularFile.OpenAppend(Path, out _);
+                if (file.Length > 0 && file.Length + bytes.Length > _maxBytes)
+                {
+                    file.Dispose();
+                    File.Move(Path, Path + ".1", overwrite: true);
+                    file = RegularFile.OpenAppend(Path, out _);
+                }
+                using (file) file.Write(bytes);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }

@@ -49,7 +49,7 @@ public static class AnalyticsSdk
         if (path is not null && _file?.Path != path)
         {
             _file?.Dispose();
-            var opened = new AnalyticsFile(path, FlushInterval);
+            var opened = new AnalyticsFile(path, FlushInterval, log: runtime.Log);
             _file = opened;
             runtime.Stopping += () =>
             {

@@ -1,8 +1,10 @@
 using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Automation;
 
+[Collection(LargeInputsCollection.Name)]
 public sealed class ScriptParserTests
 {
     [Theory]
@@ -150,5 +152,26 @@ public sealed class ScriptParserTests
         var ex = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse(text));
 
         Assert.Contains(problem, ex.Problems);
+    }
+
+    [Theory]
+    [InlineData(10_000, false, true)]
+    [InlineData(10_001, false, false)]
+    [InlineData(10_000, true, true)]
+    [InlineData(10_001, true, false)]
+    public void The_step_cap_counts_every_step_in_a_block_or_not(int flatLines, bool flatFirst, bool accepted)
+    {
+        // 990,000 steps from a block, and the flat lines before or after it.
+        const string block = "repeat 10000\nrepeat 99\ntap A\nend\nend\n";
+        var flat = string.Concat(Enumerable.Repeat("frames 1\n", flatLines));
+        var text = flatFirst ? flat + block : block + flat;
+
+        if (accepted)
+        {
+            Assert.Equal(990_000 + flatLines, ScriptParser.Parse(text).Lines.Count);
+            return;
+        }
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse(text));
+        Assert.Equal(["the script comes to more than 1000000 steps once its repeats are unrolled"], ex.Problems);
     }
 }

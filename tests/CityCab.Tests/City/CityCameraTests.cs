@@ -31,7 +31,7 @@ public sealed class CityCameraTests : IDisposable
         _world.Frames(1);
         var colliders = new List<BoxCollider>();
         city.Root.GetComponentsInChildren(colliders);
-        var solids = colliders.Where(c => !c.IsTrigger).Select(c => new Solid(c)).ToList();
+        var solids = new SolidGrid(colliders.Where(c => !c.IsTrigger).Select(c => new Solid(c)));
         var map = city.Map!;
         int samples = 0;
 
@@ -53,13 +53,41 @@ public sealed class CityCameraTests : IDisposable
                         _world.Frames(1);
                         samples++;
                         var lens = cam.Transform.Position;
-                        foreach (var solid in solids)
+                        foreach (var solid in solids.Near(lens))
                             Assert.False(solid.Contains(lens, 0.1f), $"at tile ({col}, {row}), heading {heading}, the camera at {lens} is inside {solid.Name}");
                     }
                 }
             }
         }
         Assert.True(samples > 1000, $"only {samples} samples");
+    }
+
+    /// <summary>The solids filed by the ground cells their bounding spheres touch, so a lens is tested only against those near it.</summary>
+    private sealed class SolidGrid
+    {
+        private const float Cell = 10f;
+        private static readonly List<Solid> None = [];
+        private readonly Dictionary<(int, int), List<Solid>> _cells = new();
+
+        public SolidGrid(IEnumerable<Solid> solids)
+        {
+            foreach (var s in solids)
+            {
+                float r = s.Radius + 0.1f;
+                for (int x = CellOf(s.Centre.X - r); x <= CellOf(s.Centre.X + r); x++)
+                {
+                    for (int z = CellOf(s.Centre.Z - r); z <= CellOf(s.Centre.Z + r); z++)
+                    {
+                        if (!_cells.TryGetValue((x, z), out var list)) _cells[(x, z)] = list = [];
+                        list.Add(s);
+                    }
+                }
+            }
+        }
+
+        public List<Solid> Near(Vector3 p) => _cells.GetValueOrDefault((CellOf(p.X), CellOf(p.Z)), None);
+
+        private static int CellOf(float v) => (int)MathF.Floor(v / Cell);
     }
 
     /// <summary>A collider's box in its own frame, for point tests.</summary>
@@ -69,6 +97,9 @@ public sealed class CityCameraTests : IDisposable
         private readonly Quaternion _inverse = Quaternion.Inverse(box.Transform.Rotation);
         private readonly Vector3 _half = box.Size * 0.5f * box.Transform.LossyScale;
         private readonly float _radius = (box.Size * 0.5f * box.Transform.LossyScale).Length();
+
+        public Vector3 Centre => _centre;
+        public float Radius => _radius;
 
         public string Name { get; } = box.Entity.Name;
 

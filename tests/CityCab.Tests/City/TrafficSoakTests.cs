@@ -15,7 +15,9 @@ public sealed class TrafficSoakTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    // The suite's longest test: `dotnet test --filter Category!=Slow` leaves it out of a quick loop; CI runs it.
     [Fact]
+    [Trait("Category", "Slow")]
     public void In_ten_minutes_no_car_stands_more_than_15_s_on_its_way_and_none_touches_the_parked_car()
     {
         CityLayout city = null!;

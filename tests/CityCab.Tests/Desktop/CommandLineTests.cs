@@ -32,7 +32,9 @@ public sealed class CommandLineTests
     [InlineData("--feed-url needs an http or https address, not 'file:///etc/passwd'", "--feed-url", "file:///etc/passwd")]
     [InlineData("--feed-url needs an http or https address, not 'feed.json'", "--feed-url", "feed.json")]
     [InlineData("--ads: 'fill=200' is not one of " + CityCab.Platform.AdSdk.AdNetworkSettings.Syntax, "--ads", "fill=200")]
-    [InlineData("--ai-cars needs a whole number, not '-1'", "--ai-cars", "-1")]
+    [InlineData("--ai-cars needs a whole number from 0 to 1000, not '-1'", "--ai-cars", "-1")]
+    [InlineData("--ai-cars needs a whole number from 0 to 1000, not '1001'", "--ai-cars", "1001")]
+    [InlineData("--ai-cars needs a whole number from 0 to 1000, not '2147483647'", "--ai-cars", "2147483647")]
     public void A_bad_command_line_is_refused_with_its_reason(string reason, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

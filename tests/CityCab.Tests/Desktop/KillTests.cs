@@ -33,9 +33,12 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Prefs, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, int>(Progress) { [StartsKey] = 0 }));
 
+        // The kills' moments come from a seed printed first, so a failing series can be played again (CITYCAB_KILL_SEED).
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("CITYCAB_KILL_SEED"), CultureInfo.InvariantCulture, out var s) ? s : Random.Shared.Next();
+        output.WriteLine($"seed {seed} (CITYCAB_KILL_SEED={seed} repeats these kills)");
         double delay = FirstWriteSeconds();
         int starts = 1, before = 0, after = 0;
-        var random = new Random();
+        var random = new Random(seed);
         for (int i = 0; i < kills; i++)
         {
             double at = delay * (0.9 + 0.2 * random.NextDouble());
@@ -43,10 +46,10 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
 
             var log = new Log(null, console: false);
             var store = new PreferenceStore(Prefs, log);
-            Assert.True(log.Errors.Count == 0, $"kill {i + 1} at {at:0.000} s: {string.Join("; ", log.Errors)}");
-            foreach (var (key, value) in Progress) Assert.Equal(value, store.GetInt(key));
+            Assert.True(log.Errors.Count == 0, $"seed {seed}, kill {i + 1} at {at:0.000} s: {string.Join("; ", log.Errors)}");
+            foreach (var (key, value) in Progress) Assert.True(store.GetInt(key) == value, $"seed {seed}, kill {i + 1} at {at:0.000} s: {key} is {store.GetInt(key)}, not {value}");
             int now = store.GetInt(StartsKey);
-            Assert.InRange(now, starts, starts + 1);
+            Assert.True(now >= starts && now <= starts + 1, $"seed {seed}, kill {i + 1} at {at:0.000} s: {now} starts saved after {starts}");
             // Aim at the write: later after a kill that came before it, sooner after one that came after it.
             if (now > starts) { after++; delay *= 0.97; }
             else { before++; delay *= 1.03; }
@@ -54,7 +57,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         }
         Assert.Empty(SaveFiles.Asides(Prefs));
         output.WriteLine($"{kills} kills around the save's write ({before} before it, {after} after it, last aimed at {delay:0.000} s): nothing lost or damaged");
-        if (kills >= 10) Assert.True(before > 0 && after > 0, $"the kills missed the write: {before} before, {after} after");
+        if (kills >= 10) Assert.True(before > 0 && after > 0, $"seed {seed}: the kills missed the write: {before} before, {after} after");
     }
 
     /// <summary>Seconds from start to the level's write, from one run left to finish.</summary>

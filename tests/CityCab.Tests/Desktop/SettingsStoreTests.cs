@@ -45,24 +45,96 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"MasterVolume\": \"loud\"}")]
-    [InlineData("null")]
-    public void A_broken_file_leaves_the_defaults_with_one_log_line(string text)
+    [InlineData("{ not json", "")]
+    [InlineData("[1, 2]", "")]
+    [InlineData("null", "")]
+    [InlineData("{\"MasterVolume\": \"loud\"}", "MasterVolume")]
+    public void A_file_with_nothing_good_in_it_leaves_the_defaults_and_one_error(string text, string named)
     {
         File.WriteAllText(FilePath, text);
         var log = _w.Runtime.Log;
-        int before = log.Lines.Count;
         var settings = new PlayerSettings();
         new SettingsStore(_w.DataDir, log).Attach(settings);
 
         Assert.Equal(1f, settings.MasterVolume);
         Assert.Equal((1280, 720), (settings.Width, settings.Height));
         Assert.True(settings.ShowControlsCard);
-        Assert.Single(log.Lines.Skip(before), l => l.Contains("settings.json", StringComparison.Ordinal));
-        Assert.Equal(before + 1, log.Lines.Count);
-        Assert.Empty(log.Errors);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("settings.json", error, StringComparison.Ordinal);
+        Assert.Contains(named, error, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(Assert.Single(SaveFiles.Asides(FilePath))));
+    }
+
+    // Every good key of a file that is otherwise set: one bad value (or a break) costs only what it touches.
+    private const string AllSet = "\"MusicVolume\": 0.3, \"Fullscreen\": true, \"Width\": 1920, \"Height\": 1080, \"VSync\": false, "
+        + "\"SmoothEdges\": true, \"LookSensitivity\": 1.75, \"InvertLook\": true, \"KeySteering\": 0.5, \"ShowControlsCard\": false";
+
+    [Theory]
+    [InlineData("{\"MasterVolume\": \"loud\", " + AllSet + "}", "MasterVolume")]
+    [InlineData("{\"MasterVolume\": DEEP, " + AllSet + "}", "MasterVolume")]
+    [InlineData("{\"MasterVolume\": true, " + AllSet + ", \"EffectsVolume\": 1e999}", "MasterVolume, EffectsVolume")]
+    [InlineData("{" + AllSet + ", \"MasterVolume\": 0.", "broken")]
+    [InlineData("{\"MasterVolume\": {\"a\": 1}, " + AllSet + ", \"Later\": {\"x\": [1, 2]}}", "MasterVolume")]
+    public void One_bad_value_costs_only_its_own_setting_and_is_logged_as_an_error(string text, string named)
+    {
+        // Deeper than a reader goes by default.
+        text = text.Replace("DEEP", new string('[', 200) + "1" + new string(']', 200), StringComparison.Ordinal);
+        File.WriteAllText(FilePath, text);
+        var log = _w.Runtime.Log;
+        var settings = new PlayerSettings();
+        new SettingsStore(_w.DataDir, log).Attach(settings);
+
+        Assert.Equal(1f, settings.MasterVolume);
+        Assert.Equal(0.3f, settings.MusicVolume);
+        Assert.True(settings.Fullscreen);
+        Assert.Equal((1920, 1080), (settings.Width, settings.Height));
+        Assert.False(settings.VSync);
+        Assert.True(settings.SmoothEdges);
+        Assert.Equal(1.75f, settings.LookSensitivity);
+        Assert.True(settings.InvertLook);
+        Assert.Equal(0.5f, settings.KeySteering);
+        Assert.False(settings.ShowControlsCard);
+        Assert.Contains(named, Assert.Single(log.Errors), StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(Assert.Single(SaveFiles.Asides(FilePath))));
+
+        // The file now holds what was read, so the next start reads it cleanly and copies nothing more.
+        var next = new PlayerSettings();
+        new SettingsStore(_w.DataDir, log).Attach(next);
+        Assert.Equal(0.3f, next.MusicVolume);
+        Assert.Equal((1920, 1080), (next.Width, next.Height));
+        Assert.Single(log.Errors);
+        Assert.Single(SaveFiles.Asides(FilePath));
+    }
+
+    [Theory]
+    [InlineData(HostileKind.Fifo)]
+    [InlineData(HostileKind.Folder)]
+    [InlineData(HostileKind.DeviceLink)]
+    [InlineData(HostileKind.OtherFileLink)]
+    public void A_settings_file_that_is_not_a_regular_file_is_set_aside_unread(HostileKind kind)
+    {
+        SaveFiles.Make(kind, FilePath);
+        var settings = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(settings);
+
+        Assert.Equal(1f, settings.MasterVolume);
+        Assert.Matches("settings.json' is (a folder|not a regular file); the original is kept as '.*settings.json.corrupt-", Assert.Single(_w.Runtime.Log.Errors));
+        Assert.Single(SaveFiles.Asides(FilePath));
+        settings.MusicVolume = 0.5f;
+        Assert.Contains("0.5", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        if (kind == HostileKind.OtherFileLink) Assert.Equal(SaveFiles.OtherText, File.ReadAllText(SaveFiles.OtherFile(FilePath)));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_reads_whole_and_quietly()
+    {
+        File.WriteAllText(FilePath, "{\"MusicVolume\": 0.3, \"Width\": 1920, \"Height\": 1080}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var settings = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(settings);
+
+        Assert.Equal(0.3f, settings.MusicVolume);
+        Assert.Equal((1920, 1080), (settings.Width, settings.Height));
+        Assert.Empty(_w.Runtime.Log.Errors);
     }
 
     [Fact]

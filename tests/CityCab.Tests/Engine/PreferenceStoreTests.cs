@@ -4,6 +4,7 @@ using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;
 
+[Collection(LargeInputsCollection.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "citycab-prefs", Guid.NewGuid().ToString("N"));
@@ -146,6 +147,63 @@ public sealed class PreferenceStoreTests : IDisposable
         else Assert.Equal(kind == HostileKind.Folder ? FileKind.Directory : FileKind.Other, UnixFiles.KindOf(File1));
         Assert.False(File.Exists(File1 + ".tmp"));
         Assert.Empty(SaveFiles.Asides(File1));
+    }
+
+    [Fact]
+    public void A_save_with_a_byte_order_mark_reads_whole_and_quietly()
+    {
+        File.WriteAllText(File1, "{\"ATM\": 300, \"Level\": 3}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var store = new PreferenceStore(File1, _log);
+
+        Assert.Equal(new Dictionary<string, int> { ["ATM"] = 300, ["Level"] = 3 }, store.All);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Eighty_thousand_bad_keys_are_dropped_in_one_pass_and_the_line_names_only_the_first_few()
+    {
+        var text = new System.Text.StringBuilder("{\"ATM\": 300, ");
+        for (int i = 0; i < 80_000; i++) text.Append("\"junk").Append(i).Append("\": \"x\", ");
+        text.Append("\"Level\": 4, \"junk7\": 1.5}");
+        File.WriteAllText(File1, text.ToString());
+
+        var store = new PreferenceStore(File1, _log);
+
+        Assert.Equal(new Dictionary<string, int> { ["ATM"] = 300, ["Level"] = 4 }, store.All);
+        // junk7, written twice, is one more dropped key and one line of its own.
+        Assert.Equal(2, _log.Errors.Count);
+        Assert.Contains("'junk7' more than once", _log.Errors[0]);
+        var error = _log.Errors[1];
+        Assert.Contains("80000 values that are not 32-bit integers ('junk0', 'junk1', 'junk2', 'junk3', 'junk4' and 79995 more)", error);
+        Assert.True(error.Length < 400, error);
+        Assert.Equal(text.ToString(), File.ReadAllText(Assert.Single(SaveFiles.Asides(File1))));
+    }
+
+    [Fact]
+    public void A_save_past_the_size_cap_keeps_the_games_keys_and_the_whole_original_aside()
+    {
+        // Unknown keys in front of the progress, one of them a single value larger than the cap.
+        using (var w = new StreamWriter(File1))
+        {
+            w.Write("{\"unknown\": [1, {\"deep\": [[[]]]}], ");
+            for (int i = 0; i < 1000; i++) w.Write($"\"k{i}\": 1.5, \"n{i}\": {i}, ");
+            w.Write("\"huge\": \"" + new string('x', (int)PreferenceStore.MaxReadBytes + 1000) + "\", ");
+            w.Write("\"ATM\": 300, \"Car2\": 1, \"Level\": \"three\", \"myPoints\": 1200}");
+        }
+        long length = new FileInfo(File1).Length;
+
+        var store = new PreferenceStore(File1, _log, new HashSet<string> { "ATM", "Car2", "Level", "myPoints", "Coins" });
+
+        Assert.Equal(new Dictionary<string, int> { ["ATM"] = 300, ["Car2"] = 1, ["myPoints"] = 1200 }, store.All);
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("is larger than 8 MiB", error);
+        Assert.Contains("'Level'", error);
+        Assert.Equal(length, new FileInfo(Assert.Single(SaveFiles.Asides(File1))).Length);
+        // The file left in place is the small one, read cleanly next time.
+        Assert.True(new FileInfo(File1).Length < 200);
+        Assert.Equal(1200, new PreferenceStore(File1, _log).GetInt("myPoints"));
+        Assert.Single(_log.Errors);
     }
 
     [NotRootFact]

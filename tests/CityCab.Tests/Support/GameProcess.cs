@@ -40,7 +40,7 @@ public static class GameProcess
     {
         /// <summary>Standard error without the game's own log lines.</summary>
         public string[] Messages => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Where(l => !l.StartsWith("[info]", StringComparison.Ordinal) && !l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
+            .Where(l => !l.StartsWith("[info]", StringComparison.Ordinal) && !l.StartsWith("[error]", StringComparison.Ordinal) && !l.StartsWith("[warning]", StringComparison.Ordinal)).ToArray();
     }
 
     public static JsonElement Report(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement.Clone();

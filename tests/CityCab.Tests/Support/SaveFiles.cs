@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace CityCab.Tests.Support;
 
 /// <summary>What a hostile user or a broken disk leaves where the save should be.</summary>
-public enum HostileKind { Fifo, Folder, DeviceLink }
+public enum HostileKind { Fifo, Folder, DeviceLink, OtherFileLink }
 
 /// <summary>Files that are not what the store expects, and ways to make a save impossible to set aside.</summary>
 public static class SaveFiles
@@ -22,8 +22,18 @@ public static class SaveFiles
             case HostileKind.DeviceLink:
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
+            case HostileKind.OtherFileLink:
+                File.WriteAllText(OtherFile(path), OtherText);
+                File.CreateSymbolicLink(path, OtherFile(path));
+                break;
         }
     }
+
+    /// <summary>What another user's file, that a link leads to, holds; it must never change.</summary>
+    public const string OtherText = "someone else's file\n";
+
+    /// <summary>Where the link of <see cref="HostileKind.OtherFileLink"/> leads.</summary>
+    public static string OtherFile(string path) => path + ".elsewhere";
 
     /// <summary>
     /// Puts a folder at every name the store could set <paramref name="path"/> aside to during the next half

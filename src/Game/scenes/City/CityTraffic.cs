@@ -20,9 +20,10 @@ public static class CityTraffic
     /// </summary>
     public static List<CarRig> Spawn(Runtime runtime, CityLayout layout, int count)
     {
-        var starts = new List<(Vector3 Position, float Heading, Entity WayPoint)>(count);
-        for (int i = 0; i < layout.AiCars.Count && starts.Count < count; i++) starts.Add(layout.AiCars[i]);
         var roads = layout.Roads;
+        // No more places than the start places and the lanes offer, however many are asked for.
+        var starts = new List<(Vector3 Position, float Heading, Entity WayPoint)>(Math.Min(count, layout.AiCars.Count + roads.LaneCount));
+        for (int i = 0; i < layout.AiCars.Count && starts.Count < count; i++) starts.Add(layout.AiCars[i]);
         for (int k = 0; starts.Count < count && k < roads.LaneCount; k++)
         {
             // Strides through the lanes so the extra cars spread over the whole city.
@@ -34,6 +35,9 @@ public static class CityTraffic
             waypoint.Transform.Position = roads.NodePosition((starts.Count * 53 + 11) % roads.NodeCount);
             starts.Add((at + new Vector3(0, CityTerrain.CarRideHeight, 0), MathUtil.Wrap360(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg), waypoint));
         }
+
+        if (starts.Count < count)
+            runtime.Log.Warn($"{count} computer-driven cars were asked for; the city's streets have room for {starts.Count}, so {starts.Count} were placed");
 
         var player = runtime.Scenes.TargetScene.FindAny("Player_Car");
         var cars = new List<CarRig>(starts.Count);
