@@ -74,6 +74,8 @@ public sealed class GamePlayScript : Component
 
     // The car's body as it was before the pause: still frozen when the pause fell in the start countdown.
     private bool _kinematicBeforePause;
+    // The window lost the focus while the level ran: it pauses as soon as no other window is over it.
+    private bool _pauseWhileAway;
 
     private static GameManager Game => GameManager.Instance;
     private PreferenceStore Prefs => Runtime.Prefs;
@@ -147,6 +149,16 @@ public sealed class GamePlayScript : Component
             var top = Runtime.Ui.TopWindow;
             if (isPause && (top is null || top.Entity == popups[Popup.Pause])) btnResume();
             else if (!isPause && top is null && !g.timeover && !g.gameover && !g.win) btnPause();
+        }
+
+        // A player who switches to another window finds the level paused on coming back, and resumes it.
+        var input = Runtime.Input;
+        if (input.FocusLost) _pauseWhileAway = true;
+        else if (input.Focused) _pauseWhileAway = false;
+        if (_pauseWhileAway && !isPause && Runtime.Ui.TopWindow is null && !g.timeover && !g.gameover && !g.win)
+        {
+            _pauseWhileAway = false;
+            btnPause();
         }
     }
 
