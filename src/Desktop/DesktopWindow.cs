@@ -49,6 +49,7 @@ internal static class DesktopWindow
         runtime.Audio.Backend = DesktopAudio.TryCreate(runtime.Log, settings);
         var display = new DisplaySettings(settings, uncapped);
         display.Apply();
+        display.Restore();
         var input = new DesktopInput();
         string? pendingShot = null;
         if (script is not null) script.Context.Screenshot = path => pendingShot = path;
@@ -72,6 +73,7 @@ internal static class DesktopWindow
             bool closing = Raylib.WindowShouldClose();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
             display.Apply();
+            display.Track();
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), shake.Next(runtime.App, Raylib.GetFrameTime()));
 
             float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
@@ -132,6 +134,7 @@ internal static class DesktopWindow
         runtime.Log.Info($"{frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps{settled}), {renderer.BatchCount} static batches; first frame {stats.FirstFrameMs:0} ms after start");
 
         // --- De-initialisation ---
+        display.Track(now: true);
         Close(runtime, painter, renderer, view, buffers);
         return null;
     }
