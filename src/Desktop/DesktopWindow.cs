@@ -65,6 +65,9 @@ internal static class DesktopWindow
         int frames = 0;
         // A run that keeps nothing says so for as long as it lasts.
         string? notSaved = runtime.Prefs.NotSavedReason is { } why ? $"Progress is not being saved: {why}" : null;
+        // What F12 did, shown for a few seconds after it.
+        string? notice = null;
+        float noticeLeft = 0;
 
         // --- Main loop ---
         while (true)
@@ -79,6 +82,7 @@ internal static class DesktopWindow
             float dt = Math.Clamp(Raylib.GetFrameTime(), 1f / 240f, 0.1f);
             input.Read(runtime.Input, settings, toVirtual);
             script?.BeforeFrame(dt);
+            bool f12 = runtime.Input.Pressed(Key.F12);
             runtime.Tick(dt);
             if (runtime.Scenes.IsLoading && loadStart == 0) loadStart = frameStart;
             bool last = closing || runtime.App.QuitRequested || frames >= maxFrames;
@@ -104,6 +108,18 @@ internal static class DesktopWindow
             long uiEnd = Stopwatch.GetTimestamp();
             if (pendingShot is not null) { Capture(pendingShot, view, runtime.Log); pendingShot = null; }
             if (last && screenshot is not null) Capture(screenshot, view, runtime.Log);
+            if (f12)
+            {
+                notice = Screenshots.Save(runtime.Options.DataDirectory, GrabPng(view), DateTime.Now, out _);
+                runtime.Log.Info(notice);
+                noticeLeft = NoticeSeconds;
+            }
+            // After the pictures are taken, so that a notice never shows in one.
+            if (noticeLeft > 0)
+            {
+                noticeLeft -= Raylib.GetFrameTime();
+                DrawNotice(notice!, width, height);
+            }
             long swapStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long frameEnd = Stopwatch.GetTimestamp();
@@ -150,19 +166,62 @@ internal static class DesktopWindow
         Raylib.CloseWindow();
     }
 
-    private static unsafe void Capture(string path, VirtualScreen view, Log log)
+    private const float NoticeSeconds = 4f;
+
+    /// <summary>A toast where the level's own toasts show, over everything, wide enough for the whole text (a path is long).</summary>
+    private static void DrawNotice(string text, int width, int height)
+    {
+        float textHeight = 17;
+        float textWidth = UiPainter.MeasureText(text, textHeight);
+        // A path too long for the window is drawn smaller rather than cut.
+        if (textWidth > width - 60)
+        {
+            textHeight *= (width - 60) / textWidth;
+            textWidth = width - 60;
+        }
+        float boxWidth = textWidth + 40;
+        var box = new Rectangle((width - boxWidth) / 2, 202, boxWidth, 40);
+        Raylib.DrawRectangleRounded(box, 0.4f, 8, new Raylib_cs.Color(20, 24, 32, 225));
+        UiPainter.DrawTextCentered(text, new Vector2(width / 2f, box.Y + box.Height / 2), textHeight, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    /// <summary>The picture in the window as PNG bytes; empty when it cannot be had.</summary>
+    private static unsafe byte[] GrabPng(VirtualScreen view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageCrop(ref image, view.WindowRect);
+            int size = 0;
+            // ".png" as zero-terminated ASCII.
+            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* data = Raylib.ExportImageToMemory(image, type, &size);
+            if (data is null || size <= 0) return [];
+            var png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return png;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void Capture(string path, VirtualScreen view, Log log)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            Raylib.ImageCrop(ref image, view.WindowRect);
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (ok) log.Info($"Screenshot written to '{path}'");
-            else log.Error($"Screenshot '{path}' could not be written");
+            var png = GrabPng(view);
+            if (png.Length == 0)
+            {
+                log.Error($"Screenshot '{path}' could not be written: the picture could not be read from the window");
+                return;
+            }
+            File.WriteAllBytes(path, png);
+            log.Info($"Screenshot written to '{path}'");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -460,6 +460,17 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>Text centred on a point, <paramref name="height"/> pixels tall.</summary>
+    /// <summary>How wide <see cref="DrawTextCentered"/> draws the text.</summary>
+    public static float MeasureText(string text, float height)
+    {
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes)
+        {
+            float size = height / 0.72f;
+            return Raylib.MeasureTextEx(_font, (sbyte*)p, size, size / 40f).X;
+        }
+    }
+
     public static void DrawTextCentered(string text, Vector2 center, float height, RlColor color)
     {
         var bytes = Utf8(text);
