@@ -36,6 +36,7 @@ internal static class DesktopWindow
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(windowWidth, windowHeight, "CityCab");
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(runtime.Log);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         var buffers = new DrawBuffers();
         var renderer = new Renderer(runtime, world);
@@ -167,6 +168,26 @@ internal static class DesktopWindow
     }
 
     private const float NoticeSeconds = 4f;
+    private static readonly string IconPath = Path.Combine(AppContext.BaseDirectory, "Assets", "icon.png");
+
+    /// <summary>The taxi in the title bar and the task bar; a missing or broken picture leaves the system's own.</summary>
+    private static unsafe void SetIcon(Log log)
+    {
+        if (!File.Exists(IconPath))
+        {
+            log.Info($"No window icon: '{IconPath}' is missing");
+            return;
+        }
+        var icon = Raylib.LoadImage(IconPath);
+        if (icon.Data is null)
+        {
+            log.Info($"No window icon: '{IconPath}' could not be read");
+            return;
+        }
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
 
     /// <summary>A toast where the level's own toasts show, over everything, wide enough for the whole text (a path is long).</summary>
     private static void DrawNotice(string text, int width, int height)
