@@ -108,6 +108,8 @@ public sealed class GamePlayScript : Component
         twotime = false;
         time_bool = true;
         isPause = false;
+        // A level that loaded while the player was in another window waits for them.
+        _pauseWhileAway = !Runtime.Input.Focused;
         timer = Find(ObjectNames.Timer)?.GetComponent<UiLabel>();
         ColorChangeToOne();
         MobAdsNetwork.instance?.HideBanner();

@@ -125,6 +125,22 @@ public sealed class LevelControllerTests
         Assert.Empty(s.Runtime.Log.Errors);
     }
 
+    [Fact]
+    public void A_level_that_loads_while_the_window_has_no_focus_opens_paused()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        s.Runtime.Input.Focused = false;
+        s.Frames(1);
+        s.Press(Key.Escape);
+        Assert.False(s.Level.isPause);
+
+        s.Reload();
+        s.Frames(1);
+        Assert.True(s.Level.isPause);
+        Assert.True(s.Shown(0));
+    }
+
     [Theory]
     [InlineData("won")]
     [InlineData("failed")]
