@@ -69,6 +69,8 @@ internal static class DesktopWindow
         // What F12 did, shown for a few seconds after it.
         string? notice = null;
         float noticeLeft = 0;
+        // The window library saves a picture of its own on every F12 into the working folder, numbered from 0.
+        int strayShots = 0;
 
         // --- Main loop ---
         while (true)
@@ -122,7 +124,9 @@ internal static class DesktopWindow
                 DrawNotice(notice!, width, height);
             }
             long swapStart = Stopwatch.GetTimestamp();
+            bool strayShot = Raylib.IsKeyPressed(KeyboardKey.F12);
             Raylib.EndDrawing();
+            if (strayShot) Screenshots.RemoveStray(Environment.CurrentDirectory, strayShots++, DateTime.Now);
             long frameEnd = Stopwatch.GetTimestamp();
             bool switched = runtime.Scenes.Active != shownScene;
             if (switched) stats.SceneShown();

@@ -58,6 +58,21 @@ internal static class Screenshots
         }
     }
 
+    /// <summary>
+    /// Removes the window library's own picture of F12 press number <paramref name="index"/> (from 0), which it
+    /// writes into the working folder: the player's picture is the one in the data folder. A file of that name
+    /// not written in the last few seconds is the player's own and stays.
+    /// </summary>
+    public static void RemoveStray(string folder, int index, DateTime now)
+    {
+        var stray = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"screenshot{index:000}.png"));
+        try
+        {
+            if (File.Exists(stray) && now - File.GetLastWriteTime(stray) < TimeSpan.FromSeconds(5)) File.Delete(stray);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
     private static void TryDelete(string file)
     {
         try { File.Delete(file); }

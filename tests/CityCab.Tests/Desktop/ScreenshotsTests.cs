@@ -35,6 +35,22 @@ public sealed class ScreenshotsTests : IDisposable
         Assert.Equal([5], File.ReadAllBytes(third!));
     }
 
+    [Fact]
+    public void The_window_librarys_own_picture_is_removed_from_the_working_folder_but_an_old_file_of_that_name_stays()
+    {
+        string fresh = Path.Combine(_data, "screenshot001.png"), old = Path.Combine(_data, "screenshot000.png");
+        File.WriteAllBytes(fresh, [1]);
+        File.WriteAllBytes(old, [2]);
+        File.SetLastWriteTime(old, DateTime.Now.AddDays(-3));
+
+        Screenshots.RemoveStray(_data, 0, DateTime.Now);
+        Screenshots.RemoveStray(_data, 1, DateTime.Now);
+        Screenshots.RemoveStray(_data, 2, DateTime.Now);
+
+        Assert.False(File.Exists(fresh));
+        Assert.True(File.Exists(old));
+    }
+
     [Theory]
     [InlineData("no data folder", "this run has no data folder")]
     [InlineData("folder is a file", "")]
