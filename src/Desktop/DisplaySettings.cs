@@ -71,11 +71,12 @@ internal sealed class DisplaySettings
             _seen = seen;
             _stillFor = 0;
         }
-        else if (_stillFor < StillFrames)
+        else if (_stillFor <= StillFrames)
         {
             _stillFor++;
         }
-        if (_stillFor < StillFrames && !now) return;
+        // Remembered once, on the frame the window has been still long enough, and at exit.
+        if (_stillFor != StillFrames && !now) return;
         int monitor = Raylib.GetCurrentMonitor();
         _settings.ScreenSize = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (_settings.WindowX != seen.X || _settings.WindowY != seen.Y) _settings.SetPosition(seen.X, seen.Y);
