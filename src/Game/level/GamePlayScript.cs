@@ -153,11 +153,14 @@ public sealed class GamePlayScript : Component
             else if (!isPause && top is null && !g.timeover && !g.gameover && !g.win) btnPause();
         }
 
-        // A player who switches to another window finds the level paused on coming back, and resumes it.
-        var input = Runtime.Input;
-        if (input.FocusLost) _pauseWhileAway = true;
-        else if (input.Focused) _pauseWhileAway = false;
-        if (_pauseWhileAway && !isPause && Runtime.Ui.TopWindow is null && !g.timeover && !g.gameover && !g.win)
+        // A player who switches to another window finds the level paused on coming back, and resumes it. A window
+        // open over the level then (a card, an offer) is left alone, and the level pauses once it has closed.
+        if (Runtime.Input.FocusLost) _pauseWhileAway = true;
+        if (isPause || g.timeover || g.gameover || g.win)
+        {
+            _pauseWhileAway = false;
+        }
+        else if (_pauseWhileAway && Runtime.Ui.TopWindow is null)
         {
             _pauseWhileAway = false;
             btnPause();

@@ -167,9 +167,9 @@ public sealed class LevelControllerTests
     }
 
     [Theory]
-    [InlineData(false, true)]   // the window over the level closes while the player is away: the level pauses then
-    [InlineData(true, false)]   // the player came back first and closed it: the level plays on
-    public void A_window_open_when_the_focus_goes_defers_the_pause_until_it_closes(bool backFirst, bool paused)
+    [InlineData(false)]   // the window over the level closes while the player is away
+    [InlineData(true)]    // the player came back first and closed it
+    public void A_window_open_when_the_focus_goes_defers_the_pause_until_it_closes(bool backFirst)
     {
         using var s = LevelScene.Start();
         s.Frames(2);
@@ -195,8 +195,9 @@ public sealed class LevelControllerTests
         }
         s.Level.BtnNo();
         s.Frames(2);
-        Assert.Equal(paused, s.Level.isPause);
-        Assert.Equal(paused, s.Shown(0));
+        Assert.True(s.Level.isPause);
+        Assert.True(s.Shown(0));
+        Assert.False(s.Shown(5));
     }
 
     [Theory]
