@@ -69,8 +69,6 @@ internal static class DesktopWindow
         // What F12 did, shown for a few seconds after it.
         string? notice = null;
         float noticeLeft = 0;
-        // The window library saves a picture of its own on every F12 into the working folder, numbered from 0.
-        int strayShots = 0;
 
         // --- Main loop ---
         while (true)
@@ -126,7 +124,7 @@ internal static class DesktopWindow
             long swapStart = Stopwatch.GetTimestamp();
             bool strayShot = Raylib.IsKeyPressed(KeyboardKey.F12);
             Raylib.EndDrawing();
-            if (strayShot) Screenshots.RemoveStray(Environment.CurrentDirectory, strayShots++, DateTime.Now);
+            if (strayShot) Screenshots.RemoveStrays(Environment.CurrentDirectory, DateTime.Now);
             long frameEnd = Stopwatch.GetTimestamp();
             bool switched = runtime.Scenes.Active != shownScene;
             if (switched) stats.SceneShown();
@@ -157,6 +155,8 @@ internal static class DesktopWindow
         // --- De-initialisation ---
         display.Track(now: true);
         Close(runtime, painter, renderer, view, buffers);
+        // A screen recording still running ends, and is written, as the window closes.
+        Screenshots.RemoveStrays(Environment.CurrentDirectory, DateTime.Now);
         return null;
     }
 

@@ -59,19 +59,28 @@ internal static class Screenshots
     }
 
     /// <summary>
-    /// Removes the window library's own picture of F12 press number <paramref name="index"/> (from 0), which it
-    /// writes into the working folder: the player's picture is the one in the data folder. A file of that name
-    /// not written in the last few seconds is the player's own and stays.
+    /// Removes what the window library itself writes into the working folder on F12 (a picture) and Ctrl+F12 (a
+    /// recording of the screen, written when it stops): the player's picture is the one in the data folder. A
+    /// file of those names not written in the last few seconds is the player's own and stays.
     /// </summary>
-    public static void RemoveStray(string folder, int index, DateTime now)
+    public static void RemoveStrays(string folder, DateTime now)
     {
-        var stray = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"screenshot{index:000}.png"));
         try
         {
-            if (File.Exists(stray) && now - File.GetLastWriteTime(stray) < TimeSpan.FromSeconds(5)) File.Delete(stray);
+            foreach (var file in Directory.EnumerateFiles(folder, "screen*"))
+            {
+                if (IsStray(Path.GetFileName(file)) && now - File.GetLastWriteTime(file) < TimeSpan.FromSeconds(5)) File.Delete(file);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
+
+    // "screenshot000.png", "screenrec001.gif": the library's names, numbered in three digits.
+    private static bool IsStray(string name)
+        => (name.Length == 17 && name.StartsWith("screenshot", StringComparison.Ordinal) && name.EndsWith(".png", StringComparison.Ordinal) && ThreeDigits(name, 10))
+        || (name.Length == 16 && name.StartsWith("screenrec", StringComparison.Ordinal) && name.EndsWith(".gif", StringComparison.Ordinal) && ThreeDigits(name, 9));
+
+    private static bool ThreeDigits(string name, int at) => char.IsAsciiDigit(name[at]) && char.IsAsciiDigit(name[at + 1]) && char.IsAsciiDigit(name[at + 2]);
 
     private static void TryDelete(string file)
     {

@@ -36,19 +36,16 @@ public sealed class ScreenshotsTests : IDisposable
     }
 
     [Fact]
-    public void The_window_librarys_own_picture_is_removed_from_the_working_folder_but_an_old_file_of_that_name_stays()
+    public void The_window_librarys_own_pictures_are_removed_from_the_working_folder_but_old_files_and_others_stay()
     {
-        string fresh = Path.Combine(_data, "screenshot001.png"), old = Path.Combine(_data, "screenshot000.png");
-        File.WriteAllBytes(fresh, [1]);
-        File.WriteAllBytes(old, [2]);
-        File.SetLastWriteTime(old, DateTime.Now.AddDays(-3));
+        string[] fresh = ["screenshot001.png", "screenrec002.gif"];
+        string[] kept = ["screenshot000.png", "screenshot.png", "screenshot1234.png", "notes.txt", "screenrec001.mp4"];
+        foreach (var f in fresh.Concat(kept)) File.WriteAllBytes(Path.Combine(_data, f), [1]);
+        File.SetLastWriteTime(Path.Combine(_data, "screenshot000.png"), DateTime.Now.AddDays(-3));
 
-        Screenshots.RemoveStray(_data, 0, DateTime.Now);
-        Screenshots.RemoveStray(_data, 1, DateTime.Now);
-        Screenshots.RemoveStray(_data, 2, DateTime.Now);
+        Screenshots.RemoveStrays(_data, DateTime.Now);
 
-        Assert.False(File.Exists(fresh));
-        Assert.True(File.Exists(old));
+        Assert.Equal(kept.Order(), Directory.EnumerateFiles(_data).Select(Path.GetFileName).Order());
     }
 
     [Theory]
