@@ -29,6 +29,7 @@ internal sealed class DesktopInput
     /// <summary>Copies this frame's device state; <paramref name="toVirtual"/> maps window pixels to the virtual screen.</summary>
     public void Read(InputState input, PlayerSettings settings, Func<Vector2, Vector2> toVirtual)
     {
+        input.Focused = Raylib.IsWindowFocused();
         foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
         input.SetPointer(toVirtual(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
         // The backend's own edges: the engine taps on a press and release reported in the same frame too.

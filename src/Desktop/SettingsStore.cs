@@ -72,13 +72,19 @@ internal sealed class SettingsStore
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = int.MaxValue });
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the file holds no object");
         int width = into.Width, height = into.Height;
-        try { ReadProperties(ref reader, into, dropped, ref width, ref height); }
-        finally { into.SetResolution(width, height); }
+        int? x = null, y = null;
+        try { ReadProperties(ref reader, into, dropped, ref width, ref height, ref x, ref y); }
+        finally
+        {
+            into.SetResolution(width, height);
+            into.SetPosition(x, y);
+        }
     }
 
-    private static void ReadProperties(ref Utf8JsonReader reader, PlayerSettings into, List<string> dropped, ref int width, ref int height)
+    private static void ReadProperties(ref Utf8JsonReader reader, PlayerSettings into, List<string> dropped, ref int width, ref int height, ref int? x, ref int? y)
     {
         int w = width, h = height;
+        int? wx = x, wy = y;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var name = reader.GetString()!;
@@ -100,12 +106,16 @@ internal sealed class SettingsStore
                 nameof(PlayerSettings.ChaseViewOnGettingIn) => Bool(token, v => into.ChaseViewOnGettingIn = v),
                 nameof(PlayerSettings.Width) => Int(ref reader, v => w = v),
                 nameof(PlayerSettings.Height) => Int(ref reader, v => h = v),
+                nameof(PlayerSettings.WindowX) => reader.TokenType == JsonTokenType.Null || Int(ref reader, v => wx = v),
+                nameof(PlayerSettings.WindowY) => reader.TokenType == JsonTokenType.Null || Int(ref reader, v => wy = v),
                 // A key of a later or earlier version is passed over.
                 _ => true,
             };
             if (!ok && !dropped.Contains(name)) dropped.Add(name);
             width = w;
             height = h;
+            x = wx;
+            y = wy;
         }
         if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the file ends inside its object");
     }

@@ -470,6 +470,17 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.Vertex2f(c.X + dx * radius, c.Y + dy * radius);
     }
 
+    /// <summary>How wide <see cref="DrawTextCentered"/> draws the text.</summary>
+    public static float MeasureText(string text, float height)
+    {
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes)
+        {
+            float size = height / 0.72f;
+            return Raylib.MeasureTextEx(_font, (sbyte*)p, size, size / 40f).X;
+        }
+    }
+
     /// <summary>Text centred on a point, <paramref name="height"/> pixels tall, set smaller if it is wider than <paramref name="maxWidth"/>.</summary>
     public static void DrawTextCentered(string text, Vector2 center, float height, RlColor color, float maxWidth = float.MaxValue)
     {

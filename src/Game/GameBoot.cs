@@ -30,6 +30,7 @@ public static class GameBoot
         GameScenes.Register(runtime);
         DriveToCommand.Register();
         WalkToCommand.Register();
+        AwayCommand.Register();
     }
 
     /// <summary>Every public field of the game record with its value, in declaration order.</summary>

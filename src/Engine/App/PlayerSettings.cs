@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace CityCab.Engine;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace CityCab.Engine;
 /// </summary>
 public sealed class PlayerSettings
 {
-    /// <summary>The window sizes offered in the panel.</summary>
+    /// <summary>The window sizes offered in the panel, smallest first.</summary>
     public static readonly (int Width, int Height)[] Resolutions = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
     public const float MinLook = 0.25f, MaxLook = 3f;
     public const float MinSteering = 0.5f, MaxSteering = 2f;
@@ -16,6 +18,8 @@ public sealed class PlayerSettings
     private bool _fullscreen, _vsync = true, _smoothEdges, _invertLook, _showControlsCard = true, _chaseOnGettingIn;
     private int _width = 1280, _height = 720;
     private float _look = 1f, _steering = 1f;
+    private int? _windowX, _windowY;
+    private (int Width, int Height) _screen = (int.MaxValue, int.MaxValue);
 
     /// <summary>Raised after any value changes (the desktop shell applies and saves then).</summary>
     public event Action? Changed;
@@ -26,6 +30,10 @@ public sealed class PlayerSettings
     public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
     public int Width { get => _width; set => Set(ref _width, Math.Clamp(value, 640, 7680)); }
     public int Height { get => _height; set => Set(ref _height, Math.Clamp(value, 360, 4320)); }
+    /// <summary>Where the window's top-left corner was last left, in desktop pixels; null until it has been placed.</summary>
+    /// <remarks>Read from the file as written; <see cref="SetPosition"/> and <see cref="CopyFrom"/> check it.</remarks>
+    public int? WindowX { get => _windowX; init => _windowX = value; }
+    public int? WindowY { get => _windowY; init => _windowY = value; }
     public bool VSync { get => _vsync; set => Set(ref _vsync, value); }
     /// <summary>Softens the 3D view's edges with an extra pass over the picture, at a cost in frame rate.</summary>
     public bool SmoothEdges { get => _smoothEdges; set => Set(ref _smoothEdges, value); }
@@ -43,6 +51,29 @@ public sealed class PlayerSettings
     /// <summary>The volume factor of a sound: the master volume times the music or the effects volume.</summary>
     public float Gain(bool music) => _master * (music ? _music : _effects);
 
+    /// <summary>
+    /// The screen the window is on, reported by the desktop shell: only the sizes that fit on it are offered.
+    /// Not kept, since it belongs to the machine and not to the player.
+    /// </summary>
+    [JsonIgnore]
+    public (int Width, int Height) ScreenSize
+    {
+        get => _screen;
+        set => _screen = (Math.Max(1, value.Width), Math.Max(1, value.Height));
+    }
+
+    /// <summary>How many of <see cref="Resolutions"/>, from the first, fit on the screen (the smallest always counts).</summary>
+    [JsonIgnore]
+    public int OfferedResolutions
+    {
+        get
+        {
+            int n = 1;
+            while (n < Resolutions.Length && Resolutions[n].Width <= _screen.Width && Resolutions[n].Height <= _screen.Height) n++;
+            return n;
+        }
+    }
+
     /// <summary>Place of the window size in <see cref="Resolutions"/>, or -1 for a size of its own.</summary>
     public int ResolutionIndex() => Array.IndexOf(Resolutions, (_width, _height));
 
@@ -54,6 +85,16 @@ public sealed class PlayerSettings
         Changed?.Invoke();
     }
 
+    public void SetPosition(int? x, int? y)
+    {
+        // Half a position, or one far beyond any desktop, is a hand-edited value: the system places the window then.
+        if (x is null || y is null || x is < -100_000 or > 100_000 || y is < -100_000 or > 100_000) x = y = null;
+        if (x == _windowX && y == _windowY) return;
+        _windowX = x;
+        _windowY = y;
+        Changed?.Invoke();
+    }
+
     public void CopyFrom(PlayerSettings other)
     {
         MasterVolume = other.MasterVolume;
@@ -61,6 +102,7 @@ public sealed class PlayerSettings
         EffectsVolume = other.EffectsVolume;
         Fullscreen = other.Fullscreen;
         SetResolution(other.Width, other.Height);
+        SetPosition(other.WindowX, other.WindowY);
         VSync = other.VSync;
         SmoothEdges = other.SmoothEdges;
         LookSensitivity = other.LookSensitivity;

@@ -39,6 +39,7 @@ public sealed class InputState
     private readonly bool[] _stalePad = new bool[Enum.GetValues<GamepadButton>().Length];
     private bool _withheld;
     private bool _pointer, _previousPointer;
+    private bool _previousFocused = true;
     private bool _pointerDownEdge, _pointerUpEdge;
     private Vector2 _previousPointerPosition;
 
@@ -66,6 +67,12 @@ public sealed class InputState
 
     /// <summary>The backend hides and captures the cursor only while the game asks and no window needs the pointer.</summary>
     public bool PointerCaptured => PointerLocked && !WindowOpen;
+
+    /// <summary>Whether the game's window has the keyboard focus; the backend reports it every frame.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost => _previousFocused && !Focused;
 
     /// <summary>A desktop window is always landscape; setting an orientation is accepted and changes nothing.</summary>
     public string Orientation { get => "LandscapeLeft"; set { } }
@@ -144,6 +151,7 @@ public sealed class InputState
         Array.Copy(_keys, _previousKeys, _keys.Length);
         Array.Copy(_pad, _previousPad, _pad.Length);
         _previousPointer = _pointer;
+        _previousFocused = Focused;
         _pointerDownEdge = _pointerUpEdge = false;
         _previousPointerPosition = PointerPosition;
         LookDelta = Vector2.Zero;

@@ -80,6 +80,8 @@ public sealed class GamePlayScript : Component
 
     // The car's body as it was before the pause: still frozen when the pause fell in the start countdown.
     private bool _kinematicBeforePause;
+    // The window lost the focus while the level ran: it pauses as soon as no other window is over it.
+    private bool _pauseWhileAway;
 
     private static GameManager Game => GameManager.Instance;
     private PreferenceStore Prefs => Runtime.Prefs;
@@ -112,6 +114,8 @@ public sealed class GamePlayScript : Component
         twotime = false;
         time_bool = true;
         isPause = false;
+        // A level that loaded while the player was in another window waits for them.
+        _pauseWhileAway = !Runtime.Input.Focused;
         timer = Find(ObjectNames.Timer)?.GetComponent<UiLabel>();
         ColorChangeToOne();
         MobAdsNetwork.instance?.HideBanner();
@@ -153,6 +157,19 @@ public sealed class GamePlayScript : Component
             var top = Runtime.Ui.TopWindow;
             if (isPause && (top is null || top.Entity == popups[Popup.Pause])) btnResume();
             else if (!isPause && top is null && !g.timeover && !g.gameover && !g.win) btnPause();
+        }
+
+        // A player who switches to another window finds the level paused on coming back, and resumes it. A window
+        // open over the level then (a card, an offer) is left alone, and the level pauses once it has closed.
+        if (Runtime.Input.FocusLost) _pauseWhileAway = true;
+        if (isPause || g.timeover || g.gameover || g.win)
+        {
+            _pauseWhileAway = false;
+        }
+        else if (_pauseWhileAway && Runtime.Ui.TopWindow is null)
+        {
+            _pauseWhileAway = false;
+            btnPause();
         }
     }
 

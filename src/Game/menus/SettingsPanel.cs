@@ -86,8 +86,8 @@ public sealed class SettingsPanel : Component
             case SizeRow:
                 var sizes = PlayerSettings.Resolutions;
                 int at = s.ResolutionIndex();
-                // A size of the player's own steps to the nearest offered one.
-                int next = at < 0 ? (direction > 0 ? 1 : 0) : Math.Clamp(at + direction, 0, sizes.Length - 1);
+                // A size of the player's own steps to the nearest offered one; none larger than the screen is offered.
+                int next = Math.Clamp(at < 0 ? (direction > 0 ? 1 : 0) : at + direction, 0, s.OfferedResolutions - 1);
                 s.SetResolution(sizes[next].Width, sizes[next].Height);
                 break;
             case SyncRow: s.VSync = !s.VSync; break;

@@ -27,6 +27,7 @@ public sealed class SettingsStoreTests : IDisposable
         settings.KeySteering = 0.5f;
         settings.ShowControlsCard = false;
         settings.ChaseViewOnGettingIn = true;
+        settings.SetPosition(-1600, 40);
         Assert.False(File.Exists(FilePath + ".tmp"));
 
         var next = new PlayerSettings();
@@ -41,6 +42,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0.5f, next.KeySteering);
         Assert.False(next.ShowControlsCard);
         Assert.True(next.ChaseViewOnGettingIn);
+        Assert.Equal((-1600, 40), (next.WindowX, next.WindowY));
         Assert.Empty(_w.Runtime.Prefs.All);
     }
 
@@ -147,5 +149,29 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(PlayerSettings.MinLook, settings.LookSensitivity);
         Assert.Equal(640, settings.Width);
         Assert.Equal(PlayerSettings.MaxSteering, settings.KeySteering);
+    }
+
+    [Theory]
+    [InlineData("{\"WindowX\": 2147483647, \"WindowY\": 10}")]
+    [InlineData("{\"WindowX\": 10, \"WindowY\": -900000}")]
+    [InlineData("{\"WindowX\": null, \"WindowY\": 10}")]
+    public void A_window_position_far_off_any_desktop_or_half_given_leaves_the_placing_to_the_system(string text)
+    {
+        File.WriteAllText(FilePath, text);
+        var settings = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(settings);
+        Assert.Equal((null, null), (settings.WindowX, settings.WindowY));
+        Assert.Empty(_w.Runtime.Log.Errors);
+    }
+
+    [Fact]
+    public void The_screen_size_belongs_to_the_machine_and_is_not_written()
+    {
+        var settings = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(settings);
+        settings.ScreenSize = (1280, 720);
+        settings.VSync = false;
+        Assert.DoesNotContain("ScreenSize", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        Assert.DoesNotContain("OfferedResolutions", File.ReadAllText(FilePath), StringComparison.Ordinal);
     }
 }

@@ -92,6 +92,114 @@ public sealed class LevelControllerTests
         Assert.True(s.Level.onetime);
     }
 
+    [Fact]
+    public void Losing_the_window_focus_pauses_a_running_level_which_stays_paused_until_the_player_resumes()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        s.CarBody.IsKinematic = false;
+
+        s.Runtime.Input.Focused = false;
+        s.Frames(1);
+        Assert.True(s.Level.isPause);
+        Assert.True(s.Shown(0));
+        Assert.Equal(0f, s.Runtime.Time.Scale);
+        Assert.True(s.CarBody.IsKinematic);
+        Assert.True(s.Runtime.Audio.Paused);
+
+        s.Frames(30);
+        s.Runtime.Input.Focused = true;
+        s.Frames(30);
+        Assert.True(s.Level.isPause);
+        Assert.True(s.Shown(0));
+
+        s.Press(Key.Escape);
+        Assert.False(s.Level.isPause);
+        Assert.False(s.CarBody.IsKinematic);
+        Assert.Equal(1f, s.Runtime.Time.Scale);
+
+        // Every time the player leaves the window, not only the first.
+        s.Runtime.Input.Focused = false;
+        s.Frames(1);
+        Assert.True(s.Level.isPause);
+        Assert.Empty(s.Runtime.Log.Errors);
+    }
+
+    [Fact]
+    public void A_level_that_loads_while_the_window_has_no_focus_opens_paused()
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        s.Runtime.Input.Focused = false;
+        s.Frames(1);
+        s.Press(Key.Escape);
+        Assert.False(s.Level.isPause);
+
+        s.Reload();
+        s.Frames(1);
+        Assert.True(s.Level.isPause);
+        Assert.True(s.Shown(0));
+    }
+
+    [Theory]
+    [InlineData("won")]
+    [InlineData("failed")]
+    [InlineData("paused")]
+    public void Losing_the_focus_after_the_level_has_stopped_opens_no_pause_panel_over_it(string stopped)
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        if (stopped == "won") s.Level.LevelWin();
+        else if (stopped == "failed") s.Level.LevelFail();
+        else s.Tap("BtnPause");
+        s.Frames(1);
+        bool pauseShown = s.Shown(0);
+
+        s.Runtime.Input.Focused = false;
+        s.Frames(5);
+        Assert.Equal(pauseShown, s.Shown(0));
+        Assert.Equal(stopped == "paused", s.Level.isPause);
+
+        s.Runtime.Input.Focused = true;
+        s.Frames(1);
+        if (stopped == "paused") s.Press(Key.Escape);
+        Assert.False(s.Level.isPause);
+    }
+
+    [Theory]
+    [InlineData(false)]   // the window over the level closes while the player is away
+    [InlineData(true)]    // the player came back first and closed it
+    public void A_window_open_when_the_focus_goes_defers_the_pause_until_it_closes(bool backFirst)
+    {
+        using var s = LevelScene.Start();
+        s.Frames(2);
+        // The third fare asks for a rating in a window over the level.
+        s.Deliver();
+        s.Deliver();
+        s.DriveInto(s.Picks.Single(p => p.ActiveSelf));
+        s.Tap("BtnHorn");
+        s.Frames(1);
+        s.DriveInto(s.Drops.Single(d => d.ActiveSelf));
+        s.Tap("BtnHorn");
+        s.Frames(1);
+        Assert.True(s.Shown(5));
+
+        s.Runtime.Input.Focused = false;
+        s.Frames(3);
+        Assert.False(s.Level.isPause);
+
+        if (backFirst)
+        {
+            s.Runtime.Input.Focused = true;
+            s.Frames(1);
+        }
+        s.Level.BtnNo();
+        s.Frames(2);
+        Assert.True(s.Level.isPause);
+        Assert.True(s.Shown(0));
+        Assert.False(s.Shown(5));
+    }
+
     [Theory]
     [InlineData(1, 10, 10, 3, 10)]   // the last level: its own popup, nothing to unlock
     [InlineData(1, 4, 4, 2, 5)]      // the highest unlocked level opens the next one

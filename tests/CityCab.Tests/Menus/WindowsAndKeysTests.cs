@@ -84,6 +84,30 @@ public sealed class WindowsAndKeysTests : FrontEndTest
         Assert.Equal("0_MainMenu", App.Scene);
     }
 
+    [Theory]
+    [InlineData(1280, 720, "1280 × 720")]      // a screen of the smallest size offers only that
+    [InlineData(1366, 768, "1280 × 720")]
+    [InlineData(1920, 1080, "1920 × 1080")]
+    [InlineData(1920, 1200, "1920 × 1080")]
+    [InlineData(3840, 2160, "2560 × 1440")]
+    [InlineData(1024, 600, "1280 × 720")]      // smaller than every size: the smallest is still there
+    public void The_window_size_row_offers_no_size_larger_than_the_screen(int screenWidth, int screenHeight, string largest)
+    {
+        App.Prefs.SetInt("Policy", 1);
+        Runtime.Settings.ScreenSize = (screenWidth, screenHeight);
+        App.Open("0_MainMenu");
+        App.Click("Settings");
+        var value = App.Get("SettingRow" + Game.Menus.SettingsPanel.SizeRow).FindChild("Value")!.GetComponent<UiLabel>()!;
+
+        for (int i = 0; i < Game.Menus.SettingsPanel.SizeRow; i++) App.HoldKey(Key.Down, 1);
+        for (int i = 0; i < 5; i++) App.HoldKey(Key.Right, 1);
+        Assert.Equal(largest, value.Text);
+        Assert.True(Runtime.Settings.Width <= Math.Max(1280, screenWidth) && Runtime.Settings.Height <= Math.Max(720, screenHeight));
+
+        for (int i = 0; i < 5; i++) App.HoldKey(Key.Left, 1);
+        Assert.Equal("1280 × 720", value.Text);
+    }
+
     [Fact]
     public void Smooth_edges_is_a_row_of_the_display_settings_reached_by_keys_and_turned_by_its_arrows()
     {
