@@ -1,4 +1,5 @@
 using System.Globalization;
+using CityCab.Game.World;
 using CityCab.Platform.AdSdk;
 
 namespace CityCab.Desktop;
@@ -20,6 +21,7 @@ internal sealed record CommandLine
           --report FILE       write a JSON report at exit (not to a FIFO, a device or a folder)
           --audio-out FILE    write the run's mixed sound to a WAV file (headless too, at the game's clock)
           --ads SETTINGS      the simulated ad network: fill=PERCENT,latency=SECONDS,fail=none|nofill|network|invalid,cap=SECONDS
+          --weather MODE      changing (as the settings say), rain (held in rain, roads soaked) or clear
           --feed-url URL      read the more-games feed from URL (http or https) instead of the menu's own address
           --verbose           also write debug lines to the log
           --help              show this text
@@ -43,6 +45,7 @@ internal sealed record CommandLine
     public string? AudioOut { get; init; }
     public AdNetworkSettings? Ads { get; init; }
     public string? FeedUrl { get; init; }
+    public WeatherMode Weather { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The options, or null with <paramref name="error"/> set for an unknown or malformed one.</summary>
@@ -60,7 +63,7 @@ internal sealed record CommandLine
                 case "--uncapped": o = o with { Uncapped = true }; continue;
                 case "--verbose": o = o with { Verbose = true }; continue;
             }
-            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url" or "--ai-cars" or "--audio-out"))
+            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url" or "--ai-cars" or "--audio-out" or "--weather"))
             {
                 error = $"unknown option '{a}'";
                 return null;
@@ -99,6 +102,11 @@ internal sealed record CommandLine
                 case "--ai-cars":
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var cars) || cars > MaxAiCars) { error = $"--ai-cars needs a whole number from 0 to {MaxAiCars}, not '{v}'"; return null; }
                     o = o with { AiCars = cars };
+                    break;
+                case "--weather":
+                    WeatherMode? mode = v switch { "changing" => WeatherMode.Changing, "rain" => WeatherMode.Rain, "clear" => WeatherMode.Clear, _ => null };
+                    if (mode is null) { error = $"--weather needs changing, rain or clear, not '{v}'"; return null; }
+                    o = o with { Weather = mode.Value };
                     break;
             }
         }

@@ -4,11 +4,12 @@ namespace CityCab.Desktop;
 internal sealed class LitProgram : IDisposable
 {
     private readonly Shader _shader;
-    private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locGround, _locFog, _locFogRange, _locView, _locGloss, _locEmissive;
+    private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locGround, _locFog, _locFogRange, _locView, _locGloss, _locEmissive, _locWetness;
     private Raylib_cs.Material _material;
 
     /// <param name="glossy">Whether the shader has the gloss uniform (asking for a missing one logs a warning).</param>
-    public LitProgram(string vertex, string fragment, bool glossy)
+    /// <param name="wet">Whether it has the wetness uniform (the merged world's sheen in the rain).</param>
+    public LitProgram(string vertex, string fragment, bool glossy, bool wet = false)
     {
         _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
@@ -21,6 +22,7 @@ internal sealed class LitProgram : IDisposable
         _locView = Raylib.GetShaderLocation(_shader, "viewPosition");
         _locGloss = glossy ? Raylib.GetShaderLocation(_shader, "gloss") : -1;
         _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
+        _locWetness = wet ? Raylib.GetShaderLocation(_shader, "wetness") : -1;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -38,6 +40,7 @@ internal sealed class LitProgram : IDisposable
         Raylib.SetShaderValue(_shader, _locFog, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locView, eye, ShaderUniformDataType.Vec3);
+        if (_locWetness >= 0) Raylib.SetShaderValue(_shader, _locWetness, Math.Clamp(env.Wetness, 0f, 1f), ShaderUniformDataType.Float);
     }
 
     public unsafe void SetSurface(EngineColor color, float gloss, bool emissive)

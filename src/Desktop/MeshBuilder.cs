@@ -226,7 +226,10 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
         var hemisphere = Vector3.Lerp(Rgb(env.Ground), Rgb(env.Sky), n.Y * 0.5f + 0.5f);
         var lit = c * (Rgb(env.Ambient) * 0.7f + hemisphere * 0.3f + Rgb(env.SunColor) * (diffuse * 0.85f));
         var result = Vector3.Lerp(lit, Vector3.Min(c * 1.25f, Vector3.One), Math.Clamp(glow, 0, 1));
-        return new EngineColor(result.X, result.Y, result.Z, baseColor.A);
+        // The merged world is opaque, so its alpha is free: it carries how much rain can wet the face (the
+        // ground, roofs, anything facing up), which the shader's wet sheen reads.
+        float wettable = glow > 0 ? 0f : Math.Clamp((n.Y - 0.6f) / 0.3f, 0f, 1f);
+        return new EngineColor(result.X, result.Y, result.Z, 1f - wettable);
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -40,6 +40,12 @@ internal sealed class ParticleRenderer : IDisposable
             if (particles.Length == 0) continue;
             Rlgl.CheckRenderBatchLimit(particles.Length * 4);
             Rlgl.Begin(DrawMode.Quads);
+            if (system.Streak > 0)
+            {
+                Streaks(system, particles, MeshBuilder.Mirror(cam.Transform.Position));
+                Rlgl.End();
+                continue;
+            }
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
@@ -60,6 +66,27 @@ internal sealed class ParticleRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Each particle as a thin quad from where it is back along its flight, its face turned to the eye, soft across and even along.</summary>
+    private static void Streaks(ParticleSystem system, ReadOnlySpan<Particle> particles, Vector3 eye)
+    {
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = Renderer.ToRl(system.ColorAt(p));
+            var head = MeshBuilder.Mirror(p.Position);
+            var tail = MeshBuilder.Mirror(p.Position - p.Velocity * system.Streak);
+            var across = Vector3.Cross(head - tail, eye - head);
+            float length = across.Length();
+            if (length < 1e-6f) continue;
+            across *= system.SizeAt(p) * 0.5f / length;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Corner(tail - across, 0, 0.5f);
+            Corner(tail + across, 1, 0.5f);
+            Corner(head + across, 1, 0.5f);
+            Corner(head - across, 0, 0.5f);
+        }
     }
 
     private static void Corner(Vector3 v, float u, float t)

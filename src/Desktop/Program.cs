@@ -47,7 +47,7 @@ public static class Program
         using var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, DataDirectory = dataDir, SavedKeys = GameBoot.SavedKeys });
         runtime.Log.Verbose = options.Verbose;
         if (dataDir is not null) new SettingsStore(dataDir, runtime.Log).Attach(runtime.Settings);
-        GameBoot.Start(runtime, new LaunchOptions(options.FeedUrl), options.Ads);
+        GameBoot.Start(runtime, new LaunchOptions(options.FeedUrl, options.Weather), options.Ads);
         if (options.Headless) runtime.App.UrlOpener = AppServices.NoOpener;
         TrafficSettings.For(runtime).Cars = options.AiCars;
 
@@ -111,7 +111,7 @@ public static class Program
 
         if (options.Report is { } report)
         {
-            try { RunReport.Write(report, runtime, stats, GameBoot.Record(), GameBoot.LevelState(), w => { ServicesReport.Write(w); JobsReport.Write(w); TrafficReport.Write(w, runtime); GuidanceReport.Write(w, runtime); }); }
+            try { RunReport.Write(report, runtime, stats, GameBoot.Record(), GameBoot.LevelState(), w => { ServicesReport.Write(w); JobsReport.Write(w); TrafficReport.Write(w, runtime); GuidanceReport.Write(w, runtime); WeatherReport.Write(w, runtime); }); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"CityCab: cannot write report '{report}': {ex.Message}");

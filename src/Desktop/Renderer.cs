@@ -16,7 +16,7 @@ internal sealed class Renderer : IDisposable
     private readonly Runtime _runtime;
     private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true);
     private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false);
-    private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false);
+    private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false, wet: true);
     private readonly Shader _color = Raylib.LoadShaderFromMemory(null, Shaders.ColorFragment);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
     private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _targets = new();
@@ -182,8 +182,9 @@ internal sealed class Renderer : IDisposable
             var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 10000f);
             horizon = p.Z > 0 ? (int)Math.Clamp(p.Y, 0, height) : (fwd.Y < 0 ? 0 : height);
         }
-        var zenith = ToRl(env.Sky.Scaled(0.85f));
-        var haze = ToRl(EngineColor.Lerp(env.Sky, env.FogColor, 0.85f));
+        var sky = EngineColor.Lerp(env.Sky, env.FogColor.Scaled(0.92f), Math.Clamp(env.Overcast, 0f, 1f));
+        var zenith = ToRl(sky.Scaled(0.85f));
+        var haze = ToRl(EngineColor.Lerp(sky, env.FogColor, 0.85f));
         var fog = ToRl(env.FogColor);
         Rlgl.Begin(DrawMode.Quads);
         if (horizon > 0) FarQuad(0, horizon, width, zenith, haze);

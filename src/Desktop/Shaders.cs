@@ -81,15 +81,35 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The merged world, its light baked into the colours: only placement and colour.</summary>
+    /// <summary>
+    /// The merged world, its light baked into the colours: only placement and colour, and in the rain a wet
+    /// sheen on what faces up (its share in the colour's alpha). Wet, a surface darkens and mirrors the sky
+    /// above and the haze at the horizon, more the flatter the eye looks across it; grey paving and tarmac
+    /// shine more than grass. Worked out per corner, so it costs the pixels nothing.
+    /// </summary>
     public const string BakedVertex = $$"""
         #version 330
         {{Place}}
         in vec4 vertexColor;
+        uniform float wetness;
+        uniform vec3 viewPosition;
+        uniform vec3 skyColor;
+        uniform vec3 fogColor;
         out vec4 fragColor;
         void main()
         {
-            fragColor = vertexColor;
+            vec3 c = vertexColor.rgb;
+            float wet = wetness * (1.0 - vertexColor.a);
+            if (wet > 0.0)
+            {
+                float tint = max(c.r, max(c.g, c.b)) - min(c.r, min(c.g, c.b));
+                wet *= 1.0 - 0.65 * smoothstep(0.05, 0.2, tint);
+                vec3 toEye = normalize(viewPosition - vertexPosition);
+                float grazing = pow(1.0 - clamp(toEye.y, 0.0, 1.0), 3.0);
+                vec3 mirrored = mix(skyColor, fogColor, grazing);
+                c = c * (1.0 - 0.5 * wet) + mirrored * (wet * (0.03 + 0.32 * grazing));
+            }
+            fragColor = vec4(c, 1.0);
             place();
         }
         """;

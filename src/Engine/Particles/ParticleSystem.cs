@@ -43,6 +43,11 @@ public sealed class ParticleSystem : Component
     public float EndSize { get; set; } = 0.3f;
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);
+    /// <summary>
+    /// Seconds of its flight a particle is drawn along, as a thin streak <see cref="StartSize"/> wide (rain);
+    /// 0 draws round spots.
+    /// </summary>
+    public float Streak { get; set; }
     /// <summary>Systems draw in this order, lowest first, after everything solid.</summary>
     public int SortingOrder { get; set; }
 

@@ -97,6 +97,7 @@ public static class GameplayScene
         controller.AddComponent<SceneParts>().Parts = parts;
         WorldWiring.Wire(runtime, parts, freeMode, trafficCars);
         EffectsWiring.Wire(runtime, parts);
+        WeatherWiring.Wire(runtime, parts);
         yield return 1f;
     }
 

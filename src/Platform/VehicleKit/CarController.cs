@@ -31,6 +31,8 @@ public sealed class CarController : Component
     public float SlipForFullGrip { get; set; } = 0.6f;
     /// <summary>Rear grip left while the handbrake is pulled.</summary>
     public float HandbrakeGrip { get; set; } = 0.35f;
+    /// <summary>Share of <see cref="Grip"/> the road gives: 1 on a dry road, less on a wet one.</summary>
+    public float RoadGrip { get; set; } = 1f;
     /// <summary>Rolling resistance as a fraction of each tyre's load.</summary>
     public float RollingResistance { get; set; } = 0.015f;
 
@@ -246,7 +248,7 @@ public sealed class CarController : Component
             float vLong = Vector3.Dot(v, heading);
             float vLat = Vector3.Dot(v, side);
 
-            float grip = Grip * load;
+            float grip = Grip * Math.Clamp(RoadGrip, 0f, 1f) * load;
             float lateralGrip = handbrake && !w.Front ? grip * HandbrakeGrip : grip;
             float fLat = -lateralGrip * Math.Clamp(vLat / SlipForFullGrip, -1f, 1f);
 

@@ -29,18 +29,32 @@ public sealed class Cockpit : Component
     private static readonly Material RedTick = Glowing(new Material("Dial Red Tick", Color.Hex(0xE0402A)));
     private static readonly Material Needle = Glowing(new Material("Dial Needle", Color.Hex(0xFF7A1A)));
     private static readonly Material Mirror = Glossy(new Material("Mirror Glass", Color.Hex(0x5A6B7A)), 0.9f);
+    private static readonly Material Blade = new("Wiper Blade", Color.Hex(0x101012));
+
+    /// <summary>Degrees a wiper turns up the glass from where it lies parked along the screen's foot.</summary>
+    public const float WiperSweep = 105f;
+    /// <summary>Full sweeps (there and back) a second in the heaviest rain; a drizzle gets about half.</summary>
+    public const float WiperRate = 1.1f;
 
     private Entity? _interior;
     private Entity[] _shell = [];
     private Transform? _wheel;
     private Transform? _needle;
     private CarController? _car;
+    private Transform[] _wipers = [];
+    private float _wiperPhase;
 
     /// <summary>Whether the inside shows (and the shell in the way is hidden).</summary>
     public bool Shown { get; private set; }
 
     /// <summary>The steering wheel's turn about its column, degrees, positive clockwise as the driver sees it.</summary>
     public float WheelTurn { get; private set; }
+
+    /// <summary>How hard it rains on the windscreen, 0 to 1: above a trace the wipers sweep, faster the harder it rains.</summary>
+    public float Rain { get; set; }
+
+    /// <summary>The wipers' turn up from parked, degrees (0 parked, <see cref="WiperSweep"/> at the top of a sweep).</summary>
+    public float WiperAngle { get; private set; }
 
     protected override void OnCreate() => _car = Entity.GetComponent<CarController>();
 
@@ -55,7 +69,24 @@ public sealed class Cockpit : Component
 
     protected override void OnFrame()
     {
+        Wipe(Runtime.Time.DeltaTime);
         if (Shown) Pose();
+    }
+
+    /// <summary>
+    /// The wipers go on sweeping while it rains; when it stops they finish the sweep under way and park. They
+    /// run (unseen) in the chase view too, so the wheel view never shows them starting from rest mid-shower.
+    /// </summary>
+    private void Wipe(float dt)
+    {
+        bool raining = Rain > 0.05f;
+        if (!raining && _wiperPhase == 0f) return;
+        float rate = WiperRate * (0.5f + 0.5f * Math.Clamp(Rain, 0f, 1f));
+        float next = _wiperPhase + dt * (raining ? rate : WiperRate);
+        _wiperPhase = !raining && next >= 1f ? 0f : next - MathF.Floor(next);
+        WiperAngle = WiperSweep * (0.5f - 0.5f * MathF.Cos(_wiperPhase * MathF.Tau));
+        if (!Shown) return;
+        foreach (var wiper in _wipers) wiper.LocalEulerAngles = new Vector3(0, 0, -WiperAngle);
     }
 
     private void Pose()
@@ -118,6 +149,7 @@ public sealed class Cockpit : Component
         Part(mirror, "Glass", new Vector3(0, 0, -0.016f), new Vector3(0.21f, 0.05f, 0.005f), Mirror);
         Part(inside, "Mirror Stem", new Vector3(0.02f, roof - 0.05f, front + 0.02f), new Vector3(0.02f, 0.07f, 0.02f), Plastic);
 
+        cockpit._wipers = Wipers(inside, fit.Width, dashTop, glassFoot, rake);
         cockpit._wheel = SteeringWheel(inside, new Vector3(eye.X, eye.Y - 0.27f, eye.Z + 0.36f));
         // The dial stands in a pod on the dashboard, seen through the top of the wheel.
         var dial = new Vector3(eye.X, eye.Y - 0.225f, dashBack + 0.03f);
@@ -126,6 +158,30 @@ public sealed class Cockpit : Component
         cockpit._needle = Speedometer(inside, dial);
         inside.SetActive(false);
         return cockpit;
+    }
+
+    /// <summary>
+    /// Two blades on arms pivoting at the windscreen's foot, lying in the glass's slope; each returns the
+    /// joint that turns them, about the glass's normal (parked they lie to the left along the screen's foot).
+    /// </summary>
+    private static Transform[] Wipers(Entity inside, float width, float dashTop, float glassFoot, float rake)
+    {
+        float length = width * 0.36f;
+        var joints = new Transform[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var pivot = new Entity(inside.Runtime, i == 0 ? "Wiper Left" : "Wiper Right", inside);
+            pivot.Transform.LocalPosition = new Vector3((i == 0 ? -0.3f : 0.2f) * width, dashTop + 0.03f, glassFoot + 0.02f);
+            // Local y up the glass, as the pillars lean; local z out of it.
+            pivot.Transform.LocalEulerAngles = new Vector3(-rake, 0, 0);
+            var joint = new Entity(inside.Runtime, "Joint", pivot);
+            var arm = new Entity(inside.Runtime, "Arm", joint);
+            arm.Transform.LocalEulerAngles = new Vector3(0, 0, 90f);
+            Part(arm, "Arm Rod", new Vector3(0, length * 0.45f, 0.012f), new Vector3(0.012f, length * 0.9f, 0.01f), Blade);
+            Part(arm, "Blade", new Vector3(0, length * 0.5f, 0.004f), new Vector3(0.02f, length, 0.014f), Blade);
+            joints[i] = joint.Transform;
+        }
+        return joints;
     }
 
     /// <summary>The wheel on its column, tilted so its top leans away from the driver; returns the part that turns.</summary>
