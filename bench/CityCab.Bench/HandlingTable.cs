@@ -9,8 +9,8 @@ namespace CityCab.Bench;
 /// Drives each of the four cars on a flat test strip and prints what a road test measures: 0–50 km/h,
 /// top speed, coast-down from 50 to 10 km/h with the throttle let go, and the stopping distance from
 /// 50 km/h under full brake; then the steering keys held at full lock: how long the car takes to turn
-/// through 90° at 15 km/h, and the peak sideways pull (in g) at 80 km/h and whether the car spins. Run
-/// with the argument <c>handling</c>.
+/// through 90° at 15 km/h, and the peak sideways pull (in g) at 80 km/h and whether the car spins; and the
+/// braking and steering again on a soaked road. Run with the argument <c>handling</c>.
 /// </summary>
 public static class HandlingTable
 {
@@ -46,9 +46,26 @@ public static class HandlingTable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {model} | {r.QuarterTurnSeconds:0.00} s | {r.PeakLateralG:0.00} g | {r.WorstSlipDegrees:0.0}° | {(r.Spins ? "yes" : "no")} |"));
         }
+        PrintWet();
     }
 
-    public static SteeringRow MeasureSteering(int model)
+    /// <summary>Braking and full lock on a soaked road (the rain's grip), beside the dry braking distance.</summary>
+    private static void PrintWet()
+    {
+        const float wet = 1f - CityCab.Game.World.Weather.WetGripLoss;
+        Console.WriteLine();
+        Console.WriteLine("| Car | Braking 50→0 km/h, dry | Braking 50→0 km/h, wet | 90° at full lock, 15 km/h, wet | Peak lateral g, 80 km/h, wet | Worst slide angle, wet | Spins |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- |");
+        for (int model = 1; model <= 4; model++)
+        {
+            float dry = Braking(model, 1f), soaked = Braking(model, wet);
+            var r = MeasureSteering(model, wet);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {model} | {dry:0.0} m | {soaked:0.0} m | {r.QuarterTurnSeconds:0.00} s | {r.PeakLateralG:0.00} g | {r.WorstSlipDegrees:0.0}° | {(r.Spins ? "yes" : "no")} |"));
+        }
+    }
+
+    public static SteeringRow MeasureSteering(int model, float roadGrip = 1f)
     {
         float quarter = Run(model, car =>
         {
@@ -56,7 +73,7 @@ public static class HandlingTable
             float start = Heading(car);
             car.Root.Runtime.Input.SetKey(Key.D, true);
             return Until(car, () => { Cruise(car, 15f, 0); return MathF.Abs(Turned(start, Heading(car))) >= 90f; }, 10f);
-        }, steering: true);
+        }, steering: true, roadGrip);
         float peak = 0, slip = 0;
         Run(model, car =>
         {
@@ -78,7 +95,7 @@ public static class HandlingTable
                 return false;
             }, 4f);
             return 0;
-        }, steering: true);
+        }, steering: true, roadGrip);
         return new SteeringRow(model, quarter, peak, slip);
     }
 
@@ -121,17 +138,18 @@ public static class HandlingTable
             car.Controller.Throttle = 0;
             return Until(car, () => car.Controller.ForwardSpeed < 10f / 3.6f, 60f);
         });
-        float braking = Run(model, car =>
-        {
-            UpToFifty(car);
-            float start = car.Root.Transform.Position.Z;
-            car.Controller.Throttle = 0;
-            car.Controller.Brake = 1;
-            Until(car, () => car.Controller.ForwardSpeed < 0.05f, 20f);
-            return car.Root.Transform.Position.Z - start;
-        });
-        return new Row(model, zeroToFifty, top, coast, braking);
+        return new Row(model, zeroToFifty, top, coast, Braking(model, 1f));
     }
+
+    private static float Braking(int model, float roadGrip) => Run(model, car =>
+    {
+        UpToFifty(car);
+        float start = car.Root.Transform.Position.Z;
+        car.Controller.Throttle = 0;
+        car.Controller.Brake = 1;
+        Until(car, () => car.Controller.ForwardSpeed < 0.05f, 20f);
+        return car.Root.Transform.Position.Z - start;
+    }, roadGrip: roadGrip);
 
     private static void UpToFifty(CarRig car)
     {
@@ -152,7 +170,7 @@ public static class HandlingTable
         return t;
     }
 
-    private static float Run(int model, Func<CarRig, float> trial, bool steering = false)
+    private static float Run(int model, Func<CarRig, float> trial, bool steering = false, float roadGrip = 1f)
     {
         var dir = Path.Combine(Path.GetTempPath(), "citycab-bench", Guid.NewGuid().ToString("N"));
         using var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, LogToConsole = false });
@@ -171,6 +189,7 @@ public static class HandlingTable
         }));
         runtime.Scenes.LoadNow("Strip");
         car!.Controller.HasControl = true;
+        car.Controller.RoadGrip = roadGrip;
         car.Controller.StartEngine();
         // Settled on its springs before the clock starts.
         for (int i = 0; i < 60; i++) runtime.Tick(Step);

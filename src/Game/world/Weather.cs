@@ -16,7 +16,7 @@ public sealed class Weather : Component
     public enum Spell { Clear, Drizzle, Rain }
 
     /// <summary>Share of the tyres' grip a soaked road takes away.</summary>
-    public const float WetGripLoss = 0.3f;
+    public const float WetGripLoss = 0.4f;
     /// <summary>Seconds for the rain to build to a new strength (or die away), about.</summary>
     public const float RainEase = 30f;
     /// <summary>Time constants of the ground getting wet and drying, seconds.</summary>

@@ -86,7 +86,7 @@ public sealed class Cockpit : Component
         _wiperPhase = !raining && next >= 1f ? 0f : next - MathF.Floor(next);
         WiperAngle = WiperSweep * (0.5f - 0.5f * MathF.Cos(_wiperPhase * MathF.Tau));
         if (!Shown) return;
-        foreach (var wiper in _wipers) wiper.LocalEulerAngles = new Vector3(0, 0, -WiperAngle);
+        foreach (var wiper in _wipers) wiper.LocalEulerAngles = new Vector3(0, 0, WiperAngle);
     }
 
     private void Pose()
@@ -162,7 +162,7 @@ public sealed class Cockpit : Component
 
     /// <summary>
     /// Two blades on arms pivoting at the windscreen's foot, lying in the glass's slope; each returns the
-    /// joint that turns them, about the glass's normal (parked they lie to the left along the screen's foot).
+    /// joint that turns them, about the glass's normal (parked they lie to the right along the screen's foot).
     /// </summary>
     private static Transform[] Wipers(Entity inside, float width, float dashTop, float glassFoot, float rake)
     {
@@ -171,12 +171,12 @@ public sealed class Cockpit : Component
         for (int i = 0; i < 2; i++)
         {
             var pivot = new Entity(inside.Runtime, i == 0 ? "Wiper Left" : "Wiper Right", inside);
-            pivot.Transform.LocalPosition = new Vector3((i == 0 ? -0.3f : 0.2f) * width, dashTop + 0.03f, glassFoot + 0.02f);
+            pivot.Transform.LocalPosition = new Vector3((i == 0 ? -0.4f : 0.04f) * width, dashTop + 0.03f, glassFoot + 0.02f);
             // Local y up the glass, as the pillars lean; local z out of it.
             pivot.Transform.LocalEulerAngles = new Vector3(-rake, 0, 0);
             var joint = new Entity(inside.Runtime, "Joint", pivot);
             var arm = new Entity(inside.Runtime, "Arm", joint);
-            arm.Transform.LocalEulerAngles = new Vector3(0, 0, 90f);
+            arm.Transform.LocalEulerAngles = new Vector3(0, 0, -90f);
             Part(arm, "Arm Rod", new Vector3(0, length * 0.45f, 0.012f), new Vector3(0.012f, length * 0.9f, 0.01f), Blade);
             Part(arm, "Blade", new Vector3(0, length * 0.5f, 0.004f), new Vector3(0.02f, length, 0.014f), Blade);
             joints[i] = joint.Transform;

@@ -118,6 +118,40 @@ public sealed class CockpitTests : IDisposable
         Assert.True(cabin.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void In_the_rain_the_wipers_sweep_across_the_view_and_park_out_of_it_when_it_stops(int model)
+    {
+        Build(model);
+        bool BladeAhead()
+        {
+            for (int i = 2; i <= 6; i++)
+            {
+                for (int j = 4; j <= 6; j++)
+                    if (SeenAt(i / 8f, j / 10f)?.Entity.Name == "Blade") return true;
+            }
+            return false;
+        }
+        Assert.False(BladeAhead(), "a parked wiper is in the view");
+
+        _cockpit.Rain = 1f;
+        bool crossed = false;
+        for (int f = 0; f < 60 && !crossed; f++)
+        {
+            _world.Frames(1);
+            crossed = BladeAhead();
+        }
+        Assert.True(crossed, "no wiper crossed the view in a second of rain");
+
+        _cockpit.Rain = 0f;
+        _world.Seconds(1.5f);
+        Assert.Equal(0f, _cockpit.WiperAngle);
+        _world.Seconds(1f);
+        Assert.Equal(0f, _cockpit.WiperAngle);
+        Assert.False(BladeAhead(), "the wipers did not park");
+    }
+
     [Fact]
     public void Nothing_of_the_cockpit_collides()
     {
