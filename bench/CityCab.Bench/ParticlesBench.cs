@@ -3,12 +3,15 @@ using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
 using CityCab.Game;
 using CityCab.Game.Scenes;
+using CityCab.Game.World;
 
 namespace CityCab.Bench;
 
 /// <summary>
 /// Frames with particles in flight: eight emitters near their capacity (steady streams plus a burst every
-/// frame) on their own, and the main menu's moving backdrop with all its effects. Neither should allocate.
+/// frame) on their own, the main menu's moving backdrop with all its effects, and the free-mode city held in
+/// rain (the streaks' full pool round the camera, the weather setting the fog and the roads' wetness). None
+/// should allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class ParticlesBench
@@ -17,7 +20,7 @@ public class ParticlesBench
     private string _dataDir = null!;
     private readonly List<ParticleSystem> _systems = new();
 
-    [Params("Emitters", "MainMenu")]
+    [Params("Emitters", "MainMenu", "CityRain")]
     public string Case { get; set; } = "Emitters";
 
     [GlobalSetup]
@@ -25,8 +28,12 @@ public class ParticlesBench
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "citycab-bench", Guid.NewGuid().ToString("N"));
         _runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = _dataDir, LogToConsole = false });
-        GameBoot.Start(_runtime);
-        if (Case == "MainMenu")
+        GameBoot.Start(_runtime, new LaunchOptions(Weather: Case == "CityRain" ? WeatherMode.Rain : WeatherMode.Changing));
+        if (Case == "CityRain")
+        {
+            _runtime.Scenes.LoadNow(SceneNames.FreeMode);
+        }
+        else if (Case == "MainMenu")
         {
             _runtime.Prefs.SetInt("Policy", 1);
             _runtime.Scenes.LoadNow(SceneNames.MainMenu);

@@ -27,6 +27,7 @@ public sealed class SettingsStoreTests : IDisposable
         settings.KeySteering = 0.5f;
         settings.ShowControlsCard = false;
         settings.ChaseViewOnGettingIn = true;
+        settings.ChangingWeather = false;
         settings.SetPosition(-1600, 40);
         Assert.False(File.Exists(FilePath + ".tmp"));
 
@@ -42,6 +43,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0.5f, next.KeySteering);
         Assert.False(next.ShowControlsCard);
         Assert.True(next.ChaseViewOnGettingIn);
+        Assert.False(next.ChangingWeather);
         Assert.Equal((-1600, 40), (next.WindowX, next.WindowY));
         Assert.Empty(_w.Runtime.Prefs.All);
     }
