@@ -189,6 +189,32 @@ public sealed class WeatherTests
     }
 
     [Fact]
+    public void A_fog_bank_closes_the_view_in_by_the_harbour_and_not_across_town()
+    {
+        using var world = new TestWorld(seed: 2);
+        Weather weather = null!;
+        Entity eye = null!;
+        world.Load(rt =>
+        {
+            rt.Scenes.TargetScene.Environment.FogEnd = 300f;
+            eye = new Entity(rt, "Eye");
+            eye.AddComponent<Camera>();
+            eye.Transform.Position = new Vector3(10, 5, 10);
+            weather = new Entity(rt, "Weather").AddComponent<Weather>();
+            weather.Harbour = [(new Vector2(-50, -50), new Vector2(50, 50))];
+        });
+        var env = world.Runtime.Scenes.Active.Environment;
+        int guard = 0;
+        while (!(weather.FogBank > 0.95f && weather.Rain == 0) && guard++ < 40_000) world.Runtime.Tick(Step);
+        Assert.True(weather.FogBank > 0.95f, "no fog bank in over two hours");
+
+        Assert.InRange(env.FogEnd, 100f, 130f);
+        eye.Transform.Position = new Vector3(400, 5, 10);
+        world.Frames(1);
+        Assert.Equal(300f, env.FogEnd, 1f);
+    }
+
+    [Fact]
     public void Rain_fills_its_fixed_pool_around_the_camera_and_clears_when_it_stops()
     {
         using var world = new TestWorld();
