@@ -8,6 +8,7 @@ namespace CityCab.Desktop;
 internal sealed class ParticleRenderer : IDisposable
 {
     private const int SpotSize = 32;
+    private const float MaxStreakWidthPerMetre = 0.004f;
     private readonly Runtime _runtime;
     private readonly Texture2D _spot;
     private ParticleSystem[] _order = new ParticleSystem[16];
@@ -77,10 +78,12 @@ internal sealed class ParticleRenderer : IDisposable
             var c = Renderer.ToRl(system.ColorAt(p));
             var head = MeshBuilder.Mirror(p.Position);
             var tail = MeshBuilder.Mirror(p.Position - p.Velocity * system.Streak);
-            var across = Vector3.Cross(head - tail, eye - head);
+            var toEye = eye - head;
+            var across = Vector3.Cross(head - tail, toEye);
             float length = across.Length();
             if (length < 1e-6f) continue;
-            across *= system.SizeAt(p) * 0.5f / length;
+            // Never more than a few pixels wide: a drop passing the lens would otherwise smear a wide band over the view.
+            across *= MathF.Min(system.SizeAt(p), toEye.Length() * MaxStreakWidthPerMetre) * 0.5f / length;
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Corner(tail - across, 0, 0.5f);
             Corner(tail + across, 1, 0.5f);
