@@ -70,9 +70,9 @@ public static class SettingsView
         Row(runtime, window, host, panel, SettingsPanel.SteeringRow, ColumnX, 1.0f - 2 * RowStep, "Key steering");
         Row(runtime, window, host, panel, SettingsPanel.ViewRow, ColumnX, 1.0f - 3 * RowStep, "View on getting in", LongCaption);
         Row(runtime, window, host, panel, SettingsPanel.WeatherRow, ColumnX, 1.0f - 4 * RowStep, "Weather");
-        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.95f), "Arrow keys pick and change a row", RowText, Muted);
-        Button(runtime, window, "BtnControls", new Vector2(ColumnX, -1.3f), new Vector2(3.0f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
-        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.82f), new Vector2(3.0f, 0.46f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
+        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.9f), "Arrow keys pick and change a row", RowText, Muted);
+        Button(runtime, window, "BtnControls", new Vector2(ColumnX - 0.95f, -1.5f), new Vector2(1.8f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
+        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX + 0.95f, -1.5f), new Vector2(1.8f, 0.46f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
         window.SetActive(false);
         panel.Window = window;
         panel.ControlsCard = ControlsCard(runtime, host);
