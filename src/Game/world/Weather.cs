@@ -104,7 +104,8 @@ public sealed class Weather : Component
         }
         Rain = Toward(Rain, target, dt / RainEase);
         Wetness += (Rain - Wetness) * (1f - MathF.Exp(-dt / (Rain > Wetness ? WettingTime : DryingTime)));
-        if (Wetness < 0.001f) Wetness = 0f;
+        // Dried out is dry, not a trace that never quite goes (a frame's wetting is far smaller than this).
+        if (Rain <= 0f && Wetness < 0.001f) Wetness = 0f;
         FogBank = Toward(FogBank, Changing ? _fogTarget : 0f, dt / 60f);
         Apply();
     }

@@ -71,6 +71,20 @@ public sealed class WeatherTests
     }
 
     [Fact]
+    public void Frame_by_frame_at_the_games_own_rate_a_drizzle_wets_the_roads()
+    {
+        var (world, weather) = Town(seed: 5);
+        using var _ = world;
+        int guard = 0;
+        while (weather.Now != Weather.Spell.Drizzle && guard++ < 20_000) world.Runtime.Tick(Step);
+        Assert.Equal(Weather.Spell.Drizzle, weather.Now);
+
+        world.Seconds(40f);
+        Assert.InRange(weather.Wetness, 0.1f, weather.Rain);
+        Assert.Equal(weather.Wetness, world.Runtime.Scenes.Active.Environment.Wetness);
+    }
+
+    [Fact]
     public void The_weather_follows_the_runs_seed_and_its_own_numbers()
     {
         static List<(int, Weather.Spell)> Spells(int seed)
