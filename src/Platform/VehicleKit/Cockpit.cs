@@ -85,12 +85,11 @@ public sealed class Cockpit : Component
         float next = _wiperPhase + dt * (raining ? rate : WiperRate);
         _wiperPhase = !raining && next >= 1f ? 0f : next - MathF.Floor(next);
         WiperAngle = WiperSweep * (0.5f - 0.5f * MathF.Cos(_wiperPhase * MathF.Tau));
-        if (!Shown) return;
-        foreach (var wiper in _wipers) wiper.LocalEulerAngles = new Vector3(0, 0, WiperAngle);
     }
 
     private void Pose()
     {
+        foreach (var wiper in _wipers) wiper.LocalEulerAngles = new Vector3(0, 0, WiperAngle);
         var car = _car;
         if (car is null) return;
         WheelTurn = car.SteerAngle * SteeringRatio;

@@ -144,9 +144,12 @@ public sealed class CockpitTests : IDisposable
         }
         Assert.True(crossed, "no wiper crossed the view in a second of rain");
 
+        // The rain stops while the player looks from behind the car: back in the seat, the wipers lie parked.
+        _cam.ResetToFirstView();
         _cockpit.Rain = 0f;
         _world.Seconds(1.5f);
         Assert.Equal(0f, _cockpit.WiperAngle);
+        _cam.SetWheelView();
         _world.Seconds(1f);
         Assert.Equal(0f, _cockpit.WiperAngle);
         Assert.False(BladeAhead(), "the wipers did not park");
