@@ -238,7 +238,12 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
         _stuckFor += dt;
         if (_stuckFor < TrappedSeconds) return;
         _stuckFor = 0;
-        if (!_countedTrap) _stats!.Trapped();
+        if (!_countedTrap)
+        {
+            _stats!.Trapped();
+            var at = _car!.Transform.Position;
+            runtime.Log.Info($"novice driver trapped at ({at.X:0.#}, {at.Z:0.#}) on the way to {name}");
+        }
         _countedTrap = true;
         // Out the way it came, the wheels turned the other way, so the nose swings clear.
         _backingOut = BackOutSeconds;

@@ -22,6 +22,13 @@ public sealed class RouteGuide : Component
     public const float ReplanInterval = 0.25f;
     /// <summary>How far the player may be from the route before it is planned again: about a lane.</summary>
     public const float StrayDistance = 4.5f;
+    /// <summary>
+    /// Further than this from the route the player has left its street. Nearer, a new plan is taken only
+    /// when it is no longer than the way back onto the old route.
+    /// </summary>
+    public const float LeftDistance = 11f;
+    /// <summary>A player this near a corner of the route is on the stretch after it.</summary>
+    public const float CornerReach = 3f;
 
     public RoadGraph? Roads { get; set; }
     public Game_Controller? Jobs { get; set; }
@@ -35,7 +42,10 @@ public sealed class RouteGuide : Component
     public Entity? Detour { get; set; }
 
     private readonly List<int> _path = new(64);
+    private readonly List<int> _scratch = new(64);
     private readonly List<Vector3> _points = new(64);
+    // The old route's way on, kept while a new one is planned.
+    private readonly List<Vector3> _kept = new(64);
     // Route length from each point to the goal.
     private readonly List<float> _toGoal = new(64);
     private float _sinceReplan = ReplanInterval;
@@ -78,7 +88,25 @@ public sealed class RouteGuide : Component
             return;
         }
         float stray = Follow(from);
-        if (stray > StrayDistance && _sinceReplan >= ReplanInterval) Plan(from, goal);
+        if (stray > StrayDistance && _sinceReplan >= ReplanInterval) Replan(from, goal, stray);
+    }
+
+    /// <summary>
+    /// Plans again for a player who strayed. One still in the route's street keeps the old route, rejoined
+    /// from where the player stands, unless the new one is shorter: a new route never adds metres of its own.
+    /// </summary>
+    private void Replan(Vector3 from, Entity goal, float stray)
+    {
+        _kept.Clear();
+        for (int i = _segment + 1; i < _points.Count; i++) _kept.Add(_points[i]);
+        float rejoin = _kept.Count == 0 ? float.MaxValue : MathUtil.Flat(_kept[0] - from).Length() + _toGoal[_segment + 1];
+        Plan(from, goal);
+        if (stray > LeftDistance || LengthMeters <= rejoin) return;
+        _points.Clear();
+        _points.Add(from);
+        for (int i = 0; i < _kept.Count; i++) _points.Add(_kept[i]);
+        Measure();
+        Follow(from);
     }
 
     /// <summary>The goal as the job cycle and the level stand now.</summary>
@@ -116,39 +144,64 @@ public sealed class RouteGuide : Component
         _sinceReplan = 0;
         PlanCount++;
         var to = goal.Transform.Position;
-        Build(Roads, from, to, _path, _points);
+        Build(Roads, from, to, _path, _points, _scratch);
+        Measure();
+        Follow(from);
+    }
+
+    /// <summary>The length from each point of the route to the goal.</summary>
+    private void Measure()
+    {
         _toGoal.Clear();
         for (int i = 0; i < _points.Count; i++) _toGoal.Add(0f);
         for (int i = _points.Count - 2; i >= 0; i--) _toGoal[i] = _toGoal[i + 1] + MathUtil.Flat(_points[i + 1] - _points[i]).Length();
         _segment = 0;
-        Follow(from);
+        _onRoute = _points.Count > 0 ? _points[0] : default;
     }
 
     /// <summary>
     /// The route from one place to another over the streets: the place itself, the right-hand lane along the
-    /// shortest node path, then the goal. Where the player already stands past the first street centre,
-    /// towards the second, that centre is left out, so the route never starts by turning back; likewise the
-    /// last centre when the goal lies before it. Without a street path the route is the straight line.
+    /// node path, then the goal. The path leaves by whichever end of the place's street makes the whole way
+    /// shortest, and reaches the goal's street by whichever of its ends does, so the route never runs on past
+    /// a street centre only to turn back. Without a street path the route is the straight line.
     /// </summary>
-    public static void Build(RoadGraph? roads, Vector3 from, Vector3 to, List<int> path, List<Vector3> points)
+    public static void Build(RoadGraph? roads, Vector3 from, Vector3 to, List<int> path, List<Vector3> points, List<int>? scratch = null)
     {
         points.Clear();
         path.Clear();
-        if (roads is not null && roads.NodeCount > 0 && roads.FindPath(roads.NearestNode(from), roads.NearestNode(to), path))
+        if (roads is not null && roads.NodeCount > 0)
         {
-            if (path.Count >= 2 && Ahead(roads, path[0], path[1], from)) path.RemoveAt(0);
-            if (path.Count >= 2 && Ahead(roads, path[^1], path[^2], to)) path.RemoveAt(path.Count - 1);
-            roads.RoutePoints(path, points);
+            scratch ??= new List<int>();
+            var (s0, s1) = Ends(roads, from);
+            var (g0, g1) = Ends(roads, to);
+            float best = float.MaxValue;
+            for (int s = 0; s < 2; s++)
+            {
+                int start = s == 0 ? s0 : s1;
+                if (start < 0) continue;
+                for (int g = 0; g < 2; g++)
+                {
+                    int end = g == 0 ? g0 : g1;
+                    if (end < 0 || !roads.FindPath(start, end, scratch)) continue;
+                    float cost = MathUtil.Flat(roads.NodePosition(start) - from).Length() + roads.PathLength(scratch)
+                        + MathUtil.Flat(to - roads.NodePosition(end)).Length();
+                    if (cost >= best - 1e-3f) continue;
+                    best = cost;
+                    path.Clear();
+                    path.AddRange(scratch);
+                }
+            }
+            if (path.Count > 0) roads.RoutePoints(path, points);
         }
         points.Insert(0, from);
         points.Add(to);
     }
 
-    /// <summary>Whether a place lies past street centre <paramref name="node"/>, on the way to <paramref name="next"/>.</summary>
-    private static bool Ahead(RoadGraph roads, int node, int next, Vector3 place)
+    /// <summary>The two street centres at the ends of the street a place stands in (the second -1 without streets).</summary>
+    private static (int, int) Ends(RoadGraph roads, Vector3 place)
     {
-        var at = roads.NodePosition(node);
-        return Vector3.Dot(MathUtil.Flat(place - at), MathUtil.Flat(roads.NodePosition(next) - at)) > 0;
+        int lane = roads.NearestLane(place);
+        return lane < 0 ? (roads.NearestNode(place), -1) : roads.LaneNodes(lane);
     }
 
     /// <summary>Moves the player's place along the route; returns how far off the route the player is.</summary>
@@ -159,18 +212,24 @@ public sealed class RouteGuide : Component
             RemainingMeters = 0;
             return 0;
         }
-        // Only the way ahead is searched, with one segment back for a player who reverses a little.
+        // The player's stretch only moves on once the player is past its end (or at its corner), and back one
+        // for a player who reverses past its start: a later stretch that passes close by (the far side of a
+        // narrow block, the way back out of a dead end) is never taken for the player's own.
         int best = _segment;
-        float bestDist = float.MaxValue;
-        float bestT = 0;
-        for (int i = Math.Max(0, _segment - 1); i < _points.Count - 1; i++)
+        float bestT = Project(_points[best], _points[best + 1], position, out float bestDist);
+        while (best < _points.Count - 2 && (bestT >= 0.999f || MathUtil.Flat(_points[best + 1] - position).Length() < CornerReach))
         {
-            float t = Project(_points[i], _points[i + 1], position, out float d);
-            if (d < bestDist - 0.01f)
+            best++;
+            bestT = Project(_points[best], _points[best + 1], position, out bestDist);
+        }
+        if (best > 0 && bestT <= 0f)
+        {
+            float backT = Project(_points[best - 1], _points[best], position, out float backDist);
+            if (backDist < bestDist)
             {
-                bestDist = d;
-                best = i;
-                bestT = t;
+                best--;
+                bestT = backT;
+                bestDist = backDist;
             }
         }
         _segment = best;
@@ -187,7 +246,7 @@ public sealed class RouteGuide : Component
         var ab = MathUtil.Flat(b - a);
         var ap = MathUtil.Flat(p - a);
         float len = ab.LengthSquared();
-        float t = len < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / len, 0f, 1f);
+        float t = len < 1e-6f ? 1f : Math.Clamp(Vector3.Dot(ap, ab) / len, 0f, 1f);
         distSq = (ap - ab * t).LengthSquared();
         return t;
     }

@@ -4,6 +4,7 @@ using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
 using CityCab.Game.World;
+using CityCab.Platform.AiDriver;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Level;
@@ -107,6 +108,83 @@ public sealed class GuidanceTests
             s.Frames(1);
         }
         Assert.InRange(s.Guide.PlanCount - plans, 2, 5);
+    }
+
+    /// <summary>Streets joining the named corners (x, z at ground height), two-way.</summary>
+    private static RoadGraph Streets((float X, float Z)[] corners, params (int A, int B)[] streets)
+    {
+        var roads = new RoadGraph();
+        foreach (var (x, z) in corners) roads.AddNode(new Vector3(x, 1, z));
+        foreach (var (a, b) in streets) roads.AddStreet(a, b);
+        return roads;
+    }
+
+    /// <summary>Walks the player to a place in steps, a frame each; the route follows every step.</summary>
+    private static void WalkTo(LevelScene s, Vector3 to, int steps, Action? afterEach = null)
+    {
+        var from = s.Walker.Transform.Position;
+        for (int i = 1; i <= steps; i++)
+        {
+            s.Walker.Transform.Position = Vector3.Lerp(from, to, i / (float)steps);
+            s.Frames(1);
+            afterEach?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_player_who_strays_within_the_route_s_street_never_gets_a_longer_route_than_the_way_back_onto_it()
+    {
+        using var s = Start();
+        var guide = s.Guide!;
+        // The goal (Pick3, at x 36, z 30) lies by the east street. Up the west street and along the north one
+        // is about 57 m from corner N; round by the south corner about 85 m from P.
+        guide.Roads = Streets([(0, 0), (0, 50), (40, 50), (40, 30), (40, -10)], (0, 1), (1, 2), (2, 3), (3, 4), (4, 0));
+        s.Walker.Transform.Position = new Vector3(0, 1, 30);
+        s.World.Seconds(0.5f);
+        Assert.InRange(guide.LengthMeters, 70f, 80f);
+
+        // Back down the street towards its far kerb, until nearer the south corner than the north one: every
+        // new plan is no longer than the old route from where the player stands (straight to its next corner,
+        // then along it).
+        int plans = guide.PlanCount;
+        var oldWay = guide.Points.Skip(guide.Segment + 1).ToList();
+        int seen = plans;
+        WalkTo(s, new Vector3(-6, 1, 20), 40, () =>
+        {
+            if (guide.PlanCount != seen)
+            {
+                var at = s.Walker.Transform.Position;
+                float back = MathUtil.Flat(oldWay[0] - at).Length() + oldWay.Zip(oldWay.Skip(1), (a, b) => MathUtil.Flat(b - a).Length()).Sum();
+                Assert.True(guide.LengthMeters <= back + 0.05f, $"a new route of {guide.LengthMeters:0.0} m where the old one is {back:0.0} m");
+                seen = guide.PlanCount;
+            }
+            oldWay = guide.Points.Skip(guide.Segment + 1).ToList();
+        });
+        Assert.True(guide.PlanCount > plans, "the player strayed from the route without a new plan");
+        Assert.InRange(guide.RemainingMeters, 80f, 90f);
+    }
+
+    [Fact]
+    public void The_player_s_place_on_the_route_is_the_stretch_they_are_on_not_the_way_back_that_passes_close()
+    {
+        using var s = Start();
+        var guide = s.Guide!;
+        var ribbon = s.Runtime.Find("RouteRibbon")!.GetComponent<RouteRibbon>()!;
+        // A dead end to the north, the goal just off its end: the route runs up the street and back a little.
+        s.Picks[Game_Controller.FirstPickPoint].Transform.Position = new Vector3(7, 1, 44);
+        guide.Roads = Streets([(0, 0), (0, 50)], (0, 1));
+        s.Walker.Transform.Position = new Vector3(0, 1, 10);
+        s.World.Seconds(0.5f);
+        WalkTo(s, new Vector3(0, 1, 42), 10);
+        float up = guide.RemainingMeters;
+
+        // Nearer the way back than the way up, the player is still on the way up.
+        WalkTo(s, new Vector3(3, 1, 45), 3);
+        Assert.Equal(0, guide.Segment);
+        Assert.InRange(guide.RemainingMeters, up - 4f, up);
+        // The chevrons and the minimap line lead on up the street.
+        s.Frames(1);
+        Assert.True(ribbon.ChevronAt(0).X < 1f, $"the first chevron lies at {ribbon.ChevronAt(0)}");
     }
 
     [Fact]
