@@ -243,6 +243,7 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
             _stats!.Trapped();
             var at = _car!.Transform.Position;
             runtime.Log.Info($"novice driver trapped at ({at.X:0.#}, {at.Z:0.#}) on the way to {name}");
+            runtime.Log.Info($"DBG fwd {_car.Transform.Forward} steer {steer} rev {reversing} chev {(_ribbon is null ? -1 : _ribbon.Shown)} c0 {(_ribbon is { Shown: > 0 } ? _ribbon.ChevronAt(0) : default)} aim {NextChevron(at)} seg {_guide?.Segment} pts {(_guide is null ? "" : string.Join(' ', _guide.Points))}");
         }
         _countedTrap = true;
         // Out the way it came, the wheels turned the other way, so the nose swings clear.

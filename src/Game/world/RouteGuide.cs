@@ -93,15 +93,17 @@ public sealed class RouteGuide : Component
 
     /// <summary>
     /// Plans again for a player who strayed. One still in the route's street keeps the old route, rejoined
-    /// from where the player stands, unless the new one is shorter: a new route never adds metres of its own.
+    /// where the player left it, unless the new one is no longer than that way back and on: a new route
+    /// never adds metres of its own.
     /// </summary>
     private void Replan(Vector3 from, Entity goal, float stray)
     {
         _kept.Clear();
+        _kept.Add(_onRoute);
         for (int i = _segment + 1; i < _points.Count; i++) _kept.Add(_points[i]);
-        float rejoin = _kept.Count == 0 ? float.MaxValue : MathUtil.Flat(_kept[0] - from).Length() + _toGoal[_segment + 1];
+        float rejoin = stray + RemainingMeters;
         Plan(from, goal);
-        if (stray > LeftDistance || LengthMeters <= rejoin) return;
+        if (stray > LeftDistance || LengthMeters <= rejoin + 0.01f) return;
         _points.Clear();
         _points.Add(from);
         for (int i = 0; i < _kept.Count; i++) _points.Add(_kept[i]);
@@ -160,10 +162,11 @@ public sealed class RouteGuide : Component
     }
 
     /// <summary>
-    /// The route from one place to another over the streets: the place itself, the right-hand lane along the
-    /// node path, then the goal. The path leaves by whichever end of the place's street makes the whole way
-    /// shortest, and reaches the goal's street by whichever of its ends does, so the route never runs on past
-    /// a street centre only to turn back. Without a street path the route is the straight line.
+    /// The route from one place to another over the streets: the place itself, onto the right-hand lane of
+    /// its street, along the node path, along the goal's street until abreast of the goal, then the goal.
+    /// The path leaves by whichever end of the place's street makes the whole way shortest and reaches the
+    /// goal's street by whichever of its ends does, so it never runs on past a street centre only to turn
+    /// back, and never cuts a corner through a block. Without a street path the route is the straight line.
     /// </summary>
     public static void Build(RoadGraph? roads, Vector3 from, Vector3 to, List<int> path, List<Vector3> points, List<int>? scratch = null)
     {
@@ -175,27 +178,72 @@ public sealed class RouteGuide : Component
             var (s0, s1) = Ends(roads, from);
             var (g0, g1) = Ends(roads, to);
             float best = float.MaxValue;
+            int bestFrom = -1, bestTo = -1;
+            // Both on one street: along it, the way the goal lies.
+            if (s1 >= 0 && ((s0 == g0 && s1 == g1) || (s0 == g1 && s1 == g0)))
+            {
+                var a = roads.NodePosition(s0);
+                var ab = MathUtil.Flat(roads.NodePosition(s1) - a);
+                bool forward = Vector3.Dot(MathUtil.Flat(to - from), ab) >= 0;
+                int x = forward ? s0 : s1, y = forward ? s1 : s0;
+                var on = roads.OnLane(x, y, from);
+                var off = roads.OnLane(x, y, to);
+                best = Flat(on - from) + Flat(off - on) + Flat(to - off);
+                bestFrom = x;
+                bestTo = y;
+            }
             for (int s = 0; s < 2; s++)
             {
-                int start = s == 0 ? s0 : s1;
+                int start = s == 0 ? s0 : s1, before = s == 0 ? s1 : s0;
                 if (start < 0) continue;
                 for (int g = 0; g < 2; g++)
                 {
-                    int end = g == 0 ? g0 : g1;
+                    int end = g == 0 ? g0 : g1, after = g == 0 ? g1 : g0;
                     if (end < 0 || !roads.FindPath(start, end, scratch)) continue;
-                    float cost = MathUtil.Flat(roads.NodePosition(start) - from).Length() + roads.PathLength(scratch)
-                        + MathUtil.Flat(to - roads.NodePosition(end)).Length();
+                    var on = before >= 0 ? roads.OnLane(before, start, from) : roads.NodePosition(start);
+                    var off = after >= 0 ? roads.OnLane(end, after, to) : roads.NodePosition(end);
+                    float cost = Flat(on - from) + Flat(roads.NodePosition(start) - on) + roads.PathLength(scratch)
+                        + Flat(off - roads.NodePosition(end)) + Flat(to - off);
                     if (cost >= best - 1e-3f) continue;
                     best = cost;
+                    bestFrom = before;
+                    bestTo = after;
                     path.Clear();
                     path.AddRange(scratch);
                 }
             }
-            if (path.Count > 0) roads.RoutePoints(path, points);
+            if (path.Count == 0 && bestFrom >= 0)
+            {
+                // Along the one street: onto its lane, then off it abreast of the goal.
+                points.Add(roads.OnLane(bestFrom, bestTo, from));
+                points.Add(roads.OnLane(bestFrom, bestTo, to));
+            }
+            else if (path.Count > 0)
+            {
+                // The street the route leaves by and the goal's street turn at the path's ends as at any corner.
+                if (bestFrom >= 0) path.Insert(0, bestFrom);
+                if (bestTo >= 0) path.Add(bestTo);
+                roads.RoutePoints(path, points);
+                if (bestFrom >= 0)
+                {
+                    points[0] = roads.OnLane(bestFrom, path[1], from);
+                    path.RemoveAt(0);
+                }
+                if (bestTo >= 0)
+                {
+                    points[^1] = roads.OnLane(path[^2], bestTo, to);
+                    path.RemoveAt(path.Count - 1);
+                }
+            }
         }
+        // Where the place or the goal already stands on the lane, the step onto it or off it is no step.
+        if (points.Count > 0 && Flat(points[0] - from) < 0.5f) points.RemoveAt(0);
+        if (points.Count > 0 && Flat(points[^1] - to) < 0.5f) points.RemoveAt(points.Count - 1);
         points.Insert(0, from);
         points.Add(to);
     }
+
+    private static float Flat(Vector3 v) => MathUtil.Flat(v).Length();
 
     /// <summary>The two street centres at the ends of the street a place stands in (the second -1 without streets).</summary>
     private static (int, int) Ends(RoadGraph roads, Vector3 place)

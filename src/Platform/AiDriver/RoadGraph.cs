@@ -114,6 +114,13 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
         return best;
     }
 
+    /// <summary>The point of the right-hand lane from node <paramref name="from"/> to <paramref name="to"/> nearest a place.</summary>
+    public Vector3 OnLane(int from, int to, Vector3 place)
+    {
+        var side = Right(_nodes[from], _nodes[to]) * LaneOffset;
+        return ClosestOnSegment(_nodes[from] + side, _nodes[to] + side, place);
+    }
+
     /// <summary>The length of a node route, centre to centre.</summary>
     public float PathLength(List<int> path)
     {

@@ -144,24 +144,25 @@ public sealed class GuidanceTests
         Assert.InRange(guide.LengthMeters, 70f, 80f);
 
         // Back down the street towards its far kerb, until nearer the south corner than the north one: every
-        // new plan is no longer than the old route from where the player stands (straight to its next corner,
-        // then along it).
+        // new plan is no longer than the way back onto the old route and along it.
         int plans = guide.PlanCount;
-        var oldWay = guide.Points.Skip(guide.Segment + 1).ToList();
+        float remaining = guide.RemainingMeters;
+        var onRoute = guide.OnRoute;
         int seen = plans;
         WalkTo(s, new Vector3(-6, 1, 20), 40, () =>
         {
             if (guide.PlanCount != seen)
             {
-                var at = s.Walker.Transform.Position;
-                float back = MathUtil.Flat(oldWay[0] - at).Length() + oldWay.Zip(oldWay.Skip(1), (a, b) => MathUtil.Flat(b - a).Length()).Sum();
-                Assert.True(guide.LengthMeters <= back + 0.05f, $"a new route of {guide.LengthMeters:0.0} m where the old one is {back:0.0} m");
+                float aside = MathUtil.Flat(s.Walker.Transform.Position - onRoute).Length();
+                Assert.True(guide.LengthMeters <= remaining + 2 * aside, $"a new route of {guide.LengthMeters:0.0} m where the old one is {remaining:0.0} m and {aside:0.0} m aside");
                 seen = guide.PlanCount;
             }
-            oldWay = guide.Points.Skip(guide.Segment + 1).ToList();
+            remaining = guide.RemainingMeters;
+            onRoute = guide.OnRoute;
         });
         Assert.True(guide.PlanCount > plans, "the player strayed from the route without a new plan");
-        Assert.InRange(guide.RemainingMeters, 80f, 90f);
+        // Still the way round by the north corner: by the south one it would be over 100 m.
+        Assert.InRange(guide.RemainingMeters, 75f, 90f);
     }
 
     [Fact]
@@ -170,21 +171,22 @@ public sealed class GuidanceTests
         using var s = Start();
         var guide = s.Guide!;
         var ribbon = s.Runtime.Find("RouteRibbon")!.GetComponent<RouteRibbon>()!;
-        // A dead end to the north, the goal just off its end: the route runs up the street and back a little.
-        s.Picks[Game_Controller.FirstPickPoint].Transform.Position = new Vector3(7, 1, 44);
-        guide.Roads = Streets([(0, 0), (0, 50)], (0, 1));
-        s.Walker.Transform.Position = new Vector3(0, 1, 10);
+        // Round a narrow block: up the west street, along the north one and back down the east one, whose
+        // lane runs 3 m from the way up.
+        s.Picks[Game_Controller.FirstPickPoint].Transform.Position = new Vector3(13, 1, 20);
+        guide.Roads = Streets([(0, 0), (0, 50), (10, 50), (10, 0)], (0, 1), (1, 2), (2, 3));
+        s.Walker.Transform.Position = new Vector3(3.5f, 1, 10);
         s.World.Seconds(0.5f);
-        WalkTo(s, new Vector3(0, 1, 42), 10);
+        WalkTo(s, new Vector3(3.5f, 1, 28), 10);
         float up = guide.RemainingMeters;
 
-        // Nearer the way back than the way up, the player is still on the way up.
-        WalkTo(s, new Vector3(3, 1, 45), 3);
+        // Nearer the way back down than the way up, the player is still on the way up.
+        WalkTo(s, new Vector3(5.2f, 1, 30), 3);
         Assert.Equal(0, guide.Segment);
-        Assert.InRange(guide.RemainingMeters, up - 4f, up);
-        // The chevrons and the minimap line lead on up the street.
+        Assert.InRange(guide.RemainingMeters, up - 3f, up);
+        // The chevrons (and the minimap line, drawn from the same place) lead on up the street.
         s.Frames(1);
-        Assert.True(ribbon.ChevronAt(0).X < 1f, $"the first chevron lies at {ribbon.ChevronAt(0)}");
+        Assert.True(ribbon.ChevronAt(0).Z > 30f, $"the first chevron lies at {ribbon.ChevronAt(0)}");
     }
 
     [Fact]
