@@ -13,8 +13,9 @@ namespace CityCab.Game;
 /// pressing only W, A, S, D and Space through the same input as the keyboard. It steers at the next chevron
 /// of the route on the road, sees it 0.3 s late and aims up to 10° off (drawn from the run's seeded
 /// generator, so a seeded run repeats), holds full throttle on straights and brakes only inside 15 m of a
-/// turn or of the place itself. Stood still against something with the throttle held for 2 s, it counts as
-/// trapped and backs out with the wheels turned the other way, as a player would.
+/// turn or of the place itself. Turning at walking pace with a wall under the nose, it backs round; stood
+/// still against something with the throttle held for 2 s, it counts as trapped and backs out with the
+/// wheels turned the other way, as a player would.
 /// </summary>
 public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
 {
@@ -36,6 +37,9 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
     private const float TurnSpeed = 6.5f;
     private const float SteerDeadBand = 3f;
     private const float BackOutSeconds = 1.5f;
+    /// <summary>Below this speed (m/s) the novice is manoeuvring and sees what is under the bonnet.</summary>
+    private const float ManoeuvreSpeed = 3f;
+    private const float NoseRoom = 1f;
 
     private static readonly Key[] Keys = [Key.W, Key.A, Key.S, Key.D, Key.Space];
 
@@ -46,6 +50,7 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
 
     private Entity? _car;
     private CarController? _controller;
+    private Rigidbody? _body;
     private Entity? _target;
     private RouteGuide? _guide;
     private RouteRibbon? _ribbon;
@@ -60,7 +65,7 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
     private int _backOutSteer;
     private int _backOutThrottle;
 
-    private readonly record struct Sight(double At, float Yaw, float TurnDistance, float GoalDistance, bool GoalBehind);
+    private readonly record struct Sight(double At, float Yaw, float TurnDistance, float GoalDistance, bool GoalBehind, bool WallUnderNose);
 
     public bool Advance(ScriptContext context)
     {
@@ -72,9 +77,10 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
             context.Error($"timed out after {TimeoutSeconds:0} s: the novice driver did not reach {name}");
             return Stop(input);
         }
-        if (_car!.IsDestroyed || !_car.ActiveInHierarchy || !GameManager.Instance.isInCar || _controller is not { HasControl: true })
+        var game = GameManager.Instance;
+        if (_car!.IsDestroyed || !_car.ActiveInHierarchy || !game.isInCar || game.win || game.gameover || game.timeover || _controller is not { HasControl: true })
         {
-            // A failed level or a door left open ends the drive: the car is no longer the novice's to drive.
+            // A won or failed level, or a door left open, ends the drive: the car is no longer the novice's to drive.
             return Stop(input);
         }
         _clock += dt;
@@ -109,6 +115,14 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
                 throttle = false;
                 steer = -Side(bearing + 180f);
             }
+            else if (sight.WallUnderNose && MathF.Abs(speed) < ManoeuvreSpeed && Side(bearing) != 0)
+            {
+                // Turning at walking pace with a kerb or a wall right under the nose: back round, the wheels the
+                // other way, as a player turning in a street does.
+                steer = Side(bearing);
+                throttle = false;
+                StartBackOut(steer, reversing: false);
+            }
             else
             {
                 steer = Side(bearing);
@@ -134,6 +148,7 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
         _started = true;
         _car = runtime.Find(ObjectNames.PlayerCar);
         _controller = _car?.GetComponent<CarController>();
+        _body = _car?.GetComponent<Rigidbody>();
         _target = _car is null ? null : ScriptTarget.Find(runtime, name, _car.Transform.Position);
         if (_car is null || _controller is null || _target is null)
         {
@@ -170,7 +185,8 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
         var to = MathUtil.Flat(aim - pos);
         float yaw = MathF.Atan2(to.X, to.Z) + _aimError;
         bool behind = Vector3.Dot(toGoal, _car.Transform.Forward) < 0;
-        var sight = new Sight(_clock, yaw, TurnAhead(), goalDistance, behind);
+        bool wall = MathF.Abs(_controller!.ForwardSpeed) < ManoeuvreSpeed && WallUnderNose();
+        var sight = new Sight(_clock, yaw, TurnAhead(), goalDistance, behind, wall);
         _seen[_seenHead] = sight;
         _seenHead = (_seenHead + 1) % _seen.Length;
         if (_seenCount < _seen.Length) _seenCount++;
@@ -243,13 +259,28 @@ public sealed class NoviceDriver(Runtime runtime, string name) : IScriptStep
             _stats!.Trapped();
             var at = _car!.Transform.Position;
             runtime.Log.Info($"novice driver trapped at ({at.X:0.#}, {at.Z:0.#}) on the way to {name}");
-            runtime.Log.Info($"DBG fwd {_car.Transform.Forward} steer {steer} rev {reversing} chev {(_ribbon is null ? -1 : _ribbon.Shown)} c0 {(_ribbon is { Shown: > 0 } ? _ribbon.ChevronAt(0) : default)} aim {NextChevron(at)} seg {_guide?.Segment} pts {(_guide is null ? "" : string.Join(' ', _guide.Points))}");
         }
         _countedTrap = true;
-        // Out the way it came, the wheels turned the other way, so the nose swings clear.
+        StartBackOut(steer, reversing);
+    }
+
+    /// <summary>Out the way it came, the wheels turned the other way, so the nose swings clear.</summary>
+    private void StartBackOut(int steer, bool reversing)
+    {
         _backingOut = BackOutSeconds;
         _backOutThrottle = reversing ? 1 : -1;
         _backOutSteer = steer == 0 ? (runtime.Random.Next(2) == 0 ? -1 : 1) : -steer;
+    }
+
+    /// <summary>Something built (a kerb, a wall, a post) stands within a metre of the front bumper.</summary>
+    private bool WallUnderNose()
+    {
+        var t = _car!.Transform;
+        var box = _car.GetComponent<BoxCollider>();
+        float half = box is null ? 2.3f : box.Size.Z * 0.5f;
+        var origin = t.Position + t.Forward * (half - 0.2f);
+        return runtime.Physics.Queries.BoxCast(origin, new Vector3(0.9f, 0.3f, 0.1f), t.Rotation, t.Forward, NoseRoom + 0.2f, _body, out var hit)
+            && hit.Collider.AttachedRigidbody is null;
     }
 
     private static int Side(float bearing)
