@@ -111,7 +111,7 @@ public static class Program
 
         if (options.Report is { } report)
         {
-            try { RunReport.Write(report, runtime, stats, GameBoot.Record(), GameBoot.LevelState(), w => { ServicesReport.Write(w); JobsReport.Write(w); TrafficReport.Write(w, runtime); GuidanceReport.Write(w, runtime); }); }
+            try { RunReport.Write(report, runtime, stats, GameBoot.Record(), GameBoot.LevelState(), w => { ServicesReport.Write(w); JobsReport.Write(w); TrafficReport.Write(w, runtime); GuidanceReport.Write(w, runtime); NoviceStats.Write(w, runtime); }); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"CityCab: cannot write report '{report}': {ex.Message}");

@@ -7,7 +7,8 @@ namespace CityCab.Game;
 
 /// <summary>
 /// The end-to-end scripts' <c>drive-to NAME</c>: the AI driver takes the player's car along the streets to the
-/// active object of that name (a trailing * picks the nearest active object whose name starts so) and stops there.
+/// active object of that name (a trailing * picks the nearest active object whose name starts so) and stops there;
+/// <c>drive-to NAME novice</c> drives there with the keys as a new player does (<see cref="NoviceDriver"/>).
 /// Scripts only; normal play never drives the player's car.
 /// </summary>
 public static class DriveToCommand
@@ -21,11 +22,17 @@ public static class DriveToCommand
     public const float BlockedSeconds = 3f;
     public const float CloseEnough = 12f;
 
-    public static void Register() => ScriptCommands.Register("drive-to", 1, Create);
+    public const string Novice = "novice";
+
+    public static void Register() => ScriptCommands.Register("drive-to", 1, 2, CheckDriver, Create);
+
+    private static string? CheckDriver(string[] args)
+        => args.Length < 2 || args[1] == Novice ? null : $"'drive-to' takes a place and optionally '{Novice}', got '{args[1]}'";
 
     private static IScriptStep Create(Runtime runtime, string[] args)
     {
         string name = args[0];
+        if (args.Length > 1) return new NoviceDriver(runtime, name);
         AiCarDriver? driver = null;
         Entity? target = null;
         bool started = false;

@@ -4,6 +4,7 @@ using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
 using CityCab.Game.World;
+using CityCab.Platform.AiDriver;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Level;
@@ -107,6 +108,85 @@ public sealed class GuidanceTests
             s.Frames(1);
         }
         Assert.InRange(s.Guide.PlanCount - plans, 2, 5);
+    }
+
+    /// <summary>Streets joining the named corners (x, z at ground height), two-way.</summary>
+    private static RoadGraph Streets((float X, float Z)[] corners, params (int A, int B)[] streets)
+    {
+        var roads = new RoadGraph();
+        foreach (var (x, z) in corners) roads.AddNode(new Vector3(x, 1, z));
+        foreach (var (a, b) in streets) roads.AddStreet(a, b);
+        return roads;
+    }
+
+    /// <summary>Walks the player to a place in steps, a frame each; the route follows every step.</summary>
+    private static void WalkTo(LevelScene s, Vector3 to, int steps, Action? afterEach = null)
+    {
+        var from = s.Walker.Transform.Position;
+        for (int i = 1; i <= steps; i++)
+        {
+            s.Walker.Transform.Position = Vector3.Lerp(from, to, i / (float)steps);
+            s.Frames(1);
+            afterEach?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_player_who_strays_within_the_route_s_street_never_gets_a_longer_route_than_the_way_back_onto_it()
+    {
+        using var s = Start();
+        var guide = s.Guide!;
+        // The goal (Pick3, at x 36, z 30) lies by the east street. Up the west street and along the north one
+        // is about 57 m from corner N; round by the south corner about 85 m from P.
+        guide.Roads = Streets([(0, 0), (0, 50), (40, 50), (40, 30), (40, -10)], (0, 1), (1, 2), (2, 3), (3, 4), (4, 0));
+        s.Walker.Transform.Position = new Vector3(0, 1, 30);
+        s.World.Seconds(0.5f);
+        Assert.InRange(guide.LengthMeters, 70f, 80f);
+
+        // Back down the street towards its far kerb, until nearer the south corner than the north one: every
+        // new plan is no longer than the way back onto the old route and along it.
+        int plans = guide.PlanCount;
+        float remaining = guide.RemainingMeters;
+        var onRoute = guide.OnRoute;
+        int seen = plans;
+        WalkTo(s, new Vector3(-6, 1, 20), 40, () =>
+        {
+            if (guide.PlanCount != seen)
+            {
+                float aside = MathUtil.Flat(s.Walker.Transform.Position - onRoute).Length();
+                Assert.True(guide.LengthMeters <= remaining + 2 * aside, $"a new route of {guide.LengthMeters:0.0} m where the old one is {remaining:0.0} m and {aside:0.0} m aside");
+                seen = guide.PlanCount;
+            }
+            remaining = guide.RemainingMeters;
+            onRoute = guide.OnRoute;
+        });
+        Assert.True(guide.PlanCount > plans, "the player strayed from the route without a new plan");
+        // Still the way round by the north corner: by the south one it would be over 100 m.
+        Assert.InRange(guide.RemainingMeters, 75f, 90f);
+    }
+
+    [Fact]
+    public void The_player_s_place_on_the_route_is_the_stretch_they_are_on_not_the_way_back_that_passes_close()
+    {
+        using var s = Start();
+        var guide = s.Guide!;
+        var ribbon = s.Runtime.Find("RouteRibbon")!.GetComponent<RouteRibbon>()!;
+        // Round a narrow block: up the west street, along the north one and back down the east one, whose
+        // lane runs 3 m from the way up.
+        s.Picks[Game_Controller.FirstPickPoint].Transform.Position = new Vector3(13, 1, 20);
+        guide.Roads = Streets([(0, 0), (0, 50), (10, 50), (10, 0)], (0, 1), (1, 2), (2, 3));
+        s.Walker.Transform.Position = new Vector3(3.5f, 1, 10);
+        s.World.Seconds(0.5f);
+        WalkTo(s, new Vector3(3.5f, 1, 28), 10);
+        float up = guide.RemainingMeters;
+
+        // Nearer the way back down than the way up, the player is still on the way up.
+        WalkTo(s, new Vector3(5.2f, 1, 30), 3);
+        Assert.Equal(0, guide.Segment);
+        Assert.InRange(guide.RemainingMeters, up - 3f, up);
+        // The chevrons (and the minimap line, drawn from the same place) lead on up the street.
+        s.Frames(1);
+        Assert.True(ribbon.ChevronAt(0).Z > 30f, $"the first chevron lies at {ribbon.ChevronAt(0)}");
     }
 
     [Fact]
