@@ -4,8 +4,8 @@ namespace CityCab.Game.World;
 
 /// <summary>
 /// The HUD's line that always says what to do next and how far it is along the route: "Pick up at Market —
-/// 240 m", "Drop off at Library — 1.2 km", "Drive to the finish — 400 m", "Withdraw at the ATM — 90 m"
-/// or "Get back in the taxi".
+/// 240 m", "Drop off at Library — 1.2 km", "Drive to the finish — 400 m", "Withdraw at the ATM — 90 m",
+/// "Low fuel: fuel station — 120 m", "Get back in the taxi" or, before the player has first got in, how.
 /// </summary>
 public sealed class GoalLine : Component
 {
@@ -43,10 +43,12 @@ public sealed class GoalLine : Component
         GoalKind.Finish => "Drive to the finish",
         GoalKind.BackToTaxi => "Get back in the taxi",
         GoalKind.Atm => "Withdraw at the ATM",
+        GoalKind.Taxi => "Get in the taxi — Q or R opens a door, F gets in",
+        GoalKind.Fuel => "Low fuel: fuel station",
         _ => "",
     };
 
-    public static bool HasDistance(GoalKind kind) => kind is GoalKind.PickUp or GoalKind.DropOff or GoalKind.Finish or GoalKind.Atm;
+    public static bool HasDistance(GoalKind kind) => kind is GoalKind.PickUp or GoalKind.DropOff or GoalKind.Finish or GoalKind.Atm or GoalKind.Fuel;
 
     /// <summary>A point's name without its kind: "Pick_Uptown" reads "Uptown".</summary>
     public static string PlaceName(string? name)

@@ -7,13 +7,13 @@ using CityCab.Platform.AiDriver;
 namespace CityCab.Game.World;
 
 /// <summary>What the player is to do next, as the guidance shows it.</summary>
-public enum GoalKind { None, PickUp, DropOff, Finish, BackToTaxi, Atm }
+public enum GoalKind { None, PickUp, DropOff, Finish, BackToTaxi, Atm, Taxi, Fuel }
 
 /// <summary>
-/// Finds the player's current goal (the active pick-up or drop-off point, the level's finish once the
-/// deliveries are done, the taxi when a passenger waits in it, an ATM while the coins fall short of a price
-/// on offer) and the shortest way there along the
-/// streets. The route is planned again when the goal changes and, at most a few times a second, when the
+/// Finds the player's current goal (the taxi until the player has first got in, the active pick-up or
+/// drop-off point, the level's finish once the deliveries are done, the taxi when a passenger waits in it, an
+/// ATM while the coins fall short of a price on offer, a fuel station while the tank is low) and the shortest
+/// way there along the streets. The route is planned again when the goal changes and, at most a few times a second, when the
 /// player strays more than a lane from it; a steady frame only measures the player's progress along it.
 /// </summary>
 public sealed class RouteGuide : Component
@@ -33,6 +33,11 @@ public sealed class RouteGuide : Component
     /// the coins' reach but a withdrawal would cover it, kept after the offer closes until the coins cover it.
     /// </summary>
     public Entity? Detour { get; set; }
+    /// <summary>The fuel station to lead to while the tank is low: set by the low-fuel warning, cleared by a fill.</summary>
+    public Entity? FuelStop { get; set; }
+
+    // The player has sat in the car in this level: until then the taxi is the goal.
+    private bool _gotIn;
 
     private readonly List<int> _path = new(64);
     private readonly List<Vector3> _points = new(64);
@@ -62,6 +67,7 @@ public sealed class RouteGuide : Component
     protected override void OnFrame()
     {
         _sinceReplan += Runtime.Time.DeltaTime;
+        _gotIn |= GameManager.Instance.isInCar;
         var player = Player;
         var (kind, goal) = CurrentGoal();
         if (player is null || goal is null)
@@ -87,8 +93,12 @@ public sealed class RouteGuide : Component
         var g = GameManager.Instance;
         if (Jobs is null || g.win || g.gameover || g.timeover) return (GoalKind.None, null);
         if (Detour is not null) return (GoalKind.Atm, Detour);
-        if (Level is { DeliveriesDone: true, Finish: { } finish }) return (GoalKind.Finish, finish);
         var drop = ActiveOf(Jobs.dropPoints);
+        // A new player starts on foot beside the taxi: first of all, get in.
+        if (!_gotIn && drop is null && Car is not null && !g.isInCar) return (GoalKind.Taxi, Car);
+        // Low on fuel, the station comes first, unless the player is in the fare's zone and only needs the horn.
+        if (FuelStop is not null && !g.isTrigger && !g.isTriggerForDrop) return (GoalKind.Fuel, FuelStop);
+        if (Level is { DeliveriesDone: true, Finish: { } finish }) return (GoalKind.Finish, finish);
         if (drop is not null) return g.isInCar || Car is null ? (GoalKind.DropOff, drop) : (GoalKind.BackToTaxi, Car);
         var pick = ActiveOf(Jobs.pickPoins);
         return pick is null ? (GoalKind.None, null) : (GoalKind.PickUp, pick);
