@@ -11,15 +11,19 @@ public sealed class GoalLine : Component
 {
     public RouteGuide? Guide { get; set; }
     public UiLabel? Label { get; set; }
+    /// <summary>How many characters fit the line at the label's own size; a longer line is set smaller to fit.</summary>
+    public int FitChars { get; set; } = 30;
 
     private GoalKind _kind = GoalKind.None;
     private Entity? _goal;
     private DistanceText.Formats? _formats;
     private float _sinceShown;
+    private float _fontSize;
 
     protected override void OnLateFrame()
     {
         if (Guide is null || Label is null) return;
+        if (_fontSize == 0) _fontSize = Label.FontSize;
         _sinceShown += Runtime.Time.UnscaledDeltaTime;
         if (Guide.Kind != _kind || Guide.Goal != _goal)
         {
@@ -27,12 +31,18 @@ public sealed class GoalLine : Component
             _goal = Guide.Goal;
             var lead = Lead(_kind, _goal?.Name);
             _formats = HasDistance(_kind) ? DistanceText.Formats.After(lead) : null;
-            Label.Text = lead;
+            Show(lead);
             _sinceShown = DistanceText.Interval;
         }
         if (_formats is null || _sinceShown < DistanceText.Interval) return;
         _sinceShown = 0;
-        Label.Text = _formats.Text(Guide.RemainingMeters);
+        Show(_formats.Text(Guide.RemainingMeters));
+    }
+
+    private void Show(string text)
+    {
+        Label!.Text = text;
+        Label.FontSize = text.Length > FitChars ? _fontSize * FitChars / text.Length : _fontSize;
     }
 
     /// <summary>What the line says before the distance.</summary>

@@ -50,17 +50,17 @@ public sealed record GuidanceHud(
         pointer.Entity.SetActive(false);
 
         // Over the enter button on foot, where the eyes go to find it.
-        var prompt = Panel(rt, "TaxiPrompt", onFoot, 0, -0.6f, 4.6f, 0.42f, NavyDeep);
-        var promptText = Label(rt, "TaxiPromptText", prompt, 0, 0, "", 0.2f, width: 4.5f, bold: true);
+        var prompt = Panel(rt, "TaxiPrompt", onFoot, 0, -0.6f, 5.4f, 0.42f, NavyDeep);
+        var promptText = Label(rt, "TaxiPromptText", prompt, 0, 0, "", 0.2f, width: 5.3f, bold: true);
         prompt.SetActive(false);
 
         // Where the station's refill offer stands, which it replaces when neither balance pays for a refill.
         var video = Panel(rt, "VideoOffer", root, 0, 0.05f, 4.2f, 1.9f);
         Sprite(Node(rt, "Icon", video, -1.55f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
-        Label(rt, "Title", video, 0.25f, 0.55f, "Low fuel, no money?", 0.26f, width: 3f, bold: true);
+        Label(rt, "Title", video, 0.25f, 0.55f, "Out of money?", 0.26f, width: 3f, bold: true);
         Label(rt, "Hint", video, 0, 0.02f, "Watch a video for a full tank", 0.21f, width: 3.9f);
-        var watch = Button(rt, "BtnWatchVideo", video, -0.75f, -0.6f, new Vector2(2.1f, 0.46f), "play", "Watch video", Go, key: Key.V);
-        var close = Button(rt, "BtnCloseVideo", video, 1.25f, -0.6f, new Vector2(1.1f, 0.46f), null, "Close", Slate);
+        var watch = Button(rt, "BtnWatchVideo", video, -0.85f, -0.6f, new Vector2(1.9f, 0.46f), "play", "Watch", Go, key: Key.V);
+        var close = Button(rt, "BtnCloseVideo", video, 1.1f, -0.6f, new Vector2(1.4f, 0.46f), null, "Close", Slate);
         video.AddComponent<UiWindow>().Modal = false;
         video.SetActive(false);
 
