@@ -22,6 +22,8 @@ public sealed class RouteGuide : Component
     public const float ReplanInterval = 0.25f;
     /// <summary>How far the player may be from the route before it is planned again: about a lane.</summary>
     public const float StrayDistance = 4.5f;
+    /// <summary>How much nearer the fuel station or the job's goal must be before the low-fuel guidance turns to it.</summary>
+    public const float ClearlyNearer = 0.8f;
 
     public RoadGraph? Roads { get; set; }
     public Game_Controller? Jobs { get; set; }
@@ -96,12 +98,33 @@ public sealed class RouteGuide : Component
         var drop = ActiveOf(Jobs.dropPoints);
         // A new player starts on foot beside the taxi: first of all, get in.
         if (!_gotIn && drop is null && Car is not null && !g.isInCar) return (GoalKind.Taxi, Car);
-        // Low on fuel, the station comes first, unless the player is in the fare's zone and only needs the horn.
-        if (FuelStop is not null && !g.isTrigger && !g.isTriggerForDrop) return (GoalKind.Fuel, FuelStop);
+        var job = JobGoal(g, drop);
+        // Low on fuel, the station comes first, unless the player is in the fare's zone and only needs the horn,
+        // or the job's goal is nearer than the station.
+        if (FuelStop is not null && !g.isTrigger && !g.isTriggerForDrop && !JobFirst(job.Goal)) return (GoalKind.Fuel, FuelStop);
+        return job;
+    }
+
+    private (GoalKind Kind, Entity? Goal) JobGoal(GameManager g, Entity? drop)
+    {
         if (Level is { DeliveriesDone: true, Finish: { } finish }) return (GoalKind.Finish, finish);
         if (drop is not null) return g.isInCar || Car is null ? (GoalKind.DropOff, drop) : (GoalKind.BackToTaxi, Car);
-        var pick = ActiveOf(Jobs.pickPoins);
+        var pick = ActiveOf(Jobs!.pickPoins);
         return pick is null ? (GoalKind.None, null) : (GoalKind.PickUp, pick);
+    }
+
+    /// <summary>
+    /// Whether the job's goal lies nearer than the fuel station, as the crow flies. The goal of the moment
+    /// holds until the other is clearly nearer, so a player halfway between the two is not sent to and fro.
+    /// </summary>
+    private bool JobFirst(Entity? job)
+    {
+        var player = Player;
+        if (job is null || player is null || FuelStop is null) return false;
+        var p = MathUtil.Flat(player.Transform.Position);
+        float toJob = (MathUtil.Flat(job.Transform.Position) - p).Length();
+        float toStation = (MathUtil.Flat(FuelStop.Transform.Position) - p).Length();
+        return Kind == GoalKind.Fuel ? toJob < toStation * ClearlyNearer : toStation >= toJob * ClearlyNearer;
     }
 
     private static Entity? ActiveOf(Entity[] points)

@@ -18,15 +18,16 @@ public sealed class LowFuelTests
     private static readonly float ToLowSeconds = (1f - fuelHandler.LowLevel) / fuelHandler.DrainPerStep / fuelHandler.StepsPerSecond + 0.5f;
 
     /// <summary>A level with the fuel gauge and the guidance, the player sat in the taxi (Q, then F).</summary>
-    private static LevelScene Start(int coins = 0, int bank = 0)
+    private static LevelScene Start(int coins = 0, int bank = 0, Dictionary<string, Vector3>? stations = null)
     {
         var s = LevelScene.Start(new()
         {
             Fuel = true,
             Guidance = true,
-            FuelStations = Stations,
+            FuelStations = stations ?? Stations,
             Prefs = p => { p.SetInt(PrefKeys.MyPoints, coins); p.SetInt(PrefKeys.ATM, bank); },
         });
+        s.Car.Root.Transform.Position = new Vector3(0, 0.5f, 0);
         s.Frames(1);
         // Any key puts away the controls card of a first start.
         s.Press(Key.Space);
@@ -91,6 +92,23 @@ public sealed class LowFuelTests
         s.Frames(1);
         Assert.Equal(GoalKind.PickUp, s.Guide.Kind);
         s.Tap("BtnHorn");
+        s.Frames(2);
+        Assert.Equal(GoalKind.Fuel, s.Guide.Kind);
+    }
+
+    [Fact]
+    public void A_fare_nearer_than_any_station_stays_the_goal_until_the_station_is_clearly_nearer()
+    {
+        using var s = Start(bank: 150, stations: new() { ["Far"] = new(-90f, 1f, 0) });
+        s.World.Seconds(ToLowSeconds);
+        Assert.Contains(LowFuelWarning.WarningText, Toasts(s));
+        Assert.Equal(GoalKind.PickUp, s.Guide!.Kind);
+
+        // Driven off towards the station: once it is clearly the nearer, the route leads there, and stays.
+        s.Car.Root.Transform.Position = new Vector3(-40f, 0.5f, 0);
+        s.Frames(2);
+        Assert.Equal(GoalKind.Fuel, s.Guide.Kind);
+        s.Car.Root.Transform.Position = new Vector3(-20f, 0.5f, 10f);
         s.Frames(2);
         Assert.Equal(GoalKind.Fuel, s.Guide.Kind);
     }
