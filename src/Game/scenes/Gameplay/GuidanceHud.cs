@@ -54,13 +54,14 @@ public sealed record GuidanceHud(
         var promptText = Label(rt, "TaxiPromptText", prompt, 0, 0, "", 0.2f, width: 5.3f, bold: true);
         prompt.SetActive(false);
 
-        // Where the station's refill offer stands, which it replaces when neither balance pays for a refill.
-        var video = Panel(rt, "VideoOffer", root, 0, 0.05f, 4.2f, 1.9f);
-        Sprite(Node(rt, "Icon", video, -1.55f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
-        Label(rt, "Title", video, 0.25f, 0.55f, "Out of money?", 0.26f, width: 3f, bold: true);
-        Label(rt, "Hint", video, 0, 0.02f, "Watch a video for a full tank", 0.21f, width: 3.9f);
-        var watch = Button(rt, "BtnWatchVideo", video, -0.85f, -0.6f, new Vector2(1.9f, 0.46f), "play", "Watch", Go, key: Key.V);
-        var close = Button(rt, "BtnCloseVideo", video, 1.1f, -0.6f, new Vector2(1.4f, 0.46f), null, "Close", Slate);
+        // Where the station's refill offer stands, which it replaces when neither balance pays for a refill;
+        // a little lower and shorter, so the low-fuel toast that comes with it stays readable above it.
+        var video = Panel(rt, "VideoOffer", root, 0, -0.2f, 4.2f, 1.7f);
+        Sprite(Node(rt, "Icon", video, -1.55f, 0.48f), new Vector2(0.5f, 0.5f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
+        Label(rt, "Title", video, 0.25f, 0.48f, "Out of money?", 0.26f, width: 3f, bold: true);
+        Label(rt, "Hint", video, 0, 0.0f, "Watch a video for a full tank", 0.21f, width: 3.9f);
+        var watch = Button(rt, "BtnWatchVideo", video, -0.85f, -0.5f, new Vector2(1.9f, 0.46f), "play", "Watch", Go, key: Key.V);
+        var close = Button(rt, "BtnCloseVideo", video, 1.1f, -0.5f, new Vector2(1.4f, 0.46f), null, "Close", Slate);
         video.AddComponent<UiWindow>().Modal = false;
         video.SetActive(false);
 
