@@ -19,6 +19,7 @@ public static class SoundSynth
         yield return ("countdown", Tone(rate, 0.18f, 660f, 0.45f));
         yield return ("go", Tone(rate, 0.45f, 880f, 0.45f));
         yield return ("fuel", Fuel(rate));
+        yield return ("lowfuel", Notes(rate, 0.16f, 0.4f, 880f, 660f, 880f, 660f));
         yield return ("ad", Notes(rate, 0.1f, 0.35f, 784f, 988f));
     }
 

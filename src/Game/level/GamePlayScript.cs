@@ -78,6 +78,9 @@ public sealed class GamePlayScript : Component
     public bool isPause;
     public int count;
 
+    /// <summary>Why the level failed, noted by what failed it; the failed popup says it under its title.</summary>
+    public string? FailReason { get; private set; }
+
     // The car's body as it was before the pause: still frozen when the pause fell in the start countdown.
     private bool _kinematicBeforePause;
     // The window lost the focus while the level ran: it pauses as soon as no other window is over it.
@@ -234,6 +237,9 @@ public sealed class GamePlayScript : Component
             Prefs.SetInt(PrefKeys.Level, level + 1);
     }
 
+    /// <summary>Notes why the level is about to fail; the first cause noted stands.</summary>
+    public void NoteFailure(string reason) => FailReason ??= reason;
+
     public void LevelFail()
     {
         var g = Game;
@@ -242,6 +248,8 @@ public sealed class GamePlayScript : Component
         if (!g.win && !g.timeover)
         {
             ColorChangeToZero();
+            var reason = popups[Popup.Failed].FindChild("Panel/Reason")?.GetComponent<UiLabel>();
+            if (reason is not null) reason.Text = FailReason ?? "";
             popups[Popup.Failed].SetActive(true);
             showVorneAd();
         }

@@ -123,6 +123,9 @@ public sealed class HudFeedback : Component
 
     private static string Amount(int sum) => sum.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A message of another part of the HUD, shown and kept as the money's are.</summary>
+    public void Notify(string text) => Show(text);
+
     private void Show(string text)
     {
         _toasts.Add((text, Runtime.Time.FrameCount));

@@ -7,13 +7,13 @@ using CityCab.Platform.AiDriver;
 namespace CityCab.Game.World;
 
 /// <summary>What the player is to do next, as the guidance shows it.</summary>
-public enum GoalKind { None, PickUp, DropOff, Finish, BackToTaxi, Atm }
+public enum GoalKind { None, PickUp, DropOff, Finish, BackToTaxi, Atm, Taxi, Fuel }
 
 /// <summary>
-/// Finds the player's current goal (the active pick-up or drop-off point, the level's finish once the
-/// deliveries are done, the taxi when a passenger waits in it, an ATM while the coins fall short of a price
-/// on offer) and the shortest way there along the
-/// streets. The route is planned again when the goal changes and, at most a few times a second, when the
+/// Finds the player's current goal (the taxi until the player has first got in, the active pick-up or
+/// drop-off point, the level's finish once the deliveries are done, the taxi when a passenger waits in it, an
+/// ATM while the coins fall short of a price on offer, a fuel station while the tank is low) and the shortest
+/// way there along the streets. The route is planned again when the goal changes and, at most a few times a second, when the
 /// player strays more than a lane from it; a steady frame only measures the player's progress along it.
 /// </summary>
 public sealed class RouteGuide : Component
@@ -29,6 +29,8 @@ public sealed class RouteGuide : Component
     public const float LeftDistance = 11f;
     /// <summary>A player this near a corner of the route is on the stretch after it.</summary>
     public const float CornerReach = 3f;
+    /// <summary>How much nearer the fuel station or the job's goal must be before the low-fuel guidance turns to it.</summary>
+    public const float ClearlyNearer = 0.8f;
 
     public RoadGraph? Roads { get; set; }
     public Game_Controller? Jobs { get; set; }
@@ -40,6 +42,11 @@ public sealed class RouteGuide : Component
     /// the coins' reach but a withdrawal would cover it, kept after the offer closes until the coins cover it.
     /// </summary>
     public Entity? Detour { get; set; }
+    /// <summary>The fuel station to lead to while the tank is low: set by the low-fuel warning, cleared by a fill.</summary>
+    public Entity? FuelStop { get; set; }
+
+    // The player has sat in the car in this level: until then the taxi is the goal.
+    private bool _gotIn;
 
     private readonly List<int> _path = new(64);
     private readonly List<int> _scratch = new(64);
@@ -72,6 +79,7 @@ public sealed class RouteGuide : Component
     protected override void OnFrame()
     {
         _sinceReplan += Runtime.Time.DeltaTime;
+        _gotIn |= GameManager.Instance.isInCar;
         var player = Player;
         var (kind, goal) = CurrentGoal();
         if (player is null || goal is null)
@@ -117,11 +125,36 @@ public sealed class RouteGuide : Component
         var g = GameManager.Instance;
         if (Jobs is null || g.win || g.gameover || g.timeover) return (GoalKind.None, null);
         if (Detour is not null) return (GoalKind.Atm, Detour);
-        if (Level is { DeliveriesDone: true, Finish: { } finish }) return (GoalKind.Finish, finish);
         var drop = ActiveOf(Jobs.dropPoints);
+        // A new player starts on foot beside the taxi: first of all, get in.
+        if (!_gotIn && drop is null && Car is not null && !g.isInCar) return (GoalKind.Taxi, Car);
+        var job = JobGoal(g, drop);
+        // Low on fuel, the station comes first, unless the player is in the fare's zone and only needs the horn,
+        // or the job's goal is nearer than the station.
+        if (FuelStop is not null && !g.isTrigger && !g.isTriggerForDrop && !JobFirst(job.Goal)) return (GoalKind.Fuel, FuelStop);
+        return job;
+    }
+
+    private (GoalKind Kind, Entity? Goal) JobGoal(GameManager g, Entity? drop)
+    {
+        if (Level is { DeliveriesDone: true, Finish: { } finish }) return (GoalKind.Finish, finish);
         if (drop is not null) return g.isInCar || Car is null ? (GoalKind.DropOff, drop) : (GoalKind.BackToTaxi, Car);
-        var pick = ActiveOf(Jobs.pickPoins);
+        var pick = ActiveOf(Jobs!.pickPoins);
         return pick is null ? (GoalKind.None, null) : (GoalKind.PickUp, pick);
+    }
+
+    /// <summary>
+    /// Whether the job's goal lies nearer than the fuel station, as the crow flies. The goal of the moment
+    /// holds until the other is clearly nearer, so a player halfway between the two is not sent to and fro.
+    /// </summary>
+    private bool JobFirst(Entity? job)
+    {
+        var player = Player;
+        if (job is null || player is null || FuelStop is null) return false;
+        var p = MathUtil.Flat(player.Transform.Position);
+        float toJob = (MathUtil.Flat(job.Transform.Position) - p).Length();
+        float toStation = (MathUtil.Flat(FuelStop.Transform.Position) - p).Length();
+        return Kind == GoalKind.Fuel ? toJob < toStation * ClearlyNearer : toStation >= toJob * ClearlyNearer;
     }
 
     private static Entity? ActiveOf(Entity[] points)

@@ -14,11 +14,26 @@ public sealed class GuidanceTests
 {
     public GuidanceTests() => GameStatics.ResetAll();
 
-    private static LevelScene Start(bool goal = false, Action<PreferenceStore>? prefs = null, IReadOnlyDictionary<string, Vector3>? atms = null)
+    /// <param name="beenIn">The player has got in and out of the taxi once (Q, F, F), so the job is the goal, on foot.</param>
+    private static LevelScene Start(bool goal = false, Action<PreferenceStore>? prefs = null, IReadOnlyDictionary<string, Vector3>? atms = null,
+        bool beenIn = true)
     {
         var s = LevelScene.Start(new() { Guidance = true, Goal = goal, Prefs = prefs, Atms = atms ?? new Dictionary<string, Vector3>() });
         s.Frames(1);
+        if (beenIn) InAndOut(s);
         return s;
+    }
+
+    private static void InAndOut(LevelScene s)
+    {
+        // Any key puts away the controls card of a first start.
+        if (s.Runtime.Ui.TopWindow is not null) s.Press(Key.Space);
+        s.Press(Key.Q);
+        s.Press(Key.F);
+        Assert.True(s.Game.isInCar);
+        s.Press(Key.F);
+        Assert.False(s.Game.isInCar);
+        s.Frames(1);
     }
 
     private static string GoalText(LevelScene s) => s.Hud.Guidance.GoalLine.Text;
@@ -26,7 +41,12 @@ public sealed class GuidanceTests
     [Fact]
     public void The_goal_line_follows_every_phase_of_the_job_and_the_level()
     {
-        using var s = Start(goal: true);
+        using var s = Start(goal: true, beenIn: false);
+
+        // On foot beside the taxi at the start: the taxi comes first.
+        Assert.Equal("Get in the taxi — Q or R opens a door, F gets in", GoalText(s));
+        Assert.Equal(s.Car.Root, s.Guide!.Goal);
+        InAndOut(s);
 
         Assert.Matches(@"^Pick up at Pick3 — \d+0 m$", GoalText(s));
         Assert.Equal(s.Picks[Game_Controller.FirstPickPoint], s.Guide!.Goal);
@@ -92,7 +112,7 @@ public sealed class GuidanceTests
     [Fact]
     public void The_route_is_planned_again_on_straying_but_not_every_frame()
     {
-        using var s = Start();
+        using var s = Start(beenIn: false);
         int plans = s.Guide!.PlanCount;
         s.Frames(30);
         // Less than a lane aside is still on the route.
@@ -385,7 +405,7 @@ public sealed class GuidanceTests
     [Fact]
     public void The_controls_card_shows_on_a_first_start_until_any_key_and_never_again()
     {
-        using var s = Start();
+        using var s = Start(beenIn: false);
         var card = s.Controller<SettingsPanel>().ControlsCard!;
         Assert.True(card.ActiveSelf);
         s.Frames(30);

@@ -156,7 +156,7 @@ public sealed record GameplayHud(
         var popups = new[]
         {
             Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnSettings", "wrench", "Settings", nameof(Menus.SettingsPanel.OpenSettings), Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
-            Popup(rt, popupCanvas, hw, "FailedPopup", "close", "Level failed", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "FailedPopup", "close", "Level failed", controller, true, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "CompletePopup", "check", "Level complete!", controller, ("BtnNextLevel", "next", "Next level", "btnNextLevel", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "LastLevelPopup", "check", "Every level complete!", controller, ("BtnReplay", "replay", "Replay", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "TimeOverPopup", "close", "Time over", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
@@ -181,7 +181,7 @@ public sealed record GameplayHud(
 
         return new GameplayHud(root, map, mapImage, driving, onFoot, drivingButtons, onFootButtons, fuelBar, fuelFilling, fuelImage,
             coins, coinsLabel, pause, timer, goal, countDown, number, popups, controls, templates, atm, atmBalance, showroom, owned,
-            infoPick, infoDrop, collider1, collider2, fade, GuidanceHud.Build(rt, root, coins, map, driving, hw));
+            infoPick, infoDrop, collider1, collider2, fade, GuidanceHud.Build(rt, root, coins, map, driving, onFoot, hw));
     }
 
     private static string CarPriceText(int car) => State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -273,21 +273,28 @@ public sealed record GameplayHud(
 
     private static Entity Popup(Runtime rt, Entity canvas, float hw, string name, string icon, string title, Entity controller,
         params (string Name, string Icon, string Text, string Operation, Color Color)[] buttons)
+        => Popup(rt, canvas, hw, name, icon, title, controller, false, buttons);
+
+    /// <param name="withReason">Leaves a line under the title for the reason ("Reason", empty until it is set).</param>
+    private static Entity Popup(Runtime rt, Entity canvas, float hw, string name, string icon, string title, Entity controller,
+        bool withReason, params (string Name, string Icon, string Text, string Operation, Color Color)[] buttons)
     {
         var popup = Node(rt, name, canvas, 0, 0);
         popup.AddComponent<UiWindow>();
         Dim(rt, popup, hw);
         // A button's caption grows with its height, so the buttons stand in a column wide enough for "Next level".
         const float rowStep = 0.68f;
-        float top = (1.44f + rowStep * buttons.Length) / 2f;
+        float reasonRow = withReason ? 0.42f : 0f;
+        float top = (1.44f + reasonRow + rowStep * buttons.Length) / 2f;
         var panel = Panel(rt, "Panel", popup, 0, 0, 5.2f, top * 2f, depth: 1);
         panel.AddComponent<jellyeffect>();
         Sprite(Node(rt, "Badge", panel, 0, top - 0.05f), new Vector2(0.8f, 0.8f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon, Border: NavyDeep), 2);
         Label(rt, "Title", panel, 0, top - 0.8f, title, 0.32f, width: 4.8f, bold: true);
+        if (withReason) Label(rt, "Reason", panel, 0, top - 1.22f, "", 0.24f, width: 4.8f).Color = Taxi;
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            Button(rt, b.Name, panel, 0, top - 1.55f - rowStep * i, new Vector2(3.0f, 0.54f), b.Icon, b.Text, b.Color, controller, b.Operation,
+            Button(rt, b.Name, panel, 0, top - 1.55f - reasonRow - rowStep * i, new Vector2(3.0f, 0.54f), b.Icon, b.Text, b.Color, controller, b.Operation,
                 key: i == 0 ? Key.Enter : Key.None);
         }
         popup.SetActive(false);
