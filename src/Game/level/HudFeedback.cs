@@ -148,7 +148,8 @@ public sealed class HudFeedback : Component
     private void Animate()
     {
         float dt = Runtime.Time.UnscaledDeltaTime;
-        if (_toastLeft > 0)
+        // A message that comes while an ad card covers the screen waits for the card to close before it counts down.
+        if (_toastLeft > 0 && !Runtime.Ui.KeysTaken)
         {
             _toastLeft -= dt;
             if (_toastLeft <= 0) Toast?.SetActive(false);

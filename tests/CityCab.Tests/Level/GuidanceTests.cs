@@ -229,6 +229,25 @@ public sealed class GuidanceTests
     }
 
     [Fact]
+    public void A_message_shown_under_an_ad_card_waits_for_the_card_to_close()
+    {
+        using var s = Start();
+        var card = new CityCab.Engine.Entity(s.Runtime, "Card", s.Hud.Guidance.Toast.Parent);
+        card.AddComponent<UiWindow>().TakesEveryKey = true;
+        s.Frames(1);
+
+        s.Controller<HudFeedback>().Notify("Tank filled: thanks for watching");
+        s.World.Seconds(HudFeedback.ToastSeconds + 1f);
+        Assert.True(s.Hud.Guidance.Toast.ActiveSelf, "the message is still there when the card closes");
+
+        card.SetActive(false);
+        s.World.Seconds(HudFeedback.ToastSeconds - 0.5f);
+        Assert.True(s.Hud.Guidance.Toast.ActiveSelf);
+        s.World.Seconds(1f);
+        Assert.False(s.Hud.Guidance.Toast.ActiveSelf);
+    }
+
+    [Fact]
     public void A_pick_up_a_payment_and_a_failed_level_are_heard_and_a_refused_purchase_is_not()
     {
         using var s = Start();
