@@ -81,6 +81,9 @@ public static class MainMenuScene
         var root = new Entity(runtime, "ServerIconAD");
         root.AddComponent<UiCanvas>().SortOrder = 20;
         var promo = root.AddComponent<ServerIconAD>();
+        // A later visit's copy has destroyed itself: this menu's More games button belongs to the manager that
+        // survived, whether or not the copy's creation has run yet.
+        if (ServerIconAD.serverAdInstance is { } kept && kept != promo && !kept.Entity.IsDestroyed) return kept;
         promo.fetchURL = runtime.Services.Get(static _ => new LaunchOptions()).FeedUrl ?? AdSettings.FeedUrl;
         promo.storePageTemplate = AdSettings.StorePage;
 
