@@ -9,7 +9,7 @@ namespace CityCab.Game.Services;
 /// feed once, keeps the active records that are not this game, downloads their icons side by side and opens
 /// one icon slot per record in the more-games panel.
 /// A feed is outside input, so it has a budget: every icon is kept at most <see cref="IconSide"/> pixels on a
-/// side, and only as many records are kept as <see cref="IconBudgetBytes"/> holds at that size (64, far more
+/// side, and only as many records are kept as <see cref="IconBudgetBytes"/> holds at that size (48, far more
 /// than a panel shows); the records past them are dropped as a malformed piece is.
 /// </summary>
 public sealed class ServerIconAD : Component
@@ -19,7 +19,7 @@ public sealed class ServerIconAD : Component
     /// <summary>The longest side a kept icon has: a slot shows it at about 1.3 units, under 256 pixels in the largest window.</summary>
     public const int IconSide = 256;
     /// <summary>What the kept icons may take in memory, counted at their largest.</summary>
-    public const int IconBudgetBytes = 16 << 20;
+    public const int IconBudgetBytes = 12 << 20;
     /// <summary>Records kept at most: the budget at the largest icon size.</summary>
     public const int MaxKeptRecords = IconBudgetBytes / (IconSide * IconSide * 4);
 

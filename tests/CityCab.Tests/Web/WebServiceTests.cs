@@ -156,7 +156,8 @@ public sealed class WebServiceTests : IAsyncLifetime, IDisposable
     {
         _server.Bytes("/icon.png", LoopbackServer.Png(width, height, new SkiaSharp.SKColor(0, 200, 0)));
         var r = Done(Web.GetImage(_server.Url("/icon.png"), fit));
-        Assert.Equal((keptWidth, keptHeight), (r.Texture!.Width, r.Texture.Height));
+        Assert.True(r.Texture is not null, r.Error);
+        Assert.Equal((keptWidth, keptHeight), (r.Texture.Width, r.Texture.Height));
         Assert.Equal(keptWidth * keptHeight * 4, r.Texture.Pixels.Length);
         // A picture of one colour stays that colour when scaled.
         Assert.Equal(new byte[] { 0, 200, 0, 255 }, r.Texture.Pixels[^4..]);
