@@ -54,7 +54,17 @@ public static class DriveToCommand
             if (driver is null) return true;
             if (driver.Arrived && (zone is null || Inside(zone, driver.Transform.Position))) return true;
             return StoppedShort(driver, target!, zone);
-        }, TimeoutSeconds, () => $"the car arrives at {target?.Name ?? name}{(zone is null ? "" : " inside its zone")}");
+        }, TimeoutSeconds, () => $"the car arrives at {target?.Name ?? name}{(zone is null ? "" : " inside its zone")}{Where(driver, target)}");
+    }
+
+    /// <summary>Where the car stands, for a drive that did not get there.</summary>
+    private static string Where(AiCarDriver? driver, Entity? target)
+    {
+        if (driver is null || target is null) return "";
+        var gap = target.Transform.Position - driver.Transform.Position;
+        gap.Y = 0;
+        var p = driver.Transform.Position;
+        return FormattableString.Invariant($" (the car stands {gap.Length():0.0} m from it at {p.X:0.0}, {p.Z:0.0})");
     }
 
     /// <summary>The place's own trigger box, which the game's zone checks against, or null for a place without one.</summary>
