@@ -21,6 +21,7 @@ public static class GameBoot
         GameScenes.Register(runtime);
         DriveToCommand.Register();
         WalkToCommand.Register();
+        ExpectGoalCommand.Register();
     }
 
     /// <summary>Every public field of the game record with its value, in declaration order.</summary>
