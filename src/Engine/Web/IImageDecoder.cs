@@ -1,6 +1,9 @@
 namespace CityCab.Engine.Web;
 
-/// <summary>Turns downloaded bytes into pixels. The engine ships none of its own: the host supplies one.</summary>
+/// <summary>
+/// Turns downloaded bytes into pixels. The engine ships none of its own: the host supplies one. Downloads
+/// end on any thread, so a decoder may be called from several at once.
+/// </summary>
 public interface IImageDecoder
 {
     /// <summary>

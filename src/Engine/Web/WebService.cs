@@ -15,7 +15,6 @@ public sealed class WebService : IDisposable
 {
     private readonly AppServices _app;
     private readonly HttpClient _http;
-    private readonly Lock _decoding = new();
     private SemaphoreSlim _imageTurns;
     private WebLimits _limits;
     private int _inFlight;
@@ -152,12 +151,7 @@ public sealed class WebService : IDisposable
         {
             try
             {
-                // One picture at full size at a time, however many downloads end together.
-                string? error;
-                lock (_decoding)
-                {
-                    request.Texture = Decoder.Decode(body, Limits.MaxImageSide, fitSide, out error);
-                }
+                request.Texture = Decoder.Decode(body, Limits.MaxImageSide, fitSide, out var error);
                 if (request.Texture is null) { request.HttpError = true; request.Fail(error ?? "not an image"); }
             }
             catch (Exception ex)
