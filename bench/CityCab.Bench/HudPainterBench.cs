@@ -40,6 +40,7 @@ public class HudPainterBench
         _target = Raylib.LoadRenderTexture(1280, 720);
         _renderer.PrepareFrame();
         Frame();
+        BenchScene.NoFaults(_runtime);
     }
 
     [Benchmark]
@@ -55,6 +56,7 @@ public class HudPainterBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        BenchScene.NoFaults(_runtime);
         Raylib.UnloadRenderTexture(_target);
         _painter.Dispose();
         _renderer.Dispose();

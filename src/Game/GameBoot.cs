@@ -31,6 +31,7 @@ public static class GameBoot
         DriveToCommand.Register();
         WalkToCommand.Register();
         AwayCommand.Register();
+        ExpectGoalCommand.Register();
     }
 
     /// <summary>Every public field of the game record with its value, in declaration order.</summary>

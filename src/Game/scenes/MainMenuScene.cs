@@ -43,12 +43,12 @@ public static class MainMenuScene
         promo.moreGamesButton = Button(runtime, canvas, "MoreGames", new Vector2(2.7f, -1.55f), new Vector2(3.0f, 0.56f), "More games", "star",
             promo.Entity, nameof(ServerIconAD.MoreGamesClicked), style: ButtonStyle.Secondary).Entity;
 
-        var look = Place(runtime, canvas, "LookHint", new Vector2(2.75f, 1.45f));
+        var look = Place(runtime, canvas, "LookHint", new Vector2(2.75f, 1.17f));
         Sprite(look, new Vector2(3.2f, 0.38f), new SpriteFrame("look", Shade, SpriteShape.RoundedRect, "arrows", "Drag to look around", Text));
         look.AddComponent<BlinkEffect>();
 
         var tips = menu.AddComponent<HowToPlay>();
-        Button(runtime, canvas, "HowToPlay", new Vector2(2.95f, 2.0f), new Vector2(2.85f, 0.5f), "How to play", "info", menu, nameof(HowToPlay.BtnHowToPlay), style: ButtonStyle.Secondary)
+        Button(runtime, canvas, "HowToPlay", new Vector2(2.95f, 1.72f), new Vector2(2.85f, 0.5f), "How to play", "info", menu, nameof(HowToPlay.BtnHowToPlay), style: ButtonStyle.Secondary)
             .Entity.AddComponent<ButtonEffect>();
 
         var overlay = Canvas(runtime, "MenuOverlay", 10);
@@ -81,6 +81,9 @@ public static class MainMenuScene
         var root = new Entity(runtime, "ServerIconAD");
         root.AddComponent<UiCanvas>().SortOrder = 20;
         var promo = root.AddComponent<ServerIconAD>();
+        // A later visit's copy has destroyed itself: this menu's More games button belongs to the manager that
+        // survived, whether or not the copy's creation has run yet.
+        if (ServerIconAD.serverAdInstance is { } kept && kept != promo && !kept.Entity.IsDestroyed) return kept;
         promo.fetchURL = runtime.Services.Get(static _ => new LaunchOptions()).FeedUrl ?? AdSettings.FeedUrl;
         promo.storePageTemplate = AdSettings.StorePage;
 
@@ -259,13 +262,13 @@ public static class MainMenuScene
         var panel = Place(runtime, overlay, "HowToPlayPanel", Vector2.Zero);
         panel.AddComponent<UiWindow>();
         Dimmer(runtime, panel);
-        Label(runtime, panel, "TipsTitle", new Vector2(0, 2.0f), "How to play", HeadingSize, Taxi, bold: true);
-        Label(runtime, panel, "TipsHint", new Vector2(0, 1.55f), "Drag the cards sideways", BodySize, Muted);
-        var down = Place(runtime, panel, "TipsArrow", new Vector2(0, 1.4f));
+        Label(runtime, panel, "TipsTitle", new Vector2(0, 1.75f), "How to play", HeadingSize, Taxi, bold: true);
+        Label(runtime, panel, "TipsHint", new Vector2(0, 1.45f), "Drag the cards sideways", BodySize, Muted);
+        var down = Place(runtime, panel, "TipsArrow", new Vector2(0, 1.3f));
         Sprite(down, new Vector2(0.4f, 0.4f), new SpriteFrame("down", Taxi, SpriteShape.None, "up", Accent: Taxi), depth: 3);
         down.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
         down.AddComponent<DownArrowEffect>();
-        Button(runtime, panel, "CloseTips", new Vector2(3.9f, 2.05f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, panel, "CloseTips", new Vector2(3.9f, 1.75f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Escape);
 
         var strip = Place(runtime, panel, "TipsStrip", Vector2.Zero);
         var grip = strip.AddComponent<UiButton>();

@@ -48,8 +48,9 @@ public static class SettingsView
         var window = Place(runtime, canvas, "SettingsWindow", Vector2.Zero);
         window.AddComponent<UiWindow>();
         Dimmer(runtime, window);
-        Panel(runtime, window, "SettingsFrame", Vector2.Zero, new Vector2(8.1f, 4.3f), depth: 1);
-        Label(runtime, window, "SettingsTitle", new Vector2(0, 1.85f), "Settings", HeadingSize, bold: true);
+        // Clear of a banner along the top edge.
+        Panel(runtime, window, "SettingsFrame", new Vector2(0, -0.2f), new Vector2(8.1f, 4.3f), depth: 1);
+        Label(runtime, window, "SettingsTitle", new Vector2(0, 1.73f), "Settings", HeadingSize, bold: true);
 
         var highlight = Panel(runtime, window, "RowHighlight", Vector2.Zero, RowSize + new Vector2(0.1f, 0.04f), Secondary, depth: 1);
         panel.Highlight = highlight;
@@ -112,8 +113,8 @@ public static class SettingsView
         var card = Place(runtime, canvas, "ControlsCard", Vector2.Zero);
         card.AddComponent<UiWindow>();
         Dimmer(runtime, card);
-        Panel(runtime, card, "ControlsFrame", Vector2.Zero, new Vector2(7.7f, 4.3f), depth: 1);
-        Label(runtime, card, "ControlsTitle", new Vector2(0, 1.85f), "Controls", HeadingSize, bold: true);
+        Panel(runtime, card, "ControlsFrame", new Vector2(0, -0.2f), new Vector2(7.7f, 4.3f), depth: 1);
+        Label(runtime, card, "ControlsTitle", new Vector2(0, 1.73f), "Controls", HeadingSize, bold: true);
         const float top = 1.45f, step = 0.215f, text = 0.13f;
         for (int i = 0; i < Controls.Length; i++)
         {
