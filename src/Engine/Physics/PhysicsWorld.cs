@@ -201,6 +201,7 @@ public sealed class PhysicsWorld : IDisposable
             if (rb.IsKinematic)
             {
                 rb.VelocitySet = rb.AngularVelocitySet = false;
+                rb.VelocityBeforeStep = rb.AngularVelocityBeforeStep = Vector3.Zero;
                 continue;
             }
             if (rb.VelocitySet && JitterConvert.IsFinite(rb.Velocity)) { body.Velocity = rb.Velocity.ToJ(); body.SetActivationState(true); }
@@ -217,6 +218,8 @@ public sealed class PhysicsWorld : IDisposable
                 body.AngularVelocity += JVector.Transform((torque * dt).ToJ(), inverseInertia);
                 body.SetActivationState(true);
             }
+            rb.VelocityBeforeStep = body.Velocity.ToV();
+            rb.AngularVelocityBeforeStep = body.AngularVelocity.ToV();
         }
     }
 

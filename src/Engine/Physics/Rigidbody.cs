@@ -45,6 +45,13 @@ public sealed class Rigidbody : Component
         set { _angularVelocity = value; AngularVelocitySet = true; }
     }
 
+    /// <summary>
+    /// Velocity the latest physics step started from, before its contacts: what a collision callback needs to
+    /// tell how hard a body came in, or to undo a contact with something that gave way.
+    /// </summary>
+    public Vector3 VelocityBeforeStep { get; internal set; }
+    public Vector3 AngularVelocityBeforeStep { get; internal set; }
+
     internal int StateVersion { get; private set; }
     internal bool VelocitySet { get; set; }
     internal bool AngularVelocitySet { get; set; }
