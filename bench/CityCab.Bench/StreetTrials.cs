@@ -97,21 +97,24 @@ public static class StreetTrials
             pool = StreetProps.Pool(city, kit);
             prop = StreetProps.Place(city, pool, kit, kind, new Vector3(0.5f, 0, 4f + v * 0.4f), 0f);
         }, Vector3.Zero, Vector3.UnitZ, v);
-        var g = Glanced(trial, v, () => 0f);
+        // A light prop knocked flying hardly jolts the car: its switching off marks the hit.
+        var g = Glanced(trial, v, () => 0f, () => !prop!.ActiveSelf);
         return new PropHit(g.Kept, !prop!.ActiveSelf && pool!.Knocked > 0);
     }
 
     /// <summary>Drives on until the first hit, then reads the speed <see cref="AfterHit"/> later against the speed at the hit.</summary>
-    private static Glance Glanced(Trial trial, float v, Func<float> heading)
+    private static Glance Glanced(Trial trial, float v, Func<float> heading, Func<bool>? hit = null)
     {
         float before = heading();
-        while (trial.Time < 10f && !trial.Hit)
+        bool Hit() => trial.Jolted || (hit?.Invoke() ?? false);
+        while (trial.Time < 10f && !Hit())
         {
             trial.Cruise(v);
             trial.Tick();
         }
-        if (!trial.Hit) return new Glance(1f, before, before);
-        float atHit = MathF.Max(trial.Speed, 0.1f);
+        if (!Hit()) return new Glance(1f, before, before);
+        // What it came in with: the speed before the frame of the hit.
+        float atHit = MathF.Max(trial.SpeedBefore, 0.1f);
         float until = trial.Time + AfterHit;
         while (trial.Time < until) trial.Tick();
         return new Glance(trial.Speed / atHit, before, heading());
@@ -134,7 +137,7 @@ public static class StreetTrials
         private readonly Runtime _runtime;
         private readonly CarController _controller;
         private readonly Rigidbody _body;
-        private readonly HitProbe _probe;
+        private Vector3 _lastVelocity, _previous;
 
         public Trial(Action<Runtime> build, Vector3 groundAt, Vector3 heading, float speed)
         {
@@ -152,19 +155,21 @@ public static class StreetTrials
             Car = rig!.Root;
             _controller = rig.Controller;
             _body = Car.GetComponent<Rigidbody>()!;
-            _probe = Car.AddComponent<HitProbe>();
             _controller.HasControl = true;
             _controller.StartEngine();
             // Settled on its springs, then sent off at speed.
             for (int i = 0; i < 40; i++) _runtime.Tick(Step);
-            _body.Velocity = Car.Transform.Forward * speed;
+            _body.Velocity = _lastVelocity = _previous = Car.Transform.Forward * speed;
             Time = 0;
         }
 
         public Entity Car { get; }
         public float Time { get; private set; }
         public float Speed => new Vector2(_body.Velocity.X, _body.Velocity.Z).Length();
-        public bool Hit => _probe.Hit;
+        /// <summary><see cref="Speed"/> before the latest frame.</summary>
+        public float SpeedBefore => new Vector2(_lastVelocity.X, _lastVelocity.Z).Length();
+        /// <summary>Something struck the car: its velocity jumped by more than tyres or engine can change it in a frame (about 2 g).</summary>
+        public bool Jolted { get; private set; }
 
         /// <summary>The player's foot: more throttle the more the car falls short of the speed, a touch above it lets go.</summary>
         public void Cruise(float target)
@@ -174,23 +179,15 @@ public static class StreetTrials
         {
             _runtime.Tick(Step);
             Time += Step;
+            if ((_body.Velocity - _previous).Length() > 0.3f) Jolted = true;
+            _lastVelocity = _previous;
+            _previous = _body.Velocity;
         }
 
         public void Dispose()
         {
             _runtime.Dispose();
             try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    /// <summary>Notes the first touch of anything but the ground.</summary>
-    private sealed class HitProbe : Component
-    {
-        public bool Hit { get; private set; }
-
-        protected override void OnCollision(Collision collision)
-        {
-            if (MathF.Abs(collision.Normal.Y) < 0.7f) Hit = true;
         }
     }
 }
