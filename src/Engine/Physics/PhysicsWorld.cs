@@ -22,6 +22,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _bodies;
     private readonly List<ContactEvent> _contacts = new();
     private readonly TriggerVolumes _triggers;
+    private readonly MovingPairFilter _pairs = new();
     private float _accumulator;
     private Vector3 _gravity = new(0, -9.81f, 0);
 
@@ -30,8 +31,8 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2, BroadPhaseFilter = new MovingPairFilter() };
-        _colliders = new ColliderRegistry(_world, OnBeginCollide);
+        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2, BroadPhaseFilter = _pairs };
+        _colliders = new ColliderRegistry(_world, OnBeginCollide, _pairs.SceneryOnly);
         _bodies = _colliders.Bodies;
         _triggers = new TriggerVolumes(runtime);
         Queries = new PhysicsQueries(_world, _colliders);

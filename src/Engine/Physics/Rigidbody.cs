@@ -16,6 +16,11 @@ public sealed class Rigidbody : Component
     public bool UseGravity { get; set; } = true;
     public float LinearDamping { get; set; } = 0.02f;
     public float AngularDamping { get; set; } = 0.05f;
+    /// <summary>
+    /// False for debris: the body rests on and bounces off static scenery but passes through every other body.
+    /// Read when the body joins the simulation (when it is switched on).
+    /// </summary>
+    public bool CollidesWithBodies { get; set; } = true;
     /// <summary>Centre of mass relative to the entity, in local units.</summary>
     public Vector3 CenterOfMass { get; set; }
 

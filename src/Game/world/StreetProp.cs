@@ -40,9 +40,9 @@ public sealed class StreetProp : Component
         float share = Mass / (car.Mass + Mass);
         car.Velocity = v - push * (closing * share);
         car.AngularVelocity = car.AngularVelocityBeforeStep;
-        // A shade quicker than the car, so the two part; it topples the way it was hit.
+        // Thrown on a little quicker than the car and toppling the way it was hit, its base kept ahead of the bumper.
         float speed = closing * (1f - share) * 1.1f;
-        var spin = Vector3.Cross(Vector3.UnitY, push) * (speed * 0.6f / MathF.Max(Height * 0.5f, 0.3f));
+        var spin = Vector3.Cross(Vector3.UnitY, push) * (speed * 0.25f / MathF.Max(Height * 0.5f, 0.3f));
         Pool.Knock(this, push * speed + new Vector3(0, 1.5f, 0), spin);
     }
 }

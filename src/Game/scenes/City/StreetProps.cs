@@ -49,6 +49,8 @@ internal static class StreetProps
                 body.Mass = spec.Mass;
                 body.CenterOfMass = new Vector3(0, spec.Size.Y * 0.5f, 0);
                 body.IsKinematic = true;
+                // It falls and rolls on the ground, but the car that knocked it (or the next) drives through.
+                body.CollidesWithBodies = false;
                 var col = loose.AddComponent<BoxCollider>();
                 col.Size = spec.Size;
                 col.Center = body.CenterOfMass;
