@@ -35,7 +35,7 @@ public sealed class PhysicsWorld : IDisposable
         _colliders = new ColliderRegistry(_world, OnBeginCollide, _pairs.SceneryOnly);
         _bodies = _colliders.Bodies;
         _triggers = new TriggerVolumes(runtime);
-        Queries = new PhysicsQueries(_world, _colliders);
+        Queries = new PhysicsQueries(_world, _colliders, _pairs.SceneryOnly);
     }
 
     public PhysicsQueries Queries { get; }
