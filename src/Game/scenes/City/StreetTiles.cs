@@ -100,11 +100,10 @@ internal static class StreetTiles
 
     /// <summary>
     /// A lamp post on every other street tile, at the outer edge of the pavement, clear of walkers' lines; a
-    /// bin or a street box on some of the others. Tiles with a named place keep their pavements clear.
+    /// bin or a street box on some of the others, unless a named place keeps the tile's pavements clear.
     /// </summary>
     private static void StreetLight(CitySite site, int col, int row, Vector2 c, float h, bool eastWest)
     {
-        if (HasPlace(site.Map, col, row)) return;
         float side = (col / 2 + row / 2) % 2 == 0 ? 1f : -1f;
         Vector3 At(float along, float across) => eastWest
             ? new Vector3(c.X + along, h + CityTerrain.KerbHeight, c.Y + across)
@@ -115,6 +114,7 @@ internal static class StreetTiles
             StreetProps.Place(site.Props, site.LooseProps, site.Kit, StreetPropKind.LampPost, At(7f, side * 9.3f), CitySite.Yaw(armDir));
             return;
         }
+        if (HasPlace(site.Map, col, row)) return;
         int hash = CitySite.Hash(col, row);
         var outward = eastWest ? new Vector3(0, 0, side) : new Vector3(side, 0, 0);
         if (hash % 3 == 0) StreetProps.Place(site.Props, site.LooseProps, site.Kit, StreetPropKind.Bin, At(-4f, side * 9.4f), 0f);
