@@ -20,13 +20,13 @@ public sealed class PhysicsQueries
     private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
     private JBody? _ignore;
 
-    private readonly HashSet<JBody> _debris;
+    private readonly HashSet<JBody> _sceneryOnly;
 
-    internal PhysicsQueries(World world, ColliderRegistry colliders, HashSet<JBody> debris)
+    internal PhysicsQueries(World world, ColliderRegistry colliders, HashSet<JBody> sceneryOnly)
     {
         _world = world;
         _colliders = colliders;
-        _debris = debris;
+        _sceneryOnly = sceneryOnly;
         _rayFilter = Accept;
         _sweepFilter = Accept;
     }
@@ -84,5 +84,5 @@ public sealed class PhysicsQueries
 
     private bool Accept(IDynamicTreeProxy proxy)
         => proxy is RigidBodyShape shape && shape.RigidBody != _ignore && _colliders.Knows(shape.ShapeId)
-           && (_debris.Count == 0 || !_debris.Contains(shape.RigidBody));
+           && (_sceneryOnly.Count == 0 || !_sceneryOnly.Contains(shape.RigidBody));
 }
