@@ -52,6 +52,13 @@ public sealed class SceneKit(string materialPrefix)
         return r;
     }
 
+    /// <summary>
+    /// Friction of walls, buildings and posts: low, so a car that meets one at a shallow angle slides along it
+    /// and glances off instead of being dragged round into it. (The simulation takes the higher of two
+    /// touching surfaces' friction, so the cars' bodies are as slick.)
+    /// </summary>
+    public const float FaceFriction = 0.1f;
+
     /// <summary>A static solid standing on <paramref name="at"/> (its base), world-aligned.</summary>
     public static Entity Solid(Entity parent, string name, Vector3 at, Vector3 size, Material material, Primitive shape = Primitive.Box)
     {
@@ -61,6 +68,7 @@ public sealed class SceneKit(string materialPrefix)
         var col = r.Entity.AddComponent<BoxCollider>();
         col.Size = size;
         col.Center = r.Offset;
+        col.Friction = FaceFriction;
         return r.Entity;
     }
 
@@ -81,10 +89,10 @@ public sealed class SceneKit(string materialPrefix)
         return e;
     }
 
-    /// <summary>A box without a collider centred on <paramref name="local"/> in its parent's frame; static when the parent is.</summary>
-    public static Entity LocalVisual(Entity parent, string name, Vector3 local, Vector3 size, Material material)
+    /// <summary>A shape without a collider centred on <paramref name="local"/> in its parent's frame; static when the parent is.</summary>
+    public static Entity LocalVisual(Entity parent, string name, Vector3 local, Vector3 size, Material material, Primitive shape = Primitive.Box)
     {
-        var r = Piece(parent, name, Primitive.Box, size, material, parent.IsStatic);
+        var r = Piece(parent, name, shape, size, material, parent.IsStatic);
         r.Transform.LocalPosition = local;
         return r.Entity;
     }

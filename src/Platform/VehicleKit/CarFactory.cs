@@ -197,7 +197,9 @@ public static class CarFactory
             var col = root.AddComponent<BoxCollider>();
             col.Size = new Vector3(s.Width, s.RoofY - s.SillY, s.Length + 0.2f);
             col.Center = new Vector3(0, (s.RoofY + s.SillY) / 2, 0);
-            col.Friction = 0.3f;
+            // Slick panels: a car scrapes along a wall or another car rather than sticking to it (the
+            // simulation takes the higher friction of the two surfaces, so walls are slick too).
+            col.Friction = 0.1f;
         }
         return new CarRig(root, controller, left, right, trunk, body, horn, painted.ToArray());
     }
