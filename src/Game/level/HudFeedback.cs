@@ -203,24 +203,7 @@ public sealed class HudFeedback : Component
         WithdrawHint.Text = HintFormats.Text(AtmDistance());
     }
 
-    private Entity? NearestAtm()
-    {
-        var player = Guide?.Player;
-        if (player is null) return null;
-        var p = player.Transform.Position;
-        Entity? nearest = null;
-        float best = float.MaxValue;
-        for (int i = 0; i < Atms.Length; i++)
-        {
-            float d = Vector3.DistanceSquared(Atms[i].Transform.Position, p);
-            if (d < best)
-            {
-                best = d;
-                nearest = Atms[i];
-            }
-        }
-        return nearest;
-    }
+    private Entity? NearestAtm() => Guide?.NearestToPlayer(Atms);
 
     /// <summary>Along the route once it leads to the ATM, as the goal line measures; straight until then.</summary>
     private float AtmDistance()

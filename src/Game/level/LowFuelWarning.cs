@@ -115,22 +115,5 @@ public sealed class LowFuelWarning : Component
         Feedback?.Notify(NoVideoText);
     }
 
-    private Entity? NearestStation()
-    {
-        var player = Guide?.Player;
-        if (player is null) return null;
-        var p = player.Transform.Position;
-        Entity? nearest = null;
-        float best = float.MaxValue;
-        for (int i = 0; i < Stations.Length; i++)
-        {
-            float d = Vector3.DistanceSquared(Stations[i].Transform.Position, p);
-            if (d < best)
-            {
-                best = d;
-                nearest = Stations[i];
-            }
-        }
-        return nearest;
-    }
+    private Entity? NearestStation() => Guide?.NearestToPlayer(Stations);
 }

@@ -331,4 +331,23 @@ public sealed class RouteGuide : Component
         distSq = (ap - ab * t).LengthSquared();
         return t;
     }
+
+    /// <summary>The place of <paramref name="places"/> nearest the player as the crow flies, or null.</summary>
+    public Entity? NearestToPlayer(Entity[] places)
+    {
+        if (Player is null) return null;
+        var p = Player.Transform.Position;
+        Entity? nearest = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < places.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(places[i].Transform.Position, p);
+            if (d < best)
+            {
+                best = d;
+                nearest = places[i];
+            }
+        }
+        return nearest;
+    }
 }
