@@ -30,6 +30,7 @@ public sealed class PlayerSettings
 
     /// <summary>The bindings as the settings file keeps them: each action's name with its key names.</summary>
     [JsonPropertyName("Bindings")]
+    [JsonPropertyOrder(1)]
     public Dictionary<string, string[]> BindingNames => Bindings.ToNames();
 
     public float MasterVolume { get => _master; set => Set(ref _master, Clamp(value, 0f, 1f, 1f)); }
