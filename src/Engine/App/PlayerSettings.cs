@@ -19,7 +19,7 @@ public sealed class PlayerSettings
     private int _width = 1280, _height = 720;
     private float _look = 1f, _steering = 1f;
 
-    public PlayerSettings() => Bindings.Changed += () => Changed?.Invoke();
+    public PlayerSettings() => Bindings.Rebound += () => Changed?.Invoke();
 
     /// <summary>Raised after any value changes, a key binding too (the desktop shell applies and saves then).</summary>
     public event Action? Changed;

@@ -47,7 +47,16 @@ public sealed class ActionMap
     public ActionMap() => ResetToDefaults();
 
     /// <summary>Raised after any binding changes.</summary>
-    public event Action? Changed;
+    public event Action? Rebound;
+
+    /// <summary>Counts the changes, so a text shown while bindings changed out of its sight can tell it is stale.</summary>
+    public int Version { get; private set; }
+
+    private void Changed()
+    {
+        Version++;
+        Rebound?.Invoke();
+    }
 
     public static Entry Default(InputAction action) => Defaults[(int)action];
 
@@ -59,7 +68,7 @@ public sealed class ActionMap
     /// <summary>The key shown for the action (on its keycap, in a hint).</summary>
     public Key Primary(InputAction action) => _keys[(int)action][0];
 
-    /// <summary>The keys and pad buttons as the controls card and the README show them: "W / Up", "Space, pad A".</summary>
+    /// <summary>The keys and pad buttons as the controls card and the README show them: "W / Up", "Space, pad bottom button".</summary>
     public string Describe(InputAction action) => Describe(_keys[(int)action], Default(action).Buttons);
 
     public static string Describe(IReadOnlyList<Key> keys, IReadOnlyList<GamepadButton> buttons)
@@ -93,12 +102,13 @@ public sealed class ActionMap
         _ => key.ToString(),
     };
 
+    /// <summary>A pad button's name by where it sits, since pads print different marks on their face buttons.</summary>
     public static string ButtonName(GamepadButton button) => button switch
     {
-        GamepadButton.South => "A",
-        GamepadButton.East => "B",
-        GamepadButton.West => "X",
-        GamepadButton.North => "Y",
+        GamepadButton.South => "bottom button",
+        GamepadButton.East => "right button",
+        GamepadButton.West => "left button",
+        GamepadButton.North => "top button",
         _ => button.ToString(),
     };
 
@@ -142,7 +152,7 @@ public sealed class ActionMap
         }
         foreach (var holder in holders) _keys[(int)holder] = Replace(_keys[(int)holder], key, old);
         _keys[(int)action] = Front(keys, key);
-        Changed?.Invoke();
+        Changed();
         if (holders.Count == 0) return $"{name} is now on {keyName}";
         var moved = new List<string>(holders.Count);
         foreach (var holder in holders) moved.Add(Default(holder).Name);
@@ -160,14 +170,14 @@ public sealed class ActionMap
             if (!set.Contains(k)) set.Add(k);
         }
         _keys[(int)action] = [.. set];
-        Changed?.Invoke();
+        Changed();
         return true;
     }
 
     public void ResetToDefaults()
     {
         for (int i = 0; i < Count; i++) _keys[i] = [.. Defaults[i].Keys];
-        Changed?.Invoke();
+        Changed();
     }
 
     public void CopyFrom(ActionMap other)
@@ -179,7 +189,7 @@ public sealed class ActionMap
             _keys[i] = [.. other._keys[i]];
             changed = true;
         }
-        if (changed) Changed?.Invoke();
+        if (changed) Changed();
     }
 
     /// <summary>The bindings by action name, as the settings file keeps them.</summary>

@@ -33,10 +33,10 @@ public sealed class ControlsPage : Component
     protected override void OnCreate()
     {
         _onChanged = Refresh;
-        Runtime.Settings.Bindings.Changed += _onChanged;
+        Runtime.Settings.Bindings.Rebound += _onChanged;
     }
 
-    protected override void OnDestroy() => Runtime.Settings.Bindings.Changed -= _onChanged;
+    protected override void OnDestroy() => Runtime.Settings.Bindings.Rebound -= _onChanged;
 
     protected override void OnActivate()
     {

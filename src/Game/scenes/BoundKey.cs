@@ -14,6 +14,7 @@ public sealed class BoundKey : Component
     public Action<string>? Show { get; set; }
 
     private Action? _onChanged;
+    private int _shown = -1;
 
     /// <summary>Puts the text on <paramref name="entity"/> through <paramref name="show"/>, at once and after every rebinding.</summary>
     public static BoundKey Attach(Entity entity, string template, Action<string> show)
@@ -28,10 +29,20 @@ public sealed class BoundKey : Component
     protected override void OnCreate()
     {
         _onChanged = Refresh;
-        Runtime.Settings.Bindings.Changed += _onChanged;
+        Runtime.Settings.Bindings.Rebound += _onChanged;
     }
 
-    protected override void OnDestroy() => Runtime.Settings.Bindings.Changed -= _onChanged;
+    // A text built hidden is made live only when first shown: it may have missed a rebinding meanwhile.
+    protected override void OnActivate()
+    {
+        if (_shown != Runtime.Settings.Bindings.Version) Refresh();
+    }
 
-    private void Refresh() => Show?.Invoke(Runtime.Settings.Bindings.Fill(Template));
+    protected override void OnDestroy() => Runtime.Settings.Bindings.Rebound -= _onChanged;
+
+    private void Refresh()
+    {
+        _shown = Runtime.Settings.Bindings.Version;
+        Show?.Invoke(Runtime.Settings.Bindings.Fill(Template));
+    }
 }
