@@ -104,6 +104,19 @@ public sealed class InputState
         return Key.None;
     }
 
+    /// <summary>
+    /// The first key that went down this frame, even while keys are withheld: a window that takes every key
+    /// while it asks for one (a rebinding) reads it here, and the key acts on nothing else until released.
+    /// </summary>
+    public Key NewlyPressedKey()
+    {
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i] && !_previousKeys[i] && !_staleKeys[i]) return (Key)i;
+        }
+        return Key.None;
+    }
+
     /// <summary>The back key (Escape), held.</summary>
     public bool BackHeld => Held(Key.Escape);
 

@@ -10,8 +10,6 @@ namespace CityCab.Game.Menus;
 /// </summary>
 public sealed class ControlsPage : Component
 {
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
-
     /// <summary>The key label of each action's row, by action.</summary>
     public UiLabel[] Keys { get; set; } = [];
     /// <summary>The row of each action, by action; the highlight moves onto the picked one.</summary>
@@ -20,7 +18,7 @@ public sealed class ControlsPage : Component
     public InputAction[][] Columns { get; set; } = [];
     public Entity? Highlight { get; set; }
     public UiLabel? Message { get; set; }
-    /// <summary>The page's buttons (close, reset), which rest while a key is awaited so Escape only cancels.</summary>
+    /// <summary>The page's buttons (close, reset), greyed while a key is awaited.</summary>
     public UiButton[] Buttons { get; set; } = [];
 
     public InputAction Selected { get; private set; }
@@ -55,10 +53,10 @@ public sealed class ControlsPage : Component
         var input = Runtime.Input;
         if (Waiting is InputAction action)
         {
-            var key = PressedKey(input);
+            // The page takes every key while it waits, so the new key reaches nothing else (not the car under
+            // the pause panel either), now or until it is released.
+            var key = input.NewlyPressedKey();
             if (key == Key.None) return;
-            // The key binds (or cancels) and does nothing else this frame.
-            input.Consume(key);
             if (key == Key.Escape)
             {
                 Stop();
@@ -90,7 +88,7 @@ public sealed class ControlsPage : Component
         var a = (InputAction)action;
         Select(a);
         Waiting = a;
-        foreach (var b in Buttons) b.Enabled = false;
+        TakeEveryKey(true);
         Keys[action].Text = "…";
         Say($"Press a key for {ActionMap.Default(a).Name}… (Esc cancels)");
     }
@@ -107,16 +105,13 @@ public sealed class ControlsPage : Component
     {
         if (Waiting is InputAction a && (int)a < Keys.Length) Keys[(int)a].Text = Runtime.Settings.Bindings.Describe(a);
         Waiting = null;
-        foreach (var b in Buttons) b.Enabled = true;
+        TakeEveryKey(false);
     }
 
-    private static Key PressedKey(InputState input)
+    private void TakeEveryKey(bool take)
     {
-        for (int i = 1; i < AllKeys.Length; i++)
-        {
-            if (input.Pressed(AllKeys[i])) return AllKeys[i];
-        }
-        return Key.None;
+        if (Entity.GetComponent<UiWindow>() is { } window) window.TakesEveryKey = take;
+        foreach (var b in Buttons) b.Enabled = !take;
     }
 
     private void Move(int columns, int rows)

@@ -84,7 +84,7 @@ public sealed class RebindingTests : FrontEndTest
     }
 
     [Fact]
-    public void The_car_drives_on_its_rebound_throttle_key_and_no_longer_on_the_old_one()
+    public void The_car_drives_on_its_rebound_throttle_key_and_the_swapped_key_does_the_other_job()
     {
         App.Open("3_GamePlay");
         App.World.Seconds(5f);
@@ -93,21 +93,25 @@ public sealed class RebindingTests : FrontEndTest
         App.HoldKey(Key.Q, 1);
         App.HoldKey(Key.F, 1);
         var car = GameplayScene.PartsIn(Runtime)!.Car.Controller;
-        Assert.True(car.HasControl);
+        var game = CityCab.Game.State.GameManager.Instance;
+        Assert.True(game.isInCar);
 
-        // Pause, the settings, the controls page: the throttle's row, then I.
+        // Pause, the settings, the controls page: the throttle's row, then E, which the jump out gives up.
         App.HoldKey(Key.Escape, 1);
         App.Click("BtnSettings");
         App.Click("BtnControls");
         App.Click("ControlRowThrottle");
-        App.HoldKey(Key.I, 1);
+        App.HoldKey(Key.E, 10);
+        Assert.Equal("Throttle is now on E; Jump out at once moved to W", Message);
+        Assert.True(game.isInCar, "the key pressed for the page reaches nothing else");
         for (int i = 0; i < 3; i++) App.HoldKey(Key.Escape, 1);
         Assert.Equal(1f, Runtime.Time.Scale);
 
-        App.HoldKey(Key.W, 60);
-        Assert.InRange(car.SpeedKmh, 0f, 1f);
-        App.HoldKey(Key.I, 120);
+        App.HoldKey(Key.E, 120);
         Assert.True(car.SpeedKmh > 10f, $"{car.SpeedKmh:0.0} km/h on the new key");
+        Assert.True(game.isInCar);
+        App.HoldKey(Key.W, 1);
+        Assert.False(game.isInCar);
         Assert.Empty(Runtime.Log.Errors);
     }
 }
