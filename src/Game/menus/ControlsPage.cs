@@ -89,8 +89,8 @@ public sealed class ControlsPage : Component
         Select(a);
         Waiting = a;
         TakeEveryKey(true);
-        Keys[action].Text = "…";
-        Say($"Press a key for {ActionMap.Default(a).Name}… (Esc cancels)");
+        Keys[action].Text = "press a key";
+        Say($"Press a key for {ActionMap.Default(a).Name}... (Esc cancels)");
     }
 
     /// <summary>Every action back on its default keys (the page's button).</summary>

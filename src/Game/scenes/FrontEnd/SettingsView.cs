@@ -111,7 +111,8 @@ public static class SettingsView
         var card = Place(runtime, canvas, "ControlsCard", Vector2.Zero);
         card.AddComponent<UiWindow>();
         Dimmer(runtime, card);
-        Panel(runtime, card, "ControlsFrame", Vector2.Zero, new Vector2(8.7f, 4.3f), depth: 1);
+        // Opaque: the settings window stands right behind it.
+        Panel(runtime, card, "ControlsFrame", Vector2.Zero, new Vector2(8.7f, 4.3f), PanelFill.WithAlpha(1f), depth: 1);
         Label(runtime, card, "ControlsTitle", new Vector2(0, 1.93f), "Controls", HeadingSize, bold: true);
         var page = card.AddComponent<ControlsPage>();
         int count = ActionMap.Defaults.Length;
@@ -145,7 +146,7 @@ public static class SettingsView
         for (int i = 0; i < FixedControls.Length; i++)
         {
             var y = bottom - 0.04f - i * step;
-            var what = Label(runtime, card, "Fixed" + i, new Vector2(-ControlX - 1.05f, y), FixedControls[i].Action, text, Muted, align: TextAlign.Left);
+            var what = Label(runtime, card, "Fixed" + i, new Vector2(-ControlX - 1.0f, y), FixedControls[i].Action, text, Muted, align: TextAlign.Left);
             what.Size = new Vector2(2.0f, what.Size.Y);
             var keys = Label(runtime, card, "FixedKeys" + i, new Vector2(-ControlX + 1.0f, y), FixedControls[i].Keys, text, bold: true, align: TextAlign.Left);
             keys.Size = new Vector2(2.0f, keys.Size.Y);
