@@ -21,8 +21,19 @@ public sealed class PlayerSettings
     private int? _windowX, _windowY;
     private (int Width, int Height) _screen = (int.MaxValue, int.MaxValue);
 
-    /// <summary>Raised after any value changes (the desktop shell applies and saves then).</summary>
+    public PlayerSettings() => Bindings.Rebound += () => Changed?.Invoke();
+
+    /// <summary>Raised after any value changes, a key binding too (the desktop shell applies and saves then).</summary>
     public event Action? Changed;
+
+    /// <summary>The player's keys for each action; the run's input reads them.</summary>
+    [JsonIgnore]
+    public ActionMap Bindings { get; } = new();
+
+    /// <summary>The bindings as the settings file keeps them: each action's name with its key names.</summary>
+    [JsonPropertyName("Bindings")]
+    [JsonPropertyOrder(1)]
+    public Dictionary<string, string[]> BindingNames => Bindings.ToNames();
 
     public float MasterVolume { get => _master; set => Set(ref _master, Clamp(value, 0f, 1f, 1f)); }
     public float MusicVolume { get => _music; set => Set(ref _music, Clamp(value, 0f, 1f, 0.8f)); }
@@ -110,6 +121,7 @@ public sealed class PlayerSettings
         KeySteering = other.KeySteering;
         ChaseViewOnGettingIn = other.ChaseViewOnGettingIn;
         ShowControlsCard = other.ShowControlsCard;
+        Bindings.CopyFrom(other.Bindings);
     }
 
     private static float Clamp(float value, float min, float max, float fallback) => float.IsNaN(value) ? fallback : Math.Clamp(value, min, max);

@@ -81,6 +81,49 @@ public sealed class InputState
     public bool Pressed(Key k) => Held(k) && !_previousKeys[(int)k];
     public bool Released(Key k) => !_keys[(int)k] && _previousKeys[(int)k] && !_staleKeys[(int)k] && !_withheld;
 
+    /// <summary>The player's keys for each action; the run's settings hand theirs in.</summary>
+    public ActionMap Actions { get; set; } = new();
+
+    /// <summary>Any of the action's keys or pad buttons is held.</summary>
+    public bool Held(InputAction action)
+    {
+        var keys = Actions.KeyArray(action);
+        for (int i = 0; i < keys.Length; i++) if (Held(keys[i])) return true;
+        var buttons = ActionMap.Default(action).Buttons;
+        for (int i = 0; i < buttons.Length; i++) if (ButtonHeld(buttons[i])) return true;
+        return false;
+    }
+
+    /// <summary>One of the action's keys or pad buttons went down this frame.</summary>
+    public bool Pressed(InputAction action)
+    {
+        if (PressedKey(action) != Key.None) return true;
+        var buttons = ActionMap.Default(action).Buttons;
+        for (int i = 0; i < buttons.Length; i++) if (ButtonPressed(buttons[i])) return true;
+        return false;
+    }
+
+    /// <summary>The action's key that went down this frame, or <see cref="Key.None"/>.</summary>
+    public Key PressedKey(InputAction action)
+    {
+        var keys = Actions.KeyArray(action);
+        for (int i = 0; i < keys.Length; i++) if (Pressed(keys[i])) return keys[i];
+        return Key.None;
+    }
+
+    /// <summary>
+    /// The first key that went down this frame, even while keys are withheld: a window that takes every key
+    /// while it asks for one (a rebinding) reads it here, and the key acts on nothing else until released.
+    /// </summary>
+    public Key NewlyPressedKey()
+    {
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i] && !_previousKeys[i] && !_staleKeys[i]) return (Key)i;
+        }
+        return Key.None;
+    }
+
     /// <summary>The back key (Escape), held.</summary>
     public bool BackHeld => Held(Key.Escape);
 

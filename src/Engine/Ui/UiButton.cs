@@ -15,6 +15,8 @@ public sealed class UiButton : UiElement
     public int? Argument { get; set; }
     /// <summary>Key that presses the button too (desktop shortcut), or <see cref="Key.None"/>.</summary>
     public Key Shortcut { get; set; }
+    /// <summary>The action whose keys (as the player has bound them) press the button too, or null.</summary>
+    public InputAction? Action { get; set; }
 
     /// <summary>The modal window the button sits in, or null on the screen behind every window.</summary>
     public UiWindow? Window { get; internal set; }

@@ -150,11 +150,13 @@ public sealed class UiSystem
         var top = _topWindow;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is UiButton b && b.Shortcut != Key.None && (top is null || b.Window == top) && input.Pressed(b.Shortcut) && b.IsActiveAndEnabled)
+            if (list[i] is not UiButton b || (top is not null && b.Window != top)) continue;
+            var key = b.Action is InputAction action ? input.PressedKey(action) : b.Shortcut != Key.None && input.Pressed(b.Shortcut) ? b.Shortcut : Key.None;
+            if (key != Key.None && b.IsActiveAndEnabled)
             {
                 b.Tap();
                 // A held key must not go on to act on the window or screen that this tap uncovers.
-                input.Consume(b.Shortcut);
+                input.Consume(key);
             }
         }
 

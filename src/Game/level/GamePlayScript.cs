@@ -154,8 +154,9 @@ public sealed class GamePlayScript : Component
         }
         if (g.timeover || g.gameover || g.win) ColorChangeToZero();
 
-        // Desktop: Escape pauses a running level and resumes a paused one, unless a window over the pause panel has the keys.
-        if (Runtime.Input.Pressed(Key.Escape))
+        // Desktop: the pause key (and Escape, the back key) pauses a running level and resumes a paused one,
+        // unless a window over the pause panel has the keys.
+        if (Runtime.Input.Pressed(Key.Escape) || Runtime.Input.Pressed(InputAction.Pause))
         {
             var top = Runtime.Ui.TopWindow;
             if (isPause && (top is null || top.Entity == popups[Popup.Pause])) btnResume();

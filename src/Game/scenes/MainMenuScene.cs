@@ -242,14 +242,14 @@ public static class MainMenuScene
 
     private static readonly (string Icon, string Title, string Line1, string Line2)[] Tips =
     [
-        ("horn", "Pick up", "Stop in the marked zone", "and sound the horn (H)."),
+        ("horn", "Pick up", "Stop in the marked zone", "and sound the horn ({Horn})."),
         ("check", "Drop off", "Horn again at the drop-off:", "300 goes to your bank."),
         ("atm", "Cash in", "On foot at an ATM, move", "the bank into coins."),
         ("fuel", "Refuel", "A full tank costs 100.", "Run dry and it is over."),
         ("heart", "Give", "Charity points take 50", "for a good cause."),
         ("wrench", "Service", "For 100 the station sets", "your cab back on its spot."),
         ("car", "New cabs", "Buy cars 2, 3 and 4 with", "coins at a showroom."),
-        ("exit", "On foot", "Open a door (Q or R),", "press F and walk about."),
+        ("exit", "On foot", "Open a door ({LeftDoor} or {RightDoor}),", "press {GetInOut} and walk about."),
     ];
 
     /// <summary>
@@ -285,8 +285,12 @@ public static class MainMenuScene
             var card = Panel(runtime, strip, "TipCard", new Vector2(first + pitch * (i + 0.5f), 0), new Vector2(pitch - 0.4f, 2.1f), depth: 2);
             Badge(runtime, card, "TipIcon", new Vector2(0, 0.55f), 0.7f, icon, Taxi);
             Label(runtime, card, "TipTitle", new Vector2(0, -0.1f), title, HeadingSize * 0.8f, bold: true).Depth = 3;
-            Label(runtime, card, "TipLine1", new Vector2(0, -0.5f), line1, BodySize * 0.7f, Muted).Depth = 3;
-            Label(runtime, card, "TipLine2", new Vector2(0, -0.78f), line2, BodySize * 0.7f, Muted).Depth = 3;
+            // A tip that names a key names the one the player has bound.
+            var tipLine1 = Label(runtime, card, "TipLine1", new Vector2(0, -0.5f), line1, BodySize * 0.7f, Muted);
+            var tipLine2 = Label(runtime, card, "TipLine2", new Vector2(0, -0.78f), line2, BodySize * 0.7f, Muted);
+            tipLine1.Depth = tipLine2.Depth = 3;
+            BoundKey.Attach(tipLine1.Entity, line1, text => tipLine1.Text = text);
+            BoundKey.Attach(tipLine2.Entity, line2, text => tipLine2.Text = text);
         }
         panel.SetActive(false);
         return panel;

@@ -78,7 +78,9 @@ public sealed class GameplaySceneTests : GameTest
         foreach (var row in new[] { hud.Driving, hud.OnFoot })
         {
             Assert.Equal(["btnLeftDoor", "btnRightDoor", "btnTrunk", "carInOut", "btnHorn"], new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn }.Select(b => b.Operation));
-            Assert.Equal([Key.Q, Key.R, Key.T, Key.F, Key.H], new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn }.Select(b => b.Shortcut));
+            var buttons = new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn };
+            Assert.Equal([InputAction.LeftDoor, InputAction.RightDoor, InputAction.Trunk, InputAction.GetInOut, InputAction.Horn], buttons.Select(b => b.Action));
+            Assert.Equal(["Q", "R", "T", "F", "H"], buttons.Select(b => b.Entity.FindChild("Keycap")!.GetComponent<UiSprite>()!.Frame.Text));
         }
         Assert.Equal("CycleView", hud.Driving.CameraView!.Operation);
     }
