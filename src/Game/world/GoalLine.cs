@@ -19,17 +19,20 @@ public sealed class GoalLine : Component
     private DistanceText.Formats? _formats;
     private float _sinceShown;
     private float _fontSize;
+    private int _bindings = -1;
 
     protected override void OnLateFrame()
     {
         if (Guide is null || Label is null) return;
         if (_fontSize == 0) _fontSize = Label.FontSize;
         _sinceShown += Runtime.Time.UnscaledDeltaTime;
-        if (Guide.Kind != _kind || Guide.Goal != _goal)
+        var bindings = Runtime.Settings.Bindings;
+        if (Guide.Kind != _kind || Guide.Goal != _goal || bindings.Version != _bindings)
         {
             _kind = Guide.Kind;
             _goal = Guide.Goal;
-            var lead = Lead(_kind, _goal?.Name);
+            _bindings = bindings.Version;
+            var lead = bindings.Fill(Lead(_kind, _goal?.Name));
             _formats = HasDistance(_kind) ? DistanceText.Formats.After(lead) : null;
             Show(lead);
             _sinceShown = DistanceText.Interval;
@@ -45,7 +48,10 @@ public sealed class GoalLine : Component
         Label.FontSize = text.Length > FitChars ? _fontSize * FitChars / text.Length : _fontSize;
     }
 
-    /// <summary>What the line says before the distance.</summary>
+    /// <summary>How to get in, with the player's keys filled in where the actions stand in braces.</summary>
+    public const string TaxiLead = "Get in the taxi — {LeftDoor} or {RightDoor} opens a door, {GetInOut} gets in";
+
+    /// <summary>What the line says before the distance (keys as "{Action}", filled in as shown).</summary>
     public static string Lead(GoalKind kind, string? goalName) => kind switch
     {
         GoalKind.PickUp => "Pick up at " + PlaceName(goalName),
@@ -53,7 +59,7 @@ public sealed class GoalLine : Component
         GoalKind.Finish => "Drive to the finish",
         GoalKind.BackToTaxi => "Get back in the taxi",
         GoalKind.Atm => "Withdraw at the ATM",
-        GoalKind.Taxi => "Get in the taxi — Q or R opens a door, F gets in",
+        GoalKind.Taxi => TaxiLead,
         GoalKind.Fuel => "Low fuel: fuel station",
         _ => "",
     };

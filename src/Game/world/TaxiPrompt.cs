@@ -12,8 +12,9 @@ public sealed class TaxiPrompt : Component
 {
     /// <summary>How near the taxi the walker must stand for the prompt, in metres.</summary>
     public const float Distance = 6f;
-    public const string DoorsShut = "Q or R opens a door, then F gets in";
-    public const string DoorOpen = "F gets in";
+    /// <summary>The prompt's texts, the player's keys filled in where the actions stand in braces.</summary>
+    public const string DoorsShut = "{LeftDoor} or {RightDoor} opens a door, then {GetInOut} gets in";
+    public const string DoorOpen = "{GetInOut} gets in";
     /// <summary>Pulses a second, and how much the buttons grow at the top of one.</summary>
     public const float PulseRate = 1.5f;
     public const float PulseGrowth = 0.15f;
@@ -27,6 +28,8 @@ public sealed class TaxiPrompt : Component
 
     private float _time;
     private bool _shown;
+    private int _bindings = -1;
+    private string _doorsShut = "", _doorOpen = "";
 
     public bool Shown => _shown;
 
@@ -40,7 +43,14 @@ public sealed class TaxiPrompt : Component
             && Vector3.DistanceSquared(MathUtil.Flat(Car.Transform.Position), MathUtil.Flat(Walker.Transform.Position)) <= Distance * Distance;
         if (near != _shown) Show(near);
         if (!near) return;
-        if (Text is not null) Text.Text = g.isDoorOpen ? DoorOpen : DoorsShut;
+        var bindings = Runtime.Settings.Bindings;
+        if (bindings.Version != _bindings)
+        {
+            _bindings = bindings.Version;
+            _doorsShut = bindings.Fill(DoorsShut);
+            _doorOpen = bindings.Fill(DoorOpen);
+        }
+        if (Text is not null) Text.Text = g.isDoorOpen ? _doorOpen : _doorsShut;
         _time += Runtime.Time.UnscaledDeltaTime;
         float s = 1f + PulseGrowth * MathF.Abs(MathF.Sin(_time * PulseRate * MathF.PI));
         for (int i = 0; i < Buttons.Length; i++) Buttons[i].Transform.LocalScale = new Vector3(s, s, 1f);

@@ -11,6 +11,8 @@ namespace CityCab.Tests.Level;
 [Collection(GameStaticsCollection.Name)]
 public sealed class GettingInTests
 {
+    private const string DoorFirst = "Open a door first (Q or R)";
+
     public GettingInTests() => GameStatics.ResetAll();
 
     /// <summary>A level with the guidance, the player on foot 3 m from the taxi, the controls card put away.</summary>
@@ -29,6 +31,20 @@ public sealed class GettingInTests
     private static Vector3 EnterScale(LevelScene s) => s.Hud.OnFoot.EnterExit.Transform.LocalScale;
 
     [Fact]
+    public void The_goal_line_and_the_prompt_name_the_keys_the_player_has_bound()
+    {
+        using var s = Start();
+        s.Runtime.Settings.Bindings.Rebind(InputAction.LeftDoor, Key.Z);
+        s.Runtime.Settings.Bindings.Rebind(InputAction.GetInOut, Key.G);
+        s.Frames(2);
+
+        Assert.Equal("Get in the taxi — Z or R opens a door, G gets in", GoalText(s));
+        Assert.Equal("Z or R opens a door, then G gets in", s.Hud.Guidance.TaxiPromptText.Text);
+        s.Press(Key.G);
+        Assert.Equal(["Open a door first (Z or R)"], Toasts(s));
+    }
+
+    [Fact]
     public void Until_the_player_first_gets_in_the_taxi_is_the_goal_and_beside_it_a_prompt_shows_the_keys()
     {
         using var s = Start();
@@ -37,7 +53,7 @@ public sealed class GettingInTests
         Assert.Equal("Get in the taxi — Q or R opens a door, F gets in", GoalText(s));
         var prompt = s.Hud.Guidance.TaxiPrompt;
         Assert.True(prompt.ActiveInHierarchy);
-        Assert.Equal(TaxiPrompt.DoorsShut, s.Hud.Guidance.TaxiPromptText.Text);
+        Assert.Equal("Q or R opens a door, then F gets in", s.Hud.Guidance.TaxiPromptText.Text);
         // The door and enter buttons pulse while it shows.
         var scales = new HashSet<float>();
         for (int i = 0; i < 20; i++)
@@ -57,7 +73,7 @@ public sealed class GettingInTests
         s.Walker.Transform.Position = new Vector3(-3f, 1f, 0);
         s.Frames(2);
         s.Press(Key.R);
-        Assert.Equal(TaxiPrompt.DoorOpen, s.Hud.Guidance.TaxiPromptText.Text);
+        Assert.Equal("F gets in", s.Hud.Guidance.TaxiPromptText.Text);
         s.Press(Key.F);
         Assert.True(s.Game.isInCar);
         s.Frames(1);
@@ -79,14 +95,14 @@ public sealed class GettingInTests
         // The enter button shows at the start.
         s.Press(Key.F);
         Assert.False(s.Game.isInCar);
-        Assert.Equal([WorldWiring.DoorFirst], Toasts(s));
+        Assert.Equal([DoorFirst], Toasts(s));
 
         // A door opened and shut again hides the enter button: F still says so.
         s.Press(Key.Q);
         s.Press(Key.Q);
         s.Press(Key.F);
         Assert.False(s.Game.isInCar);
-        Assert.Equal([WorldWiring.DoorFirst, WorldWiring.DoorFirst], Toasts(s));
+        Assert.Equal([DoorFirst, DoorFirst], Toasts(s));
 
         s.Press(Key.Q);
         s.Press(Key.F);
@@ -94,8 +110,8 @@ public sealed class GettingInTests
         s.Press(Key.Q);
         s.Press(Key.F);
         Assert.True(s.Game.isInCar);
-        Assert.Equal(3, Toasts(s).Count(t => t == WorldWiring.DoorFirst));
-        Assert.Equal("Open a door first (Q or R)", WorldWiring.DoorFirst);
+        Assert.Equal(3, Toasts(s).Count(t => t == DoorFirst));
+        
     }
 
     [Fact]
