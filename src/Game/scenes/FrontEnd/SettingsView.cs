@@ -40,6 +40,9 @@ public static class SettingsView
          ("On foot", [InputAction.WalkForward, InputAction.WalkBack, InputAction.WalkLeft, InputAction.WalkRight, InputAction.Run, InputAction.Jump, InputAction.TurnLeft, InputAction.TurnRight])],
     ];
 
+    // The page sits this far below the middle, clear of a banner along the top of a menu.
+    private const float Below = 0.18f;
+
     public static SettingsPanel Build(Runtime runtime, Entity host)
     {
         var panel = host.AddComponent<SettingsPanel>();
@@ -113,15 +116,15 @@ public static class SettingsView
         card.AddComponent<UiWindow>();
         Dimmer(runtime, card);
         // Opaque: the settings window stands right behind it.
-        Panel(runtime, card, "ControlsFrame", Vector2.Zero, new Vector2(8.7f, 4.3f), PanelFill.WithAlpha(1f), depth: 1);
-        Label(runtime, card, "ControlsTitle", new Vector2(0, 1.93f), "Controls", HeadingSize, bold: true);
+        Panel(runtime, card, "ControlsFrame", new Vector2(0, -Below), new Vector2(8.7f, 4.3f), PanelFill.WithAlpha(1f), depth: 1);
+        Label(runtime, card, "ControlsTitle", new Vector2(0, 1.93f - Below), "Controls", HeadingSize, bold: true);
         var page = card.AddComponent<ControlsPage>();
         int count = ActionMap.Defaults.Length;
         page.Keys = new UiLabel[count];
         page.Rows = new Entity[count];
         page.Highlight = Panel(runtime, card, "ControlsHighlight", Vector2.Zero, ControlRow + new Vector2(0.06f, 0.02f), Secondary, depth: 1);
         page.Columns = new InputAction[ControlColumns.Length][];
-        const float top = 1.55f, step = 0.18f, text = 0.12f;
+        const float top = 1.55f - Below, step = 0.18f, text = 0.12f;
         float bottom = top;
         for (int c = 0; c < ControlColumns.Length; c++)
         {
@@ -159,8 +162,8 @@ public static class SettingsView
         page.Message = message;
         page.Buttons =
         [
-            Button(runtime, card, "BtnResetControls", new Vector2(-1.45f, -1.8f), new Vector2(2.6f, 0.36f), "Reset to defaults", "replay", card, nameof(ControlsPage.ResetToDefaults), style: ButtonStyle.Secondary),
-            Button(runtime, card, "BtnControlsClose", new Vector2(1.45f, -1.8f), new Vector2(2.4f, 0.36f), "Got it", "check", host, nameof(SettingsPanel.CloseControls), shortcut: Key.Escape),
+            Button(runtime, card, "BtnResetControls", new Vector2(-1.45f, -1.8f - Below), new Vector2(2.6f, 0.36f), "Reset to defaults", "replay", card, nameof(ControlsPage.ResetToDefaults), style: ButtonStyle.Secondary),
+            Button(runtime, card, "BtnControlsClose", new Vector2(1.45f, -1.8f - Below), new Vector2(2.4f, 0.36f), "Got it", "check", host, nameof(SettingsPanel.CloseControls), shortcut: Key.Escape),
         ];
         card.SetActive(false);
         return card;
