@@ -107,5 +107,8 @@ internal static class StreetTiles
         var armDir = eastWest ? new Vector3(0, 0, -side) : new Vector3(-side, 0, 0);
         SceneKit.Visual(pole, "Arm", at + armDir * 0.8f + new Vector3(0, 5.9f, 0), eastWest ? new Vector3(0.15f, 0.15f, 1.6f) : new Vector3(1.6f, 0.15f, 0.15f), steel);
         SceneKit.Visual(pole, "Lamp", at + armDir * 1.5f + new Vector3(0, 5.6f, 0), new Vector3(0.6f, 0.3f, 0.6f), site.Kit.Glow(CityPalette.Lamp), Primitive.Sphere);
+        // The lamp's pool of light on the pavement and the road under it, seen after dark.
+        var under = at + armDir * 2.5f;
+        SceneKit.Visual(pole, "LampPool", new Vector3(under.X, at.Y + 0.05f, under.Z), new Vector3(12f, 0.01f, 12f), site.Kit.NightLight(CityPalette.LampPool), Primitive.Plane);
     }
 }
