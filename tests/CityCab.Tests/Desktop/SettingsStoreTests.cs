@@ -27,6 +27,7 @@ public sealed class SettingsStoreTests : IDisposable
         settings.KeySteering = 0.5f;
         settings.ShowControlsCard = false;
         settings.ChaseViewOnGettingIn = true;
+        settings.AlwaysDay = true;
         Assert.False(File.Exists(FilePath + ".tmp"));
 
         var next = new PlayerSettings();
@@ -41,6 +42,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0.5f, next.KeySteering);
         Assert.False(next.ShowControlsCard);
         Assert.True(next.ChaseViewOnGettingIn);
+        Assert.True(next.AlwaysDay);
         Assert.Empty(_w.Runtime.Prefs.All);
     }
 
