@@ -14,8 +14,8 @@ internal sealed class Renderer : IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly Runtime _runtime;
-    private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true);
-    private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false);
+    private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true, nightLit: true);
+    private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false, nightLit: true);
     private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false, nightLit: true);
     private readonly NightLights _nightLights = new();
     /// <summary>The minimap is seen by day at every hour, so its streets and markers always read.</summary>

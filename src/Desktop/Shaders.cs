@@ -2,7 +2,7 @@ namespace CityCab.Desktop;
 
 /// <summary>
 /// The shaders of the 3D view (GLSL 330, so they run on software GL too): sun diffuse and a gloss
-/// highlight, hemisphere ambient between ground and sky colours, unlit glow for emissive surfaces, and
+/// highlight, hemisphere ambient between ground and sky colours (and after dark the street lamps' fill), unlit glow for emissive surfaces, and
 /// fog by depth in the view (a single value from each vertex, exact across a triangle, so the pixels
 /// interpolate one number instead of a vector and need no square root). Batched meshes carry gloss and
 /// glow per vertex in the texture coordinates; single meshes set them as uniforms. Surfaces without gloss use the matte pair, which lights each corner and leaves
@@ -18,12 +18,14 @@ internal static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
+        uniform float night;
         vec3 sunlit(vec3 base, vec3 n, vec3 toEye, float shine)
         {
             vec3 toSun = normalize(-sunDirection);
             float diffuse = max(dot(n, toSun), 0.0);
             vec3 hemisphere = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 ambient = ambientColor * 0.7 + hemisphere * 0.3;
+            // After dark the cars and people moving through the street lamps' pools catch some of their warm light.
+            vec3 ambient = ambientColor * 0.7 + hemisphere * 0.3 + vec3(0.20, 0.16, 0.10) * night;
             float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toSun + toEye)), 0.0), mix(8.0, 96.0, shine)) * shine * 0.6 : 0.0;
             return base * (ambient + sunColor * diffuse * 0.85) + sunColor * highlight;
         }

@@ -21,16 +21,16 @@ public static class DayLight
     // The night's ambient stays a clear blue, bright enough that streets, kerbs and cars read without lamps.
     private static readonly Look[] Table =
     [
-        new(0f, Color.Hex(0x0C1532), Color.Hex(0x18203A), new(0.32f, 0.33f, 0.42f), Color.Black, Color.Hex(0x1E2028), 1f),
-        new(5.2f, Color.Hex(0x0C1532), Color.Hex(0x18203A), new(0.32f, 0.33f, 0.42f), Color.Black, Color.Hex(0x1E2028), 1f),
+        new(0f, Color.Hex(0x0C1532), Color.Hex(0x18203A), new(0.36f, 0.36f, 0.44f), Color.Black, Color.Hex(0x1E2028), 1f),
+        new(5.2f, Color.Hex(0x0C1532), Color.Hex(0x18203A), new(0.36f, 0.36f, 0.44f), Color.Black, Color.Hex(0x1E2028), 1f),
         new(6.3f, Color.Hex(0x5E74AE), Color.Hex(0xD9A58C), new(0.46f, 0.43f, 0.48f), new(1f, 0.62f, 0.42f), Color.Hex(0x30302F), 0.45f),
         new(7.6f, Color.Hex(0x88B3E4), Color.Hex(0xC9D3E2), new(0.48f, 0.49f, 0.54f), new(1f, 0.88f, 0.74f), Color.Hex(0x555555), 0f),
         new(9.5f, Day.Sky, Day.FogColor, Day.Ambient, Day.SunColor, Day.Ground, 0f),
         new(16.5f, Day.Sky, Day.FogColor, Day.Ambient, Day.SunColor, Day.Ground, 0f),
-        new(18.3f, Color.Hex(0x7F9FD4), Color.Hex(0xDCC3AE), new(0.55f, 0.54f, 0.58f), new(1f, 0.80f, 0.58f), Color.Hex(0x545250), 0f),
-        new(19.3f, Color.Hex(0x4C5CA0), Color.Hex(0xE3956E), new(0.54f, 0.48f, 0.52f), new(1f, 0.62f, 0.40f), Color.Hex(0x3C3A3C), 0.4f),
-        new(20.3f, Color.Hex(0x1C2858), Color.Hex(0x3C3C62), new(0.44f, 0.42f, 0.48f), Color.Black, Color.Hex(0x24252E), 0.85f),
-        new(21.2f, Color.Hex(0x0C1532), Color.Hex(0x18203A), new(0.32f, 0.33f, 0.42f), Color.Black, Color.Hex(0x1E2028), 1f),
+        new(18.3f, Color.Hex(0x7F9FD4), Color.Hex(0xDCC3AE), new(0.66f, 0.64f, 0.66f), new(1f, 0.80f, 0.58f), Color.Hex(0x545250), 0f),
+        new(19.3f, Color.Hex(0x4C5CA0), Color.Hex(0xE3956E), new(0.63f, 0.57f, 0.58f), new(1f, 0.62f, 0.40f), Color.Hex(0x3C3A3C), 0.4f),
+        new(20.3f, Color.Hex(0x1C2858), Color.Hex(0x3C3C62), new(0.51f, 0.49f, 0.54f), Color.Black, Color.Hex(0x24252E), 0.85f),
+        new(21.2f, Color.Hex(0x0C1532), Color.Hex(0x18203A), new(0.36f, 0.36f, 0.44f), Color.Black, Color.Hex(0x1E2028), 1f),
     ];
 
     /// <summary>Sets the scene's light for <paramref name="hour"/> (any value; it wraps at 24).</summary>
@@ -54,7 +54,7 @@ public static class DayLight
         env.SunDirection = SunDirection(hour);
         // The sun's light fades as it sinks and is gone a little below the horizon, so nothing is lit from beneath.
         float elevation = Elevation(hour);
-        float up = Math.Clamp((elevation + 6f) / 36f, 0f, 1f);
+        float up = Math.Clamp((elevation + 6f) / 26f, 0f, 1f);
         env.SunColor = Color.Lerp(a.Sun, b.Sun, t).Scaled(up);
     }
 
