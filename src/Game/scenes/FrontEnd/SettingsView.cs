@@ -70,9 +70,9 @@ public static class SettingsView
         Row(runtime, window, host, panel, SettingsPanel.SteeringRow, ColumnX, 1.0f - 2 * RowStep, "Key steering");
         Row(runtime, window, host, panel, SettingsPanel.ViewRow, ColumnX, 1.0f - 3 * RowStep, "View on getting in", LongCaption);
         Row(runtime, window, host, panel, SettingsPanel.DayRow, ColumnX, 1.0f - 4 * RowStep, "Time of day");
-        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.94f), "Arrow keys pick and change a row", RowText, Muted);
-        Button(runtime, window, "BtnControls", new Vector2(ColumnX, -1.33f), new Vector2(3.0f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
-        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.86f), new Vector2(3.0f, 0.5f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
+        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.9f), "Arrow keys pick and change a row", RowText, Muted);
+        Button(runtime, window, "BtnControls", new Vector2(ColumnX, -1.27f), new Vector2(3.0f, 0.42f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
+        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.75f), new Vector2(3.0f, 0.48f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
         window.SetActive(false);
         panel.Window = window;
         panel.ControlsCard = ControlsCard(runtime, host);
