@@ -213,13 +213,13 @@ public static class CarFactory
     /// <summary>The beam the headlights throw on the road ahead, seen after dark (the traffic shows its lamps only).</summary>
     public static void AddHeadlightBeam(CarRig car, int model)
     {
-        const float length = 18f;
+        const float length = 14f;
         var s = ShapeOf(Math.Clamp(model, 1, 4));
         var beam = new Entity(car.Root.Runtime, "Headlight Beam", car.Root);
         beam.Transform.LocalPosition = new Vector3(0, -RideHeight + 0.06f, s.Length / 2 + length / 2 - 0.3f);
         var r = beam.AddComponent<MeshRenderer>();
         r.Shape = Primitive.Box;
-        r.Size = new Vector3(7f, 0.01f, length);
+        r.Size = new Vector3(6f, 0.01f, length);
         r.Material = HeadlightBeam;
     }
 

@@ -109,6 +109,6 @@ internal static class StreetTiles
         SceneKit.Visual(pole, "Lamp", at + armDir * 1.5f + new Vector3(0, 5.6f, 0), new Vector3(0.6f, 0.3f, 0.6f), site.Kit.Glow(CityPalette.Lamp), Primitive.Sphere);
         // The lamp's pool of light on the pavement and the road under it, seen after dark.
         var under = at + armDir * 2.5f;
-        SceneKit.Visual(pole, "LampPool", new Vector3(under.X, at.Y + 0.05f, under.Z), new Vector3(12f, 0.01f, 12f), site.Kit.NightLight(CityPalette.LampPool), Primitive.Plane);
+        SceneKit.Visual(pole, "LampPool", new Vector3(under.X, at.Y + 0.05f, under.Z), new Vector3(10f, 0.01f, 10f), site.Kit.NightLight(CityPalette.LampPool), Primitive.Plane);
     }
 }
