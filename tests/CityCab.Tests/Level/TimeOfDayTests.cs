@@ -139,6 +139,21 @@ public sealed class TimeOfDayTests : GameTest
     }
 
     [Fact]
+    public void The_taxi_throws_a_headlight_beam_on_the_road_ahead_and_the_traffic_shows_only_its_lamps()
+    {
+        Start(SceneNames.FreeMode, hour: 23f);
+        var car = GameplayScene.PartsIn(Run.Runtime)!.Car.Root;
+
+        var beams = Run.Runtime.Scenes.Active.Entities.Where(e => e.GetComponent<MeshRenderer>()?.Material.NightLight == true && !e.IsStatic).ToList();
+        var beam = Assert.Single(beams);
+        Assert.Same(car, beam.Parent);
+        // Ahead of the car, on the road under it.
+        var local = beam.Transform.LocalPosition;
+        Assert.True(local.Z > 5f, $"the beam lies ahead ({local})");
+        Assert.InRange(local.Y, -CityCab.Platform.VehicleKit.CarFactory.RideHeight, -CityCab.Platform.VehicleKit.CarFactory.RideHeight + 0.2f);
+    }
+
+    [Fact]
     public void The_run_report_tells_the_hour_and_whether_it_changes()
     {
         Start(SceneNames.FreeMode, hour: 21.25f);
