@@ -109,6 +109,7 @@ internal sealed class SettingsStore
                 nameof(PlayerSettings.InvertLook) => Bool(token, v => into.InvertLook = v),
                 nameof(PlayerSettings.ShowControlsCard) => Bool(token, v => into.ShowControlsCard = v),
                 nameof(PlayerSettings.ChaseViewOnGettingIn) => Bool(token, v => into.ChaseViewOnGettingIn = v),
+                nameof(PlayerSettings.AlwaysDay) => Bool(token, v => into.AlwaysDay = v),
                 nameof(PlayerSettings.Width) => Int(ref reader, v => w = v),
                 nameof(PlayerSettings.Height) => Int(ref reader, v => h = v),
                 nameof(PlayerSettings.WindowX) => reader.TokenType == JsonTokenType.Null || Int(ref reader, v => wx = v),

@@ -15,7 +15,7 @@ public sealed class PlayerSettings
     public const float MinSteering = 0.5f, MaxSteering = 2f;
 
     private float _master = 1f, _music = 0.8f, _effects = 1f;
-    private bool _fullscreen, _vsync = true, _smoothEdges, _invertLook, _showControlsCard = true, _chaseOnGettingIn;
+    private bool _fullscreen, _vsync = true, _smoothEdges, _invertLook, _showControlsCard = true, _chaseOnGettingIn, _alwaysDay;
     private int _width = 1280, _height = 720;
     private float _look = 1f, _steering = 1f;
     private int? _windowX, _windowY;
@@ -56,6 +56,8 @@ public sealed class PlayerSettings
     public float KeySteering { get => _steering; set => Set(ref _steering, Clamp(value, MinSteering, MaxSteering, 1f)); }
     /// <summary>Getting into the car keeps the chase view instead of moving to the driver's seat.</summary>
     public bool ChaseViewOnGettingIn { get => _chaseOnGettingIn; set => Set(ref _chaseOnGettingIn, value); }
+    /// <summary>The city's clock stands at midday instead of running through dusk and night.</summary>
+    public bool AlwaysDay { get => _alwaysDay; set => Set(ref _alwaysDay, value); }
     /// <summary>The controls card is due: set on first start and by the panel's controls button, cleared when the card is dismissed.</summary>
     public bool ShowControlsCard { get => _showControlsCard; set => Set(ref _showControlsCard, value); }
 
@@ -120,6 +122,7 @@ public sealed class PlayerSettings
         InvertLook = other.InvertLook;
         KeySteering = other.KeySteering;
         ChaseViewOnGettingIn = other.ChaseViewOnGettingIn;
+        AlwaysDay = other.AlwaysDay;
         ShowControlsCard = other.ShowControlsCard;
         Bindings.CopyFrom(other.Bindings);
     }

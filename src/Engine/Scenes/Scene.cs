@@ -11,6 +11,8 @@ public sealed class SceneEnvironment
     public Color FogColor { get; set; } = new(0.70f, 0.80f, 0.92f);
     public float FogStart { get; set; } = 120f;
     public float FogEnd { get; set; } = 420f;
+    /// <summary>0 by day .. 1 deep at night: how much the windows, lamp pools and headlight beams show.</summary>
+    public float Night { get; set; }
 }
 
 /// <summary>The entities of one loaded scene (or of the persistent set that survives loads).</summary>

@@ -46,6 +46,7 @@ public static class GameplayScene
 
         var car = CarFactory.Build(runtime, GameManager.Instance.car, ObjectNames.PlayerCar);
         CarFactory.AddCockpit(car, GameManager.Instance.car);
+        CarFactory.AddHeadlightBeam(car, GameManager.Instance.car);
         car.Root.Tag = Tags.Player;
         var body = car.Root.GetComponent<Rigidbody>();
         if (body is not null) body.IsKinematic = true;
@@ -62,6 +63,7 @@ public static class GameplayScene
         yield return 0.75f;
 
         var controller = new Entity(runtime, ControllerName);
+        controller.AddComponent<TimeOfDay>().Begin(freeMode);
         var level = controller.AddComponent<GamePlayScript>();
         var jobs = controller.AddComponent<Game_Controller>();
         var hud = GameplayHud.Build(runtime, controller);

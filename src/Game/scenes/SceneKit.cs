@@ -10,7 +10,7 @@ namespace CityCab.Game.Scenes;
 public sealed class SceneKit(string materialPrefix)
 {
     // Glowing and flat materials of one colour share the dictionary; the glow bit sits above the 24 colour bits.
-    private const uint GlowKey = 0x1000000u;
+    private const uint GlowKey = 0x1000000u, NightKey = 0x2000000u, PoolKey = 0x4000000u;
     private readonly Dictionary<uint, Material> _materials = new();
 
     /// <summary>The flat material of a colour; every piece of that colour shares it, so they batch together.</summary>
@@ -25,6 +25,20 @@ public sealed class SceneKit(string materialPrefix)
     {
         if (_materials.TryGetValue(rgb | GlowKey, out var m)) return m;
         return _materials[rgb | GlowKey] = NewGlow($"{materialPrefix}Glow{rgb:X6}", Color.Hex(rgb));
+    }
+
+    /// <summary>The shared material of a colour that lights up warm after dark (a lit window).</summary>
+    public Material LitAtNight(uint rgb)
+    {
+        if (_materials.TryGetValue(rgb | NightKey, out var m)) return m;
+        return _materials[rgb | NightKey] = new Material($"{materialPrefix}Night{rgb:X6}", Color.Hex(rgb)) { NightGlow = 1f };
+    }
+
+    /// <summary>The shared patch of light of a colour, cast after dark (a street lamp's pool).</summary>
+    public Material NightLight(uint rgb)
+    {
+        if (_materials.TryGetValue(rgb | PoolKey, out var m)) return m;
+        return _materials[rgb | PoolKey] = new Material($"{materialPrefix}Light{rgb:X6}", Color.Hex(rgb)) { NightLight = true };
     }
 
     /// <summary>A glowing material of its own, for a piece whose glow is animated apart from the others.</summary>

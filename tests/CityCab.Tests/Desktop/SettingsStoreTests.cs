@@ -28,6 +28,7 @@ public sealed class SettingsStoreTests : IDisposable
         settings.ShowControlsCard = false;
         settings.ChaseViewOnGettingIn = true;
         settings.SetPosition(-1600, 40);
+        settings.AlwaysDay = true;
         Assert.False(File.Exists(FilePath + ".tmp"));
 
         var next = new PlayerSettings();
@@ -43,6 +44,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(next.ShowControlsCard);
         Assert.True(next.ChaseViewOnGettingIn);
         Assert.Equal((-1600, 40), (next.WindowX, next.WindowY));
+        Assert.True(next.AlwaysDay);
         Assert.Empty(_w.Runtime.Prefs.All);
     }
 

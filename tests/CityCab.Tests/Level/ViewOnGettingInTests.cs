@@ -20,10 +20,10 @@ public sealed class ViewOnGettingInTests
         var panel = s.Controller<SettingsPanel>();
         if (chooseChase)
         {
-            // From the pause panel's settings: down to the last row, then change it.
+            // From the pause panel's settings: down to its row, then change it.
             s.Press(Key.Escape);
             s.Tap("BtnSettings");
-            for (int i = 0; i < SettingsPanel.RowCount; i++) s.Press(Key.Down);
+            for (int i = 0; i < SettingsPanel.ViewRow; i++) s.Press(Key.Down);
             Assert.Equal("Wheel", panel.Values[SettingsPanel.ViewRow].Text);
             s.Press(Key.Right);
             Assert.Equal("Chase", panel.Values[SettingsPanel.ViewRow].Text);

@@ -111,7 +111,11 @@ internal static class StreetTiles
         if ((col + row) % 2 == 0)
         {
             var armDir = eastWest ? new Vector3(0, 0, -side) : new Vector3(-side, 0, 0);
-            StreetProps.Place(site.Props, site.LooseProps, site.Kit, StreetPropKind.LampPost, At(7f, side * 9.3f), CitySite.Yaw(armDir));
+            var at = At(7f, side * 9.3f);
+            StreetProps.Place(site.Props, site.LooseProps, site.Kit, StreetPropKind.LampPost, at, CitySite.Yaw(armDir));
+            // The lamp's pool of light on the pavement and the road under it, seen after dark; it stays when the post is knocked over.
+            var under = at + armDir * 2.5f;
+            SceneKit.Visual(site.Props, "LampPool", new Vector3(under.X, at.Y + 0.05f, under.Z), new Vector3(10f, 0.01f, 10f), site.Kit.NightLight(CityPalette.LampPool), Primitive.Plane);
             return;
         }
         if (HasPlace(site.Map, col, row)) return;

@@ -72,9 +72,10 @@ public static class SettingsView
         Row(runtime, window, host, panel, SettingsPanel.InvertRow, ColumnX, 1.0f - RowStep, "Invert mouse");
         Row(runtime, window, host, panel, SettingsPanel.SteeringRow, ColumnX, 1.0f - 2 * RowStep, "Key steering");
         Row(runtime, window, host, panel, SettingsPanel.ViewRow, ColumnX, 1.0f - 3 * RowStep, "View on getting in", LongCaption);
-        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.58f), "Arrow keys pick and change a row", RowText, Muted);
-        Button(runtime, window, "BtnControls", new Vector2(ColumnX, -1.0f), new Vector2(3.0f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
-        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.6f), new Vector2(3.0f, 0.5f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
+        Row(runtime, window, host, panel, SettingsPanel.DayRow, ColumnX, 1.0f - 4 * RowStep, "Time of day");
+        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.9f), "Arrow keys pick and change a row", RowText, Muted);
+        Button(runtime, window, "BtnControls", new Vector2(ColumnX, -1.27f), new Vector2(3.0f, 0.42f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
+        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.75f), new Vector2(3.0f, 0.48f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
         window.SetActive(false);
         panel.Window = window;
         panel.ControlsCard = ControlsCard(runtime, host);
