@@ -60,7 +60,7 @@ public static class CityMapView
         float goalWidth = right - left - 2.3f;
         var goalText = Label(rt, "MapGoal", window, left + 2.3f + goalWidth / 2, 2.2f, "", 0.22f, TextAlign.Left, goalWidth, depth: 3, bold: true);
         goalText.Color = GoalColor;
-        var close = Round(rt, "BtnCloseMap", window, hw - 0.45f, 2.15f, 0.55f, "close", Slate, Key.Escape, controller, nameof(CityMapScreen.Close));
+        var close = Round(rt, "BtnCloseMap", window, hw - 0.45f, 2.22f, 0.5f, "close", Slate, Key.Escape, controller, nameof(CityMapScreen.Close));
         close.GetComponent<UiButton>()!.Depth = 4;
 
         var city = layout.Map;
