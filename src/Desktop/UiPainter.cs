@@ -137,9 +137,34 @@ internal sealed unsafe class UiPainter : IDisposable
             }
             if (turned) Rlgl.PopMatrix();
         }
+        if (_runtime.Ui is { FocusVisible: true, Focused: { } focused }) DrawFocusRing(focused);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>The focus ring: a bright edge just outside the focused button, round for a round one.</summary>
+    private void DrawFocusRing(UiButton button)
+    {
+        var r = PixelRect(button);
+        float gap = MathF.Max(3f, _unit * 0.04f), thick = MathF.Max(3f, _unit * 0.045f);
+        var light = Renderer.ToRl(FocusLight);
+        var dark = Renderer.ToRl(FocusDark);
+        if (button.Entity.GetComponent<UiSprite>()?.Frame.Shape == SpriteShape.Circle)
+        {
+            var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            float radius = MathF.Min(r.Width, r.Height) / 2 + gap;
+            Raylib.DrawRing(c, radius - 1, radius + thick + 1, 0, 360, 48, dark);
+            Raylib.DrawRing(c, radius, radius + thick, 0, 360, 48, light);
+            return;
+        }
+        var outer = Grow(r, gap + thick / 2);
+        float round = MathF.Min(0.6f, 2f * (gap + thick) / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)) + 0.2f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, round, 10, thick + 2, dark);
+        Raylib.DrawRectangleRoundedLinesEx(outer, round, 10, thick, light);
+    }
+
+    private static readonly EngineColor FocusLight = EngineColor.Hex(0xFFF3B0);
+    private static readonly EngineColor FocusDark = EngineColor.Hex(0x141B2D);
 
     /// <summary>An element turned about the screen's axis (a wobbling button) is drawn turned about its centre.</summary>
     private bool BeginTurn(UiElement el)

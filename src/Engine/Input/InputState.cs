@@ -17,6 +17,9 @@ public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulde
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
+/// <summary>What the player touched last: the keycaps show the pad's buttons after the pad.</summary>
+public enum InputDevice { Keyboard, Mouse, Pad }
+
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
 /// <summary>A pointer event on an object's collider or on a button.</summary>
@@ -71,11 +74,17 @@ public sealed class InputState
     /// <summary>A desktop window is always landscape; setting an orientation is accepted and changes nothing.</summary>
     public string Orientation { get => "LandscapeLeft"; set { } }
 
-    public bool Held(Key k) => _keys[(int)k] && !_staleKeys[(int)k] && !_consumedKeys[(int)k] && !_withheld;
+    public bool Held(Key k) => Down((int)k) && !_staleKeys[(int)k] && !_consumedKeys[(int)k] && !_withheld;
     public bool Pressed(Key k) => Held(k) && !_previousKeys[(int)k];
-    public bool Released(Key k) => !_keys[(int)k] && _previousKeys[(int)k] && !_staleKeys[(int)k] && !_withheld;
+    public bool Released(Key k) => !Down((int)k) && _previousKeys[(int)k] && !_staleKeys[(int)k] && !_withheld;
 
-    /// <summary>The back key (Escape), held.</summary>
+    /// <summary>The pad's B is the back key: it reads as Escape everywhere Escape is read.</summary>
+    private bool Down(int k) => _keys[k] || (k == (int)Key.Escape && _pad[(int)GamepadButton.East]);
+
+    /// <summary>The device the player used last (updated as each frame begins).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
+
+    /// <summary>The back key (Escape, or the pad's B), held.</summary>
     public bool BackHeld => Held(Key.Escape);
 
     public bool PointerHeld => _pointer;
@@ -126,9 +135,20 @@ public sealed class InputState
     /// <summary>The key has done its work: from now on it reads as up until it is released.</summary>
     public void Consume(Key k) => _consumedKeys[(int)k] = true;
 
+    /// <summary>Notes which device was used this frame; a frame without input keeps the last one.</summary>
+    internal void NoteDevice()
+    {
+        for (int i = 0; i < _keys.Length; i++)
+            if (_keys[i] && !_previousKeys[i]) { LastDevice = InputDevice.Keyboard; return; }
+        for (int i = 0; i < _pad.Length; i++)
+            if (_pad[i] && !_previousPad[i]) { LastDevice = InputDevice.Pad; return; }
+        if (MathF.Abs(_axes[(int)GamepadAxis.LeftX]) > 0.5f || MathF.Abs(_axes[(int)GamepadAxis.LeftY]) > 0.5f) { LastDevice = InputDevice.Pad; return; }
+        if (PointerPressed || PointerDelta != Vector2.Zero) LastDevice = InputDevice.Mouse;
+    }
+
     internal void SceneSwitched()
     {
-        Array.Copy(_keys, _staleKeys, _keys.Length);
+        for (int i = 0; i < _keys.Length; i++) _staleKeys[i] = Down(i);
         Array.Copy(_pad, _stalePad, _pad.Length);
         PointerLocked = false;
     }
@@ -137,12 +157,12 @@ public sealed class InputState
     {
         for (int i = 0; i < _keys.Length; i++)
         {
-            _staleKeys[i] = (_staleKeys[i] || _consumedKeys[i] || _withheld) && _keys[i];
+            _staleKeys[i] = (_staleKeys[i] || _consumedKeys[i] || _withheld) && Down(i);
             _consumedKeys[i] = false;
         }
         for (int i = 0; i < _pad.Length; i++) _stalePad[i] = (_stalePad[i] || _withheld) && _pad[i];
         _withheld = false;
-        Array.Copy(_keys, _previousKeys, _keys.Length);
+        for (int i = 0; i < _keys.Length; i++) _previousKeys[i] = Down(i);
         Array.Copy(_pad, _previousPad, _pad.Length);
         _previousPointer = _pointer;
         _pointerDownEdge = _pointerUpEdge = false;

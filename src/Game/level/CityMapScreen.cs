@@ -101,7 +101,8 @@ public sealed class CityMapScreen : Component
         // Opening is the minimap's button (its key is M); only an open map has keys to read.
         if (!IsOpen) return;
         var input = Runtime.Input;
-        if (input.Pressed(Key.M) || input.ButtonPressed(GamepadButton.East))
+        // Escape and the pad's B (the back key) press the close button, whose key Escape is.
+        if (input.Pressed(Key.M))
         {
             input.Consume(Key.M);
             Close();

@@ -46,7 +46,8 @@ public static class SettingsView
         var panel = host.AddComponent<SettingsPanel>();
         var canvas = Canvas(runtime, "SettingsCanvas", SortOrder);
         var window = Place(runtime, canvas, "SettingsWindow", Vector2.Zero);
-        window.AddComponent<UiWindow>();
+        // The arrows pick and change the rows; Tab walks the buttons.
+        window.AddComponent<UiWindow>().OwnArrows = true;
         Dimmer(runtime, window);
         Panel(runtime, window, "SettingsFrame", Vector2.Zero, new Vector2(8.1f, 4.3f), depth: 1);
         Label(runtime, window, "SettingsTitle", new Vector2(0, 1.85f), "Settings", HeadingSize, bold: true);
@@ -71,7 +72,7 @@ public static class SettingsView
         Row(runtime, window, host, panel, SettingsPanel.ViewRow, ColumnX, 1.0f - 3 * RowStep, "View on getting in", LongCaption);
         Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.58f), "Arrow keys pick and change a row", RowText, Muted);
         Button(runtime, window, "BtnControls", new Vector2(ColumnX, -1.0f), new Vector2(3.0f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
-        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.6f), new Vector2(3.0f, 0.5f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
+        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.6f), new Vector2(3.0f, 0.5f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape).FirstFocus = true;
         window.SetActive(false);
         panel.Window = window;
         panel.ControlsCard = ControlsCard(runtime, host);

@@ -30,12 +30,12 @@ public static class CityMapView
 
     public static CityMapScreen Build(Runtime rt, Entity controller, GameplayHud hud, CityLayout layout, float hw)
     {
-        var screen = controller.AddComponent<CityMapScreen>();
+        var screen = controller.GetComponent<CityMapScreen>() ?? controller.AddComponent<CityMapScreen>();
         var canvas = new Entity(rt, "CityMap");
         // Above the popups, so the pause panel it may be opened from stays hidden under it; below the fade and ad cards.
         canvas.AddComponent<UiCanvas>().SortOrder = 20;
         var window = Node(rt, "CityMapWindow", canvas, 0, 0);
-        window.AddComponent<UiWindow>();
+        window.AddComponent<UiWindow>().OwnArrows = true;
 
         var backdrop = Node(rt, "MapBackdrop", window, 0, 0);
         var blocker = backdrop.AddComponent<UiButton>();
@@ -61,7 +61,9 @@ public static class CityMapView
         var goalText = Label(rt, "MapGoal", window, left + 2.3f + goalWidth / 2, 2.2f, "", 0.22f, TextAlign.Left, goalWidth, depth: 3, bold: true);
         goalText.Color = GoalColor;
         var close = Round(rt, "BtnCloseMap", window, hw - 0.45f, 2.22f, 0.5f, "close", Slate, Key.Escape, controller, nameof(CityMapScreen.Close));
-        close.GetComponent<UiButton>()!.Depth = 4;
+        var closeButton = close.GetComponent<UiButton>()!;
+        closeButton.Depth = 4;
+        closeButton.FirstFocus = true;
 
         var city = layout.Map;
         if (city is not null)

@@ -152,6 +152,8 @@ public sealed record GameplayHud(
             t.SetActive(false);
         }
 
+        // The pause panel's Map button opens the city map; the scene gives it the city to show (CityMapView).
+        controller.AddComponent<CityMapScreen>();
         var popupCanvas = new Entity(rt, "Popups");
         popupCanvas.AddComponent<UiCanvas>().SortOrder = 10;
         var popups = new[]
@@ -279,7 +281,8 @@ public sealed record GameplayHud(
         popup.AddComponent<UiWindow>();
         Dim(rt, popup, hw);
         // A button's caption grows with its height, so the buttons stand in a column wide enough for "Next level".
-        const float rowStep = 0.68f;
+        // Five buttons (the pause panel's) stand a little closer, so the panel stays on the screen.
+        float rowStep = buttons.Length > 4 ? 0.62f : 0.68f;
         float top = (1.44f + rowStep * buttons.Length) / 2f;
         var panel = Panel(rt, "Panel", popup, 0, 0, 5.2f, top * 2f, depth: 1);
         panel.AddComponent<jellyeffect>();
