@@ -105,7 +105,7 @@ public static class CityMapView
         open.Shortcut = Key.M;
         open.Bind(controller, nameof(CityMapScreen.OpenFromPlay));
         var cap = Node(rt, "Keycap", hud.Map, 0.62f, -0.62f);
-        UiParts.Sprite(cap, new Vector2(0.3f, 0.3f), new SpriteFrame("keycap", Ink, SpriteShape.RoundedRect, Text: "M", Accent: NavyDeep, Border: NavyDeep), 4);
+        PadCap(cap, UiParts.Sprite(cap, new Vector2(0.3f, 0.3f), CapFrame("M"), 4), Key.M);
         return screen;
     }
 

@@ -70,7 +70,22 @@ internal static class HudKit
         var cap = beside
             ? Node(rt, "Keycap", button, size.X / 2 + MathF.Max(0.24f, w) / 2 + 0.06f, 0)
             : Node(rt, "Keycap", button, size.X / 2 - w / 2 + 0.04f, -size.Y / 2 + 0.1f);
-        Sprite(cap, new Vector2(MathF.Max(0.24f, w), 0.24f), new SpriteFrame("keycap", Ink, SpriteShape.RoundedRect, Text: label, Accent: NavyDeep, Border: NavyDeep), depth);
+        var sprite = Sprite(cap, new Vector2(MathF.Max(0.24f, w), 0.24f), CapFrame(label), depth);
+        PadCap(cap, sprite, key);
+    }
+
+    public static SpriteFrame CapFrame(string label) => new("keycap", Ink, SpriteShape.RoundedRect, Text: label, Accent: NavyDeep, Border: NavyDeep);
+
+    /// <summary>Lets a keycap show the pad's button instead after the pad is used (or hide where the pad has none).</summary>
+    public static void PadCap(Entity cap, UiSprite sprite, Key key)
+    {
+        var view = cap.AddComponent<KeycapView>();
+        view.Sprite = sprite;
+        if (KeycapView.PadButtonFor(key) is { } pad)
+        {
+            sprite.Collection = new SpriteSheet("keycap", sprite.Frame, CapFrame(pad));
+            view.HasPad = true;
+        }
     }
 
     public static string KeyName(Key key) => key switch
