@@ -24,6 +24,9 @@ public sealed class UiButton : UiElement
 
     internal bool OnNavigableCanvas { get; set; }
 
+    /// <summary>The panel over the game the button sits in (a window that leaves the keys to the game), or null.</summary>
+    internal UiWindow? Panel { get; set; }
+
     /// <summary>The modal window the button sits in, or null on the screen behind every window.</summary>
     public UiWindow? Window { get; internal set; }
 

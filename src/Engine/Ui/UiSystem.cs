@@ -109,7 +109,7 @@ public sealed class UiSystem
     /// <summary>Whether the focus ring shows: after the keys or the pad moved the focus, or while the pointer rests on it.</summary>
     public bool FocusVisible => Focused is { IsActiveAndEnabled: true } f && !_keysTaken && (_focusByKeys || f.IsHovered);
 
-    private void Walk(Entity e, int canvasOrder, UiWindow? window, ref int index)
+    private void Walk(Entity e, int canvasOrder, UiWindow? window, ref int index, UiWindow? panel = null)
     {
         if (!e.ActiveInHierarchy) return;
         var comps = e.Components;
@@ -118,7 +118,11 @@ public sealed class UiSystem
             if (comps[i] is not UiWindow w || !w.Enabled || w.IsRemoved) continue;
             _windowOpen = true;
             _keysTaken |= w.TakesEveryKey;
-            if (!w.Modal) continue;
+            if (!w.Modal)
+            {
+                panel = w;
+                continue;
+            }
             window = w;
             // Canvases are walked in the order they were made, so a later window is on top only within the same or a higher canvas.
             if (canvasOrder >= _topWindowCanvas)
@@ -136,6 +140,7 @@ public sealed class UiSystem
                 if (el is UiButton b)
                 {
                     b.Window = window;
+                    b.Panel = panel;
                     b.OnNavigableCanvas = _navigable;
                 }
                 _draw.Add(el);
@@ -144,7 +149,7 @@ public sealed class UiSystem
         for (int i = 0; i < e.Transform.ChildCount; i++)
         {
             var child = e.GetChild(i);
-            if (child.GetComponent<UiCanvas>() is null) Walk(child, canvasOrder, window, ref index);
+            if (child.GetComponent<UiCanvas>() is null) Walk(child, canvasOrder, window, ref index, panel);
         }
     }
 
@@ -172,7 +177,10 @@ public sealed class UiSystem
         UpdateFocusable(top, hovered, input);
         // The pad's A presses the focused button; Enter does once the focus shows, before any button whose key
         // is Enter could (until then Enter keeps to the button it is the key of, which is the first focus anyway).
-        if (Focused is not null && !_keysTaken && (input.ButtonPressed(GamepadButton.South) || (input.Pressed(Key.Enter) && FocusVisible)))
+        // On a panel over the game (whose keys drive) both wait until Tab has shown the focus.
+        bool shown = FocusVisible;
+        bool menu = top is not null || Focused is { OnNavigableCanvas: true };
+        if (Focused is not null && !_keysTaken && ((input.ButtonPressed(GamepadButton.South) && (menu || shown)) || (input.Pressed(Key.Enter) && shown)))
         {
             var pressed = Focused;
             input.Consume(Key.Enter);
@@ -235,7 +243,8 @@ public sealed class UiSystem
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not UiButton b || !b.IsActiveAndEnabled || !b.Presses) continue;
-            if (top is not null ? b.Window == top : b.Window is null && b.OnNavigableCanvas) _focusable.Add(b);
+            // Behind every window: a menu screen's buttons and those of a panel open over the game (an offer at a stop).
+            if (top is not null ? b.Window == top : b.Window is null && (b.OnNavigableCanvas || b.Panel is not null)) _focusable.Add(b);
         }
         if (top != _focusWindow)
         {
@@ -274,7 +283,8 @@ public sealed class UiSystem
         {
             key = Key.Tab;
         }
-        else if (top is not { OwnArrows: true })
+        // The arrows and the pad move the focus of a window or a menu screen; over the game they drive, so Tab alone does.
+        else if (top is not null ? !top.OwnArrows : Focused.OnNavigableCanvas)
         {
             if (input.Pressed(Key.Left) || input.ButtonPressed(GamepadButton.DpadLeft)) (key, move) = (Key.Left, -Vector2.UnitX);
             else if (input.Pressed(Key.Right) || input.ButtonPressed(GamepadButton.DpadRight)) (key, move) = (Key.Right, Vector2.UnitX);

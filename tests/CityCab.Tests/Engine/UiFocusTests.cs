@@ -189,4 +189,61 @@ public sealed class UiFocusTests : IDisposable
         Assert.Equal("BottomRight", Focus);
         Assert.Equal(InputDevice.Pad, Runtime.Input.LastDevice);
     }
+
+    [Fact]
+    public void Over_the_game_only_an_open_panel_takes_the_focus_by_Tab_and_the_arrows_and_A_stay_the_games()
+    {
+        using var w = new TestWorld();
+        var taps = new List<string>();
+        Entity offer = null!;
+        w.Load(rt =>
+        {
+            var hud = new Entity(rt, "Hud");
+            hud.AddComponent<UiCanvas>();
+            UiButton Make(Entity parent, string name, float x)
+            {
+                var e = new Entity(rt, name, parent);
+                e.Transform.LocalPosition = new Vector3(x, 0, 0);
+                var b = e.AddComponent<UiButton>();
+                b.Clicked += () => taps.Add(name);
+                return b;
+            }
+            Make(hud, "Horn", -3);
+            offer = new Entity(rt, "Offer", hud);
+            offer.AddComponent<UiWindow>().Modal = false;
+            Make(offer, "Accept", -1);
+            Make(offer, "Close", 1);
+            offer.SetActive(false);
+        });
+        var input = w.Runtime.Input;
+        void Tap(Key key)
+        {
+            input.SetKey(key, true);
+            w.Frames(1);
+            input.SetKey(key, false);
+            w.Frames(1);
+        }
+        w.Frames(1);
+        Assert.Null(w.Runtime.Ui.Focused);
+
+        offer.SetActive(true);
+        w.Frames(1);
+        Assert.Equal("Accept", w.Runtime.Ui.Focused?.Entity.Name);
+        input.SetButton(GamepadButton.South, true);
+        input.SetKey(Key.Right, true);
+        w.Frames(1);
+        // The handbrake and the steering still have their keys.
+        Assert.True(input.Held(Key.Right));
+        input.SetButton(GamepadButton.South, false);
+        input.SetKey(Key.Right, false);
+        w.Frames(1);
+        Tap(Key.Enter);
+        Assert.Empty(taps);
+
+        Tap(Key.Tab);
+        Tap(Key.Tab);
+        Assert.Equal("Close", w.Runtime.Ui.Focused?.Entity.Name);
+        Tap(Key.Enter);
+        Assert.Equal(["Close"], taps);
+    }
 }
