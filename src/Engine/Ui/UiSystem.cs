@@ -180,7 +180,12 @@ public sealed class UiSystem
         // On a panel over the game (whose keys drive) both wait until Tab has shown the focus.
         bool shown = FocusVisible;
         bool menu = top is not null || Focused is { OnNavigableCanvas: true };
-        if (Focused is not null && !_keysTaken && ((input.ButtonPressed(GamepadButton.South) && (menu || shown)) || (input.Pressed(Key.Enter) && shown)))
+        if (Focused is { Enabled: false } && _focusByKeys && input.Pressed(Key.Enter))
+        {
+            // Enter on a button that is off does nothing, rather than reaching the button Enter is the key of.
+            input.Consume(Key.Enter);
+        }
+        else if (Focused is not null && !_keysTaken && ((input.ButtonPressed(GamepadButton.South) && (menu || shown)) || (input.Pressed(Key.Enter) && shown)))
         {
             var pressed = Focused;
             input.Consume(Key.Enter);
@@ -251,7 +256,9 @@ public sealed class UiSystem
             _focusWindow = top;
             Focused = null;
         }
-        if (Focused is not null && !_focusable.Contains(Focused)) Focused = null;
+        // A button switched off under the focus (the garage's arrow while the camera slides) keeps it, unshown,
+        // so the player's place is not lost; a hidden one gives it back to the first.
+        if (Focused is { } f && !_focusable.Contains(f) && !(f.Entity.ActiveInHierarchy && !f.IsRemoved && !f.Enabled && f.Window == top)) Focused = null;
         if (hovered is not null && input.PointerDelta != Vector2.Zero && _focusable.Contains(hovered))
         {
             Focused = hovered;

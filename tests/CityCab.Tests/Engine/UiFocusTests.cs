@@ -111,12 +111,22 @@ public sealed class UiFocusTests : IDisposable
     }
 
     [Fact]
-    public void A_focus_whose_button_is_disabled_or_hidden_moves_back_to_the_first()
+    public void A_button_switched_off_under_the_focus_keeps_it_unshown_and_a_hidden_one_gives_it_back_to_the_first()
     {
         Press(Key.Tab);
         Press(Key.Tab);
         Assert.Equal("TopRight", Focus);
         _buttons["TopRight"].Enabled = false;
+        _w.Frames(1);
+        Assert.Equal("TopRight", Focus);
+        Assert.False(Runtime.Ui.FocusVisible);
+        Press(Key.Enter);
+        Assert.Empty(_taps);
+        _buttons["TopRight"].Enabled = true;
+        _w.Frames(1);
+        Assert.True(Runtime.Ui.FocusVisible);
+
+        _buttons["TopRight"].Entity.SetActive(false);
         _w.Frames(1);
         Assert.Equal("TopLeft", Focus);
         _buttons["TopLeft"].Entity.SetActive(false);
