@@ -32,12 +32,12 @@ public static class SettingsView
         ("Doors, trunk", "Q / R, T"),
         ("Get in or out", "F (with a door open)"),
         ("Jump out at once", "E"),
-        ("Camera view", "C"),
+        ("Camera view, city map", "C, M"),
         ("Walk, run, jump", "W A S D, Shift, Space"),
         ("Look around", "mouse (arrow keys turn)"),
         ("Reset a stuck car", "Backspace or pad Select"),
         ("Steering: wheel, arrows, tilt", "1 / 2 / 3"),
-        ("Pause, back / confirm", "Escape / Enter"),
+        ("Pause, back / confirm", "Escape or pad B / Enter or pad A"),
         ("Fullscreen", "F11"),
     ];
 

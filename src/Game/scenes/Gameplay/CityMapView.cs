@@ -40,7 +40,7 @@ public static class CityMapView
         var backdrop = Node(rt, "MapBackdrop", window, 0, 0);
         var blocker = backdrop.AddComponent<UiButton>();
         blocker.Size = new Vector2(hw * 2f + 0.2f, 5.2f);
-        UiParts.Sprite(backdrop, blocker.Size, new SpriteFrame("map-backdrop", NavyDeep, SpriteShape.Rect));
+        Flat(backdrop, blocker.Size, NavyDeep, 0);
 
         const float legendWidth = 2.5f;
         float left = -hw + 0.2f, right = hw - legendWidth - 0.35f, top = 1.8f, bottom = -1.9f;
@@ -169,10 +169,22 @@ public static class CityMapView
     private static Entity Frame(Runtime rt, string name, Entity parent, Vector2 at, Vector2 size, Color fill)
     {
         var edge = Node(rt, name, parent, at.X, at.Y);
-        UiParts.Sprite(edge, size + new Vector2(0.08f, 0.08f), new SpriteFrame(name + "-edge", Taxi.WithAlpha(0.85f), SpriteShape.Rect), 1);
-        var inner = Node(rt, name + "Fill", edge, 0, 0);
-        UiParts.Sprite(inner, size, new SpriteFrame(name, fill, SpriteShape.Rect), 1);
+        Flat(edge, size + new Vector2(0.08f, 0.08f), Taxi.WithAlpha(0.85f), 1);
+        Flat(Node(rt, name + "Fill", edge, 0, 0), size, fill, 1);
         return edge;
+    }
+
+    /// <summary>
+    /// A plain rectangle drawn as it stands each frame: the screen-sized parts of the map would crowd the
+    /// painter's atlas of pictures, which suits small labels and icons.
+    /// </summary>
+    private static void Flat(Entity e, Vector2 size, Color colour, int depth)
+    {
+        var image = e.AddComponent<UiImage>();
+        image.Size = size;
+        image.Color = colour;
+        image.Background = Color.Clear;
+        image.Depth = depth;
     }
 
     private static bool Opens(CityMap city, int col, int row)
