@@ -26,6 +26,8 @@ public sealed class UiSystem
     // The buttons the focus moves between this frame: the top window's, or a menu screen's.
     private readonly List<UiButton> _focusable = new();
     private UiWindow? _focusWindow;
+    private UiButton? _behind;
+    private UiWindow? _behindWindow;
     private bool _focusByKeys;
     private int _stickX, _stickY;
     private const float StickPush = 0.6f;
@@ -253,8 +255,12 @@ public sealed class UiSystem
         }
         if (top != _focusWindow)
         {
+            // Back from a window, the focus returns to the button that opened it (one window deep).
+            var restore = top == _behindWindow ? _behind : null;
+            _behind = Focused;
+            _behindWindow = _focusWindow;
             _focusWindow = top;
-            Focused = null;
+            Focused = restore;
         }
         // A button switched off under the focus (the garage's arrow while the camera slides) keeps it, unshown,
         // so the player's place is not lost; a hidden one gives it back to the first.
@@ -402,6 +408,8 @@ public sealed class UiSystem
         _keysTaken = false;
         Focused = null;
         _focusWindow = null;
+        _behind = null;
+        _behindWindow = null;
         _focusByKeys = false;
     }
 

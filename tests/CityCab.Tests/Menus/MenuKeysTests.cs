@@ -48,6 +48,11 @@ public sealed class MenuKeysTests : FrontEndTest
         App.HoldKey(Key.Tab, 1);
         Assert.NotEqual("BtnSettingsDone", Focus);
         Assert.Equal("SettingsWindow", Runtime.Ui.Focused!.Window!.Entity.Name);
+
+        // Closed, the settings give the focus back to the button that opened them.
+        App.HoldKey(Key.Escape, 1);
+        Assert.False(App.IsShown("SettingsWindow"));
+        Assert.Equal("Settings", Focus);
     }
 
     [Theory]
