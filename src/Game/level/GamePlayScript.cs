@@ -257,7 +257,12 @@ public sealed class GamePlayScript : Component
         RatePlugin.For(Runtime).ShowIfAllowed();
     }
 
-    public void btnPause()
+    public void btnPause() => Pause(popup: true);
+
+    /// <summary>The city map holds the game still as the pause button does, without the pause panel.</summary>
+    public void PauseForMap() => Pause(popup: false);
+
+    private void Pause(bool popup)
     {
         Runtime.Audio.Paused = true;
         var body = Player!.GetComponent<Rigidbody>()!;
@@ -268,7 +273,7 @@ public sealed class GamePlayScript : Component
         if (!g.gameover && !g.timeover && !g.win)
         {
             ColorChangeToZero();
-            popups[Popup.Pause].SetActive(true);
+            if (popup) popups[Popup.Pause].SetActive(true);
         }
         Runtime.Time.Scale = 0f;
     }

@@ -95,7 +95,11 @@ public static class GameplayScene
             goal = LevelWiring.AddGoal(controller, jobs, hud);
         }
 
-        LevelWiring.AddGuidance(controller, jobs, goal, hud, car, walker, layout.Roads, layout.Atms.ToArray(), layout.FuelStations.ToArray());
+        var guide = LevelWiring.AddGuidance(controller, jobs, goal, hud, car, walker, layout.Roads, layout.Atms.ToArray(), layout.FuelStations.ToArray());
+        var cityMap = CityMapView.Build(runtime, controller, hud, layout, runtime.Ui.HalfWidth);
+        cityMap.Level = level;
+        cityMap.Guide = guide;
+        cityMap.Goal = goal;
 
         // The player's map marker rides on whichever of the walker and the car the player is using.
         var playerIcon = new Entity(runtime, "PlayerIcon", walker);

@@ -35,7 +35,9 @@ public static class MainMenuScene
         var canvas = Canvas(runtime, "MenuCanvas");
         Label(runtime, canvas, "Title", new Vector2(-2.2f, 1.55f), "CityCab", TitleSize, Taxi, bold: true);
         Label(runtime, canvas, "Tagline", new Vector2(-2.2f, 1.0f), "Pick up. Drop off. Get paid.", BodySize, Muted);
-        Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.3f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay)).Entity.AddComponent<ScaleBtnEffect>();
+        var play = Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.3f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
+        play.FirstFocus = true;
+        play.Entity.AddComponent<ScaleBtnEffect>();
         Hint(runtime, canvas, "PlayHint", new Vector2(-0.35f, 0.3f), "left").AddComponent<LeftArrowEffect>();
         Button(runtime, canvas, "Settings", new Vector2(-2.2f, -0.45f), new Vector2(2.6f, 0.48f), "Settings", "wrench", menu, nameof(SettingsPanel.OpenSettings), style: ButtonStyle.Secondary);
         Button(runtime, canvas, ObjectNames.Privacy, new Vector2(-2.2f, -1.05f), new Vector2(2.6f, 0.48f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);

@@ -27,7 +27,7 @@ public static class SettingsView
     [
         ("Look around on foot", "mouse"),
         ("With a pad", "stick steers, triggers drive"),
-        ("Back, confirm", "Esc, Enter"),
+        ("Back, confirm", "Esc or pad B, Enter or pad A"),
         ("Fullscreen", "F11"),
     ];
 
@@ -48,7 +48,8 @@ public static class SettingsView
         var panel = host.AddComponent<SettingsPanel>();
         var canvas = Canvas(runtime, "SettingsCanvas", SortOrder);
         var window = Place(runtime, canvas, "SettingsWindow", Vector2.Zero);
-        window.AddComponent<UiWindow>();
+        // The arrows pick and change the rows; Tab walks the buttons.
+        window.AddComponent<UiWindow>().OwnArrows = true;
         Dimmer(runtime, window);
         // Clear of a banner along the top edge.
         Panel(runtime, window, "SettingsFrame", new Vector2(0, -0.2f), new Vector2(8.1f, 4.3f), depth: 1);
@@ -75,7 +76,7 @@ public static class SettingsView
         Row(runtime, window, host, panel, SettingsPanel.DayRow, ColumnX, 1.0f - 4 * RowStep, "Time of day");
         Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.9f), "Arrow keys pick and change a row", RowText, Muted);
         Button(runtime, window, "BtnControls", new Vector2(ColumnX, -1.27f), new Vector2(3.0f, 0.42f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
-        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.75f), new Vector2(3.0f, 0.48f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
+        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX, -1.75f), new Vector2(3.0f, 0.48f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape).FirstFocus = true;
         window.SetActive(false);
         panel.Window = window;
         panel.ControlsCard = ControlsCard(runtime, host);
@@ -114,7 +115,8 @@ public static class SettingsView
         // A canvas above the settings: within one canvas the settings' labels would draw over the card.
         var canvas = Canvas(runtime, "ControlsCanvas", SortOrder + 1);
         var card = Place(runtime, canvas, "ControlsCard", Vector2.Zero);
-        card.AddComponent<UiWindow>();
+        // The page's arrows pick its rows; Tab walks its buttons.
+        card.AddComponent<UiWindow>().OwnArrows = true;
         Dimmer(runtime, card);
         // Opaque: the settings window stands right behind it.
         Panel(runtime, card, "ControlsFrame", new Vector2(0, -Below), new Vector2(8.7f, 4.3f), PanelFill.WithAlpha(1f), depth: 1);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
 using static CityCab.Game.Scenes.UiParts;
@@ -151,11 +152,13 @@ public sealed record GameplayHud(
             t.SetActive(false);
         }
 
+        // The pause panel's Map button opens the city map; the scene gives it the city to show (CityMapView).
+        controller.AddComponent<CityMapScreen>();
         var popupCanvas = new Entity(rt, "Popups");
         popupCanvas.AddComponent<UiCanvas>().SortOrder = 10;
         var popups = new[]
         {
-            Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnSettings", "wrench", "Settings", nameof(Menus.SettingsPanel.OpenSettings), Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMap", "map", "Map", nameof(CityMapScreen.OpenFromPause), Slate), ("BtnSettings", "wrench", "Settings", nameof(Menus.SettingsPanel.OpenSettings), Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "FailedPopup", "close", "Level failed", controller, true, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "CompletePopup", "check", "Level complete!", controller, ("BtnNextLevel", "next", "Next level", "btnNextLevel", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "LastLevelPopup", "check", "Every level complete!", controller, ("BtnReplay", "replay", "Replay", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
@@ -284,7 +287,8 @@ public sealed record GameplayHud(
         popup.AddComponent<UiWindow>();
         Dim(rt, popup, hw);
         // A button's caption grows with its height, so the buttons stand in a column wide enough for "Next level".
-        const float rowStep = 0.68f;
+        // Five buttons (the pause panel's) stand a little closer, so the panel stays on the screen.
+        float rowStep = buttons.Length > 4 ? 0.62f : 0.68f;
         float reasonRow = withReason ? 0.42f : 0f;
         float top = (1.44f + reasonRow + rowStep * buttons.Length) / 2f;
         var panel = Panel(rt, "Panel", popup, 0, 0, 5.2f, top * 2f, depth: 1);

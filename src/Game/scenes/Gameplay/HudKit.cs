@@ -70,7 +70,7 @@ internal static class HudKit
         else if (key != Key.None)
         {
             var cap = Node(rt, "Keycap", e, 0, 0);
-            Keycap(cap, Sprite(cap, Vector2.Zero, new SpriteFrame("keycap", Ink), depth + 1), size, ActionMap.KeyName(key), beside);
+            Keycap(cap, Sprite(cap, Vector2.Zero, new SpriteFrame("keycap", Ink), depth + 1), size, ActionMap.KeyName(key), beside, key);
         }
         return b;
     }
@@ -79,15 +79,34 @@ internal static class HudKit
     /// The button's key, on a small cap for players at a keyboard: at an icon's lower right corner, or just
     /// beyond a labelled button's right edge, where it cannot cover the label.
     /// </summary>
-    private static void Keycap(Entity cap, UiSprite sprite, Vector2 size, string label, bool beside)
+    private static void Keycap(Entity cap, UiSprite sprite, Vector2 size, string label, bool beside, Key key = Key.None)
     {
         float w = 0.1f + 0.13f * label.Length;
         cap.Transform.LocalPosition = beside
             ? new Vector3(size.X / 2 + MathF.Max(0.24f, w) / 2 + 0.06f, 0, 0)
             : new Vector3(size.X / 2 - w / 2 + 0.04f, -size.Y / 2 + 0.1f, 0);
         sprite.Size = new Vector2(MathF.Max(0.24f, w), 0.24f);
-        sprite.Collection = new SpriteSheet("keycap", new SpriteFrame("keycap", Ink, SpriteShape.RoundedRect, Text: label, Accent: NavyDeep, Border: NavyDeep));
+        // After the pad is used the cap shows the pad's button that does the same, or hides where none does.
+        var pad = KeycapView.PadButtonFor(key);
+        sprite.Collection = pad is null ? new SpriteSheet("keycap", CapFrame(label)) : new SpriteSheet("keycap", CapFrame(label), CapFrame(pad));
+        var view = cap.GetComponent<KeycapView>() ?? cap.AddComponent<KeycapView>();
+        view.Sprite = sprite;
+        view.HasPad = pad is not null;
     }
+
+    /// <summary>Lets a keycap show the pad's button instead after the pad is used (or hide where the pad has none).</summary>
+    public static void PadCap(Entity cap, UiSprite sprite, Key key)
+    {
+        var view = cap.AddComponent<KeycapView>();
+        view.Sprite = sprite;
+        if (KeycapView.PadButtonFor(key) is { } pad)
+        {
+            sprite.Collection = new SpriteSheet("keycap", sprite.Frame, CapFrame(pad));
+            view.HasPad = true;
+        }
+    }
+
+    public static SpriteFrame CapFrame(string label) => new("keycap", Ink, SpriteShape.RoundedRect, Text: label, Accent: NavyDeep, Border: NavyDeep);
 
     public static Entity Round(Runtime rt, string name, Entity parent, float x, float y, float d, string icon, Color color, InputAction? action,
         Entity? target = null, string? operation = null)
