@@ -14,15 +14,15 @@ internal static class StreetProps
     /// <summary>Loose copies of each kind: as many props of one kind as may lie knocked over at once.</summary>
     public const int LoosePerKind = 3;
 
-    private readonly record struct Spec(Vector3 Size, float Mass, Primitive Shape);
+    private readonly record struct PropInfo(Vector3 Size, float Mass, Primitive Shape);
 
     /// <summary>The collider's box (standing on the base), the loose mass and the shape of each kind.</summary>
-    private static Spec SpecOf(StreetPropKind kind) => kind switch
+    private static PropInfo InfoOf(StreetPropKind kind) => kind switch
     {
-        StreetPropKind.StreetBox => new Spec(new Vector3(0.9f, 1.3f, 0.5f), 90f, Primitive.Box),
-        StreetPropKind.Bin => new Spec(new Vector3(0.55f, 0.95f, 0.55f), 20f, Primitive.Cylinder),
-        StreetPropKind.Sign => new Spec(new Vector3(0.12f, 2.6f, 0.12f), 12f, Primitive.Cylinder),
-        _ => new Spec(new Vector3(0.25f, 6f, 0.25f), 60f, Primitive.Cylinder),
+        StreetPropKind.StreetBox => new PropInfo(new Vector3(0.9f, 1.3f, 0.5f), 90f, Primitive.Box),
+        StreetPropKind.Bin => new PropInfo(new Vector3(0.55f, 0.95f, 0.55f), 20f, Primitive.Cylinder),
+        StreetPropKind.Sign => new PropInfo(new Vector3(0.12f, 2.6f, 0.12f), 12f, Primitive.Cylinder),
+        _ => new PropInfo(new Vector3(0.25f, 6f, 0.25f), 60f, Primitive.Cylinder),
     };
 
     public static string NameOf(StreetPropKind kind) => kind switch
@@ -40,19 +40,19 @@ internal static class StreetProps
         var pool = root.AddComponent<LooseProps>();
         foreach (var kind in Enum.GetValues<StreetPropKind>())
         {
-            var spec = SpecOf(kind);
+            var info = InfoOf(kind);
             for (int i = 0; i < LoosePerKind; i++)
             {
                 var loose = new Entity(parent.Runtime, NameOf(kind), root);
                 Shape(loose, kind, kit);
                 var body = loose.AddComponent<Rigidbody>();
-                body.Mass = spec.Mass;
-                body.CenterOfMass = new Vector3(0, spec.Size.Y * 0.5f, 0);
+                body.Mass = info.Mass;
+                body.CenterOfMass = new Vector3(0, info.Size.Y * 0.5f, 0);
                 body.IsKinematic = true;
                 // It falls and rolls on the ground, but the car that knocked it (or the next) drives through.
                 body.CollidesWithBodies = false;
                 var col = loose.AddComponent<BoxCollider>();
-                col.Size = spec.Size;
+                col.Size = info.Size;
                 col.Center = body.CenterOfMass;
                 col.Friction = 0.6f;
                 pool.Add(kind, loose);
@@ -64,25 +64,25 @@ internal static class StreetProps
     /// <summary>A standing prop whose base is at <paramref name="at"/>, its front (+z) turned to <paramref name="yaw"/> degrees.</summary>
     public static Entity Place(Entity parent, LooseProps pool, SceneKit kit, StreetPropKind kind, Vector3 at, float yaw)
     {
-        var spec = SpecOf(kind);
+        var info = InfoOf(kind);
         var e = SceneKit.Pivot(parent, NameOf(kind), at, yaw);
         Shape(e, kind, kit);
         var col = e.AddComponent<BoxCollider>();
-        col.Size = spec.Size;
-        col.Center = new Vector3(0, spec.Size.Y * 0.5f, 0);
+        col.Size = info.Size;
+        col.Center = new Vector3(0, info.Size.Y * 0.5f, 0);
         col.Friction = SceneKit.FaceFriction;
         var prop = e.AddComponent<StreetProp>();
         prop.Kind = kind;
-        prop.Mass = spec.Mass;
-        prop.Height = spec.Size.Y;
+        prop.Mass = info.Mass;
+        prop.Height = info.Size.Y;
         prop.Pool = pool;
         return e;
     }
 
     private static void Shape(Entity e, StreetPropKind kind, SceneKit kit)
     {
-        var spec = SpecOf(kind);
-        var s = spec.Size;
+        var info = InfoOf(kind);
+        var s = info.Size;
         switch (kind)
         {
             case StreetPropKind.StreetBox:
