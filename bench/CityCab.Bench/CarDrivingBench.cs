@@ -35,6 +35,7 @@ public class CarDrivingBench
         _runtime.Input.SetKey(Key.D, true);
         // Let the cars settle and the player's car get up to speed before measuring.
         for (int i = 0; i < 240; i++) _runtime.Tick(1f / 60f);
+        BenchScene.NoFaults(_runtime);
     }
 
     private IEnumerable<float> Build(Runtime rt)
@@ -70,6 +71,7 @@ public class CarDrivingBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        BenchScene.NoFaults(_runtime);
         _runtime.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }

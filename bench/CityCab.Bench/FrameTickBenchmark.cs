@@ -43,6 +43,7 @@ public class FrameTickBenchmark
         }
         // The traffic spread out on its routes.
         for (int i = 0; i < 900; i++) _runtime.Tick(1f / 60f);
+        BenchScene.NoFaults(_runtime);
     }
 
     [Benchmark]
@@ -51,6 +52,7 @@ public class FrameTickBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        BenchScene.NoFaults(_runtime);
         _runtime.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }

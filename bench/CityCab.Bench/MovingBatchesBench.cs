@@ -33,6 +33,7 @@ public class MovingBatchesBench
         driver.DriveTo(_runtime.Scenes.Active.FindAny("Drop_Harbourview")!.Transform, 3f);
         _batches = new RigidBatches();
         for (int i = 0; i < 300; i++) FrameAndSort();
+        BenchScene.NoFaults(_runtime);
     }
 
     [Benchmark(Baseline = true)]
@@ -50,6 +51,7 @@ public class MovingBatchesBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        BenchScene.NoFaults(_runtime);
         _runtime.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }

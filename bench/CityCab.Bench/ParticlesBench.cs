@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
 using CityCab.Game;
 using CityCab.Game.Scenes;
+using CityCab.Game.Services;
 using CityCab.Game.World;
 
 namespace CityCab.Bench;
@@ -37,6 +38,9 @@ public class ParticlesBench
         {
             _runtime.Prefs.SetInt("Policy", 1);
             _runtime.Scenes.LoadNow(SceneNames.MainMenu);
+            // The backdrop alone: with no feed server the cross-promotion would ask again every second, which
+            // is the network's cost, not the backdrop's.
+            ServerIconAD.serverAdInstance?.StopAllRoutines();
         }
         else
         {
@@ -44,6 +48,7 @@ public class ParticlesBench
             _runtime.Scenes.LoadNow("Particles");
         }
         for (int i = 0; i < 600; i++) Frame();
+        BenchScene.NoFaults(_runtime);
     }
 
     private IEnumerable<float> Emitters(Runtime rt)
@@ -71,6 +76,7 @@ public class ParticlesBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        BenchScene.NoFaults(_runtime);
         _runtime.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }

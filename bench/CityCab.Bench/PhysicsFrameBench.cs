@@ -26,6 +26,7 @@ public class PhysicsFrameBench
         _runtime.Scenes.LoadNow("City");
         // Let the cars settle on the road before measuring.
         for (int i = 0; i < 120; i++) Frame();
+        BenchScene.NoFaults(_runtime);
     }
 
     private IEnumerable<float> Build(Runtime rt)
@@ -86,6 +87,7 @@ public class PhysicsFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        BenchScene.NoFaults(_runtime);
         _runtime.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }

@@ -18,6 +18,7 @@ public class SceneBuildBenchmark
         _dataDir = Path.Combine(Path.GetTempPath(), "citycab-bench", Guid.NewGuid().ToString("N"));
         _runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = _dataDir, LogToConsole = false });
         GameBoot.Start(_runtime);
+        BenchScene.NoFaults(_runtime);
     }
 
     [Benchmark]
@@ -26,6 +27,7 @@ public class SceneBuildBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        BenchScene.NoFaults(_runtime);
         _runtime.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }

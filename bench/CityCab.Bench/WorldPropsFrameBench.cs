@@ -2,8 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
 using CityCab.Game.Level;
+using CityCab.Game.Scenes;
 using CityCab.Game.World;
 using CityCab.Platform.AiDriver;
+using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Bench;
 
@@ -24,14 +26,28 @@ public class WorldPropsFrameBench
         _runtime.Scenes.LoadNow("Street");
         // Past the start-up frames, so only the steady per-frame work is measured.
         for (int i = 0; i < 120; i++) _runtime.Tick(1f / 60f);
+        BenchScene.NoFaults(_runtime);
     }
 
     private static IEnumerable<float> Build(Runtime rt)
     {
-        var car = new Entity(rt, "Player_Car");
-        var level = new Entity(rt, "Level");
-        level.AddComponent(new GamePlayScript { Player = car });
+        _ = new Entity(rt, "Player_Car");
         var camera = new Entity(rt, "Camera").AddComponent<Camera>();
+        camera.Entity.AddComponent<CarCamera>();
+        // The level controller with the HUD parts it shows and hides, so its frame runs as in a level.
+        var hud = new Entity(rt, "Hud");
+        _ = new Entity(rt, ObjectNames.TotalCoins, hud);
+        new Entity(rt, ObjectNames.Timer, hud).AddComponent<UiLabel>();
+        var level = new Entity(rt, "Level");
+        level.AddComponent(new GamePlayScript
+        {
+            cam = camera.Entity,
+            map = new Entity(rt, "Map", hud),
+            fuelBar = new Entity(rt, "FuelBar", hud),
+            pause = new Entity(rt, "Pause", hud),
+            convas = [new Entity(rt, "DrivingCanvas", hud), new Entity(rt, "OnFootCanvas", hud)],
+            popups = [.. Enumerable.Range(0, 6).Select(i => new Entity(rt, "Popup" + i, hud))],
+        });
         var checkpoint = new Entity(rt, "Check_Point2");
         _ = new Entity(rt, "Mark", checkpoint);
         var label = new Entity(rt, "AtmText").AddComponent<UiLabel>();
@@ -57,6 +73,7 @@ public class WorldPropsFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        BenchScene.NoFaults(_runtime);
         _runtime.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }

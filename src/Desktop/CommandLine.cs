@@ -17,6 +17,7 @@ internal sealed record CommandLine
           --screenshot FILE   write a PNG of the last frame (window only)
           --uncapped          draw as fast as it can instead of at 60 frames a second (to measure headroom)
           --ai-cars N         put N computer-driven cars in the city instead of twelve (0 to 1000)
+          --hour H            start the city at that hour (0 to 24, e.g. 23.5) instead of the level's own
           --script FILE       play a timed input script (a regular file of at most 16 MiB)
           --report FILE       write a JSON report at exit (not to a FIFO, a device or a folder)
           --audio-out FILE    write the run's mixed sound to a WAV file (headless too, at the game's clock)
@@ -39,6 +40,7 @@ internal sealed record CommandLine
     public bool Uncapped { get; init; }
     public bool Verbose { get; init; }
     public int? AiCars { get; init; }
+    public float? Hour { get; init; }
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public string? Report { get; init; }
@@ -63,7 +65,7 @@ internal sealed record CommandLine
                 case "--uncapped": o = o with { Uncapped = true }; continue;
                 case "--verbose": o = o with { Verbose = true }; continue;
             }
-            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url" or "--ai-cars" or "--audio-out" or "--weather"))
+            if (a is not ("--scene" or "--seed" or "--data-dir" or "--frames" or "--screenshot" or "--script" or "--report" or "--ads" or "--feed-url" or "--ai-cars" or "--audio-out" or "--hour" or "--weather"))
             {
                 error = $"unknown option '{a}'";
                 return null;
@@ -98,6 +100,10 @@ internal sealed record CommandLine
                 case "--frames":
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0) { error = $"--frames needs a positive whole number, not '{v}'"; return null; }
                     o = o with { Frames = frames };
+                    break;
+                case "--hour":
+                    if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var hour) || !(hour < 24f)) { error = $"--hour needs an hour from 0 up to 24, not '{v}'"; return null; }
+                    o = o with { Hour = hour };
                     break;
                 case "--ai-cars":
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var cars) || cars > MaxAiCars) { error = $"--ai-cars needs a whole number from 0 to {MaxAiCars}, not '{v}'"; return null; }

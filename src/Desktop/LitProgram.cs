@@ -4,12 +4,13 @@ namespace CityCab.Desktop;
 internal sealed class LitProgram : IDisposable
 {
     private readonly Shader _shader;
-    private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locGround, _locFog, _locFogRange, _locView, _locGloss, _locEmissive, _locWetness;
+    private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locGround, _locFog, _locFogRange, _locView, _locGloss, _locEmissive, _locNight, _locWetness;
     private Raylib_cs.Material _material;
 
     /// <param name="glossy">Whether the shader has the gloss uniform (asking for a missing one logs a warning).</param>
+    /// <param name="nightLit">Whether the shader has the night uniform (how dark the hour is).</param>
     /// <param name="wet">Whether it has the wetness uniform (the merged world's sheen in the rain).</param>
-    public LitProgram(string vertex, string fragment, bool glossy, bool wet = false)
+    public LitProgram(string vertex, string fragment, bool glossy, bool nightLit = false, bool wet = false)
     {
         _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
@@ -22,6 +23,7 @@ internal sealed class LitProgram : IDisposable
         _locView = Raylib.GetShaderLocation(_shader, "viewPosition");
         _locGloss = glossy ? Raylib.GetShaderLocation(_shader, "gloss") : -1;
         _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
+        _locNight = nightLit ? Raylib.GetShaderLocation(_shader, "night") : -1;
         _locWetness = wet ? Raylib.GetShaderLocation(_shader, "wetness") : -1;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -40,14 +42,18 @@ internal sealed class LitProgram : IDisposable
         Raylib.SetShaderValue(_shader, _locFog, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locView, eye, ShaderUniformDataType.Vec3);
+        if (_locNight >= 0) Raylib.SetShaderValue(_shader, _locNight, Math.Clamp(env.Night, 0f, 1f), ShaderUniformDataType.Float);
         if (_locWetness >= 0) Raylib.SetShaderValue(_shader, _locWetness, Math.Clamp(env.Wetness, 0f, 1f), ShaderUniformDataType.Float);
     }
 
-    public unsafe void SetSurface(EngineColor color, float gloss, bool emissive)
+    public void SetSurface(EngineColor color, float gloss, bool emissive) => SetSurface(color, gloss, emissive ? 1f : 0f);
+
+    /// <param name="glow">0 lit by the scene .. 1 shining in its own colour.</param>
+    public unsafe void SetSurface(EngineColor color, float gloss, float glow)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Renderer.ToRl(color);
         if (_locGloss >= 0) Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locEmissive, emissive ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locEmissive, glow, ShaderUniformDataType.Float);
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -18,6 +18,7 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
     private readonly List<Vector3> _normals = new();
     private readonly List<EngineColor> _colors = new();
     private readonly List<Vector2> _surface = new();
+    private readonly List<float> _nightGlow = new();
     private readonly Dictionary<Vertex, int> _lookup = new();
     private readonly List<Vertex> _vertices = new();
     private readonly List<ushort> _indices = new();
@@ -30,13 +31,14 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
         _normals.Clear();
         _colors.Clear();
         _surface.Clear();
+        _nightGlow.Clear();
     }
 
     /// <summary>
     /// Adds a primitive placed by <paramref name="transform"/> (engine row-vector convention); a box leaves
     /// out the faces set in <paramref name="hiddenFaces"/> (see <see cref="HiddenFaces"/>).
     /// </summary>
-    public void Add(Primitive shape, Matrix4x4 transform, EngineColor color, float gloss, bool emissive, int hiddenFaces = 0)
+    public void Add(Primitive shape, Matrix4x4 transform, EngineColor color, float gloss, bool emissive, int hiddenFaces = 0, float nightGlow = 0)
     {
         int start = _positions.Count;
         float radius = 0.5f * MathF.Max(new Vector3(transform.M11, transform.M12, transform.M13).Length(), new Vector3(transform.M31, transform.M32, transform.M33).Length());
@@ -59,6 +61,7 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
             _normals[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
             _colors.Add(color);
             _surface.Add(new Vector2(gloss, emissive ? 1 : 0));
+            _nightGlow.Add(nightGlow);
         }
     }
 
@@ -67,21 +70,21 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
     /// triangle is wound so that its face points along its normal there, and shared corners are stored
     /// once, so software GL shades each only once. Indices are 16-bit, so large sets split into several meshes.
     /// </summary>
-    /// <param name="bakedLight">
-    /// When given, the colours carry this fixed light (sun, ambient, glow) and the meshes keep positions and
-    /// colours only, for the unlit shader.
+    /// <param name="baked">
+    /// For the merged static world: the triangles go in runs by the way they face, and each corner carries its
+    /// night glow and glow where the others carry gloss and glow (the static world has no highlight).
     /// </param>
-    public void Upload(List<Mesh> meshes, bool withColors, SceneEnvironment? bakedLight = null)
-        => Emit(meshes, null, withColors, bakedLight);
+    public void Upload(List<Mesh> meshes, bool withColors, bool baked = false)
+        => Emit(meshes, null, withColors, baked);
 
     /// <summary>
     /// <see cref="Upload"/> without the GL half: it may run on any thread, one builder per thread, and the
     /// parts are uploaded on the window's thread after.
     /// </summary>
-    public void Bake(List<Part> parts, bool withColors, SceneEnvironment? bakedLight = null)
-        => Emit(null, parts, withColors, bakedLight);
+    public void Bake(List<Part> parts, bool withColors, bool baked = false)
+        => Emit(null, parts, withColors, baked);
 
-    private void Emit(List<Mesh>? meshes, List<Part>? parts, bool withColors, SceneEnvironment? bakedLight)
+    private void Emit(List<Mesh>? meshes, List<Part>? parts, bool withColors, bool baked)
     {
         // Kept between uploads: a car is re-merged whenever a part starts or stops moving.
         var lookup = _lookup;
@@ -91,7 +94,6 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
         vertices.Clear();
         indices.Clear();
         int n = _positions.Count;
-        bool baked = bakedLight is not null;
         // The baked world's triangles go in runs by the way they face, so a run facing away can be skipped whole.
         var order = _order;
         order.Clear();
@@ -119,9 +121,8 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
             {
                 int src = t + (flip && k > 0 ? 3 - k : k);
                 var col = withColors ? _colors[src] : EngineColor.White;
-                var v = bakedLight is null
-                    ? new Vertex(Mirror(_positions[src]), Mirror(_normals[src]), _surface[src], Pack(col))
-                    : new Vertex(Mirror(_positions[src]), Vector3.Zero, Vector2.Zero, Pack(Lit(bakedLight, col, _normals[src], _surface[src].Y)));
+                var surface = baked ? new Vector2(_nightGlow[src], _surface[src].Y) : _surface[src];
+                var v = new Vertex(Mirror(_positions[src]), Mirror(_normals[src]), surface, Pack(col));
 
                 if (!lookup.TryGetValue(v, out int id))
                 {
@@ -137,8 +138,8 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
 
     private void Finish(List<Mesh>? meshes, List<Part>? parts, bool withColors, bool baked)
     {
-        if (parts is not null) parts.Add(new Part(_vertices.ToArray(), _indices.ToArray(), withColors, baked, baked ? (FacingRun[])_runs.Clone() : []));
-        else meshes!.Add(Make(CollectionsMarshal.AsSpan(_vertices), CollectionsMarshal.AsSpan(_indices), withColors, baked));
+        if (parts is not null) parts.Add(new Part(_vertices.ToArray(), _indices.ToArray(), withColors, baked ? (FacingRun[])_runs.Clone() : []));
+        else meshes!.Add(Make(CollectionsMarshal.AsSpan(_vertices), CollectionsMarshal.AsSpan(_indices), withColors));
     }
 
     /// <summary>
@@ -214,59 +215,33 @@ internal sealed class MeshBuilder(int smallSegments, int largeSegments)
         run.Count += 3;
     }
 
-    /// <summary>
-    /// The corner-lit shader's light worked out once: diffuse sun, hemisphere ambient and glow. The highlight
-    /// depends on the eye and is left out; on the faint gloss of the city it hardly showed.
-    /// </summary>
-    private static EngineColor Lit(SceneEnvironment env, EngineColor baseColor, Vector3 normal, float glow)
-    {
-        var n = Vector3.Normalize(normal);
-        var c = new Vector3(baseColor.R, baseColor.G, baseColor.B);
-        float diffuse = MathF.Max(Vector3.Dot(n, -Vector3.Normalize(env.SunDirection)), 0);
-        var hemisphere = Vector3.Lerp(Rgb(env.Ground), Rgb(env.Sky), n.Y * 0.5f + 0.5f);
-        var lit = c * (Rgb(env.Ambient) * 0.7f + hemisphere * 0.3f + Rgb(env.SunColor) * (diffuse * 0.85f));
-        var result = Vector3.Lerp(lit, Vector3.Min(c * 1.25f, Vector3.One), Math.Clamp(glow, 0, 1));
-        // The merged world is opaque, so its alpha is free: it carries how much rain can wet the face (the
-        // ground, roofs, anything facing up), which the shader's wet sheen reads.
-        float wettable = glow > 0 ? 0f : Math.Clamp((n.Y - 0.6f) / 0.3f, 0f, 1f);
-        return new EngineColor(result.X, result.Y, result.Z, 1f - wettable);
-    }
-
-    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
-
     private static uint Pack(EngineColor c)
         => ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
 
     /// <summary>One indexed mesh's corners and triangles, ready to upload.</summary>
-    internal sealed class Part(Vertex[] vertices, ushort[] indices, bool withColors, bool baked, FacingRun[] runs)
+    internal sealed class Part(Vertex[] vertices, ushort[] indices, bool withColors, FacingRun[] runs)
     {
         /// <summary>Baked parts: their triangles' runs by facing (see <see cref="Facings"/>).</summary>
         public FacingRun[] Runs => runs;
 
-        public Mesh Upload() => Make(vertices, indices, withColors, baked);
+        public Mesh Upload() => Make(vertices, indices, withColors);
     }
 
-    private static unsafe Mesh Make(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices, bool withColors, bool baked)
+    private static unsafe Mesh Make(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices, bool withColors)
     {
         int n = vertices.Length;
         var mesh = new Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        if (!baked)
-        {
-            mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        }
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         if (withColors) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         for (int i = 0; i < n; i++)
         {
             var v = vertices[i];
             mesh.Vertices[i * 3] = v.Position.X; mesh.Vertices[i * 3 + 1] = v.Position.Y; mesh.Vertices[i * 3 + 2] = v.Position.Z;
-            if (!baked)
-            {
-                mesh.Normals[i * 3] = v.Normal.X; mesh.Normals[i * 3 + 1] = v.Normal.Y; mesh.Normals[i * 3 + 2] = v.Normal.Z;
-                mesh.TexCoords[i * 2] = v.Surface.X; mesh.TexCoords[i * 2 + 1] = v.Surface.Y;
-            }
+            mesh.Normals[i * 3] = v.Normal.X; mesh.Normals[i * 3 + 1] = v.Normal.Y; mesh.Normals[i * 3 + 2] = v.Normal.Z;
+            mesh.TexCoords[i * 2] = v.Surface.X; mesh.TexCoords[i * 2 + 1] = v.Surface.Y;
             if (withColors) ((uint*)mesh.Colors)[i] = v.Color;
         }
         for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];

@@ -1,5 +1,6 @@
 using CityCab.Engine.Automation;
 using CityCab.Game;
+using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 
 namespace CityCab.Desktop;
@@ -50,6 +51,7 @@ public static class Program
         GameBoot.Start(runtime, new LaunchOptions(options.FeedUrl, options.Weather), options.Ads);
         if (options.Headless) runtime.App.UrlOpener = AppServices.NoOpener;
         TrafficSettings.For(runtime).Cars = options.AiCars;
+        TimeOfDaySettings.For(runtime).Hour = options.Hour;
 
         Script? script = null;
         if (scriptText is not null)
@@ -111,7 +113,7 @@ public static class Program
 
         if (options.Report is { } report)
         {
-            try { RunReport.Write(report, runtime, stats, GameBoot.Record(), GameBoot.LevelState(), w => { ServicesReport.Write(w); JobsReport.Write(w); TrafficReport.Write(w, runtime); GuidanceReport.Write(w, runtime); WeatherReport.Write(w, runtime); }); }
+            try { RunReport.Write(report, runtime, stats, GameBoot.Record(), GameBoot.LevelState(), w => { ServicesReport.Write(w); JobsReport.Write(w); TrafficReport.Write(w, runtime); GuidanceReport.Write(w, runtime); NoviceStats.Write(w, runtime); TimeOfDayReport.Write(w, runtime); WeatherReport.Write(w, runtime); }); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"CityCab: cannot write report '{report}': {ex.Message}");

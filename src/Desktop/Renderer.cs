@@ -14,9 +14,12 @@ internal sealed class Renderer : IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly Runtime _runtime;
-    private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true);
-    private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false);
-    private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false, wet: true);
+    private readonly LitProgram _glossy = new(Shaders.LitVertex, Shaders.LitFragment, glossy: true, nightLit: true);
+    private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false, nightLit: true);
+    private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false, nightLit: true, wet: true);
+    private readonly NightLights _nightLights = new();
+    /// <summary>The minimap is seen by day at every hour, so its streets and markers always read.</summary>
+    private static readonly SceneEnvironment MapLight = new();
     private readonly Shader _color = Raylib.LoadShaderFromMemory(null, Shaders.ColorFragment);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
     private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _targets = new();
@@ -32,6 +35,8 @@ internal sealed class Renderer : IDisposable
     private readonly FlatMap _map = new();
     private Scene? _builtScene;
     private ViewVolume _volume;
+    /// <summary>How dark the view being drawn is.</summary>
+    private float _night;
     private int _frame;
 
     /// <param name="world">The static world's batches, perhaps already prepared on another thread; null makes new ones.</param>
@@ -73,6 +78,7 @@ internal sealed class Renderer : IDisposable
             _builtScene = scenes.Active;
         }
         _static.Update(scenes.Persistent, scenes.Active, _runtime.Log);
+        _nightLights.Update(scenes.Persistent, scenes.Active);
         _batches.Collect(scenes.Persistent, scenes.Active, EngineCamera.Main(_runtime)?.Transform.Position);
         _batches.Build(_closeUp, _farOff);
         bool refresh = _frame++ % TargetInterval == 0;
@@ -98,7 +104,7 @@ internal sealed class Renderer : IDisposable
                 Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                 _targets[target] = rt;
             }
-            var background = ToRl(cam.Background ?? _runtime.Scenes.Active.Environment.Sky);
+            var background = ToRl(cam.Background ?? (cam.Orthographic ? MapLight : _runtime.Scenes.Active.Environment).Sky);
             float aspect = (float)target.Width / Math.Max(1, target.Height);
             bool topDown = cam.Orthographic && cam.Transform.Forward.Y < -0.999f;
             if (topDown && !_map.IsCurrent(_static.Version)) PaintMap(cam, background);
@@ -206,7 +212,7 @@ internal sealed class Renderer : IDisposable
 
     private void DrawView(EngineCamera cam, float aspect, int heightPixels, bool still = true, bool moving = true)
     {
-        var env = _runtime.Scenes.Active.Environment;
+        var env = cam.Orthographic && cam.Target is not null ? MapLight : _runtime.Scenes.Active.Environment;
         var t = cam.Transform;
         var pos = MeshBuilder.Mirror(t.Position);
         var view = new Camera3D(pos, pos + MeshBuilder.Mirror(t.Forward), MeshBuilder.Mirror(t.Up), cam.FieldOfView, CameraProjection.Perspective);
@@ -232,6 +238,7 @@ internal sealed class Renderer : IDisposable
         _baked.SetView(env, fogRange, pos);
 
         _volume = new ViewVolume(cam, aspect, env.FogEnd, heightPixels);
+        _night = env.Night;
         // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
         Rlgl.DisableColorBlend();
         if (moving) DrawMoving();
@@ -239,6 +246,7 @@ internal sealed class Renderer : IDisposable
         if (still) _static.Draw(_volume, _baked.Material, _tally);
         if (moving) _textured.Draw(_batches.Textured, env, fogRange, pos);
         Rlgl.EnableColorBlend();
+        if (still && moving) _nightLights.Draw(env, fogRange, pos, _volume, _batches.NightLit, _tally);
         if (moving) DrawEach(_batches.Transparent);
         if (cam.Target is null) _particles.Draw(cam);
         Raylib.EndMode3D();
@@ -285,7 +293,8 @@ internal sealed class Renderer : IDisposable
     private void DrawOne(MeshRenderer r, Matrix4x4 placement)
     {
         var program = r.Material.Gloss > 0 ? _glossy : _matte;
-        program.SetSurface(r.Material.Color, r.Material.Gloss, r.Material.Emissive);
+        // A single thing that lights up after dark (a job point's ring) shines as the night deepens.
+        program.SetSurface(r.Material.Color, r.Material.Gloss, r.Material.Emissive ? 1f : Math.Clamp(r.Material.NightGlow * _night, 0f, 1f));
         _tally.Draw(_unit[(int)r.Shape], program.Material, Matrix4x4.Transpose(MirrorZ * placement * MirrorZ));
     }
 
@@ -295,6 +304,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         _static.Dispose();
+        _nightLights.Dispose();
         _map.Dispose();
         foreach (var m in _unit) Raylib.UnloadMesh(m);
         _batches.Dispose();

@@ -30,6 +30,8 @@ internal sealed class RigidBatches : IDisposable
     public List<MeshRenderer> Singles { get; } = new();
     /// <summary>See-through renderers, drawn one by one after everything opaque.</summary>
     public List<MeshRenderer> Transparent { get; } = new();
+    /// <summary>Moving patches of light after dark (<see cref="NightLights"/>).</summary>
+    public List<MeshRenderer> NightLit { get; } = new();
     /// <summary>Renderers with a textured material, drawn one by one with their texture.</summary>
     public List<MeshRenderer> Textured { get; } = new();
     /// <summary>The merged batches with members this frame.</summary>
@@ -48,6 +50,7 @@ internal sealed class RigidBatches : IDisposable
         _eye = eye;
         Singles.Clear();
         Transparent.Clear();
+        NightLit.Clear();
         Textured.Clear();
         Active.Clear();
         Collect(persistent, _persistentGlass);
@@ -85,7 +88,8 @@ internal sealed class RigidBatches : IDisposable
             var r = moving[i];
             for (; g < still.Count && SceneRegistry.CompareOrder(still[g], r) < 0; g++) AddSeeThrough(still[g]);
             if (!r.IsActiveAndEnabled) continue;
-            if (TexturedSurfaces.Draws(r)) Textured.Add(r);
+            if (NightLights.Draws(r)) NightLit.Add(r);
+            else if (TexturedSurfaces.Draws(r)) Textured.Add(r);
             else if (IsSeeThrough(r)) Transparent.Add(r);
             else Sort(r);
         }

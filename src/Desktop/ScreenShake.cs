@@ -13,7 +13,7 @@ internal sealed class ScreenShake
     {
         if (app.ShakeSeconds <= 0) return Vector2.Zero;
         app.ShakeSeconds = MathF.Max(0, app.ShakeSeconds - frameSeconds);
-        float strength = 6f * MathF.Min(1f, app.ShakeSeconds / 0.2f);
+        float strength = 6f * app.ShakeStrength * MathF.Min(1f, app.ShakeSeconds / 0.2f);
         return new Vector2((_random.NextSingle() * 2 - 1) * strength, (_random.NextSingle() * 2 - 1) * strength);
     }
 }

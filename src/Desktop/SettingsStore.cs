@@ -90,6 +90,11 @@ internal sealed class SettingsStore
             var name = reader.GetString()!;
             reader.Read();
             var token = reader.TokenType;
+            if (name == "Bindings" && token == JsonTokenType.StartObject)
+            {
+                ReadBindings(ref reader, into.Bindings, dropped);
+                continue;
+            }
             if (token is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
             bool ok = name switch
             {
@@ -104,11 +109,14 @@ internal sealed class SettingsStore
                 nameof(PlayerSettings.InvertLook) => Bool(token, v => into.InvertLook = v),
                 nameof(PlayerSettings.ShowControlsCard) => Bool(token, v => into.ShowControlsCard = v),
                 nameof(PlayerSettings.ChaseViewOnGettingIn) => Bool(token, v => into.ChaseViewOnGettingIn = v),
+                nameof(PlayerSettings.AlwaysDay) => Bool(token, v => into.AlwaysDay = v),
                 nameof(PlayerSettings.ChangingWeather) => Bool(token, v => into.ChangingWeather = v),
                 nameof(PlayerSettings.Width) => Int(ref reader, v => w = v),
                 nameof(PlayerSettings.Height) => Int(ref reader, v => h = v),
                 nameof(PlayerSettings.WindowX) => reader.TokenType == JsonTokenType.Null || Int(ref reader, v => wx = v),
                 nameof(PlayerSettings.WindowY) => reader.TokenType == JsonTokenType.Null || Int(ref reader, v => wy = v),
+                // Not an object: every action keeps its default keys.
+                "Bindings" => false,
                 // A key of a later or earlier version is passed over.
                 _ => true,
             };
@@ -119,6 +127,51 @@ internal sealed class SettingsStore
             y = wy;
         }
         if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the file ends inside its object");
+    }
+
+    /// <summary>
+    /// Each action's keys, as one key name or a list of them; an entry that names an unknown or reserved key,
+    /// or is not text, costs only its own action, which keeps its default keys.
+    /// </summary>
+    private static void ReadBindings(ref Utf8JsonReader reader, ActionMap into, List<string> dropped)
+    {
+        var keys = new List<Key>();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            keys.Clear();
+            bool ok = true;
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                ok = AddKey(reader.GetString(), keys);
+            }
+            else if (reader.TokenType == JsonTokenType.StartArray)
+            {
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    // A nested value is skipped whole; it is not a key name.
+                    reader.Skip();
+                    ok &= reader.TokenType == JsonTokenType.String && AddKey(reader.GetString(), keys);
+                }
+            }
+            else
+            {
+                reader.Skip();
+                ok = false;
+            }
+            // An action of a later or earlier version is passed over.
+            if (!Enum.TryParse<InputAction>(name, out var action) || !Enum.IsDefined(action) || char.IsDigit(name[0])) continue;
+            if (!ok || !into.Set(action, keys)) dropped.Add("Bindings." + name);
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the file ends inside its bindings");
+    }
+
+    private static bool AddKey(string? name, List<Key> keys)
+    {
+        if (!ActionMap.TryParseKey(name, out var key)) return false;
+        keys.Add(key);
+        return true;
     }
 
     private static bool Float(ref Utf8JsonReader reader, Action<float> set)

@@ -3,9 +3,9 @@ using System.Runtime.CompilerServices;
 namespace CityCab.Desktop;
 
 /// <summary>
-/// The static world merged into a mesh per area and layer, its fixed light baked in. The merge is redone
-/// only when the scenes' static renderers change, an area's mesh when one of its members is switched on or
-/// off. Small props form areas of their own that only show within <see cref="DetailDistance"/>.
+/// The static world merged into a mesh per area and layer, lit at its corners by the scene's light of the
+/// moment (so the hours of the day change only uniforms). The merge is redone only when the scenes' static
+/// renderers change, an area's mesh when one of its members is switched on or off. Small props form areas of their own that only show within <see cref="DetailDistance"/>.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -37,8 +37,8 @@ internal sealed class StaticBatches : IDisposable
     private Scene? _builtScene;
     private int _builtVersion = -1, _builtPersistentVersion = -1;
     private long _signature = -1;
-    /// <summary>The light the batches were baked with; they are rebuilt when the scene's light changes.</summary>
-    private (Vector3 Sun, EngineColor SunColor, EngineColor Ambient, EngineColor Sky, EngineColor Ground) _bakedLight;
+    /// <summary>The areas were regrouped and their triangles are still to be worked out.</summary>
+    private bool _mergePending;
 
     /// <summary>Merged draw calls, for the frame statistics.</summary>
     public int Count => _chunkList.Count;
@@ -73,9 +73,8 @@ internal sealed class StaticBatches : IDisposable
             for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Finish();
             Version++;
         }
-        var env = active.Environment;
         for (int i = 0; i < _chunkList.Count; i++)
-            if (_chunkList[i].Refresh(_builder, env)) Version++;
+            if (_chunkList[i].Refresh(_builder)) Version++;
     }
 
     /// <summary>
@@ -92,14 +91,12 @@ internal sealed class StaticBatches : IDisposable
             _builtPersistentVersion = persistent.Registry.StaticVersion;
             Rebuild(persistent, active, log);
         }
-        var env = active.Environment;
-        var light = (env.SunDirection, env.SunColor, env.Ambient, env.Sky, env.Ground);
-        if (light != _bakedLight)
+        if (_mergePending)
         {
-            _bakedLight = light;
+            _mergePending = false;
             // A city is thousands of parts: their triangles are worked out on all cores, then uploaded on the GL thread.
             Parallel.For(0, _chunkList.Count, () => new MeshBuilder(SmallSegments, LargeSegments),
-                (i, _, builder) => { _chunkList[i].Prepare(builder, env); return builder; }, static _ => { });
+                (i, _, builder) => { _chunkList[i].Prepare(builder); return builder; }, static _ => { });
             _uploadPending = true;
         }
     }
@@ -180,7 +177,7 @@ internal sealed class StaticBatches : IDisposable
         Group(persistent.Registry.StaticRenderers);
         Group(active.Registry.StaticRenderers);
         foreach (var chunk in _chunkList) chunk.SortTallFirst();
-        _bakedLight = default;
+        _mergePending = true;
         log.Info($"Static world: {count} renderers in {_chunkList.Count} batches");
     }
 
@@ -188,7 +185,7 @@ internal sealed class StaticBatches : IDisposable
     {
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (RigidBatches.IsSeeThrough(renderers[i])) continue;
+            if (RigidBatches.IsSeeThrough(renderers[i]) || renderers[i].Material.NightLight) continue;
             signature = signature * 1_000_003 + RuntimeHelpers.GetHashCode(renderers[i]);
             count++;
         }
@@ -199,7 +196,7 @@ internal sealed class StaticBatches : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (RigidBatches.IsSeeThrough(r)) continue;
+            if (RigidBatches.IsSeeThrough(r) || r.Material.NightLight) continue;
             var p = r.Transform.Position;
             bool detail = Placement.Reach(Placement.Of(r)) < DetailReach;
             var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.Layer, detail);
@@ -238,7 +235,7 @@ internal sealed class StaticBatches : IDisposable
         private readonly List<MeshBuilder.Part> _parts = new();
 
         /// <summary>Works out the merged triangles of the active members; touches no GL, so it may run on any thread.</summary>
-        public void Prepare(MeshBuilder builder, SceneEnvironment light)
+        public void Prepare(MeshBuilder builder)
         {
             builder.Clear();
             _parts.Clear();
@@ -263,14 +260,14 @@ internal sealed class StaticBatches : IDisposable
                 if (!active) continue;
                 var placement = Placement.Of(r);
                 int hidden = box < boxes.Count && r.Shape == Primitive.Box && boxes[box] == placement ? HiddenFaces.Of(box++, boxes, inverses) : 0;
-                builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive, hidden);
+                builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive, hidden, r.Material.NightGlow);
                 var reach = new Vector3(Placement.Reach(placement));
                 min = Vector3.Min(min, placement.Translation - reach);
                 max = Vector3.Max(max, placement.Translation + reach);
             }
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
-            if (builder.VertexCount > 0) builder.Bake(_parts, withColors: true, bakedLight: light);
+            if (builder.VertexCount > 0) builder.Bake(_parts, withColors: true, baked: true);
         }
 
         /// <summary>Replaces the meshes with those <see cref="Prepare"/> worked out.</summary>
@@ -304,13 +301,13 @@ internal sealed class StaticBatches : IDisposable
         }
 
         /// <summary>Rebuilds (and says so) when a member was switched on or off since the last build.</summary>
-        public bool Refresh(MeshBuilder builder, SceneEnvironment light)
+        public bool Refresh(MeshBuilder builder)
         {
             for (int i = 0; i < Members.Count; i++)
             {
                 if (Members[i].IsActiveAndEnabled != _drawn[i])
                 {
-                    Prepare(builder, light);
+                    Prepare(builder);
                     Finish();
                     return true;
                 }

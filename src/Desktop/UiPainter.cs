@@ -133,12 +133,38 @@ internal sealed unsafe class UiPainter : IDisposable
                 case UiImage { Sprite: { } sprite } image: DrawStraight(sprite, image); break;
                 case UiImage image: DrawImage(image); break;
                 case UiRawImage raw: DrawRaw(raw); break;
+                case UiPlan plan: DrawPlan(plan, toTarget); break;
             }
             if (turned) Rlgl.PopMatrix();
         }
+        if (_runtime.Ui is { FocusVisible: true, Focused: { } focused }) DrawFocusRing(focused);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>The focus ring: a bright edge just outside the focused button, round for a round one.</summary>
+    private void DrawFocusRing(UiButton button)
+    {
+        var r = PixelRect(button);
+        float gap = MathF.Max(3f, _unit * 0.04f), thick = MathF.Max(3f, _unit * 0.045f);
+        var light = Renderer.ToRl(FocusLight);
+        var dark = Renderer.ToRl(FocusDark);
+        if (button.Entity.GetComponent<UiSprite>()?.Frame.Shape == SpriteShape.Circle)
+        {
+            var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            float radius = MathF.Min(r.Width, r.Height) / 2 + gap;
+            Raylib.DrawRing(c, radius - 1, radius + thick + 1, 0, 360, 48, dark);
+            Raylib.DrawRing(c, radius, radius + thick, 0, 360, 48, light);
+            return;
+        }
+        var outer = Grow(r, gap + thick / 2);
+        float round = MathF.Min(0.6f, 2f * (gap + thick) / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)) + 0.2f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, round, 10, thick + 2, dark);
+        Raylib.DrawRectangleRoundedLinesEx(outer, round, 10, thick, light);
+    }
+
+    private static readonly EngineColor FocusLight = EngineColor.Hex(0xFFF3B0);
+    private static readonly EngineColor FocusDark = EngineColor.Hex(0x141B2D);
 
     /// <summary>An element turned about the screen's axis (a wobbling button) is drawn turned about its centre.</summary>
     private bool BeginTurn(UiElement el)
@@ -462,6 +488,78 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A plan (the city map) is drawn afresh every frame, clipped to its rectangle: it pans and zooms.</summary>
+    private void DrawPlan(UiPlan plan, Func<Rectangle, Rectangle> toTarget)
+    {
+        var r = PixelRect(plan);
+        var clip = toTarget(r);
+        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        var ui = _runtime.Ui;
+        var rects = plan.Rects;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var a = ui.UiToScreen(plan.ToUi(rects[i].Min));
+            var b = ui.UiToScreen(plan.ToUi(rects[i].Max));
+            // Screen y runs down, so the plan's max y is the rectangle's top.
+            var box = new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            if (box.X > r.X + r.Width || box.Y > r.Y + r.Height || box.X + box.Width < r.X || box.Y + box.Height < r.Y) continue;
+            Raylib.DrawRectangleRec(box, Premultiplied(rects[i].Color));
+        }
+
+        var line = plan.Line;
+        if (line.Count >= 2)
+        {
+            float width = MathF.Max(2f, plan.LineWidth * _unit);
+            var colour = Premultiplied(plan.LineColor);
+            var previous = ui.UiToScreen(plan.ToUi(line[0]));
+            Raylib.DrawCircleV(previous, width / 2, colour);
+            for (int i = 1; i < line.Count; i++)
+            {
+                var next = ui.UiToScreen(plan.ToUi(line[i]));
+                Raylib.DrawLineEx(previous, next, width, colour);
+                // Round joints, so a turn has no notch.
+                Raylib.DrawCircleV(next, width / 2, colour);
+                previous = next;
+            }
+        }
+
+        var markers = plan.Markers;
+        for (int i = 0; i < markers.Count; i++)
+        {
+            var m = markers[i];
+            if (!m.Visible) continue;
+            var c = ui.UiToScreen(plan.ToUi(m.Position));
+            float radius = m.Size * _unit / 2;
+            if (c.X < r.X - radius || c.Y < r.Y - radius || c.X > r.X + r.Width + radius || c.Y > r.Y + r.Height + radius) continue;
+            var fill = Renderer.ToRl(m.Color);
+            var ring = Renderer.ToRl(m.Ring);
+            if (m.Shape == PlanMarkerShape.Arrow)
+            {
+                DrawArrow(c, radius * 1.25f, m.Heading, ring);
+                DrawArrow(c, radius, m.Heading, fill);
+                continue;
+            }
+            Raylib.DrawCircleV(c, radius, ring);
+            Raylib.DrawCircleV(c, radius * 0.84f, fill);
+            if (m.Icon is { } icon) Icons.Draw(icon, c, radius * 1.1f, Renderer.ToRl(EngineColor.White), fill);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>A dart pointing along a heading (degrees clockwise from up), centred on its point.</summary>
+    private static void DrawArrow(Vector2 c, float radius, float heading, RlColor colour)
+    {
+        float a = heading * MathUtil.Deg2Rad;
+        var forward = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var side = new Vector2(-forward.Y, forward.X);
+        var tip = c + forward * radius;
+        var notch = c - forward * radius * 0.35f;
+        var left = c - forward * radius * 0.8f + side * radius * 0.8f;
+        var right = c - forward * radius * 0.8f - side * radius * 0.8f;
+        Raylib.DrawTriangle(tip, left, notch, colour);
+        Raylib.DrawTriangle(tip, notch, right, colour);
     }
 
     private static void Vertex(Vector2 c, float radius, float dx, float dy)

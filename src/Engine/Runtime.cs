@@ -60,6 +60,7 @@ public sealed class Runtime : IDisposable
         Prefs = new PreferenceStore(data is null ? null : Path.Combine(data, "prefs.json"), Log, Options.SavedKeys);
         App = new AppServices(this);
         Settings = new PlayerSettings();
+        Input.Actions = Settings.Bindings;
         // Made at first use: the simulation takes a good part of start-up to set up, which a window can start
         // on another thread alongside its own work.
         _physics = new Lazy<PhysicsWorld>(() => new PhysicsWorld(this));

@@ -31,6 +31,7 @@ public static class GameBoot
         DriveToCommand.Register();
         WalkToCommand.Register();
         AwayCommand.Register();
+        ExpectGoalCommand.Register();
     }
 
     /// <summary>Every public field of the game record with its value, in declaration order.</summary>
@@ -38,7 +39,12 @@ public static class GameBoot
 
     /// <summary>The running level controller's flags and counters, or null outside a level.</summary>
     public static IReadOnlyList<KeyValuePair<string, object?>>? LevelState()
-        => GamePlayScript.Static is { } level && !level.Entity.IsDestroyed ? PlainFields(level) : null;
+    {
+        if (GamePlayScript.Static is not { } level || level.Entity.IsDestroyed) return null;
+        var fields = PlainFields(level);
+        if (level.Entity.GetComponent<CityMapScreen>() is { } map) fields.Add(new("mapOpen", map.IsOpen));
+        return fields;
+    }
 
     /// <summary>Public fields holding numbers, flags or text (references to scene objects are left out).</summary>
     private static List<KeyValuePair<string, object?>> PlainFields(object owner)

@@ -60,7 +60,7 @@ public static class WalkToCommand
             }
             _elapsed += context.DeltaSeconds;
             walker.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(to.X, to.Z));
-            context.Runtime.Input.SetKey(Key.W, true);
+            context.Runtime.Input.SetKey(context.Runtime.Input.Actions.Primary(InputAction.WalkForward), true);
             return false;
         }
 
@@ -77,7 +77,7 @@ public static class WalkToCommand
 
         private static bool Stop(ScriptContext context)
         {
-            context.Runtime.Input.SetKey(Key.W, false);
+            context.Runtime.Input.SetKey(context.Runtime.Input.Actions.Primary(InputAction.WalkForward), false);
             return true;
         }
     }

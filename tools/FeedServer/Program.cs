@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using CityCab.FeedServer;
 
 // Serves the sample more-games feed and its icons on loopback, for trying the cross-promotion panel locally.
 // "{base}" in feed.json becomes this server's own address, so the icon links follow whatever port it runs on.
@@ -22,5 +23,12 @@ app.MapGet("/icons/{name}", (string name) =>
     var path = Path.Combine(root, "icons", name);
     return File.Exists(path) ? Results.File(path, "image/png") : Results.NotFound();
 });
+
+// A made-up feed of N records for measuring a hostile feed (tools/feed-memory): /large/1000.json.
+app.MapGet("/large/{count:int}.json", (int count, HttpRequest request) =>
+    count is < 0 or > LargeFeed.MaxRecords
+        ? Results.NotFound()
+        : Results.Text(LargeFeed.Feed($"{request.Scheme}://{request.Host}", count), "application/json"));
+app.MapGet("/large/icon/{index:int}.png", (int index) => Results.Bytes(LargeFeed.IconBytes, "image/png"));
 
 app.Run();

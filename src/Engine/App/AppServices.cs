@@ -31,6 +31,8 @@ public sealed class AppServices
 
     /// <summary>Seconds of screen shake left (the desktop's vibration).</summary>
     public float ShakeSeconds { get; set; }
+    /// <summary>How hard the screen shakes, 0 to 1 (a vibration is 1).</summary>
+    public float ShakeStrength { get; set; } = 1f;
     public int VibrationCount { get; private set; }
 
     /// <summary>Forces the network on or off (tests, or a player trying the offline paths); null asks the machine.</summary>
@@ -61,6 +63,16 @@ public sealed class AppServices
     {
         VibrationCount++;
         ShakeSeconds = 0.35f;
+        ShakeStrength = 1f;
+    }
+
+    /// <summary>Shakes the screen for <paramref name="seconds"/> at <paramref name="strength"/> (0 to 1), unless a harder shake is still running.</summary>
+    public void Shake(float seconds, float strength)
+    {
+        strength = Math.Clamp(strength, 0f, 1f);
+        if (ShakeSeconds > 0 && ShakeStrength > strength) return;
+        ShakeSeconds = MathF.Max(ShakeSeconds, seconds);
+        ShakeStrength = strength;
     }
 
     /// <summary>Opens http, https and market links only; anything else, or a failing opener, is logged.</summary>

@@ -15,14 +15,25 @@ public sealed class PlayerSettings
     public const float MinSteering = 0.5f, MaxSteering = 2f;
 
     private float _master = 1f, _music = 0.8f, _effects = 1f;
-    private bool _fullscreen, _vsync = true, _smoothEdges, _invertLook, _showControlsCard = true, _chaseOnGettingIn, _changingWeather = true;
+    private bool _fullscreen, _vsync = true, _smoothEdges, _invertLook, _showControlsCard = true, _chaseOnGettingIn, _alwaysDay, _changingWeather = true;
     private int _width = 1280, _height = 720;
     private float _look = 1f, _steering = 1f;
     private int? _windowX, _windowY;
     private (int Width, int Height) _screen = (int.MaxValue, int.MaxValue);
 
-    /// <summary>Raised after any value changes (the desktop shell applies and saves then).</summary>
+    public PlayerSettings() => Bindings.Rebound += () => Changed?.Invoke();
+
+    /// <summary>Raised after any value changes, a key binding too (the desktop shell applies and saves then).</summary>
     public event Action? Changed;
+
+    /// <summary>The player's keys for each action; the run's input reads them.</summary>
+    [JsonIgnore]
+    public ActionMap Bindings { get; } = new();
+
+    /// <summary>The bindings as the settings file keeps them: each action's name with its key names.</summary>
+    [JsonPropertyName("Bindings")]
+    [JsonPropertyOrder(1)]
+    public Dictionary<string, string[]> BindingNames => Bindings.ToNames();
 
     public float MasterVolume { get => _master; set => Set(ref _master, Clamp(value, 0f, 1f, 1f)); }
     public float MusicVolume { get => _music; set => Set(ref _music, Clamp(value, 0f, 1f, 0.8f)); }
@@ -45,6 +56,8 @@ public sealed class PlayerSettings
     public float KeySteering { get => _steering; set => Set(ref _steering, Clamp(value, MinSteering, MaxSteering, 1f)); }
     /// <summary>Getting into the car keeps the chase view instead of moving to the driver's seat.</summary>
     public bool ChaseViewOnGettingIn { get => _chaseOnGettingIn; set => Set(ref _chaseOnGettingIn, value); }
+    /// <summary>The city's clock stands at midday instead of running through dusk and night.</summary>
+    public bool AlwaysDay { get => _alwaysDay; set => Set(ref _alwaysDay, value); }
     /// <summary>Rain comes and goes in town; off, the weather is always clear and the roads dry.</summary>
     public bool ChangingWeather { get => _changingWeather; set => Set(ref _changingWeather, value); }
     /// <summary>The controls card is due: set on first start and by the panel's controls button, cleared when the card is dismissed.</summary>
@@ -111,8 +124,10 @@ public sealed class PlayerSettings
         InvertLook = other.InvertLook;
         KeySteering = other.KeySteering;
         ChaseViewOnGettingIn = other.ChaseViewOnGettingIn;
+        AlwaysDay = other.AlwaysDay;
         ChangingWeather = other.ChangingWeather;
         ShowControlsCard = other.ShowControlsCard;
+        Bindings.CopyFrom(other.Bindings);
     }
 
     private static float Clamp(float value, float min, float max, float fallback) => float.IsNaN(value) ? fallback : Math.Clamp(value, min, max);

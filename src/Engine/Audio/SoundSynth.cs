@@ -8,6 +8,7 @@ public static class SoundSynth
         yield return ("horn", Horn(rate));
         yield return ("door", Thunk(rate, 0.18f, 70f));
         yield return ("trunk", Thunk(rate, 0.28f, 55f));
+        yield return ("thump", Thump(rate));
         yield return ("engine", Engine(rate));
         yield return ("music", Music(rate));
         yield return ("click", Tone(rate, 0.05f, 1200f, 0.5f));
@@ -19,6 +20,7 @@ public static class SoundSynth
         yield return ("countdown", Tone(rate, 0.18f, 660f, 0.45f));
         yield return ("go", Tone(rate, 0.45f, 880f, 0.45f));
         yield return ("fuel", Fuel(rate));
+        yield return ("lowfuel", Notes(rate, 0.16f, 0.4f, 880f, 660f, 880f, 660f));
         yield return ("ad", Notes(rate, 0.1f, 0.35f, 784f, 988f));
     }
 
@@ -67,6 +69,24 @@ public static class SoundSynth
     }
 
     private static float Square(float phase) => phase - MathF.Floor(phase) < 0.5f ? 1f : -1f;
+
+    /// <summary>A crash: a deep blow that sags in pitch, under a burst of crunching noise.</summary>
+    private static float[] Thump(int rate)
+    {
+        const float seconds = 0.45f;
+        var random = new Random(11);
+        var s = new float[(int)(rate * seconds)];
+        float phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            phase += (38f + 50f * MathF.Exp(-t * 18f)) / rate;
+            float blow = MathF.Sin(MathF.Tau * phase) * MathF.Exp(-t * 9f);
+            float crunch = (random.NextSingle() * 2 - 1) * MathF.Exp(-t * 28f);
+            s[i] = (blow * 0.9f + crunch * 0.45f) * Envelope(t, seconds, 0.002f, 0.1f);
+        }
+        return s;
+    }
 
     private static float[] Thunk(int rate, float seconds, float hz)
     {

@@ -138,7 +138,7 @@ public static class ScriptParser
             case "repeat": return Count(command, args, 1) ?? RepeatCount(args[0]);
             case "end": return Count(command, args, 0);
         }
-        if (ScriptCommands.TryGet(command, out int expected, out _)) return Count(command, args, expected);
+        if (ScriptCommands.TryCheck(command, args, out var problem)) return problem;
         return $"unknown command '{command}'";
     }
 

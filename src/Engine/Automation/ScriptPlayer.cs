@@ -49,7 +49,7 @@ public sealed class ScriptPlayer
             case "screenshot": return new ScreenshotStep(a[0]);
             case "quit": return new QuitStep();
         }
-        if (!ScriptCommands.TryGet(line.Command, out _, out var create) || create is null)
+        if (!ScriptCommands.TryGet(line.Command, out var create) || create is null)
         {
             Context.Error($"command '{line.Command}' is no longer registered");
             return null;

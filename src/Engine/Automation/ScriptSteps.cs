@@ -148,16 +148,18 @@ public sealed class QuitStep : IScriptStep
 /// Waits until a condition holds, for commands the game registers ("until arrived"); gives up after a
 /// time-out with an error in the log, so a stuck run still ends.
 /// </summary>
-public sealed class WaitUntilStep(Func<bool> done, float timeoutSeconds, string what) : IScriptStep
+public sealed class WaitUntilStep(Func<bool> done, float timeoutSeconds, Func<string> what) : IScriptStep
 {
     private float _elapsed;
+
+    public WaitUntilStep(Func<bool> done, float timeoutSeconds, string what) : this(done, timeoutSeconds, () => what) { }
 
     public bool Advance(ScriptContext context)
     {
         if (done()) return true;
         if (_elapsed >= timeoutSeconds)
         {
-            context.Error($"timed out after {timeoutSeconds:0.#} s waiting until {what}");
+            context.Error($"timed out after {timeoutSeconds:0.#} s waiting until {what()}");
             return true;
         }
         _elapsed += context.DeltaSeconds;

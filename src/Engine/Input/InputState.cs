@@ -8,6 +8,7 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt,
     Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equal, KpSubtract, KpAdd,
 }
 
 public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
@@ -15,6 +16,9 @@ public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigge
 public enum GamepadButton { South, East, West, North, LeftShoulder, RightShoulder, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>What the player touched last: the keycaps show the pad's buttons after the pad.</summary>
+public enum InputDevice { Keyboard, Mouse, Pad }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
@@ -77,11 +81,61 @@ public sealed class InputState
     /// <summary>A desktop window is always landscape; setting an orientation is accepted and changes nothing.</summary>
     public string Orientation { get => "LandscapeLeft"; set { } }
 
-    public bool Held(Key k) => _keys[(int)k] && !_staleKeys[(int)k] && !_consumedKeys[(int)k] && !_withheld;
+    public bool Held(Key k) => Down((int)k) && !_staleKeys[(int)k] && !_consumedKeys[(int)k] && !_withheld;
     public bool Pressed(Key k) => Held(k) && !_previousKeys[(int)k];
-    public bool Released(Key k) => !_keys[(int)k] && _previousKeys[(int)k] && !_staleKeys[(int)k] && !_withheld;
+    public bool Released(Key k) => !Down((int)k) && _previousKeys[(int)k] && !_staleKeys[(int)k] && !_withheld;
 
-    /// <summary>The back key (Escape), held.</summary>
+    /// <summary>The player's keys for each action; the run's settings hand theirs in.</summary>
+    public ActionMap Actions { get; set; } = new();
+
+    /// <summary>Any of the action's keys or pad buttons is held.</summary>
+    public bool Held(InputAction action)
+    {
+        var keys = Actions.KeyArray(action);
+        for (int i = 0; i < keys.Length; i++) if (Held(keys[i])) return true;
+        var buttons = ActionMap.Default(action).Buttons;
+        for (int i = 0; i < buttons.Length; i++) if (ButtonHeld(buttons[i])) return true;
+        return false;
+    }
+
+    /// <summary>One of the action's keys or pad buttons went down this frame.</summary>
+    public bool Pressed(InputAction action)
+    {
+        if (PressedKey(action) != Key.None) return true;
+        var buttons = ActionMap.Default(action).Buttons;
+        for (int i = 0; i < buttons.Length; i++) if (ButtonPressed(buttons[i])) return true;
+        return false;
+    }
+
+    /// <summary>The action's key that went down this frame, or <see cref="Key.None"/>.</summary>
+    public Key PressedKey(InputAction action)
+    {
+        var keys = Actions.KeyArray(action);
+        for (int i = 0; i < keys.Length; i++) if (Pressed(keys[i])) return keys[i];
+        return Key.None;
+    }
+
+    /// <summary>
+    /// The first key that went down this frame, even while keys are withheld: a window that takes every key
+    /// while it asks for one (a rebinding) reads it here, and the key acts on nothing else until released.
+    /// </summary>
+    public Key NewlyPressedKey()
+    {
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i] && !_previousKeys[i] && !_staleKeys[i]) return (Key)i;
+        }
+        return Key.None;
+    }
+
+
+    /// <summary>The pad's B is the back key: it reads as Escape everywhere Escape is read.</summary>
+    private bool Down(int k) => _keys[k] || (k == (int)Key.Escape && _pad[(int)GamepadButton.East]);
+
+    /// <summary>The device the player used last (updated as each frame begins).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
+
+    /// <summary>The back key (Escape, or the pad's B), held.</summary>
     public bool BackHeld => Held(Key.Escape);
 
     public bool PointerHeld => _pointer;
@@ -132,9 +186,20 @@ public sealed class InputState
     /// <summary>The key has done its work: from now on it reads as up until it is released.</summary>
     public void Consume(Key k) => _consumedKeys[(int)k] = true;
 
+    /// <summary>Notes which device was used this frame; a frame without input keeps the last one.</summary>
+    internal void NoteDevice()
+    {
+        for (int i = 0; i < _keys.Length; i++)
+            if (_keys[i] && !_previousKeys[i]) { LastDevice = InputDevice.Keyboard; return; }
+        for (int i = 0; i < _pad.Length; i++)
+            if (_pad[i] && !_previousPad[i]) { LastDevice = InputDevice.Pad; return; }
+        if (MathF.Abs(_axes[(int)GamepadAxis.LeftX]) > 0.5f || MathF.Abs(_axes[(int)GamepadAxis.LeftY]) > 0.5f) { LastDevice = InputDevice.Pad; return; }
+        if (PointerPressed || PointerDelta != Vector2.Zero) LastDevice = InputDevice.Mouse;
+    }
+
     internal void SceneSwitched()
     {
-        Array.Copy(_keys, _staleKeys, _keys.Length);
+        for (int i = 0; i < _keys.Length; i++) _staleKeys[i] = Down(i);
         Array.Copy(_pad, _stalePad, _pad.Length);
         PointerLocked = false;
     }
@@ -143,12 +208,12 @@ public sealed class InputState
     {
         for (int i = 0; i < _keys.Length; i++)
         {
-            _staleKeys[i] = (_staleKeys[i] || _consumedKeys[i] || _withheld) && _keys[i];
+            _staleKeys[i] = (_staleKeys[i] || _consumedKeys[i] || _withheld) && Down(i);
             _consumedKeys[i] = false;
         }
         for (int i = 0; i < _pad.Length; i++) _stalePad[i] = (_stalePad[i] || _withheld) && _pad[i];
         _withheld = false;
-        Array.Copy(_keys, _previousKeys, _keys.Length);
+        for (int i = 0; i < _keys.Length; i++) _previousKeys[i] = Down(i);
         Array.Copy(_pad, _previousPad, _pad.Length);
         _previousPointer = _pointer;
         _previousFocused = Focused;

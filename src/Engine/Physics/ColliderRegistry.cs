@@ -27,10 +27,13 @@ internal sealed class ColliderRegistry
     private readonly List<Collider> _pending = new();
     private readonly List<Collider> _claim = new();
 
-    public ColliderRegistry(World world, Action<Arbiter> onBeginCollide)
+    private readonly HashSet<JBody> _sceneryOnly;
+
+    public ColliderRegistry(World world, Action<Arbiter> onBeginCollide, HashSet<JBody> sceneryOnly)
     {
         _world = world;
         _onBeginCollide = onBeginCollide;
+        _sceneryOnly = sceneryOnly;
     }
 
     public List<PhysicsBody> Bodies => _bodies;
@@ -63,6 +66,7 @@ internal sealed class ColliderRegistry
         var body = _world.CreateRigidBody();
         body.EnableCcd = true;
         body.BeginCollide += _onBeginCollide;
+        if (!rb.CollidesWithBodies) _sceneryOnly.Add(body);
         var record = new PhysicsBody(rb, body);
         rb.Record = record;
         _bodies.Add(record);
@@ -90,6 +94,7 @@ internal sealed class ColliderRegistry
         }
         record.Colliders.Clear();
         ForgetShapes(record.Body);
+        _sceneryOnly.Remove(record.Body);
         _world.Remove(record.Body);
         _bodies.Remove(record);
         record.Owner.Record = null;

@@ -7,7 +7,11 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace CityCab.Engine;
 
-/// <summary>Ray and box casts against the non-trigger colliders of the simulation, as it stands now.</summary>
+/// <summary>
+/// Ray and box casts against the non-trigger colliders of the simulation, as it stands now. Debris (bodies that
+/// pass through other bodies, <see cref="Rigidbody.CollidesWithBodies"/> off) is not seen either: a wheel or a
+/// driver's look ahead goes through it as the car does.
+/// </summary>
 public sealed class PhysicsQueries
 {
     private readonly World _world;
@@ -16,10 +20,13 @@ public sealed class PhysicsQueries
     private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
     private JBody? _ignore;
 
-    internal PhysicsQueries(World world, ColliderRegistry colliders)
+    private readonly HashSet<JBody> _sceneryOnly;
+
+    internal PhysicsQueries(World world, ColliderRegistry colliders, HashSet<JBody> sceneryOnly)
     {
         _world = world;
         _colliders = colliders;
+        _sceneryOnly = sceneryOnly;
         _rayFilter = Accept;
         _sweepFilter = Accept;
     }
@@ -76,5 +83,6 @@ public sealed class PhysicsQueries
     }
 
     private bool Accept(IDynamicTreeProxy proxy)
-        => proxy is RigidBodyShape shape && shape.RigidBody != _ignore && _colliders.Knows(shape.ShapeId);
+        => proxy is RigidBodyShape shape && shape.RigidBody != _ignore && _colliders.Knows(shape.ShapeId)
+           && (_sceneryOnly.Count == 0 || !_sceneryOnly.Contains(shape.RigidBody));
 }

@@ -22,6 +22,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _bodies;
     private readonly List<ContactEvent> _contacts = new();
     private readonly TriggerVolumes _triggers;
+    private readonly MovingPairFilter _pairs = new();
     private float _accumulator;
     private Vector3 _gravity = new(0, -9.81f, 0);
 
@@ -30,11 +31,11 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2, BroadPhaseFilter = new MovingPairFilter() };
-        _colliders = new ColliderRegistry(_world, OnBeginCollide);
+        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2, BroadPhaseFilter = _pairs };
+        _colliders = new ColliderRegistry(_world, OnBeginCollide, _pairs.SceneryOnly);
         _bodies = _colliders.Bodies;
         _triggers = new TriggerVolumes(runtime);
-        Queries = new PhysicsQueries(_world, _colliders);
+        Queries = new PhysicsQueries(_world, _colliders, _pairs.SceneryOnly);
     }
 
     public PhysicsQueries Queries { get; }
@@ -201,6 +202,7 @@ public sealed class PhysicsWorld : IDisposable
             if (rb.IsKinematic)
             {
                 rb.VelocitySet = rb.AngularVelocitySet = false;
+                rb.VelocityBeforeStep = rb.AngularVelocityBeforeStep = Vector3.Zero;
                 continue;
             }
             if (rb.VelocitySet && JitterConvert.IsFinite(rb.Velocity)) { body.Velocity = rb.Velocity.ToJ(); body.SetActivationState(true); }
@@ -217,6 +219,8 @@ public sealed class PhysicsWorld : IDisposable
                 body.AngularVelocity += JVector.Transform((torque * dt).ToJ(), inverseInertia);
                 body.SetActivationState(true);
             }
+            rb.VelocityBeforeStep = body.Velocity.ToV();
+            rb.AngularVelocityBeforeStep = body.AngularVelocity.ToV();
         }
     }
 

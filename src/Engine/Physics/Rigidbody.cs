@@ -16,6 +16,11 @@ public sealed class Rigidbody : Component
     public bool UseGravity { get; set; } = true;
     public float LinearDamping { get; set; } = 0.02f;
     public float AngularDamping { get; set; } = 0.05f;
+    /// <summary>
+    /// False for debris: the body rests on and bounces off static scenery but passes through every other body.
+    /// Read when the body joins the simulation (when it is switched on).
+    /// </summary>
+    public bool CollidesWithBodies { get; set; } = true;
     /// <summary>Centre of mass relative to the entity, in local units.</summary>
     public Vector3 CenterOfMass { get; set; }
 
@@ -44,6 +49,13 @@ public sealed class Rigidbody : Component
         get => _angularVelocity;
         set { _angularVelocity = value; AngularVelocitySet = true; }
     }
+
+    /// <summary>
+    /// Velocity the latest physics step started from, before its contacts: what a collision callback needs to
+    /// tell how hard a body came in, or to undo a contact with something that gave way.
+    /// </summary>
+    public Vector3 VelocityBeforeStep { get; internal set; }
+    public Vector3 AngularVelocityBeforeStep { get; internal set; }
 
     internal int StateVersion { get; private set; }
     internal bool VelocitySet { get; set; }

@@ -45,4 +45,13 @@ public sealed class Material
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
     public bool Emissive => _keywords.Contains(EmissionKeyword);
+
+    /// <summary>0..1: how far the surface lights up in its own warm light after dark (a lit window), whatever its colour by day.</summary>
+    public float NightGlow { get; set; }
+
+    /// <summary>
+    /// A patch of light cast on what lies under it (a street lamp's pool, a headlight's beam): its colour is added
+    /// to the surfaces behind it, the more the darker the hour, and by day it is not drawn at all.
+    /// </summary>
+    public bool NightLight { get; set; }
 }

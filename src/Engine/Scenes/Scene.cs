@@ -11,6 +11,8 @@ public sealed class SceneEnvironment
     public Color FogColor { get; set; } = new(0.70f, 0.80f, 0.92f);
     public float FogStart { get; set; } = 120f;
     public float FogEnd { get; set; } = 420f;
+    /// <summary>0 by day .. 1 deep at night: how much the windows, lamp pools and headlight beams show.</summary>
+    public float Night { get; set; }
     /// <summary>How wet the ground is, 0 dry to 1 soaked: wet ground is drawn darker, mirroring the sky.</summary>
     public float Wetness { get; set; }
     /// <summary>How much cloud covers the sky, 0 none to 1: the sky is drawn towards the haze's grey.</summary>

@@ -15,6 +15,19 @@ public sealed class UiButton : UiElement
     public int? Argument { get; set; }
     /// <summary>Key that presses the button too (desktop shortcut), or <see cref="Key.None"/>.</summary>
     public Key Shortcut { get; set; }
+    /// <summary>The action whose keys (as the player has bound them) press the button too, or null.</summary>
+    public InputAction? Action { get; set; }
+
+    /// <summary>The button the focus goes to first on its screen or in its window.</summary>
+    public bool FirstFocus { get; set; }
+
+    /// <summary>Whether it does anything when pressed: a screen-wide blocker or a held pedal takes no focus.</summary>
+    internal bool Presses => Operation is not null || Clicked is not null;
+
+    internal bool OnNavigableCanvas { get; set; }
+
+    /// <summary>The panel over the game the button sits in (a window that leaves the keys to the game), or null.</summary>
+    internal UiWindow? Panel { get; set; }
 
     /// <summary>The modal window the button sits in, or null on the screen behind every window.</summary>
     public UiWindow? Window { get; internal set; }

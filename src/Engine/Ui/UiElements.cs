@@ -10,6 +10,12 @@ public sealed class UiCanvas : Component
 {
     /// <summary>Canvases draw in this order, lowest first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// Its buttons take the focus when no window is open (a menu screen); off for a HUD, whose keys drive the
+    /// game. A window's buttons take it whatever its canvas says.
+    /// </summary>
+    public bool KeyNavigation { get; set; }
 }
 
 /// <summary>Something drawn on the UI layer: a rectangle of <see cref="Size"/> UI units centred on the entity.</summary>

@@ -14,4 +14,7 @@ public sealed class UiWindow : Component
     /// button or stick reaches anything, and a key held through it acts only once pressed again after it.
     /// </summary>
     public bool TakesEveryKey { get; set; }
+
+    /// <summary>True for a window that reads the arrow keys itself (rows of settings, a map to move): Tab alone moves its focus.</summary>
+    public bool OwnArrows { get; set; }
 }

@@ -78,6 +78,9 @@ public sealed class GamePlayScript : Component
     public bool isPause;
     public int count;
 
+    /// <summary>Why the level failed, noted by what failed it; the failed popup says it under its title.</summary>
+    public string? FailReason { get; private set; }
+
     // The car's body as it was before the pause: still frozen when the pause fell in the start countdown.
     private bool _kinematicBeforePause;
     // The window lost the focus while the level ran: it pauses as soon as no other window is over it.
@@ -151,8 +154,9 @@ public sealed class GamePlayScript : Component
         }
         if (g.timeover || g.gameover || g.win) ColorChangeToZero();
 
-        // Desktop: Escape pauses a running level and resumes a paused one, unless a window over the pause panel has the keys.
-        if (Runtime.Input.Pressed(Key.Escape))
+        // Desktop: the pause key (and Escape, the back key) pauses a running level and resumes a paused one,
+        // unless a window over the pause panel has the keys.
+        if (Runtime.Input.Pressed(Key.Escape) || Runtime.Input.Pressed(InputAction.Pause))
         {
             var top = Runtime.Ui.TopWindow;
             if (isPause && (top is null || top.Entity == popups[Popup.Pause])) btnResume();
@@ -234,6 +238,9 @@ public sealed class GamePlayScript : Component
             Prefs.SetInt(PrefKeys.Level, level + 1);
     }
 
+    /// <summary>Notes why the level is about to fail; the first cause noted stands.</summary>
+    public void NoteFailure(string reason) => FailReason ??= reason;
+
     public void LevelFail()
     {
         var g = Game;
@@ -242,13 +249,20 @@ public sealed class GamePlayScript : Component
         if (!g.win && !g.timeover)
         {
             ColorChangeToZero();
+            var reason = popups[Popup.Failed].FindChild("Panel/Reason")?.GetComponent<UiLabel>();
+            if (reason is not null) reason.Text = FailReason ?? "";
             popups[Popup.Failed].SetActive(true);
             showVorneAd();
         }
         RatePlugin.For(Runtime).ShowIfAllowed();
     }
 
-    public void btnPause()
+    public void btnPause() => Pause(popup: true);
+
+    /// <summary>The city map holds the game still as the pause button does, without the pause panel.</summary>
+    public void PauseForMap() => Pause(popup: false);
+
+    private void Pause(bool popup)
     {
         Runtime.Audio.Paused = true;
         var body = Player!.GetComponent<Rigidbody>()!;
@@ -259,7 +273,7 @@ public sealed class GamePlayScript : Component
         if (!g.gameover && !g.timeover && !g.win)
         {
             ColorChangeToZero();
-            popups[Popup.Pause].SetActive(true);
+            if (popup) popups[Popup.Pause].SetActive(true);
         }
         Runtime.Time.Scale = 0f;
     }

@@ -123,6 +123,9 @@ public sealed class HudFeedback : Component
 
     private static string Amount(int sum) => sum.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A message of another part of the HUD, shown and kept as the money's are.</summary>
+    public void Notify(string text) => Show(text);
+
     private void Show(string text)
     {
         _toasts.Add((text, Runtime.Time.FrameCount));
@@ -145,7 +148,8 @@ public sealed class HudFeedback : Component
     private void Animate()
     {
         float dt = Runtime.Time.UnscaledDeltaTime;
-        if (_toastLeft > 0)
+        // A message that comes while an ad card covers the screen waits for the card to close before it counts down.
+        if (_toastLeft > 0 && !Runtime.Ui.KeysTaken)
         {
             _toastLeft -= dt;
             if (_toastLeft <= 0) Toast?.SetActive(false);
@@ -199,24 +203,7 @@ public sealed class HudFeedback : Component
         WithdrawHint.Text = HintFormats.Text(AtmDistance());
     }
 
-    private Entity? NearestAtm()
-    {
-        var player = Guide?.Player;
-        if (player is null) return null;
-        var p = player.Transform.Position;
-        Entity? nearest = null;
-        float best = float.MaxValue;
-        for (int i = 0; i < Atms.Length; i++)
-        {
-            float d = Vector3.DistanceSquared(Atms[i].Transform.Position, p);
-            if (d < best)
-            {
-                best = d;
-                nearest = Atms[i];
-            }
-        }
-        return nearest;
-    }
+    private Entity? NearestAtm() => Guide?.NearestToPlayer(Atms);
 
     /// <summary>Along the route once it leads to the ATM, as the goal line measures; straight until then.</summary>
     private float AtmDistance()

@@ -9,8 +9,10 @@ public sealed class BlinkEffect : Component
     public float time;
 
     // Its own generator: the game's seeded one is kept for the game, so a seeded run plays the same however
-    // long a blinking screen stayed open.
-    private readonly Random _random = new();
+    // long a blinking screen stayed open; seeded from the run's seed, the blinking repeats too.
+    private Random _random = null!;
+
+    protected override void OnCreate() => _random = Runtime.Options.Seed is int seed ? new Random(seed) : new Random();
 
     protected override void OnActivate() => StartRoutine(Blink());
 

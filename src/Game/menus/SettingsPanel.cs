@@ -10,8 +10,8 @@ namespace CityCab.Game.Menus;
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public const int MasterRow = 0, MusicRow = 1, EffectsRow = 2, DisplayRow = 3, SizeRow = 4, SyncRow = 5, SmoothRow = 6, LookRow = 7, InvertRow = 8, SteeringRow = 9, ViewRow = 10, WeatherRow = 11;
-    public const int RowCount = 12;
+    public const int MasterRow = 0, MusicRow = 1, EffectsRow = 2, DisplayRow = 3, SizeRow = 4, SyncRow = 5, SmoothRow = 6, LookRow = 7, InvertRow = 8, SteeringRow = 9, ViewRow = 10, DayRow = 11, WeatherRow = 12;
+    public const int RowCount = 13;
     private const float VolumeStep = 0.1f, SensitivityStep = 0.25f;
 
     public Entity? Window { get; set; }
@@ -96,6 +96,7 @@ public sealed class SettingsPanel : Component
             case InvertRow: s.InvertLook = !s.InvertLook; break;
             case SteeringRow: s.KeySteering = Step(s.KeySteering, SensitivityStep, direction); break;
             case ViewRow: s.ChaseViewOnGettingIn = !s.ChaseViewOnGettingIn; break;
+            case DayRow: s.AlwaysDay = !s.AlwaysDay; break;
             case WeatherRow: s.ChangingWeather = !s.ChangingWeather; break;
         }
         Refresh();
@@ -126,6 +127,7 @@ public sealed class SettingsPanel : Component
         Values[InvertRow].Text = s.InvertLook ? "On" : "Off";
         Values[SteeringRow].Text = Times(s.KeySteering);
         Values[ViewRow].Text = s.ChaseViewOnGettingIn ? "Chase" : "Wheel";
+        Values[DayRow].Text = s.AlwaysDay ? "Always day" : "Changing";
         Values[WeatherRow].Text = s.ChangingWeather ? "Changing" : "Always clear";
     }
 

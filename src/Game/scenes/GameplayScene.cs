@@ -46,6 +46,7 @@ public static class GameplayScene
 
         var car = CarFactory.Build(runtime, GameManager.Instance.car, ObjectNames.PlayerCar);
         CarFactory.AddCockpit(car, GameManager.Instance.car);
+        CarFactory.AddHeadlightBeam(car, GameManager.Instance.car);
         car.Root.Tag = Tags.Player;
         var body = car.Root.GetComponent<Rigidbody>();
         if (body is not null) body.IsKinematic = true;
@@ -62,10 +63,11 @@ public static class GameplayScene
         yield return 0.75f;
 
         var controller = new Entity(runtime, ControllerName);
+        controller.AddComponent<TimeOfDay>().Begin(freeMode);
         var level = controller.AddComponent<GamePlayScript>();
         var jobs = controller.AddComponent<Game_Controller>();
         var hud = GameplayHud.Build(runtime, controller);
-        LevelWiring.Connect(level, jobs, hud, camera, car, layout!.PickPoints.Select(p => p.Point).ToArray(), layout.DropPoints.Select(p => p.Point).ToArray());
+        LevelWiring.Connect(level, jobs, hud, camera, car, layout!.PickPoints.Select(p => p.Point).ToArray(), DropPoints(layout, freeMode, runtime.Prefs));
         LevelWiring.AddFuel(controller, hud);
         LevelWiring.AddCountdown(hud);
 
@@ -81,10 +83,23 @@ public static class GameplayScene
         LevelGoal? goal = null;
         // The level clock is switched off, so the timer panel names the drive instead.
         hud.Timer.Text = freeMode ? "FREE DRIVE" : "LEVEL " + LevelProgress.Playing(runtime.Prefs).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (freeMode) hud.GoalLabel.Entity.SetActive(false);
-        else goal = LevelWiring.AddGoal(controller, jobs, hud);
+        if (freeMode)
+        {
+            hud.GoalLabel.Entity.SetActive(false);
+            // The free mode has no levels to fail.
+            var title = hud.Popups[GamePlayScript.Popup.Failed].FindChild("Panel/Title")?.GetComponent<UiLabel>();
+            if (title is not null) title.Text = "Game over";
+        }
+        else
+        {
+            goal = LevelWiring.AddGoal(controller, jobs, hud);
+        }
 
-        LevelWiring.AddGuidance(controller, jobs, goal, hud, car, walker, layout.Roads, layout.Atms.ToArray());
+        var guide = LevelWiring.AddGuidance(controller, jobs, goal, hud, car, walker, layout.Roads, layout.Atms.ToArray(), layout.FuelStations.ToArray());
+        var cityMap = CityMapView.Build(runtime, controller, hud, layout, runtime.Ui.HalfWidth);
+        cityMap.Level = level;
+        cityMap.Guide = guide;
+        cityMap.Goal = goal;
 
         // The player's map marker rides on whichever of the walker and the car the player is using.
         var playerIcon = new Entity(runtime, "PlayerIcon", walker);
@@ -99,6 +114,20 @@ public static class GameplayScene
         EffectsWiring.Wire(runtime, parts);
         WeatherWiring.Wire(runtime, parts);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The drop-offs the first level draws from: the ones near its first fare (Uptown) and its finish, so that
+    /// the whole level, from the taxi to the finish, is at most about 520 m of streets (a full tank lasts about
+    /// 185 s). The harbour's drop-offs, across town and by the water, come from level 2 on.
+    /// </summary>
+    public static readonly string[] FirstLevelDrops = ["Drop_Hospital", "Drop_Plaza", "Drop_Library"];
+
+    private static Entity[] DropPoints(CityLayout layout, bool freeMode, PreferenceStore prefs)
+    {
+        var all = layout.DropPoints.Select(p => p.Point);
+        if (freeMode || LevelProgress.Playing(prefs) != 1) return all.ToArray();
+        return all.Where(p => FirstLevelDrops.Contains(p.Name)).ToArray();
     }
 
     /// <summary>Every job point starts hidden; the job controller shows the first target (icons stay as the city made them).</summary>

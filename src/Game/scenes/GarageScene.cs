@@ -31,8 +31,8 @@ public static class GarageScene
         var script = garage.AddComponent<CarSelection>();
 
         var canvas = Canvas(runtime, "GarageCanvas");
-        Label(runtime, canvas, "Heading", new Vector2(0, 2.1f), "Choose your cab", HeadingSize, bold: true);
-        script.points = CoinCounter(runtime, canvas, "CoinBalance", new Vector2(3.2f, 2.1f));
+        Label(runtime, canvas, "Heading", new Vector2(0, 1.75f), "Choose your cab", HeadingSize, bold: true);
+        script.points = CoinCounter(runtime, canvas, "CoinBalance", new Vector2(3.2f, 1.75f));
         script.left = Button(runtime, canvas, "btnLeft", new Vector2(-3.7f, 0), new Vector2(0.8f, 0.8f), null, "left", garage, nameof(CarSelection.btnLeft), style: ButtonStyle.Secondary, shortcut: Key.Left).Entity;
         script.left.AddComponent<ArrowEffect>();
         script.right = Button(runtime, canvas, "btnRight", new Vector2(3.7f, 0), new Vector2(0.8f, 0.8f), null, "right", garage, nameof(CarSelection.btnRight), style: ButtonStyle.Secondary, shortcut: Key.Right).Entity;

@@ -35,7 +35,9 @@ public static class MainMenuScene
         var canvas = Canvas(runtime, "MenuCanvas");
         Label(runtime, canvas, "Title", new Vector2(-2.2f, 1.55f), "CityCab", TitleSize, Taxi, bold: true);
         Label(runtime, canvas, "Tagline", new Vector2(-2.2f, 1.0f), "Pick up. Drop off. Get paid.", BodySize, Muted);
-        Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.3f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay)).Entity.AddComponent<ScaleBtnEffect>();
+        var play = Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.3f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
+        play.FirstFocus = true;
+        play.Entity.AddComponent<ScaleBtnEffect>();
         Hint(runtime, canvas, "PlayHint", new Vector2(-0.35f, 0.3f), "left").AddComponent<LeftArrowEffect>();
         Button(runtime, canvas, "Settings", new Vector2(-2.2f, -0.45f), new Vector2(2.6f, 0.48f), "Settings", "wrench", menu, nameof(SettingsPanel.OpenSettings), style: ButtonStyle.Secondary);
         Button(runtime, canvas, ObjectNames.Privacy, new Vector2(-2.2f, -1.05f), new Vector2(2.6f, 0.48f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
@@ -43,12 +45,12 @@ public static class MainMenuScene
         promo.moreGamesButton = Button(runtime, canvas, "MoreGames", new Vector2(2.7f, -1.55f), new Vector2(3.0f, 0.56f), "More games", "star",
             promo.Entity, nameof(ServerIconAD.MoreGamesClicked), style: ButtonStyle.Secondary).Entity;
 
-        var look = Place(runtime, canvas, "LookHint", new Vector2(2.75f, 1.45f));
+        var look = Place(runtime, canvas, "LookHint", new Vector2(2.75f, 1.17f));
         Sprite(look, new Vector2(3.2f, 0.38f), new SpriteFrame("look", Shade, SpriteShape.RoundedRect, "arrows", "Drag to look around", Text));
         look.AddComponent<BlinkEffect>();
 
         var tips = menu.AddComponent<HowToPlay>();
-        Button(runtime, canvas, "HowToPlay", new Vector2(2.95f, 2.0f), new Vector2(2.85f, 0.5f), "How to play", "info", menu, nameof(HowToPlay.BtnHowToPlay), style: ButtonStyle.Secondary)
+        Button(runtime, canvas, "HowToPlay", new Vector2(2.95f, 1.72f), new Vector2(2.85f, 0.5f), "How to play", "info", menu, nameof(HowToPlay.BtnHowToPlay), style: ButtonStyle.Secondary)
             .Entity.AddComponent<ButtonEffect>();
 
         var overlay = Canvas(runtime, "MenuOverlay", 10);
@@ -81,6 +83,9 @@ public static class MainMenuScene
         var root = new Entity(runtime, "ServerIconAD");
         root.AddComponent<UiCanvas>().SortOrder = 20;
         var promo = root.AddComponent<ServerIconAD>();
+        // A later visit's copy has destroyed itself: this menu's More games button belongs to the manager that
+        // survived, whether or not the copy's creation has run yet.
+        if (ServerIconAD.serverAdInstance is { } kept && kept != promo && !kept.Entity.IsDestroyed) return kept;
         promo.fetchURL = runtime.Services.Get(static _ => new LaunchOptions()).FeedUrl ?? AdSettings.FeedUrl;
         promo.storePageTemplate = AdSettings.StorePage;
 
@@ -239,14 +244,14 @@ public static class MainMenuScene
 
     private static readonly (string Icon, string Title, string Line1, string Line2)[] Tips =
     [
-        ("horn", "Pick up", "Stop in the marked zone", "and sound the horn (H)."),
+        ("horn", "Pick up", "Stop in the marked zone", "and sound the horn ({Horn})."),
         ("check", "Drop off", "Horn again at the drop-off:", "300 goes to your bank."),
         ("atm", "Cash in", "On foot at an ATM, move", "the bank into coins."),
         ("fuel", "Refuel", "A full tank costs 100.", "Run dry and it is over."),
         ("heart", "Give", "Charity points take 50", "for a good cause."),
         ("wrench", "Service", "For 100 the station sets", "your cab back on its spot."),
         ("car", "New cabs", "Buy cars 2, 3 and 4 with", "coins at a showroom."),
-        ("exit", "On foot", "Open a door (Q or R),", "press F and walk about."),
+        ("exit", "On foot", "Open a door ({LeftDoor} or {RightDoor}),", "press {GetInOut} and walk about."),
     ];
 
     /// <summary>
@@ -259,13 +264,13 @@ public static class MainMenuScene
         var panel = Place(runtime, overlay, "HowToPlayPanel", Vector2.Zero);
         panel.AddComponent<UiWindow>();
         Dimmer(runtime, panel);
-        Label(runtime, panel, "TipsTitle", new Vector2(0, 2.0f), "How to play", HeadingSize, Taxi, bold: true);
-        Label(runtime, panel, "TipsHint", new Vector2(0, 1.55f), "Drag the cards sideways", BodySize, Muted);
-        var down = Place(runtime, panel, "TipsArrow", new Vector2(0, 1.4f));
+        Label(runtime, panel, "TipsTitle", new Vector2(0, 1.75f), "How to play", HeadingSize, Taxi, bold: true);
+        Label(runtime, panel, "TipsHint", new Vector2(0, 1.45f), "Drag the cards sideways", BodySize, Muted);
+        var down = Place(runtime, panel, "TipsArrow", new Vector2(0, 1.3f));
         Sprite(down, new Vector2(0.4f, 0.4f), new SpriteFrame("down", Taxi, SpriteShape.None, "up", Accent: Taxi), depth: 3);
         down.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
         down.AddComponent<DownArrowEffect>();
-        Button(runtime, panel, "CloseTips", new Vector2(3.9f, 2.05f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Button(runtime, panel, "CloseTips", new Vector2(3.9f, 1.75f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Escape);
 
         var strip = Place(runtime, panel, "TipsStrip", Vector2.Zero);
         var grip = strip.AddComponent<UiButton>();
@@ -282,8 +287,12 @@ public static class MainMenuScene
             var card = Panel(runtime, strip, "TipCard", new Vector2(first + pitch * (i + 0.5f), 0), new Vector2(pitch - 0.4f, 2.1f), depth: 2);
             Badge(runtime, card, "TipIcon", new Vector2(0, 0.55f), 0.7f, icon, Taxi);
             Label(runtime, card, "TipTitle", new Vector2(0, -0.1f), title, HeadingSize * 0.8f, bold: true).Depth = 3;
-            Label(runtime, card, "TipLine1", new Vector2(0, -0.5f), line1, BodySize * 0.7f, Muted).Depth = 3;
-            Label(runtime, card, "TipLine2", new Vector2(0, -0.78f), line2, BodySize * 0.7f, Muted).Depth = 3;
+            // A tip that names a key names the one the player has bound.
+            var tipLine1 = Label(runtime, card, "TipLine1", new Vector2(0, -0.5f), line1, BodySize * 0.7f, Muted);
+            var tipLine2 = Label(runtime, card, "TipLine2", new Vector2(0, -0.78f), line2, BodySize * 0.7f, Muted);
+            tipLine1.Depth = tipLine2.Depth = 3;
+            BoundKey.Attach(tipLine1.Entity, line1, text => tipLine1.Text = text);
+            BoundKey.Attach(tipLine2.Entity, line2, text => tipLine2.Text = text);
         }
         panel.SetActive(false);
         return panel;

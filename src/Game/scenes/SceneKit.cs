@@ -10,7 +10,7 @@ namespace CityCab.Game.Scenes;
 public sealed class SceneKit(string materialPrefix)
 {
     // Glowing and flat materials of one colour share the dictionary; the glow bit sits above the 24 colour bits.
-    private const uint GlowKey = 0x1000000u;
+    private const uint GlowKey = 0x1000000u, NightKey = 0x2000000u, PoolKey = 0x4000000u;
     private readonly Dictionary<uint, Material> _materials = new();
 
     /// <summary>The flat material of a colour; every piece of that colour shares it, so they batch together.</summary>
@@ -25,6 +25,20 @@ public sealed class SceneKit(string materialPrefix)
     {
         if (_materials.TryGetValue(rgb | GlowKey, out var m)) return m;
         return _materials[rgb | GlowKey] = NewGlow($"{materialPrefix}Glow{rgb:X6}", Color.Hex(rgb));
+    }
+
+    /// <summary>The shared material of a colour that lights up warm after dark (a lit window).</summary>
+    public Material LitAtNight(uint rgb)
+    {
+        if (_materials.TryGetValue(rgb | NightKey, out var m)) return m;
+        return _materials[rgb | NightKey] = new Material($"{materialPrefix}Night{rgb:X6}", Color.Hex(rgb)) { NightGlow = 1f };
+    }
+
+    /// <summary>The shared patch of light of a colour, cast after dark (a street lamp's pool).</summary>
+    public Material NightLight(uint rgb)
+    {
+        if (_materials.TryGetValue(rgb | PoolKey, out var m)) return m;
+        return _materials[rgb | PoolKey] = new Material($"{materialPrefix}Light{rgb:X6}", Color.Hex(rgb)) { NightLight = true };
     }
 
     /// <summary>A glowing material of its own, for a piece whose glow is animated apart from the others.</summary>
@@ -52,6 +66,13 @@ public sealed class SceneKit(string materialPrefix)
         return r;
     }
 
+    /// <summary>
+    /// Friction of walls, buildings and posts: low, so a car that meets one at a shallow angle slides along it
+    /// and glances off instead of being dragged round into it. (The simulation takes the higher of two
+    /// touching surfaces' friction, so the cars' bodies are as slick.)
+    /// </summary>
+    public const float FaceFriction = 0.1f;
+
     /// <summary>A static solid standing on <paramref name="at"/> (its base), world-aligned.</summary>
     public static Entity Solid(Entity parent, string name, Vector3 at, Vector3 size, Material material, Primitive shape = Primitive.Box)
     {
@@ -61,6 +82,7 @@ public sealed class SceneKit(string materialPrefix)
         var col = r.Entity.AddComponent<BoxCollider>();
         col.Size = size;
         col.Center = r.Offset;
+        col.Friction = FaceFriction;
         return r.Entity;
     }
 
@@ -81,10 +103,10 @@ public sealed class SceneKit(string materialPrefix)
         return e;
     }
 
-    /// <summary>A box without a collider centred on <paramref name="local"/> in its parent's frame; static when the parent is.</summary>
-    public static Entity LocalVisual(Entity parent, string name, Vector3 local, Vector3 size, Material material)
+    /// <summary>A shape without a collider centred on <paramref name="local"/> in its parent's frame; static when the parent is.</summary>
+    public static Entity LocalVisual(Entity parent, string name, Vector3 local, Vector3 size, Material material, Primitive shape = Primitive.Box)
     {
-        var r = Piece(parent, name, Primitive.Box, size, material, parent.IsStatic);
+        var r = Piece(parent, name, shape, size, material, parent.IsStatic);
         r.Transform.LocalPosition = local;
         return r.Entity;
     }

@@ -59,7 +59,7 @@ public static class SelectionScene
     {
         var panel = Place(runtime, canvas, "ModePanel", Vector2.Zero);
         var target = modes.Entity;
-        Label(runtime, panel, "ModeTitle", new Vector2(0, 1.95f), "Choose a mode", HeadingSize, bold: true);
+        Label(runtime, panel, "ModeTitle", new Vector2(0, 1.72f), "Choose a mode", HeadingSize, bold: true);
         var size = new Vector2(3.0f, 2.0f);
         var levelsOutline = OutlineRing(runtime, panel, "ModeLevelsOutline", new Vector2(-1.8f, 0.3f), size);
         var freeOutline = OutlineRing(runtime, panel, "ModeFreeOutline", new Vector2(1.8f, 0.3f), size);
@@ -91,7 +91,7 @@ public static class SelectionScene
     {
         var panel = Place(runtime, canvas, "LevelPanel", Vector2.Zero);
         var target = levels.Entity;
-        Label(runtime, panel, "LevelTitle", new Vector2(0, 1.95f), "Choose a level", HeadingSize, bold: true);
+        Label(runtime, panel, "LevelTitle", new Vector2(0, 1.72f), "Choose a level", HeadingSize, bold: true);
         levels.levelActive = new Entity[LevelCount];
         levels.locks = new Entity[LevelCount];
         levels.outlines = new Entity[LevelCount];

@@ -8,10 +8,20 @@ namespace CityCab.Game.Services;
 /// The cross-promotion manager: one instance, placed in the main menu, that survives every load. It reads the
 /// feed once, keeps the active records that are not this game, downloads their icons side by side and opens
 /// one icon slot per record in the more-games panel.
+/// A feed is outside input, so it has a budget: every icon is kept at most <see cref="IconSide"/> pixels on a
+/// side, and only as many records are kept as <see cref="IconBudgetBytes"/> holds at that size (48, far more
+/// than a panel shows); the records past them are dropped as a malformed piece is.
 /// </summary>
 public sealed class ServerIconAD : Component
 {
     public static ServerIconAD? serverAdInstance;
+
+    /// <summary>The longest side a kept icon has: a slot shows it at about 1.3 units, under 256 pixels in the largest window.</summary>
+    public const int IconSide = 256;
+    /// <summary>What the kept icons may take in memory, counted at their largest.</summary>
+    public const int IconBudgetBytes = 12 << 20;
+    /// <summary>Records kept at most: the budget at the largest icon size.</summary>
+    public const int MaxKeptRecords = IconBudgetBytes / (IconSide * IconSide * 4);
 
     internal static void ResetStatics() => serverAdInstance = null;
 
@@ -75,6 +85,7 @@ public sealed class ServerIconAD : Component
         ReadFeed(request.Text, fetchedAds);
         var own = Runtime.App.PackageId;
         fetchedAds.RemoveAll(ad => !ad.active || string.Equals(ad.bundle_id, own, StringComparison.Ordinal));
+        if (fetchedAds.Count > MaxKeptRecords) fetchedAds.RemoveRange(MaxKeptRecords, fetchedAds.Count - MaxKeptRecords);
         foreach (var ad in fetchedAds) StartRoutine(GetTextureForAds(ad));
         adsFetched = true;
         for (int i = 0; i < fetchedAds.Count && i < iconsPlacements.Length; i++) iconsPlacements[i]?.SetActive(true);
@@ -99,7 +110,7 @@ public sealed class ServerIconAD : Component
 
     public IEnumerator GetTextureForAds(IconAd ad)
     {
-        var request = Runtime.Web.GetImage(ad.image_link);
+        var request = Runtime.Web.GetImage(ad.image_link, IconSide);
         yield return request;
         if (request.NetworkError || request.HttpError || request.Texture is not { } downloaded) yield break;
         var texture = new Texture(downloaded.Width, downloaded.Height);

@@ -6,7 +6,8 @@ namespace CityCab.Game.World;
 
 /// <summary>
 /// Exhaust while the engine runs, dust behind the rear wheels while the car slides sideways or skids on
-/// the handbrake, and a spray of sparks where it hits something hard.
+/// the handbrake, a spray of sparks where it hits something hard, and a thump and a shake of the view as
+/// hard as the hit.
 /// </summary>
 public sealed class CarEffects : Component
 {
@@ -16,16 +17,19 @@ public sealed class CarEffects : Component
     public const float HandbrakeSkidSpeed = 4f;
     /// <summary>Closing speed (m/s) of a hit hard enough to strike sparks.</summary>
     public const float HardHitSpeed = 7f;
+    /// <summary>Speed (m/s) lost into a hit from which it thumps and shakes the view; at <see cref="FullHitSpeed"/> (50 km/h) both are at their fullest.</summary>
+    public const float ThumpSpeed = 3f, FullHitSpeed = 13.9f;
     private const float SparkPause = 0.25f;
     private const int SparksPerHit = 28;
 
     public ParticleSystem? Exhaust { get; set; }
     public ParticleSystem? Dust { get; set; }
     public ParticleSystem? Sparks { get; set; }
+    public AudioSource? Thump { get; set; }
 
     private Rigidbody? _body;
     private CarController? _car;
-    private double _lastSparks = double.NegativeInfinity;
+    private double _lastSparks = double.NegativeInfinity, _lastThump = double.NegativeInfinity;
 
     protected override void OnCreate()
     {
@@ -53,12 +57,35 @@ public sealed class CarEffects : Component
     protected override void OnCollision(Collision collision)
     {
         // The road pushes up from below: only walls, posts and cars strike sparks.
-        if (Sparks is null || collision.RelativeSpeed < HardHitSpeed || MathF.Abs(collision.Normal.Y) > 0.7f) return;
+        if (MathF.Abs(collision.Normal.Y) > 0.7f) return;
+        Knock(collision);
+        if (Sparks is null || collision.RelativeSpeed < HardHitSpeed) return;
         double now = Runtime.Time.Time;
         if (now - _lastSparks < SparkPause) return;
         _lastSparks = now;
         Sparks.Transform.Position = collision.Point;
         Sparks.Transform.Rotation = MathUtil.LookRotation(collision.Normal, Vector3.UnitY);
         Sparks.Emit(SparksPerHit);
+    }
+
+    /// <summary>A thump and a shake of the view as hard as the speed the hit took out of the car.</summary>
+    private void Knock(Collision collision)
+    {
+        if (_body is null) return;
+        // The normal is the way the car is pushed: what it came in with against it is what the hit takes.
+        float lost = -Vector3.Dot(_body.VelocityBeforeStep, collision.Normal);
+        // Something that gives way takes only its share of the car's speed.
+        if (collision.Other.Entity.GetComponent<StreetProp>() is { } prop) lost *= prop.Mass / (prop.Mass + _body.Mass);
+        if (lost < ThumpSpeed) return;
+        double now = Runtime.Time.Time;
+        if (now - _lastThump < SparkPause) return;
+        _lastThump = now;
+        float hard = MathUtil.Clamp01(lost / FullHitSpeed);
+        if (Thump is not null)
+        {
+            Thump.Volume = 0.3f + 0.7f * hard;
+            Thump.Play();
+        }
+        Runtime.App.Shake(0.12f + 0.23f * hard, 0.25f + 0.75f * hard);
     }
 }

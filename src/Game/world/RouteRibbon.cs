@@ -26,6 +26,9 @@ public sealed class RouteRibbon : Component
     /// <summary>How many chevrons the last frame showed.</summary>
     public int Shown { get; private set; }
 
+    /// <summary>Where chevron <paramref name="index"/> (below <see cref="Shown"/>, nearest first) lies on the road.</summary>
+    public Vector3 ChevronAt(int index) => _chevrons[index].Transform.Position;
+
     protected override void OnCreate()
     {
         for (int i = 0; i < Count; i++)

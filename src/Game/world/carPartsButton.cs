@@ -31,6 +31,9 @@ public sealed class carPartsButton : Component
     public Entity? playerIcon;
     public bool forTrunk;
 
+    /// <summary>Getting in or out was asked for with no door open.</summary>
+    public event Action? DoorNeeded;
+
     /// <summary>Lets the vehicle kit's enter-exit component keep the game record's seat and door state.</summary>
     private static void ConnectEnterExit(VehicleEnterExit enterExit)
     {
@@ -49,6 +52,14 @@ public sealed class carPartsButton : Component
         game.forCarInOut = false;
         game.isDoorOpen = false;
         forTrunk = false;
+    }
+
+    // Desktop: with every door shut the enter buttons are hidden, so F reaches no button; say what it needs.
+    protected override void OnFrame()
+    {
+        if (!Runtime.Input.Pressed(Key.F) || GameManager.Instance.isDoorOpen || Runtime.Ui.TopWindow is not null) return;
+        if (button1 is { ActiveInHierarchy: true } || button2 is { ActiveInHierarchy: true }) return;
+        DoorNeeded?.Invoke();
     }
 
     private VehicleEnterExit EnterExit => player!.GetComponent<VehicleEnterExit>()!;
@@ -76,7 +87,11 @@ public sealed class carPartsButton : Component
     public void carInOut()
     {
         var game = GameManager.Instance;
-        if (!game.isDoorOpen) return;
+        if (!game.isDoorOpen)
+        {
+            DoorNeeded?.Invoke();
+            return;
+        }
         if (game.forCarInOut)
         {
             childOfFPS();

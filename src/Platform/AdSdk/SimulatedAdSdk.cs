@@ -50,8 +50,7 @@ public sealed class SimulatedAdSdk(Runtime runtime, AdNetworkSettings? settings 
     public void SetGdprApplies(bool value) { }
     public void SetGdprConsentString(string value) { }
 
-    // The desktop docks every banner at the bottom edge, clear of the menus' and the HUD's top bars.
-    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new SimulatedBanner(this, unitId);
+    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new SimulatedBanner(this, unitId, position);
     public IInterstitialAd CreateInterstitial(string unitId) => new SimulatedInterstitial(this, unitId);
     public IRewardedAd CreateRewardedAd(string unitId) => new SimulatedRewarded(this, unitId);
 

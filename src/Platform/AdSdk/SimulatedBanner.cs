@@ -3,8 +3,8 @@ using CityCab.Engine;
 
 namespace CityCab.Platform.AdSdk;
 
-/// <summary>A thin strip along the bottom edge, visible once loaded unless hidden.</summary>
-internal sealed class SimulatedBanner(SimulatedAdSdk sdk, string unitId) : SimulatedAd(sdk, unitId), IBannerView
+/// <summary>A thin strip along the edge it was asked for, visible once loaded unless hidden.</summary>
+internal sealed class SimulatedBanner(SimulatedAdSdk sdk, string unitId, AdPosition position) : SimulatedAd(sdk, unitId), IBannerView
 {
     private Entity? _strip;
     private bool _hidden;
@@ -40,7 +40,8 @@ internal sealed class SimulatedBanner(SimulatedAdSdk sdk, string unitId) : Simul
         rt.DontDestroyOnLoad(root);
         root.AddComponent<UiCanvas>().SortOrder = 90;
         var strip = new Entity(rt, "Banner", root);
-        strip.Transform.LocalPosition = new Vector3(0, -2.3f, 0);
+        // The screen is 5 units tall: the strip's 0.4 units lie against the top or the bottom edge.
+        strip.Transform.LocalPosition = new Vector3(0, position == AdPosition.Top ? 2.3f : -2.3f, 0);
         var b = strip.AddComponent<UiButton>();
         b.Size = new Vector2(rt.Ui.HalfWidth * 2f, 0.4f);
         b.Color = AdCard.Accent;

@@ -25,6 +25,12 @@ public sealed class AiCarDriver : Component
     private const float TurnRoundSeconds = 3f;
     /// <summary>A car this far from where it stood blocked has got on.</summary>
     private const float ClearOfJam = 10f;
+    /// <summary>How far ahead (or behind, reversing) the way out of the car given way to is kept free.</summary>
+    private const float WayOutLength = 10f;
+    /// <summary>Room beside the way out's path, on top of the car's own half width.</summary>
+    private const float WayOutMargin = 0.6f;
+    /// <summary>Within this distance of the car given way to, its way out is kept free.</summary>
+    private const float NearOtherDistance = 14f;
 
     private readonly List<int> _path = new(64);
     private readonly List<Vector3> _route = new(64);
@@ -44,6 +50,10 @@ public sealed class AiCarDriver : Component
     private int _avoid = -1;
     private int _held = -1;
     private float _halfLength = 2.3f;
+    private float _halfWidth = 0.9f;
+    private Transform? _otherSeen;
+    private CarController? _otherCar;
+    private Vector2 _otherHalf = new(0.9f, 2.3f);
     private bool _returnControl;
     private bool _driveTo;
     private bool _cruising;
@@ -56,6 +66,11 @@ public sealed class AiCarDriver : Component
     /// it stands in as taken, and so never drives into it.
     /// </summary>
     public Transform? GiveWayTo { get; set; }
+    /// <summary>
+    /// Drawing up to the car given way to (when it is the target), the gap kept to it all round, body to
+    /// body: a car length. The car also never stands in that car's way out.
+    /// </summary>
+    public float DrawUpGap { get; set; } = 4.6f;
     /// <summary>The streets to plan on; without it the car heads straight for its target.</summary>
     public RoadGraph? Roads { get; set; }
     public float CruiseSpeed { get; set; } = 11f;
@@ -139,6 +154,12 @@ public sealed class AiCarDriver : Component
         if (_cruising) Wake();
 
         float speed = car.ForwardSpeed;
+        float drawUpLimit = float.MaxValue;
+        if (NearOther(pos))
+        {
+            if (Target == GiveWayTo && DrawUp(car, pos, speed, out drawUpLimit)) return;
+            if (Target != GiveWayTo && KeepOutOfTheWay(car, pos, speed, dt)) return;
+        }
         if (Flat(goal - pos).Length() <= StopRadius)
         {
             SetInputs(car, 0, 0, 1);
@@ -175,6 +196,7 @@ public sealed class AiCarDriver : Component
         limit = MathF.Min(limit, GapAhead());
         limit = MathF.Min(limit, JunctionLimit(pos));
         limit = MathF.Min(limit, CautionNear(pos));
+        limit = MathF.Min(limit, drawUpLimit);
 
         float throttle = 0, brake = 0;
         if (speed < limit - 0.3f) throttle = Math.Clamp((limit - speed) * 0.4f, 0.25f, 1f);
@@ -340,7 +362,11 @@ public sealed class AiCarDriver : Component
         _car = Entity.GetComponent<CarController>();
         _body = Entity.GetComponent<Rigidbody>();
         var box = Entity.GetComponent<BoxCollider>();
-        if (box is not null) _halfLength = box.Size.Z * 0.5f;
+        if (box is not null)
+        {
+            _halfLength = box.Size.Z * 0.5f;
+            _halfWidth = box.Size.X * 0.5f;
+        }
         return _car;
     }
 
@@ -585,6 +611,148 @@ public sealed class AiCarDriver : Component
         if (local.Z < 0 || MathF.Abs(local.X) > 6f) return float.MaxValue;
         return MathF.Max(StoppingSpeed(local.Z - StopRadius - 2f), 2.5f);
     }
+
+    /// <summary>
+    /// The car given way to is near enough for its way out to matter (never during a drive-to); its car and
+    /// body size are looked up when it changes.
+    /// </summary>
+    private bool NearOther(Vector3 pos)
+    {
+        var other = GiveWayTo;
+        if (other is null || other.Entity.IsDestroyed || _driveTo) return false;
+        if (Flat(other.Position - pos).LengthSquared() > NearOtherDistance * NearOtherDistance) return false;
+        if (other != _otherSeen)
+        {
+            _otherSeen = other;
+            _otherCar = other.Entity.GetComponent<CarController>();
+            var box = other.Entity.GetComponent<BoxCollider>();
+            _otherHalf = box is null ? new Vector2(0.9f, 2.3f) : new Vector2(box.Size.X, box.Size.Z) * 0.5f;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// On its own way near the car given way to: out of that car's way out if it stands in it, and stopped
+    /// short of it rather than driving into it. True when the inputs are set.
+    /// </summary>
+    private bool KeepOutOfTheWay(CarController car, Vector3 pos, float speed, float dt)
+    {
+        var other = GiveWayTo!;
+        if (InWayOut(other, pos))
+        {
+            GetOutOfTheWay(car, pos, other);
+            return true;
+        }
+        if (speed <= -0.1f || !InWayOut(other, pos + Transform.Forward * (MathF.Max(speed, 0f) * 0.6f + 1.5f))) return false;
+        SetInputs(car, 0, 0, 1);
+        WatchForJam(car, pos, speed, dt);
+        return true;
+    }
+
+    /// <summary>
+    /// Drawing up to the car given way to: stands a car length clear of it all round, backs off when it comes
+    /// nearer, and gets out of its way out (the path ahead of it as it steers, or behind it as it reverses).
+    /// True when the inputs are set; otherwise the car drives on towards it no faster than <paramref name="limit"/>.
+    /// </summary>
+    private bool DrawUp(CarController car, Vector3 pos, float speed, out float limit)
+    {
+        limit = float.MaxValue;
+        var other = GiveWayTo!;
+        _backingFor = 0;
+        _blockedFor = 0;
+        float gap = GapTo(other, pos);
+        if (InWayOut(other, pos))
+        {
+            GetOutOfTheWay(car, pos, other);
+            return true;
+        }
+        if (gap < DrawUpGap * 0.6f && ClearBehind())
+        {
+            SetInputs(car, -0.5f, 0, 0);
+            return true;
+        }
+        // Stop at the gap, or short of the way out when the way there crosses it.
+        var ahead = pos + Transform.Forward * (MathF.Max(speed, 0f) * 0.6f + 1.5f);
+        if (gap <= DrawUpGap || (speed > -0.1f && InWayOut(other, ahead)))
+        {
+            SetInputs(car, 0, 0, 1);
+            Arrived = MathF.Abs(speed) < 0.3f;
+            return true;
+        }
+        limit = MathF.Max(StoppingSpeed(gap - DrawUpGap), 1f);
+        return false;
+    }
+
+    /// <summary>Body-to-body distance to the other car, measured along the line between the two centres.</summary>
+    private float GapTo(Transform other, Vector3 pos)
+    {
+        var line = Flat(other.Position - pos);
+        float distance = line.Length();
+        if (distance < 1e-3f) return 0;
+        var u = line / distance;
+        var t = Transform;
+        float mine = MathF.Abs(Vector3.Dot(u, Flat(t.Right))) * _halfWidth + MathF.Abs(Vector3.Dot(u, Flat(t.Forward))) * _halfLength;
+        float theirs = MathF.Abs(Vector3.Dot(u, Flat(other.Right))) * _otherHalf.X + MathF.Abs(Vector3.Dot(u, Flat(other.Forward))) * _otherHalf.Y;
+        return distance - mine - theirs;
+    }
+
+    /// <summary>
+    /// Whether this car, standing at <paramref name="at"/>, is in the other car's way out: the path its body
+    /// sweeps over the next metres at its present lock, ahead of it, or behind it while it reverses.
+    /// </summary>
+    private bool InWayOut(Transform other, Vector3 at)
+    {
+        var car = _otherCar;
+        float steer = car is null ? 0f : car.SteerAngle * MathUtil.Deg2Rad;
+        bool reversing = car is not null && (car.ForwardSpeed < -0.3f || car.Throttle < 0f);
+        float reach = _otherHalf.X + WayOutMargin;
+        var rotation = Transform.Rotation;
+        for (int pass = 0; pass < (reversing ? 2 : 1); pass++)
+        {
+            float sign = pass == 0 ? 1f : -1f;
+            var p = Flat(other.Position);
+            var fwd = Vector3.Normalize(Flat(other.Forward));
+            float yaw = MathF.Atan2(fwd.X, fwd.Z);
+            // From the bumper on, a metre at a time, turning as the wheels are turned.
+            p += fwd * (_otherHalf.Y * sign);
+            for (float s = 0; s <= WayOutLength; s += 1f)
+            {
+                if (DistanceToBody(at, rotation, p) < reach) return true;
+                yaw += sign * MathF.Tan(steer) / WheelBase;
+                p += new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * sign;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Flat distance from a point to this car's body, were it standing at <paramref name="at"/>.</summary>
+    private float DistanceToBody(Vector3 at, Quaternion rotation, Vector3 point)
+    {
+        var local = Vector3.Transform(Flat(point - at), Quaternion.Inverse(rotation));
+        float dx = MathF.Max(MathF.Abs(local.X) - _halfWidth, 0f);
+        float dz = MathF.Max(MathF.Abs(local.Z) - _halfLength, 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Backs out of the other car's way, or, with something behind, drives on out of it, turning away.</summary>
+    private void GetOutOfTheWay(CarController car, Vector3 pos, Transform other)
+    {
+        var local = Transform.InverseTransformDirection(other.Position - pos);
+        if (ClearBehind() && (local.Z > 0 || !ClearAheadOf(local)))
+        {
+            SetInputs(car, -1f, 0, 0);
+            return;
+        }
+        if (ClearAheadOf(local))
+        {
+            SetInputs(car, 0.5f, local.X > 0 ? -1f : 1f, 0);
+            return;
+        }
+        SetInputs(car, 0, 0, 1);
+    }
+
+    /// <summary>The other car (at <paramref name="local"/>, in this car's frame) is not in front of this one.</summary>
+    private bool ClearAheadOf(Vector3 local) => local.Z < 0 || MathF.Abs(local.X) > _halfWidth + _otherHalf.X + 0.5f;
 
     private bool PassedHeld(Vector3 pos)
     {

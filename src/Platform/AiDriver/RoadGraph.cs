@@ -97,6 +97,38 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
         return best;
     }
 
+    /// <summary>The two nodes a lane runs between.</summary>
+    public (int From, int To) LaneNodes(int lane) => _lanes[lane];
+
+    /// <summary>The lane nearest a place (the street it stands in); -1 when there are no lanes.</summary>
+    public int NearestLane(Vector3 position)
+    {
+        int best = -1;
+        float bestDist = float.MaxValue;
+        for (int i = 0; i < _lanes.Count; i++)
+        {
+            var (a, b) = Lane(i);
+            float d = Vector3.DistanceSquared(ClosestOnSegment(a, b, position), position);
+            if (d < bestDist) { bestDist = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>The point of the right-hand lane from node <paramref name="from"/> to <paramref name="to"/> nearest a place.</summary>
+    public Vector3 OnLane(int from, int to, Vector3 place)
+    {
+        var side = Right(_nodes[from], _nodes[to]) * LaneOffset;
+        return ClosestOnSegment(_nodes[from] + side, _nodes[to] + side, place);
+    }
+
+    /// <summary>The length of a node route, centre to centre.</summary>
+    public float PathLength(List<int> path)
+    {
+        float length = 0;
+        for (int i = 1; i < path.Count; i++) length += Vector3.Distance(_nodes[path[i - 1]], _nodes[path[i]]);
+        return length;
+    }
+
     /// <summary>The closest point on any lane, with the lane's direction; the default when there are no lanes.</summary>
     public RoadPoint NearestRoad(Vector3 position)
     {

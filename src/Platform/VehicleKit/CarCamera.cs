@@ -42,8 +42,6 @@ public sealed class CarCamera : Component
     public float CloseViewPitch { get; set; } = 5f;
     /// <summary>Near plane of the wheel view: the steering wheel is a forearm from the eye.</summary>
     public float CockpitNear { get; set; } = 0.05f;
-    /// <summary>Key that cycles the views; <see cref="Key.None"/> when an on-screen button with that shortcut does it.</summary>
-    public Key CycleKey { get; set; } = Key.C;
 
     private const int ViewCount = 2;
     /// <summary>More than this many radians of heading between two frames is a car set down elsewhere, not a turn.</summary>
@@ -101,7 +99,7 @@ public sealed class CarCamera : Component
 
     protected override void OnFrame()
     {
-        if (Runtime.Input.Pressed(CycleKey) || Runtime.Input.ButtonPressed(GamepadButton.North)) CycleView();
+        if (Runtime.Input.Pressed(InputAction.CameraView)) CycleView();
     }
 
     protected override void OnLateFrame()

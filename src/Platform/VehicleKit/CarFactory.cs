@@ -55,6 +55,7 @@ public static class CarFactory
     private static readonly Material Rim = Gloss(new Material("Rim", Color.Hex(0xB9BEC4)), 0.7f);
     private static readonly Material HeadLight = Emissive(new Material("Head Light", Color.Hex(0xFFF4D6)));
     private static readonly Material TailLight = Emissive(new Material("Tail Light", Color.Hex(0xD01818)));
+    private static readonly Material HeadlightBeam = new("Headlight Beam", Color.Hex(0xB8B09A)) { NightLight = true };
     private static readonly Material SignLight = Emissive(new Material("Roof Sign", Color.Hex(0xFFF7E0)));
 
     /// <summary>Proportions of one model, in metres of the car's local space.</summary>
@@ -197,7 +198,9 @@ public static class CarFactory
             var col = root.AddComponent<BoxCollider>();
             col.Size = new Vector3(s.Width, s.RoofY - s.SillY, s.Length + 0.2f);
             col.Center = new Vector3(0, (s.RoofY + s.SillY) / 2, 0);
-            col.Friction = 0.3f;
+            // Slick panels: a car scrapes along a wall or another car rather than sticking to it (the
+            // simulation takes the higher friction of the two surfaces, so walls are slick too).
+            col.Friction = 0.1f;
         }
         return new CarRig(root, controller, left, right, trunk, body, horn, painted.ToArray());
     }
@@ -208,6 +211,19 @@ public static class CarFactory
     /// <summary>The outer parts that stand between the driver's eye and the road; the cockpit hides them while it shows.</summary>
     private static readonly string[] ShellInTheWay =
         ["Cabin", "Windscreen", "Rear Window", "Rear Window Left", "Rear Window Right", "Roof Sign", "Roof Sign Base", "Roof Rail Left", "Roof Rail Right"];
+
+    /// <summary>The beam the headlights throw on the road ahead, seen after dark (the traffic shows its lamps only).</summary>
+    public static void AddHeadlightBeam(CarRig car, int model)
+    {
+        const float length = 14f;
+        var s = ShapeOf(Math.Clamp(model, 1, 4));
+        var beam = new Entity(car.Root.Runtime, "Headlight Beam", car.Root);
+        beam.Transform.LocalPosition = new Vector3(0, -RideHeight + 0.06f, s.Length / 2 + length / 2 - 0.3f);
+        var r = beam.AddComponent<MeshRenderer>();
+        r.Shape = Primitive.Box;
+        r.Size = new Vector3(6f, 0.01f, length);
+        r.Material = HeadlightBeam;
+    }
 
     /// <summary>Fits the inside seen from the driver's seat (dashboard, speedometer, steering wheel) to car <paramref name="model"/>.</summary>
     public static Cockpit AddCockpit(CarRig car, int model)

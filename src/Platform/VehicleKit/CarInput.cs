@@ -3,7 +3,7 @@ using CityCab.Engine;
 namespace CityCab.Platform.VehicleKit;
 
 /// <summary>
-/// Feeds the player's car from the keyboard, a gamepad and the on-screen controls while the car
+/// Feeds the player's car from the player's bound keys, a gamepad and the on-screen controls while the car
 /// <see cref="CarController.HasControl"/>. Keyboard and gamepad always work; the on-screen mode follows
 /// <see cref="SteeringSettings"/>.
 /// </summary>
@@ -39,11 +39,11 @@ public sealed class CarInput : Component
         if (car is null || !car.HasControl) return;
         var input = Runtime.Input;
 
-        if (input.Pressed(Key.Backspace) || input.ButtonPressed(GamepadButton.Select)) car.ResetToRoad();
+        if (input.Pressed(InputAction.ResetCar)) car.ResetToRoad();
 
         float gas = 0, back = 0;
-        if (input.Held(Key.W) || input.Held(Key.Up) || _controls.GasHeld) gas = 1;
-        if (input.Held(Key.S) || input.Held(Key.Down) || _controls.BrakeHeld) back = 1;
+        if (input.Held(InputAction.Throttle) || _controls.GasHeld) gas = 1;
+        if (input.Held(InputAction.BrakeReverse) || _controls.BrakeHeld) back = 1;
         gas = MathF.Max(gas, input.Axis(GamepadAxis.RightTrigger));
         back = MathF.Max(back, input.Axis(GamepadAxis.LeftTrigger));
 
@@ -55,7 +55,7 @@ public sealed class CarInput : Component
         else if (gas > 0) throttle = gas;
         car.Throttle = throttle;
         car.Brake = brake;
-        car.Handbrake = input.Held(Key.Space) || input.ButtonHeld(GamepadButton.South);
+        car.Handbrake = input.Held(InputAction.Handbrake);
         car.Steer = _steer = Ramp(_steer, Math.Clamp(SteerInput(input), -1f, 1f), Runtime.Time.DeltaTime);
     }
 
@@ -71,8 +71,8 @@ public sealed class CarInput : Component
     private float SteerInput(InputState input)
     {
         float target = 0;
-        if (input.Held(Key.A) || input.Held(Key.Left)) target -= 1;
-        if (input.Held(Key.D) || input.Held(Key.Right)) target += 1;
+        if (input.Held(InputAction.SteerLeft)) target -= 1;
+        if (input.Held(InputAction.SteerRight)) target += 1;
         bool onScreen = !_steering.SteeringWheel && !_steering.Tilt;
         if (onScreen && _controls.LeftHeld) target -= 1;
         if (onScreen && _controls.RightHeld) target += 1;

@@ -23,8 +23,6 @@ public sealed class VehicleEnterExit : Component
     public float GuardTime { get; set; } = 1f;
     /// <summary>Whether getting out leaves the engine running.</summary>
     public bool KeepEngineRunning { get; set; }
-    /// <summary>The kit's own key that gets the driver out (no door needed).</summary>
-    public Key ExitKey { get; set; } = Key.E;
 
     /// <summary>The game's door state; getting out through <see cref="OutFromCar"/> needs an open door.</summary>
     public Func<bool> IsDoorOpen { get; set; } = () => true;
@@ -72,7 +70,7 @@ public sealed class VehicleEnterExit : Component
             if (Car is not null) Car.HasControl = false;
             return;
         }
-        if (Entered && !Guarded && Runtime.Input.Pressed(ExitKey)) GetOutAndClear();
+        if (Entered && !Guarded && Runtime.Input.Pressed(InputAction.JumpOut)) GetOutAndClear();
     }
 
     private IEnumerator Entering(Entity walker)

@@ -95,12 +95,12 @@ public sealed class FirstPersonWalker : Component
             Transform.Rotation = heading;
         }
 
-        var wish = new Vector2(Axis(input, Key.D, Key.A), Axis(input, Key.W, Key.S));
+        var wish = new Vector2(Axis(input, InputAction.WalkRight, InputAction.WalkLeft), Axis(input, InputAction.WalkForward, InputAction.WalkBack));
         if (wish.LengthSquared() > 1) wish = Vector2.Normalize(wish);
-        float speed = input.Held(Key.LeftShift) || input.Held(Key.RightShift) ? RunSpeed : WalkSpeed;
+        float speed = input.Held(InputAction.Run) ? RunSpeed : WalkSpeed;
         var move = (Vector3.Transform(Vector3.UnitX, heading) * wish.X + Vector3.Transform(Vector3.UnitZ, heading) * wish.Y) * (speed * dt);
 
-        if (IsGrounded && input.Pressed(Key.Space)) _verticalSpeed = JumpSpeed;
+        if (IsGrounded && input.Pressed(InputAction.Jump)) _verticalSpeed = JumpSpeed;
         _verticalSpeed = MathF.Max(_verticalSpeed - Gravity * dt, -MaxFallSpeed);
 
         var feet = Transform.Position - new Vector3(0, FootOffset, 0);
@@ -110,12 +110,12 @@ public sealed class FirstPersonWalker : Component
         if (position != Transform.Position) Transform.Position = position;
     }
 
-    private static float Axis(InputState input, Key plus, Key minus) => (input.Held(plus) ? 1f : 0f) - (input.Held(minus) ? 1f : 0f);
+    private static float Axis(InputState input, InputAction plus, InputAction minus) => (input.Held(plus) ? 1f : 0f) - (input.Held(minus) ? 1f : 0f);
 
     /// <summary>Pitches the camera and gives the turn of this frame in degrees.</summary>
     private float Look(InputState input, float dt)
     {
-        float turn = Axis(input, Key.Right, Key.Left) * TurnSpeed * dt;
+        float turn = Axis(input, InputAction.TurnRight, InputAction.TurnLeft) * TurnSpeed * dt;
         float pitch = 0;
         if (input.PointerLocked)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Scenes.City;
+using CityCab.Game.World;
 using CityCab.Platform.AiDriver;
 using CityCab.Platform.VehicleKit;
 using CityCab.Platform.Walker;
@@ -87,6 +88,68 @@ public sealed class CityDrivingTests : IDisposable
             Assert.True(cars[i].Root.GetComponent<AiCarDriver>()!.Enabled);
             Assert.True(travelled[i] > 100f, $"{cars[i].Root.Name} drove only {travelled[i]} m");
         }
+    }
+
+    /// <summary>
+    /// The player stops in the right-hand lane with a traffic car coming the other way, which turns to the
+    /// taxi and draws up; the player then turns round across its lane (full lock left) and drives off.
+    /// </summary>
+    [Theory]
+    [InlineData(-150f, 276.5f)] // coming down the other lane, towards the taxi's nose
+    [InlineData(-160f, 277f)]   // already abreast, across the way the taxi turns into
+    public void A_traffic_car_drawn_up_beside_the_player_stays_clear_of_a_u_turn_and_leaves_when_the_player_drives_off(float aiZ, float aiX)
+    {
+        CarRig player = null!, ai = null!;
+        AiCarDriver driver = null!;
+        Entity waypoint = null!;
+        _world.Load(rt =>
+        {
+            var city = CityFixture.BuildCity(rt);
+            player = CarFactory.Build(rt, 1, "Player_Car");
+            player.Root.Tag = "Player";
+            player.Root.Transform.Position = new Vector3(283.5f, 10.86f, -165f);
+            player.Root.AddComponent<CarInput>();
+            player.Controller.HasControl = true;
+            player.Controller.StartEngine();
+            (ai, driver) = AiCar(rt, city, new Vector3(aiX, 10.86f, aiZ), 180, new Vector3(276.5f, 10f, -290f), 3);
+            waypoint = driver.Target!.Entity;
+            driver.GiveWayTo = player.Root.Transform;
+            ai.Root.AddComponent<checkDistance>().WayPoint = waypoint;
+            ai.Root.AddComponent<TrafficCar>().WayPoint = waypoint;
+            ai.Controller.StartEngine();
+        });
+        var traffic = ai.Root.GetComponent<TrafficCar>()!;
+        var input = _world.Runtime.Input;
+        float closest = float.MaxValue;
+        bool drewUp = false;
+        void Drive(float seconds, params Key[] keys)
+        {
+            foreach (var k in keys) input.SetKey(k, true);
+            for (int f = 0; f < (int)(seconds * 60); f++)
+            {
+                _world.Frames(1);
+                float d = Vector3.Distance(player.Root.Transform.Position, ai.Root.Transform.Position);
+                closest = MathF.Min(closest, d);
+                drewUp |= driver.Target == player.Root.Transform && d < 10f;
+            }
+            foreach (var k in keys) input.SetKey(k, false);
+        }
+
+        Drive(4f);
+        Assert.True(drewUp, "the traffic car never turned to the taxi");
+        // A car length clear, body to body, even side by side (two half widths of 0.9 m).
+        float drawnUp = Vector3.Distance(player.Root.Transform.Position, ai.Root.Transform.Position);
+        Assert.True(drawnUp >= 6.4f, $"the traffic car drew up {drawnUp:0.0} m from the taxi");
+        Assert.True(MathF.Abs(ai.Controller.ForwardSpeed) < 0.3f, "the traffic car did not stand");
+        // Round across the other lane, then away.
+        Drive(3.5f, Key.W, Key.A);
+        Drive(1.5f, Key.S);
+        Drive(3f, Key.W, Key.A);
+        Drive(4f, Key.W);
+
+        Assert.Equal(0, traffic.ContactsWithPlayer);
+        Assert.True(closest > 4.5f, $"the traffic car came within {closest:0.0} m of the taxi");
+        Assert.Equal(waypoint.Transform, driver.Target);
     }
 
     /// <summary>A traffic car with its driver, set down on a lane of the city, heading for a target.</summary>

@@ -12,7 +12,7 @@ public sealed class FacingRunsTests
         var builder = new MeshBuilder(8, 16);
         builder.Add(Primitive.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at), Color.White, 0, false);
         var parts = new List<MeshBuilder.Part>();
-        builder.Bake(parts, withColors: true, bakedLight: new SceneEnvironment());
+        builder.Bake(parts, withColors: true, baked: true);
         return Assert.Single(parts).Runs;
     }
 
@@ -57,7 +57,7 @@ public sealed class FacingRunsTests
         var builder = new MeshBuilder(8, 16);
         builder.Add(Primitive.Box, Matrix4x4.CreateRotationY(0.5f), Color.White, 0, false);
         var parts = new List<MeshBuilder.Part>();
-        builder.Bake(parts, withColors: true, bakedLight: new SceneEnvironment());
+        builder.Bake(parts, withColors: true, baked: true);
         var runs = Assert.Single(parts).Runs;
 
         // Its sides are oblique; its top and bottom still face straight up and down.

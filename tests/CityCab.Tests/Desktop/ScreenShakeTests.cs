@@ -20,4 +20,27 @@ public sealed class ScreenShakeTests
         Assert.Equal(System.Numerics.Vector2.Zero, shake.Next(w.Runtime.App, 0.1f));
         Assert.Equal(new Random(7).Next(), w.Runtime.Random.Next());
     }
+
+    [Fact]
+    public void A_light_knock_shakes_less_far_and_does_not_cut_a_harder_shake_short()
+    {
+        using var w = new TestWorld();
+        var shake = new ScreenShake();
+        float Widest()
+        {
+            float widest = 0;
+            while (w.Runtime.App.ShakeSeconds > 0) widest = MathF.Max(widest, shake.Next(w.Runtime.App, 0.01f).Length());
+            return widest;
+        }
+
+        w.Runtime.App.Shake(0.3f, 0.25f);
+        float light = Widest();
+        w.Runtime.App.Shake(0.3f, 1f);
+        w.Runtime.App.Shake(0.1f, 0.25f);
+        Assert.Equal(1f, w.Runtime.App.ShakeStrength);
+        float hard = Widest();
+
+        Assert.InRange(light, 0.1f, 6f * 0.25f * MathF.Sqrt(2));
+        Assert.True(hard > 2 * light, $"hard {hard} px, light {light} px");
+    }
 }

@@ -29,6 +29,7 @@ public sealed class SettingsStoreTests : IDisposable
         settings.ChaseViewOnGettingIn = true;
         settings.ChangingWeather = false;
         settings.SetPosition(-1600, 40);
+        settings.AlwaysDay = true;
         Assert.False(File.Exists(FilePath + ".tmp"));
 
         var next = new PlayerSettings();
@@ -45,6 +46,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(next.ChaseViewOnGettingIn);
         Assert.False(next.ChangingWeather);
         Assert.Equal((-1600, 40), (next.WindowX, next.WindowY));
+        Assert.True(next.AlwaysDay);
         Assert.Empty(_w.Runtime.Prefs.All);
     }
 
@@ -108,6 +110,56 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal((1920, 1080), (next.Width, next.Height));
         Assert.Single(log.Errors);
         Assert.Single(SaveFiles.Asides(FilePath));
+    }
+
+    [Fact]
+    public void Rebound_keys_are_read_back_and_a_bad_binding_costs_only_its_own_action()
+    {
+        var settings = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(settings);
+        settings.Bindings.Rebind(InputAction.Horn, Key.G);
+        settings.Bindings.Rebind(InputAction.Throttle, Key.I);
+        var next = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(next);
+        Assert.Equal([Key.G], next.Bindings.KeysOf(InputAction.Horn));
+        Assert.Equal([Key.I, Key.Up], next.Bindings.KeysOf(InputAction.Throttle));
+        Assert.Empty(_w.Runtime.Log.Errors);
+
+        // One good entry of each form, then one bad entry of each kind; an action of another version is passed over.
+        File.WriteAllText(FilePath, "{\"MusicVolume\": 0.3, \"Bindings\": {\"Horn\": \"G\", \"Throttle\": [\"i\", \"Up\"], "
+            + "\"Trunk\": \"NoSuchKey\", \"Pause\": 5, \"Jump\": [\"Space\", {\"x\": [1]}], \"LeftDoor\": \"Escape\", "
+            + "\"RightDoor\": [], \"Map\": \"7\", \"Teleport\": \"K\", \"3\": \"K\"}, \"KeySteering\": 0.5}");
+        var read = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(read);
+
+        Assert.Equal([Key.G], read.Bindings.KeysOf(InputAction.Horn));
+        Assert.Equal([Key.I, Key.Up], read.Bindings.KeysOf(InputAction.Throttle));
+        foreach (var a in new[] { InputAction.Trunk, InputAction.Pause, InputAction.Jump, InputAction.LeftDoor, InputAction.RightDoor, InputAction.Map })
+            Assert.Equal(ActionMap.Default(a).Keys, read.Bindings.KeysOf(a));
+        Assert.Equal(0.3f, read.MusicVolume);
+        Assert.Equal(0.5f, read.KeySteering);
+        Assert.Contains("Bindings.Trunk, Bindings.Pause, Bindings.Jump, Bindings.LeftDoor, Bindings.RightDoor, Bindings.Map", Assert.Single(_w.Runtime.Log.Errors), StringComparison.Ordinal);
+        Assert.Single(SaveFiles.Asides(FilePath));
+        // Written again with what was read: the next start reads it cleanly.
+        var again = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(again);
+        Assert.Equal([Key.G], again.Bindings.KeysOf(InputAction.Horn));
+        Assert.Single(_w.Runtime.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("{\"Bindings\": \"all of them\"}", "bad values for Bindings", "H")]
+    [InlineData("{\"Bindings\": [\"H\"]}", "bad values for Bindings", "H")]
+    [InlineData("{\"Bindings\": {\"Horn\": \"G\", ", "broken", "G")]
+    public void Bindings_that_are_not_an_object_or_break_off_keep_the_defaults_of_what_they_miss(string text, string named, string horn)
+    {
+        File.WriteAllText(FilePath, text);
+        var settings = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(settings);
+
+        Assert.Equal([Key.W, Key.Up], settings.Bindings.KeysOf(InputAction.Throttle));
+        Assert.Equal(horn, ActionMap.KeyName(settings.Bindings.Primary(InputAction.Horn)));
+        Assert.Contains(named, Assert.Single(_w.Runtime.Log.Errors), StringComparison.Ordinal);
     }
 
     [Theory]

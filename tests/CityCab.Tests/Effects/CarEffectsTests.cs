@@ -28,6 +28,7 @@ public sealed class CarEffectsTests : IDisposable
             _feel.Dust.Rate = 60;
             _feel.Sparks = new Entity(rt, "Sparks", _rig.Root).AddComponent<ParticleSystem>();
             _feel.Exhaust = new Entity(rt, "Exhaust", _rig.Root).AddComponent<ParticleSystem>();
+            _feel.Thump = new Entity(rt, "Thump", _rig.Root).AddComponent<AudioSource>();
         });
         _rig.Controller.HasControl = true;
         _world.Seconds(1f);
@@ -85,5 +86,36 @@ public sealed class CarEffectsTests : IDisposable
 
         Assert.True(_feel.Sparks!.AliveCount > 0, "no sparks at the wall");
         Assert.InRange(_feel.Sparks.Particles[0].Position.Z, 27f, 31f);
+    }
+
+    [Theory]
+    [InlineData(50f, 0.95f)]
+    [InlineData(20f, 0.4f)]
+    public void Running_into_the_wall_thumps_and_shakes_the_view_as_hard_as_the_hit(float kmh, float least)
+    {
+        Body.Velocity = new Vector3(0, 0, kmh / 3.6f);
+
+        for (int i = 0; i < 600 && _feel.Thump!.PlayCount == 0; i++) _world.Frames(1);
+
+        Assert.Equal(1, _feel.Thump!.PlayCount);
+        Assert.True(_world.Runtime.App.ShakeSeconds > 0);
+        Assert.InRange(_world.Runtime.App.ShakeStrength, least, least + 0.5f);
+        Assert.InRange(_feel.Thump.Volume, least * 0.9f, 1f);
+        // The car is stopped by the wall rather than bounced back off it.
+        _world.Seconds(1f);
+        Assert.True(Body.Velocity.Length() < 2f, $"still moving at {Body.Velocity}");
+    }
+
+    [Fact]
+    public void A_bump_at_walking_pace_neither_thumps_nor_shakes()
+    {
+        _rig.Root.Transform.Position = new Vector3(0, 0.9f, 25);
+        _world.Frames(1);
+        Body.Velocity = new Vector3(0, 0, 1.5f);
+
+        _world.Seconds(3f);
+
+        Assert.Equal(0, _feel.Thump!.PlayCount);
+        Assert.Equal(0f, _world.Runtime.App.ShakeSeconds);
     }
 }

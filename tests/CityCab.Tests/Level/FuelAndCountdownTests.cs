@@ -18,19 +18,32 @@ public sealed class FuelAndCountdownTests
         Assert.Equal(1f, s.Hud.FuelImage.FillAmount);
     }
 
+    /// <summary>Gets in as a player does: the left door (Q), then F.</summary>
+    private static void GetIn(LevelScene s)
+    {
+        s.Press(Key.Q);
+        s.Press(Key.F);
+        Assert.True(s.Game.isInCar);
+    }
+
+    private static string FailReason(LevelScene s)
+        => s.Hud.Popups[GamePlayScript.Popup.Failed].FindChild("Panel/Reason")!.GetComponent<UiLabel>()!.Text;
+
     [Fact]
-    public void In_the_car_the_tank_runs_dry_after_2223_steps_and_fails_the_level_once()
+    public void In_the_car_a_full_tank_lasts_2223_steps_of_game_time_then_fails_the_level_once_out_of_fuel()
     {
         using var s = LevelScene.Start(new() { Fuel = true });
         s.Frames(1);
-        s.Game.isInCar = true;
-        int frames = 0;
-        while (!s.Fuel!.once && frames < 20000) { s.Frames(1); frames++; }
+        GetIn(s);
+        double gotIn = s.Runtime.Time.Time;
+        while (!s.Fuel!.once && s.Runtime.Time.Time < gotIn + 300) s.Frames(1);
 
-        Assert.Equal(2223, s.Fuel.count / fuelHandler.FramesPerStep);
+        // 2223 steps of 1/12 s: about 185 s.
+        Assert.InRange(s.Runtime.Time.Time - gotIn, 2222 / 12.0, 2224 / 12.0);
         Assert.Equal(0f, s.Hud.FuelImage.FillAmount);
         Assert.True(s.Game.gameover);
-        Assert.True(s.Shown(1));
+        Assert.True(s.Shown(GamePlayScript.Popup.Failed));
+        Assert.Equal("Out of fuel", FailReason(s));
         Assert.Equal(1, s.InterstitialShows);
 
         s.Frames(100);
@@ -38,20 +51,60 @@ public sealed class FuelAndCountdownTests
         Assert.Equal(1, s.Runtime.App.VibrationCount);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(144)]
+    public void The_tank_drains_by_game_time_alike_at_any_frame_rate(int fps)
+    {
+        using var s = LevelScene.Start(new() { Fuel = true });
+        s.Frames(1);
+        GetIn(s);
+        float before = s.Hud.FuelImage.FillAmount;
+        for (int i = 0; i < fps * 20; i++) s.Runtime.Tick(1f / fps);
+
+        // 20 s: 240 steps, give or take the one falling due at the edge.
+        Assert.InRange(before - s.Hud.FuelImage.FillAmount, 239 * fuelHandler.DrainPerStep, 241 * fuelHandler.DrainPerStep);
+    }
+
     [Fact]
-    public void Pausing_in_the_car_does_not_stop_the_drain_and_a_refill_keeps_the_frame_count()
+    public void Paused_in_the_car_the_tank_holds_and_a_refill_leaves_the_counters()
     {
         using var s = LevelScene.Start(new() { Fuel = true, Prefs = p => p.SetInt(PrefKeys.ATM, 500) });
         s.Frames(1);
-        s.Game.isInCar = true;
-        s.Level.btnPause();
-        s.Frames(50);
-        Assert.Equal(1f - 10 * fuelHandler.DrainPerStep, s.Hud.FuelImage.FillAmount, 5);
+        GetIn(s);
+        s.World.Seconds(5);
+        float level = s.Hud.FuelImage.FillAmount;
+        Assert.True(level < 1f);
+
+        s.Press(Key.Escape);
+        Assert.True(s.Level.isPause);
+        s.World.Seconds(180);
+        Assert.Equal(level, s.Hud.FuelImage.FillAmount);
+        Assert.False(s.Game.gameover);
+
+        s.Press(Key.Escape);
+        s.World.Seconds(1);
+        Assert.True(s.Hud.FuelImage.FillAmount < level);
 
         int count = s.Fuel!.count;
         s.Level.btnFuelRefil();
         Assert.Equal(1f, s.Hud.FuelImage.FillAmount);
         Assert.Equal(count, s.Fuel.count);
+        Assert.False(s.Fuel.once);
+    }
+
+    [Fact]
+    public void Standing_in_the_car_drains_and_after_the_level_has_ended_the_drain_goes_on()
+    {
+        using var s = LevelScene.Start(new() { Fuel = true });
+        s.Frames(1);
+        GetIn(s);
+        s.Level.LevelWin();
+        float level = s.Hud.FuelImage.FillAmount;
+        s.World.Seconds(10);
+        Assert.InRange(level - s.Hud.FuelImage.FillAmount, 119 * fuelHandler.DrainPerStep, 121 * fuelHandler.DrainPerStep);
     }
 
     [Fact]

@@ -35,6 +35,40 @@ public sealed class GameplaySceneTests : GameTest
         Assert.InRange(parts.Car.Root.Transform.Position.Y, 10.5f, 11.1f);
     }
 
+    [Theory]
+    [InlineData("4_GamePlay", 1, "Level failed", 3)]
+    [InlineData("4_GamePlay", 2, "Level failed", 8)]
+    [InlineData("3_GamePlay", 1, "Game over", 8)]
+    public void Level_1_draws_only_drop_offs_a_new_player_reaches_on_one_tank_and_the_free_mode_fails_no_level(
+        string scene, int level, string failedTitle, int drops)
+    {
+        GameScenes.Register(Run.Runtime);
+        Run.Runtime.Prefs.SetInt(PrefKeys.Level, level);
+        Run.Runtime.Prefs.SetInt(PrefKeys.LevelConditions, level);
+        Run.Runtime.Scenes.LoadNow(scene);
+        Run.Frames(2);
+        var parts = GameplayScene.PartsIn(Run.Runtime)!;
+        Assert.Equal(failedTitle, parts.Hud.Popups[GamePlayScript.Popup.Failed].FindChild("Panel/Title")!.GetComponent<UiLabel>()!.Text);
+        Assert.Equal(drops, parts.Jobs.dropPoints.Length);
+        if (scene != "4_GamePlay" || level != 1) return;
+
+        // From the taxi to the first fare, to the farthest drop-off, to the finish, along the streets.
+        var path = new List<int>();
+        var points = new List<System.Numerics.Vector3>();
+        float Along(Entity from, Entity to)
+        {
+            CityCab.Game.World.RouteGuide.Build(parts.Layout.Roads, from.Transform.Position, to.Transform.Position, path, points);
+            float m = 0;
+            for (int i = 1; i < points.Count; i++) m += CityCab.Engine.MathUtil.Flat(points[i] - points[i - 1]).Length();
+            return m;
+        }
+        var pick = parts.Jobs.pickPoins[Game_Controller.FirstPickPoint];
+        var finish = Run.Runtime.Find("Check_Point1")!;
+        float worst = parts.Jobs.dropPoints.Max(d => Along(parts.Car.Root, pick) + Along(pick, d) + Along(d, finish));
+        // A full tank drives 185 s: at a new player's 15 km/h that is about 770 m.
+        Assert.InRange(worst, 100f, 600f);
+    }
+
     [Fact]
     public void The_car_and_walker_buttons_are_bound_with_their_desktop_keys()
     {
@@ -44,7 +78,9 @@ public sealed class GameplaySceneTests : GameTest
         foreach (var row in new[] { hud.Driving, hud.OnFoot })
         {
             Assert.Equal(["btnLeftDoor", "btnRightDoor", "btnTrunk", "carInOut", "btnHorn"], new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn }.Select(b => b.Operation));
-            Assert.Equal([Key.Q, Key.R, Key.T, Key.F, Key.H], new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn }.Select(b => b.Shortcut));
+            var buttons = new[] { row.LeftDoor, row.RightDoor, row.Trunk, row.EnterExit, row.Horn };
+            Assert.Equal([InputAction.LeftDoor, InputAction.RightDoor, InputAction.Trunk, InputAction.GetInOut, InputAction.Horn], buttons.Select(b => b.Action));
+            Assert.Equal(["Q", "R", "T", "F", "H"], buttons.Select(b => b.Entity.FindChild("Keycap")!.GetComponent<UiSprite>()!.Frame.Text));
         }
         Assert.Equal("CycleView", hud.Driving.CameraView!.Operation);
     }

@@ -4,6 +4,7 @@ using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
 using CityCab.Game.World;
+using CityCab.Platform.AiDriver;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Level;
@@ -13,11 +14,26 @@ public sealed class GuidanceTests
 {
     public GuidanceTests() => GameStatics.ResetAll();
 
-    private static LevelScene Start(bool goal = false, Action<PreferenceStore>? prefs = null, IReadOnlyDictionary<string, Vector3>? atms = null)
+    /// <param name="beenIn">The player has got in and out of the taxi once (Q, F, F), so the job is the goal, on foot.</param>
+    private static LevelScene Start(bool goal = false, Action<PreferenceStore>? prefs = null, IReadOnlyDictionary<string, Vector3>? atms = null,
+        bool beenIn = true)
     {
         var s = LevelScene.Start(new() { Guidance = true, Goal = goal, Prefs = prefs, Atms = atms ?? new Dictionary<string, Vector3>() });
         s.Frames(1);
+        if (beenIn) InAndOut(s);
         return s;
+    }
+
+    private static void InAndOut(LevelScene s)
+    {
+        // Any key puts away the controls card of a first start.
+        if (s.Runtime.Ui.TopWindow is not null) s.Press(Key.Space);
+        s.Press(Key.Q);
+        s.Press(Key.F);
+        Assert.True(s.Game.isInCar);
+        s.Press(Key.F);
+        Assert.False(s.Game.isInCar);
+        s.Frames(1);
     }
 
     private static string GoalText(LevelScene s) => s.Hud.Guidance.GoalLine.Text;
@@ -25,7 +41,12 @@ public sealed class GuidanceTests
     [Fact]
     public void The_goal_line_follows_every_phase_of_the_job_and_the_level()
     {
-        using var s = Start(goal: true);
+        using var s = Start(goal: true, beenIn: false);
+
+        // On foot beside the taxi at the start: the taxi comes first.
+        Assert.Equal("Get in the taxi — Q or R opens a door, F gets in", GoalText(s));
+        Assert.Equal(s.Car.Root, s.Guide!.Goal);
+        InAndOut(s);
 
         Assert.Matches(@"^Pick up at Pick3 — \d+0 m$", GoalText(s));
         Assert.Equal(s.Picks[Game_Controller.FirstPickPoint], s.Guide!.Goal);
@@ -91,7 +112,7 @@ public sealed class GuidanceTests
     [Fact]
     public void The_route_is_planned_again_on_straying_but_not_every_frame()
     {
-        using var s = Start();
+        using var s = Start(beenIn: false);
         int plans = s.Guide!.PlanCount;
         s.Frames(30);
         // Less than a lane aside is still on the route.
@@ -107,6 +128,85 @@ public sealed class GuidanceTests
             s.Frames(1);
         }
         Assert.InRange(s.Guide.PlanCount - plans, 2, 5);
+    }
+
+    /// <summary>Streets joining the named corners (x, z at ground height), two-way.</summary>
+    private static RoadGraph Streets((float X, float Z)[] corners, params (int A, int B)[] streets)
+    {
+        var roads = new RoadGraph();
+        foreach (var (x, z) in corners) roads.AddNode(new Vector3(x, 1, z));
+        foreach (var (a, b) in streets) roads.AddStreet(a, b);
+        return roads;
+    }
+
+    /// <summary>Walks the player to a place in steps, a frame each; the route follows every step.</summary>
+    private static void WalkTo(LevelScene s, Vector3 to, int steps, Action? afterEach = null)
+    {
+        var from = s.Walker.Transform.Position;
+        for (int i = 1; i <= steps; i++)
+        {
+            s.Walker.Transform.Position = Vector3.Lerp(from, to, i / (float)steps);
+            s.Frames(1);
+            afterEach?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_player_who_strays_within_the_route_s_street_never_gets_a_longer_route_than_the_way_back_onto_it()
+    {
+        using var s = Start();
+        var guide = s.Guide!;
+        // The goal (Pick3, at x 36, z 30) lies by the east street. Up the west street and along the north one
+        // is about 57 m from corner N; round by the south corner about 85 m from P.
+        guide.Roads = Streets([(0, 0), (0, 50), (40, 50), (40, 30), (40, -10)], (0, 1), (1, 2), (2, 3), (3, 4), (4, 0));
+        s.Walker.Transform.Position = new Vector3(0, 1, 30);
+        s.World.Seconds(0.5f);
+        Assert.InRange(guide.LengthMeters, 70f, 80f);
+
+        // Back down the street towards its far kerb, until nearer the south corner than the north one: every
+        // new plan is no longer than the way back onto the old route and along it.
+        int plans = guide.PlanCount;
+        float remaining = guide.RemainingMeters;
+        var onRoute = guide.OnRoute;
+        int seen = plans;
+        WalkTo(s, new Vector3(-6, 1, 20), 40, () =>
+        {
+            if (guide.PlanCount != seen)
+            {
+                float aside = MathUtil.Flat(s.Walker.Transform.Position - onRoute).Length();
+                Assert.True(guide.LengthMeters <= remaining + 2 * aside, $"a new route of {guide.LengthMeters:0.0} m where the old one is {remaining:0.0} m and {aside:0.0} m aside");
+                seen = guide.PlanCount;
+            }
+            remaining = guide.RemainingMeters;
+            onRoute = guide.OnRoute;
+        });
+        Assert.True(guide.PlanCount > plans, "the player strayed from the route without a new plan");
+        // Still the way round by the north corner: by the south one it would be over 100 m.
+        Assert.InRange(guide.RemainingMeters, 75f, 90f);
+    }
+
+    [Fact]
+    public void The_player_s_place_on_the_route_is_the_stretch_they_are_on_not_the_way_back_that_passes_close()
+    {
+        using var s = Start();
+        var guide = s.Guide!;
+        var ribbon = s.Runtime.Find("RouteRibbon")!.GetComponent<RouteRibbon>()!;
+        // Round a narrow block: up the west street, along the north one and back down the east one, whose
+        // lane runs 3 m from the way up.
+        s.Picks[Game_Controller.FirstPickPoint].Transform.Position = new Vector3(13, 1, 20);
+        guide.Roads = Streets([(0, 0), (0, 50), (10, 50), (10, 0)], (0, 1), (1, 2), (2, 3));
+        s.Walker.Transform.Position = new Vector3(3.5f, 1, 10);
+        s.World.Seconds(0.5f);
+        WalkTo(s, new Vector3(3.5f, 1, 28), 10);
+        float up = guide.RemainingMeters;
+
+        // Nearer the way back down than the way up, the player is still on the way up.
+        WalkTo(s, new Vector3(5.2f, 1, 30), 3);
+        Assert.Equal(0, guide.Segment);
+        Assert.InRange(guide.RemainingMeters, up - 3f, up);
+        // The chevrons (and the minimap line, drawn from the same place) lead on up the street.
+        s.Frames(1);
+        Assert.True(ribbon.ChevronAt(0).Z > 30f, $"the first chevron lies at {ribbon.ChevronAt(0)}");
     }
 
     [Fact]
@@ -126,6 +226,25 @@ public sealed class GuidanceTests
         Assert.False(s.Hud.Guidance.Toast.ActiveSelf);
         Assert.False(s.Hud.Guidance.FlyingSum.Entity.ActiveSelf);
         Assert.Equal(s.Hud.Guidance.Bank.Transform.Position, s.Hud.Guidance.FlyingSum.Transform.Position);
+    }
+
+    [Fact]
+    public void A_message_shown_under_an_ad_card_waits_for_the_card_to_close()
+    {
+        using var s = Start();
+        var card = new CityCab.Engine.Entity(s.Runtime, "Card", s.Hud.Guidance.Toast.Parent);
+        card.AddComponent<UiWindow>().TakesEveryKey = true;
+        s.Frames(1);
+
+        s.Controller<HudFeedback>().Notify("Tank filled: thanks for watching");
+        s.World.Seconds(HudFeedback.ToastSeconds + 1f);
+        Assert.True(s.Hud.Guidance.Toast.ActiveSelf, "the message is still there when the card closes");
+
+        card.SetActive(false);
+        s.World.Seconds(HudFeedback.ToastSeconds - 0.5f);
+        Assert.True(s.Hud.Guidance.Toast.ActiveSelf);
+        s.World.Seconds(1f);
+        Assert.False(s.Hud.Guidance.Toast.ActiveSelf);
     }
 
     [Fact]
@@ -305,7 +424,7 @@ public sealed class GuidanceTests
     [Fact]
     public void The_controls_card_shows_on_a_first_start_until_any_key_and_never_again()
     {
-        using var s = Start();
+        using var s = Start(beenIn: false);
         var card = s.Controller<SettingsPanel>().ControlsCard!;
         Assert.True(card.ActiveSelf);
         s.Frames(30);

@@ -21,6 +21,7 @@ public sealed class LevelEndZoneTests
         s.Frames(1);
         Assert.True(s.Game.gameover);
         Assert.True(s.Shown(1));
+        Assert.Equal("Into the water", s.Hud.Popups[1].FindChild("Panel/Reason")!.GetComponent<CityCab.Engine.UiLabel>()!.Text);
         Assert.False(s.Hud.Map.ActiveSelf);
         Assert.Equal(1, s.InterstitialShows);
         Assert.Equal(1, s.Runtime.App.VibrationCount);

@@ -32,6 +32,8 @@ public sealed class LevelScene : IDisposable
         public bool Guidance { get; init; }
         /// <summary>ATMs the guidance knows of, named "ATM_" and their key, at their places.</summary>
         public IReadOnlyDictionary<string, Vector3> Atms { get; init; } = new Dictionary<string, Vector3>();
+        /// <summary>Fuel stations the guidance knows of, named "FuelStation_" and their key, at their places.</summary>
+        public IReadOnlyDictionary<string, Vector3> FuelStations { get; init; } = new Dictionary<string, Vector3>();
         public Action<PreferenceStore>? Prefs { get; init; }
     }
 
@@ -121,7 +123,13 @@ public sealed class LevelScene : IDisposable
                 atm.Transform.Position = a.Value;
                 return atm;
             }).ToArray();
-            Guide = LevelWiring.AddGuidance(controller, Jobs, Goal, Hud, Car, walker, null, atms);
+            var stations = o.FuelStations.Select(f =>
+            {
+                var station = new Entity(rt, "FuelStation_" + f.Key);
+                station.Transform.Position = f.Value;
+                return station;
+            }).ToArray();
+            Guide = LevelWiring.AddGuidance(controller, Jobs, Goal, Hud, Car, walker, null, atms, stations);
             var minimap = new Entity(rt, "MinimapCamera").AddComponent<MinimapCamera>();
             minimap.Target = walker.Transform;
             WorldWiring.DrawRoute(rt, Guide, minimap, Hud, null);

@@ -151,4 +151,30 @@ public sealed class MainMenuTests : FrontEndTest
         Assert.Same(first, CityCab.Game.Services.ServerIconAD.serverAdInstance);
         Assert.Single(App.Runtime.Scenes.Persistent.Entities, e => e.Name == "ServerIconAD");
     }
+
+    [Fact]
+    public async Task More_games_opens_its_panel_on_every_visit_to_the_menu_not_only_the_first()
+    {
+        await using var server = await CityCab.Tests.Web.LoopbackServer.StartAsync();
+        server.Text("/feed.json", "[{\"id\":1,\"bundle_id\":\"com.example.rally\",\"image_url\":\"\",\"active\":true,\"image_link\":\"\",\"hit_link\":\"\"}]");
+        App.Runtime.Services.Get(_ => new CityCab.Game.LaunchOptions(server.Url("/feed.json")));
+        App.Open(SceneNames.MainMenu);
+        App.Tap("Accept");
+        var promo = CityCab.Game.Services.ServerIconAD.serverAdInstance!;
+        Assert.True(App.World.FramesUntil(() => promo.adsFetched), "the feed was not read");
+
+        for (int visit = 1; visit <= 3; visit++)
+        {
+            App.Tap("MoreGames");
+            Assert.True(App.IsShown("AdsPanel"), $"visit {visit}: the panel did not open");
+            Assert.False(App.IsShown("MoreGames"));
+            App.Tap("CloseMoreGames");
+            Assert.False(App.IsShown("AdsPanel"));
+            App.Tap("Play");
+            Assert.True(App.RunUntilScene(SceneNames.Garage));
+            App.Tap("Back");
+            Assert.True(App.RunUntilScene(SceneNames.MainMenu));
+            App.World.Frames(1);
+        }
+    }
 }

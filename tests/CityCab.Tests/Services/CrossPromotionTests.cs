@@ -172,6 +172,47 @@ public sealed class CrossPromotionTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void A_large_icon_is_kept_scaled_down_to_the_slot_and_a_small_one_as_it_came()
+    {
+        _server.Bytes("/big.png", LoopbackServer.Png(1024, 512));
+        Feed(Record("a", image: "/big.png"), Record("b", image: "/b.png", id: 2));
+        Start();
+        UntilFetched();
+        UntilReady();
+        var big = _promo.fetchedAds[0];
+        Assert.Equal((ServerIconAD.IconSide, ServerIconAD.IconSide / 2), (big.myTexture!.Width, big.myTexture.Height));
+        Assert.Equal((ServerIconAD.IconSide, ServerIconAD.IconSide / 2), (big.spriteRunTime!.Width, big.spriteRunTime.Height));
+        Assert.Equal((24, 24), (_promo.fetchedAds[1].myTexture!.Width, _promo.fetchedAds[1].myTexture!.Height));
+    }
+
+    [Theory]
+    [InlineData(32, 32)]
+    [InlineData(ServerIconAD.MaxKeptRecords, ServerIconAD.MaxKeptRecords)]
+    [InlineData(ServerIconAD.MaxKeptRecords + 40, ServerIconAD.MaxKeptRecords)]
+    public void A_feed_keeps_its_records_up_to_the_icon_budget_and_drops_the_rest_unfetched(int records, int kept)
+    {
+        // Every fourth record is inactive and does not count against the budget.
+        var feed = new List<string>();
+        for (int i = 0, active = 0; active < records; i++)
+        {
+            bool on = i % 4 != 3;
+            if (on) active++;
+            feed.Add(Record("game" + i, active: on, image: $"/i{i}.png", id: i));
+            _server.Bytes($"/i{i}.png", LoopbackServer.Png(4, 4));
+        }
+        Feed([.. feed]);
+        Start(placements: 6);
+        UntilFetched();
+        UntilReady();
+        Assert.Equal(kept, _promo.fetchedAds.Count);
+        Assert.Equal(Enumerable.Range(0, feed.Count).Where(i => i % 4 != 3).Take(kept).Select(i => "game" + i), _promo.fetchedAds.Select(a => a.bundle_id));
+        _world.Seconds(1f);
+        int fetched = Enumerable.Range(0, feed.Count).Count(i => _server.Hits($"/i{i}.png") > 0);
+        Assert.Equal(kept, fetched);
+        Assert.All(_slots, s => Assert.True(s.Entity.ActiveSelf));
+    }
+
+    [Fact]
     public void A_slot_pointing_past_the_records_stays_blank_and_stops_polling()
     {
         Feed(Record("a"), Record("b", id: 2));

@@ -50,7 +50,7 @@ public sealed class FuzzTests
                 bytes = png[..random.Next(1, png.Length + 1)];
                 for (int k = 0; k < 3 && bytes.Length > 0; k++) bytes[random.Next(bytes.Length)] ^= (byte)random.Next(1, 256);
             }
-            var texture = decoder.Decode(bytes, 1024, out var error);
+            var texture = decoder.Decode(bytes, 1024, 256, out var error);
             Assert.True(texture is not null || error is not null);
         }
         long after = GC.GetTotalMemory(forceFullCollection: true);

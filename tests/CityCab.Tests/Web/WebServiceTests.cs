@@ -147,6 +147,109 @@ public sealed class WebServiceTests : IAsyncLifetime, IDisposable
         Assert.All([garbage, huge, heavy, gone], r => Assert.Null(r.Texture));
     }
 
+    [Theory]
+    [InlineData(1024, 1024, 256, 256, 256)]
+    [InlineData(1000, 250, 256, 256, 64)]
+    [InlineData(48, 48, 256, 48, 48)]
+    [InlineData(300, 200, 0, 300, 200)]
+    public void A_picture_larger_than_asked_is_scaled_down_keeping_its_shape(int width, int height, int fit, int keptWidth, int keptHeight)
+    {
+        _server.Bytes("/icon.png", LoopbackServer.Png(width, height, new SkiaSharp.SKColor(0, 200, 0)));
+        var r = Done(Web.GetImage(_server.Url("/icon.png"), fit));
+        Assert.True(r.Texture is not null, r.Error);
+        Assert.Equal((keptWidth, keptHeight), (r.Texture.Width, r.Texture.Height));
+        Assert.Equal(keptWidth * keptHeight * 4, r.Texture.Pixels.Length);
+        // A picture of one colour stays that colour when scaled.
+        Assert.Equal(new byte[] { 0, 200, 0, 255 }, r.Texture.Pixels[^4..]);
+    }
+
+    [Fact]
+    public void Image_downloads_take_turns_on_at_most_four_connections()
+    {
+        int open = 0, most = 0;
+        var png = LoopbackServer.Png(8, 8);
+        _server.Serve("/slow.png", async c =>
+        {
+            int now = Interlocked.Increment(ref open);
+            int seen;
+            while ((seen = Volatile.Read(ref most)) < now && Interlocked.CompareExchange(ref most, now, seen) != seen) { }
+            await Task.Delay(60);
+            Interlocked.Decrement(ref open);
+            await c.Response.Body.WriteAsync(png);
+        });
+        var requests = Enumerable.Range(0, 12).Select(_ => Web.GetImage(_server.Url("/slow.png"))).ToList();
+        Assert.True(_world.FramesUntil(() => requests.TrueForAll(r => r.IsDone)), "the downloads did not all end");
+        Assert.All(requests, r => Assert.NotNull(r.Texture));
+        Assert.Equal(12, _server.Hits("/slow.png"));
+        Assert.InRange(most, 2, 4);
+    }
+
+    [Fact]
+    public void A_headless_frame_waits_for_a_stalled_server_only_the_headless_give_up_time()
+    {
+        // The full timeout is far longer than the test would wait: only the headless cap can end the request.
+        Web.Limits = Web.Limits with { Timeout = TimeSpan.FromMinutes(5), HeadlessTimeout = TimeSpan.FromMilliseconds(300) };
+        _server.Serve("/stall", async c => await Task.Delay(Timeout.Infinite, c.RequestAborted));
+        WebTextRequest? request = null;
+        long? resumedAt = null;
+        _world.Load(rt => new Entity(rt, "Waiter").AddComponent<Waiter>().Body = Wait());
+        IEnumerator<object?> Wait()
+        {
+            request = Web.GetText(_server.Url("/stall"));
+            yield return request;
+            resumedAt = _world.Runtime.Time.FrameIndex;
+        }
+        long started = _world.Runtime.Time.FrameIndex;
+        CityCab.Engine.Automation.HeadlessHost.Run(_world.Runtime, new CityCab.Engine.Automation.FrameStats(), 3);
+        Assert.True(request!.IsDone);
+        Assert.Equal((true, "timed out"), (request.NetworkError, request.Error));
+        // Still repeatable: the routine resumes on the same frame as with a fast answer.
+        Assert.Equal(started + 2, resumedAt);
+    }
+
+    [Theory]
+    [InlineData("other loopback port", true)]
+    [InlineData("localhost, other port", true)]
+    [InlineData("private address", true)]
+    [InlineData("same host and port", false)]
+    public void A_redirect_to_another_local_service_is_refused(string where, bool refused)
+    {
+        _server.Text("/feed.json", "[]");
+        var origin = new Uri(_server.BaseUrl);
+        var location = where switch
+        {
+            "other loopback port" => $"http://127.0.0.1:{(origin.Port == 1 ? 2 : origin.Port - 1)}/admin",
+            "localhost, other port" => $"http://localhost:{origin.Port + 1}/admin",
+            "private address" => "http://10.0.0.1/admin",
+            _ => _server.Url("/feed.json"),
+        };
+        _server.Serve("/moved", c => { c.Response.StatusCode = 302; c.Response.Headers.Location = location; return Task.CompletedTask; });
+        var r = Done(Web.GetText(_server.Url("/moved")));
+        Assert.Equal(refused, r.NetworkError);
+        if (refused) Assert.Contains("refused", r.Error);
+        else Assert.Equal("[]", r.Text);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.8.9.10", true)]
+    [InlineData("10.1.2.3", true)]
+    [InlineData("172.16.0.1", true)]
+    [InlineData("172.31.255.255", true)]
+    [InlineData("172.32.0.1", false)]
+    [InlineData("192.168.1.1", true)]
+    [InlineData("169.254.169.254", true)]
+    [InlineData("100.64.0.1", true)]
+    [InlineData("0.0.0.0", true)]
+    [InlineData("8.8.8.8", false)]
+    [InlineData("::1", true)]
+    [InlineData("fe80::1", true)]
+    [InlineData("fd00::1", true)]
+    [InlineData("::ffff:192.168.0.1", true)]
+    [InlineData("2001:db8::1", false)]
+    public void Local_addresses_are_told_from_public_ones(string address, bool local)
+        => Assert.Equal(local, WebService.IsLocal(System.Net.IPAddress.Parse(address)));
+
     [Fact]
     public void Without_a_decoder_an_image_download_fails_cleanly()
     {

@@ -13,6 +13,8 @@ internal static class BlockWalls
 {
     public const float Height = 1.1f;
     public const float Thickness = 0.2f;
+    /// <summary>How far a wall's face stands out beyond its tile's edge.</summary>
+    public const float Proud = 0.05f;
     /// <summary>Half the width left open for the yard gate.</summary>
     private const float GateHalfWidth = 4.4f;
 
@@ -61,11 +63,15 @@ internal static class BlockWalls
         float top = bottom + Height;
         bool alongX = side is 'n' or 's';
         float from = alongX ? x0 : z0, to = alongX ? x1 : z1;
-        float inner = side switch { 'n' => z1 - Thickness, 's' => z0, 'e' => x1 - Thickness, _ => x0 };
+        // Each wall stands a little proud of the tile's edge, while its length stops at the edge: where two walls
+        // meet at a block's corner, each one's end lies just behind the other's face. A car scraping along one
+        // wall then meets no end of the other, which it would catch on where the two faces ran flush.
+        float inner = side switch { 'n' => z1 - Thickness, 's' => z0 - Proud, 'e' => x1 - Thickness, _ => x0 - Proud };
+        const float depth = Thickness + Proud;
         void Piece(float a, float b)
         {
-            if (alongX) walls.Add(a, bottom, inner, b, top, inner + Thickness, material);
-            else walls.Add(inner, bottom, a, inner + Thickness, top, b, material);
+            if (alongX) walls.Add(a, bottom, inner, b, top, inner + depth, material);
+            else walls.Add(inner, bottom, a, inner + depth, top, b, material);
         }
         if (!HasGate(map, col, row, side))
         {

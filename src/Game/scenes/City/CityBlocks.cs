@@ -61,15 +61,30 @@ internal static class CityBlocks
         var kit = site.Kit;
         var b = SceneKit.Solid(site.Buildings, "Building", new Vector3(c.X, top, c.Y), new Vector3(footprint.X, height, footprint.Y), kit.Mat(facade));
         SceneKit.Visual(b, "Roof", new Vector3(c.X, top + height, c.Y), new Vector3(footprint.X + 0.4f, 0.4f, footprint.Y + 0.4f), kit.Mat(CityPalette.Roof(facade)));
-        // By day most windows read as glass; a few buildings keep their lights on.
-        var glass = (hash & 24) == 0 ? kit.Glow(CityPalette.LitWindow) : kit.Mat((hash & 4) == 0 ? CityPalette.Glass : CityPalette.PaleGlass);
+        // By day most windows read as glass; a few buildings keep their lights on. After dark some floors light
+        // up, in a pattern of the building's own.
+        uint pane = (hash & 4) == 0 ? CityPalette.Glass : CityPalette.PaleGlass;
+        var glass = (hash & 24) == 0 ? kit.Glow(CityPalette.LitWindow) : kit.Mat(pane);
+        var litAtNight = (hash & 24) == 0 ? glass : kit.LitAtNight(pane);
         // Tall buildings take one band for two floors: the skyline reads the same with half the geometry.
         int floorsPerBand = floors > 4 ? 2 : 1;
         for (int f = 0; f < floors; f += floorsPerBand)
         {
             float bandHeight = floorsPerBand * 1.2f + (floorsPerBand - 1) * 0.8f;
-            var band = f / floorsPerBand % 4 == 3 ? kit.Mat(CityPalette.Glass) : glass;
+            int bandIndex = f / floorsPerBand;
+            var band = bandIndex % 4 == 3 ? kit.Mat(CityPalette.Glass) : glass;
+            if (LitAfterDark(hash, bandIndex)) band = litAtNight;
             SceneKit.Visual(b, "Windows", new Vector3(c.X, top + f * FloorHeight + floorsPerBand * FloorHeight * 0.5f - 0.5f, c.Y), new Vector3(footprint.X + 0.1f, bandHeight, footprint.Y + 0.1f), band);
         }
+    }
+
+    /// <summary>Whether a band of windows is lit at night: about two in five, the pattern mixed from the building's hash.</summary>
+    internal static bool LitAfterDark(int hash, int band)
+    {
+        uint h = unchecked((uint)hash * 2654435761u + (uint)band * 40503u);
+        h ^= h >> 15;
+        h *= 2246822519u;
+        h ^= h >> 13;
+        return h % 5 < 2;
     }
 }

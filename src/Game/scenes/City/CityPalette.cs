@@ -20,7 +20,8 @@ public static class CityPalette
     public static readonly Color WaterSurface = Color.Hex(Water, 0.85f);
 
     // Street furniture and parks.
-    public const uint Steel = 0x5A5F66, Lamp = 0xFFE7A0;
+    public const uint Steel = 0x5A5F66, Lamp = 0xFFE7A0, LampPool = 0x8A6A3C;
+    public const uint StreetBox = 0x6B7F6A, StreetBoxTop = 0x4F5F4E, Bin = 0x2F5D3A, BinLid = 0x24472D, SignPlate = 0x1F6FB2, SignFace = 0xF2F2F2;
     /// <summary>The low walls that close the blocks off from the pavements.</summary>
     public const uint BlockWall = 0x9A8F80, BlockWallCap = 0xC9C1B4;
     public const uint TreeTrunk = 0x7A5230, Leaves = 0x3F8F3A, LeavesLight = 0x4FA046;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.World;
 
 namespace CityCab.Game.Scenes.City;
 
@@ -17,6 +18,7 @@ internal sealed class CitySite
         Streets = new Entity(runtime, "Streets", Root);
         Buildings = new Entity(runtime, "Buildings", Root);
         Props = new Entity(runtime, "Props", Root);
+        LooseProps = StreetProps.Pool(Root, Kit);
         Layout = new CityLayout { Root = Root, Map = map, Roads = CityRoads.Build(map, Terrain) };
     }
 
@@ -26,6 +28,8 @@ internal sealed class CitySite
     public Entity Streets { get; }
     public Entity Buildings { get; }
     public Entity Props { get; }
+    /// <summary>What the knocked-over props fall as.</summary>
+    public LooseProps LooseProps { get; }
     public CityLayout Layout { get; }
     public SceneKit Kit { get; } = new("City");
     public GroundMerge Ground { get; } = new();

@@ -60,11 +60,11 @@ internal static class Ramps
         for (int side = -1; side <= 1; side += 2)
         {
             Slanted(site, "RampPavement", mid + across * (side * 8.5f) + normal * 0.01f, rotation, Sized(length, 0.02f, StreetTiles.PavementWidth), CityPalette.Pavement, false);
-            Slanted(site, "RampWall", mid + across * (side * 9.8f) + normal * (1f - WallHeight * 0.5f), rotation, Sized(length, WallHeight, 0.4f), CityPalette.Concrete, true);
+            Slanted(site, "RampWall", mid + across * (side * 9.8f) + normal * (1f - WallHeight * 0.5f), rotation, Sized(length, WallHeight, 0.4f), CityPalette.Concrete, true, wall: true);
         }
     }
 
-    private static void Slanted(CitySite site, string name, Vector3 centre, Quaternion rotation, Vector3 size, uint rgb, bool solid)
+    private static void Slanted(CitySite site, string name, Vector3 centre, Quaternion rotation, Vector3 size, uint rgb, bool solid, bool wall = false)
     {
         var e = new Entity(site.Streets.Runtime, name, site.Streets) { IsStatic = true };
         e.Transform.LocalPosition = centre;
@@ -72,6 +72,9 @@ internal static class Ramps
         var r = e.AddComponent<MeshRenderer>();
         r.Size = size;
         r.Material = site.Kit.Mat(rgb);
-        if (solid) e.AddComponent<BoxCollider>().Size = size;
+        if (!solid) return;
+        var col = e.AddComponent<BoxCollider>();
+        col.Size = size;
+        if (wall) col.Friction = SceneKit.FaceFriction;
     }
 }

@@ -22,7 +22,7 @@ public sealed record StopPoint(Entity Point, BoxCollider Zone, Entity Marker, En
         var point = SceneKit.Pivot(site.Root, place.Name, site.Beside(place, 6f), isStatic: false);
         var zone = SceneKit.Trigger(point, new Vector3(8, 4, 8), new Vector3(0, 2, 0));
         var marker = SceneKit.Pivot(point, "Marker", Vector3.Zero, isStatic: false);
-        var ring = SceneKit.Part(marker, "Ring", Primitive.Cylinder, new Vector3(6f, 0.06f, 6f), new Material(place.Name + "Ring", colour.WithAlpha(0.45f), colour));
+        var ring = SceneKit.Part(marker, "Ring", Primitive.Cylinder, new Vector3(6f, 0.06f, 6f), new Material(place.Name + "Ring", colour.WithAlpha(0.45f), colour) { NightGlow = 1f });
         ring.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
         var icon = new Entity(site.Root.Runtime, "MapIcon", marker).AddComponent<MapIcon>();
         icon.Color = colour;

@@ -1,9 +1,10 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.World;
 
 namespace CityCab.Game.Scenes.City;
 
-/// <summary>Street and junction tiles: asphalt, the kerbed pavements, lane marks, zebra crossings and street lights.</summary>
+/// <summary>Street and junction tiles: asphalt, the kerbed pavements, lane marks, zebra crossings, and the street lights, bins, street boxes and signs.</summary>
 internal static class StreetTiles
 {
     public const float PavementWidth = 3f;
@@ -36,6 +37,7 @@ internal static class StreetTiles
         else
         {
             Zebra(site, c, h, eastWest);
+            CrossingSign(site, col, row, c, h, eastWest);
         }
     }
 
@@ -96,16 +98,48 @@ internal static class StreetTiles
         }
     }
 
-    /// <summary>A lamp post on every other street tile, at the outer edge of the pavement, clear of walkers' lines.</summary>
+    /// <summary>
+    /// A lamp post on every other street tile, at the outer edge of the pavement, clear of walkers' lines; a
+    /// bin or a street box on some of the others, unless a named place keeps the tile's pavements clear.
+    /// </summary>
     private static void StreetLight(CitySite site, int col, int row, Vector2 c, float h, bool eastWest)
     {
-        if ((col + row) % 2 != 0) return;
         float side = (col / 2 + row / 2) % 2 == 0 ? 1f : -1f;
-        var at = eastWest ? new Vector3(c.X + 7f, h + CityTerrain.KerbHeight, c.Y + side * 9.3f) : new Vector3(c.X + side * 9.3f, h + CityTerrain.KerbHeight, c.Y + 7f);
-        var steel = site.Kit.Mat(CityPalette.Steel);
-        var pole = SceneKit.Solid(site.Props, "StreetLight", at, new Vector3(0.25f, 6f, 0.25f), steel, Primitive.Cylinder);
-        var armDir = eastWest ? new Vector3(0, 0, -side) : new Vector3(-side, 0, 0);
-        SceneKit.Visual(pole, "Arm", at + armDir * 0.8f + new Vector3(0, 5.9f, 0), eastWest ? new Vector3(0.15f, 0.15f, 1.6f) : new Vector3(1.6f, 0.15f, 0.15f), steel);
-        SceneKit.Visual(pole, "Lamp", at + armDir * 1.5f + new Vector3(0, 5.6f, 0), new Vector3(0.6f, 0.3f, 0.6f), site.Kit.Glow(CityPalette.Lamp), Primitive.Sphere);
+        Vector3 At(float along, float across) => eastWest
+            ? new Vector3(c.X + along, h + CityTerrain.KerbHeight, c.Y + across)
+            : new Vector3(c.X + across, h + CityTerrain.KerbHeight, c.Y + along);
+        if ((col + row) % 2 == 0)
+        {
+            var armDir = eastWest ? new Vector3(0, 0, -side) : new Vector3(-side, 0, 0);
+            var at = At(7f, side * 9.3f);
+            StreetProps.Place(site.Props, site.LooseProps, site.Kit, StreetPropKind.LampPost, at, CitySite.Yaw(armDir));
+            // The lamp's pool of light on the pavement and the road under it, seen after dark; it stays when the post is knocked over.
+            var under = at + armDir * 2.5f;
+            SceneKit.Visual(site.Props, "LampPool", new Vector3(under.X, at.Y + 0.05f, under.Z), new Vector3(10f, 0.01f, 10f), site.Kit.NightLight(CityPalette.LampPool), Primitive.Plane);
+            return;
+        }
+        if (HasPlace(site.Map, col, row)) return;
+        int hash = CitySite.Hash(col, row);
+        var outward = eastWest ? new Vector3(0, 0, side) : new Vector3(side, 0, 0);
+        if (hash % 3 == 0) StreetProps.Place(site.Props, site.LooseProps, site.Kit, StreetPropKind.Bin, At(-4f, side * 9.4f), 0f);
+        else if (hash % 3 == 1) StreetProps.Place(site.Props, site.LooseProps, site.Kit, StreetPropKind.StreetBox, At(5f, -side * 9.45f), CitySite.Yaw(outward));
+    }
+
+    /// <summary>A sign beside a zebra crossing, its face to the traffic coming up to it.</summary>
+    private static void CrossingSign(CitySite site, int col, int row, Vector2 c, float h, bool eastWest)
+    {
+        if (HasPlace(site.Map, col, row)) return;
+        float side = CitySite.Hash(col, row) % 2 == 0 ? 1f : -1f;
+        var at = eastWest ? new Vector3(c.X + 2.6f * side, h + CityTerrain.KerbHeight, c.Y - side * 7.6f) : new Vector3(c.X + side * 7.6f, h + CityTerrain.KerbHeight, c.Y + 2.6f * side);
+        // Right-hand traffic: on the near kerb of the lane that comes towards the crossing.
+        var facing = eastWest ? new Vector3(side, 0, 0) : new Vector3(0, 0, side);
+        StreetProps.Place(site.Props, site.LooseProps, site.Kit, StreetPropKind.Sign, at, CitySite.Yaw(facing));
+    }
+
+    private static bool HasPlace(CityMap map, int col, int row)
+    {
+        foreach (var p in map.Places)
+            if (p.Col == col && p.Row == row) return true;
+        return false;
     }
 }

@@ -39,7 +39,10 @@ public static class FrontEndLook
     public static Entity Canvas(Runtime runtime, string name, int sortOrder = 0)
     {
         var e = new Entity(runtime, name);
-        e.AddComponent<UiCanvas>().SortOrder = sortOrder;
+        // A menu is worked with the keys and the pad as well as the pointer.
+        var canvas = e.AddComponent<UiCanvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.KeyNavigation = true;
         return e;
     }
 

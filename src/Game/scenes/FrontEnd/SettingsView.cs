@@ -22,34 +22,38 @@ public static class SettingsView
     private const float LongCaption = 0.125f;
     private static readonly Vector2 RowSize = new(3.8f, 0.36f);
 
-    /// <summary>The controls card's lines: what the player does, and with which keys, mouse or pad.</summary>
-    public static readonly (string Action, string Keys)[] Controls =
+    /// <summary>The controls card's lines that no key binding changes: the mouse, the pad's sticks, the keys every screen keeps.</summary>
+    public static readonly (string Action, string Keys)[] FixedControls =
     [
-        ("Drive and steer", "W A S D or arrow keys"),
-        ("With a pad", "left stick steers, triggers drive"),
-        ("Handbrake", "Space"),
-        ("Horn", "H"),
-        ("Doors, trunk", "Q / R, T"),
-        ("Get in or out", "F (with a door open)"),
-        ("Jump out at once", "E"),
-        ("Camera view", "C"),
-        ("Walk, run, jump", "W A S D, Shift, Space"),
-        ("Look around", "mouse (arrow keys turn)"),
-        ("Reset a stuck car", "Backspace or pad Select"),
-        ("Steering: wheel, arrows, tilt", "1 / 2 / 3"),
-        ("Pause, back / confirm", "Escape / Enter"),
+        ("Look around on foot", "mouse"),
+        ("With a pad", "stick steers, triggers drive"),
+        ("Back, confirm", "Esc or pad B, Enter or pad A"),
         ("Fullscreen", "F11"),
     ];
+
+    /// <summary>The controls card's columns of rebindable actions, each under its heading.</summary>
+    public static readonly (string Heading, InputAction[] Actions)[][] ControlColumns =
+    [
+        [("Driving", [InputAction.Throttle, InputAction.BrakeReverse, InputAction.SteerLeft, InputAction.SteerRight, InputAction.Handbrake,
+            InputAction.CameraView, InputAction.JumpOut, InputAction.ResetCar, InputAction.WheelSteering, InputAction.ButtonSteering, InputAction.TiltSteering])],
+        [("In the car and on foot", [InputAction.Horn, InputAction.LeftDoor, InputAction.RightDoor, InputAction.Trunk, InputAction.GetInOut, InputAction.Pause, InputAction.Map]),
+         ("On foot", [InputAction.WalkForward, InputAction.WalkBack, InputAction.WalkLeft, InputAction.WalkRight, InputAction.Run, InputAction.Jump, InputAction.TurnLeft, InputAction.TurnRight])],
+    ];
+
+    // The page sits this far below the middle, clear of a banner along the top of a menu.
+    private const float Below = 0.18f;
 
     public static SettingsPanel Build(Runtime runtime, Entity host)
     {
         var panel = host.AddComponent<SettingsPanel>();
         var canvas = Canvas(runtime, "SettingsCanvas", SortOrder);
         var window = Place(runtime, canvas, "SettingsWindow", Vector2.Zero);
-        window.AddComponent<UiWindow>();
+        // The arrows pick and change the rows; Tab walks the buttons.
+        window.AddComponent<UiWindow>().OwnArrows = true;
         Dimmer(runtime, window);
-        Panel(runtime, window, "SettingsFrame", Vector2.Zero, new Vector2(8.1f, 4.3f), depth: 1);
-        Label(runtime, window, "SettingsTitle", new Vector2(0, 1.85f), "Settings", HeadingSize, bold: true);
+        // Clear of a banner along the top edge.
+        Panel(runtime, window, "SettingsFrame", new Vector2(0, -0.2f), new Vector2(8.1f, 4.3f), depth: 1);
+        Label(runtime, window, "SettingsTitle", new Vector2(0, 1.73f), "Settings", HeadingSize, bold: true);
 
         var highlight = Panel(runtime, window, "RowHighlight", Vector2.Zero, RowSize + new Vector2(0.1f, 0.04f), Secondary, depth: 1);
         panel.Highlight = highlight;
@@ -69,10 +73,11 @@ public static class SettingsView
         Row(runtime, window, host, panel, SettingsPanel.InvertRow, ColumnX, 1.0f - RowStep, "Invert mouse");
         Row(runtime, window, host, panel, SettingsPanel.SteeringRow, ColumnX, 1.0f - 2 * RowStep, "Key steering");
         Row(runtime, window, host, panel, SettingsPanel.ViewRow, ColumnX, 1.0f - 3 * RowStep, "View on getting in", LongCaption);
-        Row(runtime, window, host, panel, SettingsPanel.WeatherRow, ColumnX, 1.0f - 4 * RowStep, "Weather");
-        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -0.9f), "Arrow keys pick and change a row", RowText, Muted);
-        Button(runtime, window, "BtnControls", new Vector2(ColumnX - 0.95f, -1.5f), new Vector2(1.8f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
-        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX + 0.95f, -1.5f), new Vector2(1.8f, 0.46f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape);
+        Row(runtime, window, host, panel, SettingsPanel.DayRow, ColumnX, 1.0f - 4 * RowStep, "Time of day");
+        Row(runtime, window, host, panel, SettingsPanel.WeatherRow, ColumnX, 1.0f - 5 * RowStep, "Weather");
+        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -1.34f), "Arrow keys pick and change a row", RowText, Muted);
+        Button(runtime, window, "BtnControls", new Vector2(ColumnX - 0.95f, -1.84f), new Vector2(1.8f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
+        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX + 0.95f, -1.84f), new Vector2(1.8f, 0.46f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape).FirstFocus = true;
         window.SetActive(false);
         panel.Window = window;
         panel.ControlsCard = ControlsCard(runtime, host);
@@ -111,22 +116,79 @@ public static class SettingsView
         // A canvas above the settings: within one canvas the settings' labels would draw over the card.
         var canvas = Canvas(runtime, "ControlsCanvas", SortOrder + 1);
         var card = Place(runtime, canvas, "ControlsCard", Vector2.Zero);
-        card.AddComponent<UiWindow>();
+        // The page's arrows pick its rows; Tab walks its buttons.
+        card.AddComponent<UiWindow>().OwnArrows = true;
         Dimmer(runtime, card);
-        Panel(runtime, card, "ControlsFrame", Vector2.Zero, new Vector2(7.7f, 4.3f), depth: 1);
-        Label(runtime, card, "ControlsTitle", new Vector2(0, 1.85f), "Controls", HeadingSize, bold: true);
-        const float top = 1.45f, step = 0.215f, text = 0.13f;
-        for (int i = 0; i < Controls.Length; i++)
+        // Opaque: the settings window stands right behind it.
+        Panel(runtime, card, "ControlsFrame", new Vector2(0, -Below), new Vector2(8.7f, 4.3f), PanelFill.WithAlpha(1f), depth: 1);
+        Label(runtime, card, "ControlsTitle", new Vector2(0, 1.93f - Below), "Controls", HeadingSize, bold: true);
+        var page = card.AddComponent<ControlsPage>();
+        int count = ActionMap.Defaults.Length;
+        page.Keys = new UiLabel[count];
+        page.Rows = new Entity[count];
+        page.Highlight = Panel(runtime, card, "ControlsHighlight", Vector2.Zero, ControlRow + new Vector2(0.06f, 0.02f), Secondary, depth: 1);
+        page.Columns = new InputAction[ControlColumns.Length][];
+        const float top = 1.55f - Below, step = 0.18f, text = 0.12f;
+        float bottom = top;
+        for (int c = 0; c < ControlColumns.Length; c++)
         {
-            float y = top - i * step;
-            // The action ends and the keys start on either side of a gap at the centre.
-            var action = Label(runtime, card, "Action" + i, new Vector2(-1.8f, y), Controls[i].Action, text, Muted, align: TextAlign.Right);
-            action.Size = new Vector2(3.4f, action.Size.Y);
-            var keys = Label(runtime, card, "Keys" + i, new Vector2(1.9f, y), Controls[i].Keys, text, bold: true, align: TextAlign.Left);
-            keys.Size = new Vector2(3.6f, keys.Size.Y);
+            float x = c == 0 ? -ControlX : ControlX, y = top;
+            var walk = new List<InputAction>();
+            foreach (var (heading, actions) in ControlColumns[c])
+            {
+                var head = Label(runtime, card, "ControlsHeading" + c + walk.Count, new Vector2(x, y), heading, text, Taxi, bold: true, align: TextAlign.Left);
+                head.Size = new Vector2(ControlRow.X - 0.1f, head.Size.Y);
+                y -= step;
+                foreach (var action in actions)
+                {
+                    ControlRowOf(runtime, card, page, action, new Vector2(x, y), text);
+                    walk.Add(action);
+                    y -= step;
+                }
+                y -= 0.04f;
+            }
+            page.Columns[c] = [.. walk];
+            if (c == 0) bottom = y;
         }
-        Button(runtime, card, "BtnControlsClose", new Vector2(0, -1.82f), new Vector2(2.4f, 0.44f), "Got it", "check", host, nameof(SettingsPanel.CloseControls), shortcut: Key.Escape);
+        // Under the driving column: what the player cannot rebind, then the line that says what a rebinding did.
+        for (int i = 0; i < FixedControls.Length; i++)
+        {
+            var y = bottom - 0.04f - i * step;
+            var what = Label(runtime, card, "Fixed" + i, new Vector2(-ControlX - 1.0f, y), FixedControls[i].Action, text, Muted, align: TextAlign.Left);
+            what.Size = new Vector2(2.0f, what.Size.Y);
+            var keys = Label(runtime, card, "FixedKeys" + i, new Vector2(-ControlX + 1.0f, y), FixedControls[i].Keys, text, bold: true, align: TextAlign.Left);
+            keys.Size = new Vector2(2.0f, keys.Size.Y);
+            keys.FitWidth = true;
+        }
+        var message = Label(runtime, card, "ControlsMessage", new Vector2(-ControlX, bottom - 0.16f - FixedControls.Length * step), "", text, Taxi, bold: true);
+        message.Size = new Vector2(ControlRow.X, message.Size.Y);
+        message.FitWidth = true;
+        page.Message = message;
+        page.Buttons =
+        [
+            Button(runtime, card, "BtnResetControls", new Vector2(-1.45f, -1.8f - Below), new Vector2(2.6f, 0.36f), "Reset to defaults", "replay", card, nameof(ControlsPage.ResetToDefaults), style: ButtonStyle.Secondary),
+            Button(runtime, card, "BtnControlsClose", new Vector2(1.45f, -1.8f - Below), new Vector2(2.4f, 0.36f), "Got it", "check", host, nameof(SettingsPanel.CloseControls), shortcut: Key.Escape),
+        ];
         card.SetActive(false);
         return card;
+    }
+
+    private const float ControlX = 2.15f;
+    private static readonly Vector2 ControlRow = new(4.1f, 0.18f);
+
+    /// <summary>One action's row: a flat button (a click asks for its new key) with the action's name and its keys.</summary>
+    private static void ControlRowOf(Runtime runtime, Entity card, ControlsPage page, InputAction action, Vector2 at, float text)
+    {
+        var row = Place(runtime, card, "ControlRow" + action, at);
+        var button = row.AddComponent<UiButton>().Bind(card, nameof(ControlsPage.Rebind), (int)action);
+        button.Size = ControlRow;
+        button.Depth = 1;
+        var name = Label(runtime, row, "Action", new Vector2(-ControlRow.X / 2 + 0.05f + 1.0f, 0), ActionMap.Default(action).Name, text, Muted, align: TextAlign.Left);
+        name.Size = new Vector2(2.0f, name.Size.Y);
+        var keys = Label(runtime, row, "Keys", new Vector2(ControlRow.X / 2 - 1.0f, 0), "", text, bold: true, align: TextAlign.Right);
+        keys.Size = new Vector2(1.95f, keys.Size.Y);
+        keys.FitWidth = true;
+        page.Keys[(int)action] = keys;
+        page.Rows[(int)action] = row;
     }
 }

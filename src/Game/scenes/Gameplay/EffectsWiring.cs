@@ -30,7 +30,7 @@ internal static class EffectsWiring
         Drone(rt, car, parts.Controller);
     }
 
-    /// <summary>Exhaust from the tail pipe, dust behind the rear axle and sparks struck where the car hits.</summary>
+    /// <summary>Exhaust from the tail pipe, dust behind the rear axle, and sparks and a thump where the car hits.</summary>
     private static void CarFeel(Runtime rt, Entity car)
     {
         var feel = car.AddComponent<CarEffects>();
@@ -43,6 +43,9 @@ internal static class EffectsWiring
             Damping = 0.4f, Gravity = new Vector3(0, 0.3f, 0), StartSize = 0.5f, EndSize = 2.2f,
             StartColor = new Color(0.78f, 0.74f, 0.66f, 0.6f), EndColor = new Color(0.7f, 0.68f, 0.64f, 0f),
         });
+        var thump = new Entity(rt, "Thump", car).AddComponent<AudioSource>();
+        thump.Clip = "thump";
+        feel.Thump = thump;
         feel.Sparks = new Entity(rt, "Sparks", car).AddComponent(new ParticleSystem
         {
             Capacity = 64, Lifetime = 0.45f, Direction = Vector3.UnitZ, Spread = 75, MinSpeed = 3f, MaxSpeed = 8f,

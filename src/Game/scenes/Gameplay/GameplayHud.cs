@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
 using static CityCab.Game.Scenes.UiParts;
@@ -71,7 +72,7 @@ public sealed record GameplayHud(
         var coins = Panel(rt, ObjectNames.TotalCoins, root, -hw + 0.95f, HiddenY, BalanceWidth, 0.55f);
         Sprite(Node(rt, "CoinIcon", coins, -0.52f, 0), new Vector2(0.4f, 0.4f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
         var coinsLabel = Label(rt, "myPoints", coins, 0.18f, 0, "0", 0.28f, TextAlign.Right, 1.05f, bold: true);
-        var pause = Round(rt, "BtnPause", root, hw - 0.5f, HiddenY, 0.6f, "pause", Slate, Key.None, controller, "btnPause");
+        var pause = Round(rt, "BtnPause", root, hw - 0.5f, HiddenY, 0.6f, "pause", Slate, null, controller, "btnPause");
 
         // Wide enough for the free drive's caption as well as a level's name or the clock.
         var timerEntity = Panel(rt, ObjectNames.Timer, root, 0, 2.2f, 1.7f, 0.42f, NavyDeep);
@@ -110,8 +111,8 @@ public sealed record GameplayHud(
         onFoot.SetActive(false);
         driving.SetActive(false);
 
-        var infoPick = InfoBox(rt, root, "InfoBoxPick", "horn", "Passenger waiting", "Sound the horn (H)", "to pick up your passenger");
-        var infoDrop = InfoBox(rt, root, "InfoBoxDrop", "check", "Destination reached", "Sound the horn (H)", "to drop off your passenger");
+        var infoPick = InfoBox(rt, root, "InfoBoxPick", "horn", "Passenger waiting", "to pick up your passenger");
+        var infoDrop = InfoBox(rt, root, "InfoBoxDrop", "check", "Destination reached", "to drop off your passenger");
 
         var countDown = Node(rt, "CountDown", root, 0, 0.3f);
         var number = Node(rt, "Number", countDown, 0, 0);
@@ -151,12 +152,14 @@ public sealed record GameplayHud(
             t.SetActive(false);
         }
 
+        // The pause panel's Map button opens the city map; the scene gives it the city to show (CityMapView).
+        controller.AddComponent<CityMapScreen>();
         var popupCanvas = new Entity(rt, "Popups");
         popupCanvas.AddComponent<UiCanvas>().SortOrder = 10;
         var popups = new[]
         {
-            Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnSettings", "wrench", "Settings", nameof(Menus.SettingsPanel.OpenSettings), Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
-            Popup(rt, popupCanvas, hw, "FailedPopup", "close", "Level failed", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "PausePopup", "pause", "Paused", controller, ("BtnResume", "play", "Resume", "btnResume", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMap", "map", "Map", nameof(CityMapScreen.OpenFromPause), Slate), ("BtnSettings", "wrench", "Settings", nameof(Menus.SettingsPanel.OpenSettings), Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
+            Popup(rt, popupCanvas, hw, "FailedPopup", "close", "Level failed", controller, true, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "CompletePopup", "check", "Level complete!", controller, ("BtnNextLevel", "next", "Next level", "btnNextLevel", Go), ("BtnReplay", "replay", "Replay", "btnReplay", Slate), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "LastLevelPopup", "check", "Every level complete!", controller, ("BtnReplay", "replay", "Replay", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
             Popup(rt, popupCanvas, hw, "TimeOverPopup", "close", "Time over", controller, ("BtnReplay", "replay", "Try again", "btnReplay", Go), ("BtnMenu", "menu", "Menu", "btnMenu", Slate)),
@@ -181,7 +184,7 @@ public sealed record GameplayHud(
 
         return new GameplayHud(root, map, mapImage, driving, onFoot, drivingButtons, onFootButtons, fuelBar, fuelFilling, fuelImage,
             coins, coinsLabel, pause, timer, goal, countDown, number, popups, controls, templates, atm, atmBalance, showroom, owned,
-            infoPick, infoDrop, collider1, collider2, fade, GuidanceHud.Build(rt, root, coins, map, driving, hw));
+            infoPick, infoDrop, collider1, collider2, fade, GuidanceHud.Build(rt, root, coins, map, driving, onFoot, hw));
     }
 
     private static string CarPriceText(int car) => State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -194,8 +197,8 @@ public sealed record GameplayHud(
         var right = Button(rt, "BtnSteerRight", canvas, -hw + 1.95f, -1.75f, new Vector2(0.95f, 0.95f), "right", null, Slate, shape: SpriteShape.Circle);
         var brake = Button(rt, "BtnBrake", canvas, hw - 1.75f, -1.8f, new Vector2(0.9f, 0.9f), "brake", null, Stop);
         var gas = Button(rt, "BtnGas", canvas, hw - 0.65f, -1.65f, new Vector2(0.85f, 1.25f), "gas", null, Go);
-        // The camera has its own key (C), so this button needs no shortcut.
-        var camera = Round(rt, "BtnCameraView", canvas, hw - 0.55f, -0.45f, 0.6f, "camera", Slate, Key.None);
+        // The car camera answers its own key, so this button needs no shortcut.
+        var camera = Round(rt, "BtnCameraView", canvas, hw - 0.55f, -0.45f, 0.6f, "camera", Slate, null);
         // Behind the wheel the car fills the bottom middle of the chase view: the doors move up to the left
         // and getting out sits under the car, clear of the offers that open at a stop.
         var doors = DoorRow(rt, canvas, doorsAt: new Vector2(-hw + 1.3f, -0.1f), enterAt: new Vector2(0f, -2.05f), hornAt: new Vector2(hw - 1.5f, -0.6f));
@@ -213,21 +216,21 @@ public sealed record GameplayHud(
     /// <summary>Door, trunk, enter/exit and horn buttons, shared by both canvases.</summary>
     private static ControlButtons DoorRow(Runtime rt, Entity canvas, Vector2 doorsAt, Vector2 enterAt, Vector2 hornAt)
     {
-        UiButton B(string name, float x, float y, string icon, Color color, Key key)
-            => Round(rt, name, canvas, x, y, 0.62f, icon, color, key).GetComponent<UiButton>()!;
+        UiButton B(string name, float x, float y, string icon, Color color, InputAction action)
+            => Round(rt, name, canvas, x, y, 0.62f, icon, color, action).GetComponent<UiButton>()!;
         return new ControlButtons(
-            LeftDoor: B("BtnLeftDoor", doorsAt.X - 0.7f, doorsAt.Y, "door-left", Slate, Key.Q),
-            RightDoor: B("BtnRightDoor", doorsAt.X, doorsAt.Y, "door-right", Slate, Key.R),
-            Trunk: B("BtnTrunk", doorsAt.X + 0.7f, doorsAt.Y, "trunk", Slate, Key.T),
-            EnterExit: B("BtnEnterExit", enterAt.X, enterAt.Y, "enter", Taxi, Key.F),
-            Horn: B("BtnHorn", hornAt.X, hornAt.Y, "horn", Taxi, Key.H));
+            LeftDoor: B("BtnLeftDoor", doorsAt.X - 0.7f, doorsAt.Y, "door-left", Slate, InputAction.LeftDoor),
+            RightDoor: B("BtnRightDoor", doorsAt.X, doorsAt.Y, "door-right", Slate, InputAction.RightDoor),
+            Trunk: B("BtnTrunk", doorsAt.X + 0.7f, doorsAt.Y, "trunk", Slate, InputAction.Trunk),
+            EnterExit: B("BtnEnterExit", enterAt.X, enterAt.Y, "enter", Taxi, InputAction.GetInOut),
+            Horn: B("BtnHorn", hornAt.X, hornAt.Y, "horn", Taxi, InputAction.Horn));
     }
 
     private static Entity[] ControlModes(Runtime rt, Entity canvas, Entity controller, float hw)
     {
-        Entity Option(string name, float x, string on, string off, string icon, string op, Key key, bool startOn)
+        Entity Option(string name, float x, string on, string off, string icon, string op, InputAction action, bool startOn)
         {
-            var b = Button(rt, name, canvas, x, 0.75f, new Vector2(0.6f, 0.6f), null, null, Slate, controller, op, key: key, shape: SpriteShape.Circle);
+            var b = Button(rt, name, canvas, x, 0.75f, new Vector2(0.6f, 0.6f), null, null, Slate, controller, op, shape: SpriteShape.Circle, action: action);
             var sprite = b.Entity.GetComponent<UiSprite>()!;
             sprite.Collection = new SpriteSheet(name,
                 new SpriteFrame(on, Taxi, SpriteShape.Circle, icon, Border: Ink),
@@ -238,20 +241,21 @@ public sealed record GameplayHud(
         // The kit steers with the left/right buttons until a mode is chosen.
         return
         [
-            Option("OptionSteering", -hw + 0.6f, "Steeron", "Steeroff", "wheel", "btnSteering", Key.D1, false),
-            Option("OptionLeftRight", -hw + 1.3f, "LRon", "LRoff", "arrows", "btnLeftRight", Key.D2, true),
-            Option("OptionTilt", -hw + 2.0f, "Tilton", "Tiltoff", "tilt", "btnTilt", Key.D3, false),
+            Option("OptionSteering", -hw + 0.6f, "Steeron", "Steeroff", "wheel", "btnSteering", InputAction.WheelSteering, false),
+            Option("OptionLeftRight", -hw + 1.3f, "LRon", "LRoff", "arrows", "btnLeftRight", InputAction.ButtonSteering, true),
+            Option("OptionTilt", -hw + 2.0f, "Tilton", "Tiltoff", "tilt", "btnTilt", InputAction.TiltSteering, false),
         ];
     }
 
     /// <summary>The box between the side controls and the minimap that tells the player what to do at a stop; the hint takes two lines to fit.</summary>
-    private static Entity InfoBox(Runtime rt, Entity root, string name, string icon, string title, string hint, string hint2)
+    private static Entity InfoBox(Runtime rt, Entity root, string name, string icon, string title, string hint2)
     {
         // Under the goal line, which stays readable above it.
         var box = Panel(rt, name, root, 0, 0.6f, 4.4f, 1.15f);
         Sprite(Node(rt, "Icon", box, -1.75f, 0), new Vector2(0.56f, 0.56f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon), 1);
         Label(rt, "Title", box, 0.3f, 0.3f, title, 0.24f, width: 3.6f, bold: true);
-        Label(rt, "Hint", box, 0.3f, -0.05f, hint, 0.18f, width: 3.6f);
+        var hint = Label(rt, "Hint", box, 0.3f, -0.05f, "", 0.18f, width: 3.6f);
+        BoundKey.Attach(hint.Entity, "Sound the horn ({Horn})", text => hint.Text = text);
         Label(rt, "Hint2", box, 0.3f, -0.3f, hint2, 0.18f, width: 3.6f);
         box.SetActive(false);
         return box;
@@ -273,21 +277,29 @@ public sealed record GameplayHud(
 
     private static Entity Popup(Runtime rt, Entity canvas, float hw, string name, string icon, string title, Entity controller,
         params (string Name, string Icon, string Text, string Operation, Color Color)[] buttons)
+        => Popup(rt, canvas, hw, name, icon, title, controller, false, buttons);
+
+    /// <param name="withReason">Leaves a line under the title for the reason ("Reason", empty until it is set).</param>
+    private static Entity Popup(Runtime rt, Entity canvas, float hw, string name, string icon, string title, Entity controller,
+        bool withReason, params (string Name, string Icon, string Text, string Operation, Color Color)[] buttons)
     {
         var popup = Node(rt, name, canvas, 0, 0);
         popup.AddComponent<UiWindow>();
         Dim(rt, popup, hw);
         // A button's caption grows with its height, so the buttons stand in a column wide enough for "Next level".
-        const float rowStep = 0.68f;
-        float top = (1.44f + rowStep * buttons.Length) / 2f;
+        // Five buttons (the pause panel's) stand a little closer, so the panel stays on the screen.
+        float rowStep = buttons.Length > 4 ? 0.62f : 0.68f;
+        float reasonRow = withReason ? 0.42f : 0f;
+        float top = (1.44f + reasonRow + rowStep * buttons.Length) / 2f;
         var panel = Panel(rt, "Panel", popup, 0, 0, 5.2f, top * 2f, depth: 1);
         panel.AddComponent<jellyeffect>();
         Sprite(Node(rt, "Badge", panel, 0, top - 0.05f), new Vector2(0.8f, 0.8f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon, Border: NavyDeep), 2);
         Label(rt, "Title", panel, 0, top - 0.8f, title, 0.32f, width: 4.8f, bold: true);
+        if (withReason) Label(rt, "Reason", panel, 0, top - 1.22f, "", 0.24f, width: 4.8f).Color = Taxi;
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            Button(rt, b.Name, panel, 0, top - 1.55f - rowStep * i, new Vector2(3.0f, 0.54f), b.Icon, b.Text, b.Color, controller, b.Operation,
+            Button(rt, b.Name, panel, 0, top - 1.55f - reasonRow - rowStep * i, new Vector2(3.0f, 0.54f), b.Icon, b.Text, b.Color, controller, b.Operation,
                 key: i == 0 ? Key.Enter : Key.None);
         }
         popup.SetActive(false);

@@ -8,7 +8,7 @@ namespace CityCab.Game.Scenes.Gameplay;
 /// <summary>
 /// The parts of the HUD that tell a player where to go and what they earned: the goal line, the bank
 /// beside the coins, the speedometer, the toasts with the sum that flies to the bank, the distance at the
-/// minimap's pointer, and the hint to withdraw.
+/// minimap's pointer, the hint to withdraw, the prompt near the taxi and the offer of a video for a full tank.
 /// </summary>
 public sealed record GuidanceHud(
     UiLabel GoalLine,
@@ -19,9 +19,14 @@ public sealed record GuidanceHud(
     UiLabel ToastText,
     UiLabel FlyingSum,
     UiLabel PointerLabel,
-    UiLabel WithdrawHint)
+    UiLabel WithdrawHint,
+    Entity TaxiPrompt,
+    UiLabel TaxiPromptText,
+    Entity VideoOffer,
+    UiButton WatchVideo,
+    UiButton CloseVideo)
 {
-    public static GuidanceHud Build(Runtime rt, Entity root, Entity coins, Entity map, Entity driving, float hw)
+    public static GuidanceHud Build(Runtime rt, Entity root, Entity coins, Entity map, Entity driving, Entity onFoot, float hw)
     {
         var goalPanel = Panel(rt, "GoalLine", root, 0, 1.38f, 4.2f, 0.4f, NavyDeep);
         var goalLine = Label(rt, "GoalText", goalPanel, 0, 0, "", 0.2f, width: 4.1f, bold: true);
@@ -44,7 +49,23 @@ public sealed record GuidanceHud(
         var pointer = Label(rt, "PointerDistance", map, 0, 0, "", 0.16f, width: 1.0f, depth: 3, bold: true);
         pointer.Entity.SetActive(false);
 
-        return new GuidanceHud(goalLine, bank, bankLabel, speed, toast, toastText, flying, pointer, hint);
+        // Over the enter button on foot, where the eyes go to find it.
+        var prompt = Panel(rt, "TaxiPrompt", onFoot, 0, -0.6f, 5.4f, 0.42f, NavyDeep);
+        var promptText = Label(rt, "TaxiPromptText", prompt, 0, 0, "", 0.2f, width: 5.3f, bold: true);
+        prompt.SetActive(false);
+
+        // Where the station's refill offer stands, which it replaces when neither balance pays for a refill;
+        // a little lower and shorter, so the low-fuel toast that comes with it stays readable above it.
+        var video = Panel(rt, "VideoOffer", root, 0, -0.2f, 4.2f, 1.7f);
+        Sprite(Node(rt, "Icon", video, -1.55f, 0.48f), new Vector2(0.5f, 0.5f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
+        Label(rt, "Title", video, 0.25f, 0.48f, "Out of money?", 0.26f, width: 3f, bold: true);
+        Label(rt, "Hint", video, 0, 0.0f, "Watch a video for a full tank", 0.21f, width: 3.9f);
+        var watch = Button(rt, "BtnWatchVideo", video, -0.85f, -0.5f, new Vector2(1.9f, 0.46f), "play", "Watch", Go, key: Key.V);
+        var close = Button(rt, "BtnCloseVideo", video, 1.1f, -0.5f, new Vector2(1.4f, 0.46f), null, "Close", Slate);
+        video.AddComponent<UiWindow>().Modal = false;
+        video.SetActive(false);
+
+        return new GuidanceHud(goalLine, bank, bankLabel, speed, toast, toastText, flying, pointer, hint, prompt, promptText, video, watch, close);
     }
 
     /// <summary>The toast over the middle of the screen, hidden until a message comes; the garage shows its purchases in it too.</summary>

@@ -43,9 +43,13 @@ internal static class HudKit
         return l;
     }
 
-    /// <summary>A button drawn as one frame; <paramref name="operation"/> null leaves it for a component wired later.</summary>
+    /// <summary>
+    /// A button drawn as one frame; <paramref name="operation"/> null leaves it for a component wired later.
+    /// <paramref name="action"/>'s keys press it, and the first of them is shown on its keycap.
+    /// </summary>
     public static UiButton Button(Runtime rt, string name, Entity parent, float x, float y, Vector2 size, string? icon, string? text, Color color,
-        Entity? target = null, string? operation = null, int? argument = null, Key key = Key.None, SpriteShape shape = SpriteShape.RoundedRect, int depth = 3)
+        Entity? target = null, string? operation = null, int? argument = null, Key key = Key.None, SpriteShape shape = SpriteShape.RoundedRect, int depth = 3,
+        InputAction? action = null)
     {
         var e = Node(rt, name, parent, x, y);
         var b = e.AddComponent<UiButton>();
@@ -53,9 +57,21 @@ internal static class HudKit
         b.Color = color;
         b.Depth = depth;
         b.Shortcut = key;
+        b.Action = action;
         if (operation is not null) b.Bind(target!, operation, argument);
         Sprite(e, size, new SpriteFrame(name, color, shape, icon, text, Accent: Ink, Border: NavyDeep), depth);
-        if (key != Key.None) Keycap(rt, e, size, key, depth + 1, beside: text is not null);
+        bool beside = text is not null;
+        if (action is InputAction bound)
+        {
+            var cap = Node(rt, "Keycap", e, 0, 0);
+            var sprite = Sprite(cap, Vector2.Zero, new SpriteFrame("keycap", Ink), depth + 1);
+            BoundKey.Attach(cap, "{" + bound + "}", label => Keycap(cap, sprite, size, label, beside));
+        }
+        else if (key != Key.None)
+        {
+            var cap = Node(rt, "Keycap", e, 0, 0);
+            Keycap(cap, Sprite(cap, Vector2.Zero, new SpriteFrame("keycap", Ink), depth + 1), size, ActionMap.KeyName(key), beside, key);
+        }
         return b;
     }
 
@@ -63,28 +79,38 @@ internal static class HudKit
     /// The button's key, on a small cap for players at a keyboard: at an icon's lower right corner, or just
     /// beyond a labelled button's right edge, where it cannot cover the label.
     /// </summary>
-    private static void Keycap(Runtime rt, Entity button, Vector2 size, Key key, int depth, bool beside)
+    private static void Keycap(Entity cap, UiSprite sprite, Vector2 size, string label, bool beside, Key key = Key.None)
     {
-        var label = KeyName(key);
         float w = 0.1f + 0.13f * label.Length;
-        var cap = beside
-            ? Node(rt, "Keycap", button, size.X / 2 + MathF.Max(0.24f, w) / 2 + 0.06f, 0)
-            : Node(rt, "Keycap", button, size.X / 2 - w / 2 + 0.04f, -size.Y / 2 + 0.1f);
-        Sprite(cap, new Vector2(MathF.Max(0.24f, w), 0.24f), new SpriteFrame("keycap", Ink, SpriteShape.RoundedRect, Text: label, Accent: NavyDeep, Border: NavyDeep), depth);
+        cap.Transform.LocalPosition = beside
+            ? new Vector3(size.X / 2 + MathF.Max(0.24f, w) / 2 + 0.06f, 0, 0)
+            : new Vector3(size.X / 2 - w / 2 + 0.04f, -size.Y / 2 + 0.1f, 0);
+        sprite.Size = new Vector2(MathF.Max(0.24f, w), 0.24f);
+        // After the pad is used the cap shows the pad's button that does the same, or hides where none does.
+        var pad = KeycapView.PadButtonFor(key);
+        sprite.Collection = pad is null ? new SpriteSheet("keycap", CapFrame(label)) : new SpriteSheet("keycap", CapFrame(label), CapFrame(pad));
+        var view = cap.GetComponent<KeycapView>() ?? cap.AddComponent<KeycapView>();
+        view.Sprite = sprite;
+        view.HasPad = pad is not null;
     }
 
-    public static string KeyName(Key key) => key switch
+    /// <summary>Lets a keycap show the pad's button instead after the pad is used (or hide where the pad has none).</summary>
+    public static void PadCap(Entity cap, UiSprite sprite, Key key)
     {
-        >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
-        Key.Enter => "Enter",
-        Key.Escape => "Esc",
-        Key.Space => "Space",
-        _ => key.ToString(),
-    };
+        var view = cap.AddComponent<KeycapView>();
+        view.Sprite = sprite;
+        if (KeycapView.PadButtonFor(key) is { } pad)
+        {
+            sprite.Collection = new SpriteSheet("keycap", sprite.Frame, CapFrame(pad));
+            view.HasPad = true;
+        }
+    }
 
-    public static Entity Round(Runtime rt, string name, Entity parent, float x, float y, float d, string icon, Color color, Key key,
+    public static SpriteFrame CapFrame(string label) => new("keycap", Ink, SpriteShape.RoundedRect, Text: label, Accent: NavyDeep, Border: NavyDeep);
+
+    public static Entity Round(Runtime rt, string name, Entity parent, float x, float y, float d, string icon, Color color, InputAction? action,
         Entity? target = null, string? operation = null)
-        => Button(rt, name, parent, x, y, new Vector2(d, d), icon, null, color, target, operation, key: key, shape: SpriteShape.Circle).Entity;
+        => Button(rt, name, parent, x, y, new Vector2(d, d), icon, null, color, target, operation, shape: SpriteShape.Circle, action: action).Entity;
 
     /// <summary>A screen-wide shade behind a popup; it also keeps taps from reaching the HUD below.</summary>
     public static void Dim(Runtime rt, Entity parent, float halfWidth)

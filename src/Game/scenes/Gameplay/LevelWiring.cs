@@ -65,10 +65,11 @@ public static class LevelWiring
 
     /// <summary>
     /// What tells the player where to go and what they earned: the route to the goal, the goal line, the
-    /// speedometer, the toasts, the bank line and the sounds, and the controls card of a first start.
+    /// speedometer, the toasts, the bank line and the sounds, the prompt near the taxi, the low-fuel warning
+    /// with its route to the nearest of <paramref name="fuelStations"/>, and the controls card of a first start.
     /// </summary>
     public static RouteGuide AddGuidance(Entity controller, Game_Controller jobs, LevelGoal? goal, GameplayHud hud, CarRig car, Entity walker,
-        RoadGraph? roads, Entity[] atms)
+        RoadGraph? roads, Entity[] atms, Entity[] fuelStations)
     {
         var g = hud.Guidance;
         var guide = controller.AddComponent<RouteGuide>();
@@ -116,6 +117,25 @@ public static class LevelWiring
         feedback.PurchaseSound = Sound(sounds, "purchase");
         feedback.FailSound = Sound(sounds, "fail");
         feedback.WinSound = Sound(sounds, "win");
+
+        var prompt = controller.AddComponent<TaxiPrompt>();
+        prompt.Car = car.Root;
+        prompt.Walker = walker;
+        prompt.Prompt = g.TaxiPrompt;
+        prompt.Text = g.TaxiPromptText;
+        prompt.Buttons = [hud.OnFoot.LeftDoor.Entity, hud.OnFoot.RightDoor.Entity, hud.OnFoot.EnterExit.Entity];
+
+        var lowFuel = controller.AddComponent<LowFuelWarning>();
+        lowFuel.Gauge = hud.FuelImage;
+        lowFuel.Flash = HudKit.Stop;
+        lowFuel.Guide = guide;
+        lowFuel.Feedback = feedback;
+        lowFuel.Stations = fuelStations;
+        lowFuel.Sound = Sound(sounds, "lowfuel");
+        lowFuel.FuelOffer = hud.Templates[GamePlayScript.Offer.FuelRefill];
+        lowFuel.VideoOffer = g.VideoOffer;
+        g.WatchVideo.Clicked += lowFuel.WatchVideo;
+        g.CloseVideo.Clicked += lowFuel.CloseVideoOffer;
 
         controller.AddComponent<ControlsCard>().Settings = controller.GetComponent<Menus.SettingsPanel>();
         return guide;

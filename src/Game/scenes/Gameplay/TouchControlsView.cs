@@ -14,7 +14,7 @@ public sealed class TouchControlsView : Component
     public const float CompactAlpha = 0.35f;
     private const float StickDeadZone = 0.2f;
 
-    private static readonly Key[] DrivingKeys = [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space];
+    private static readonly InputAction[] DrivingActions = [InputAction.Throttle, InputAction.BrakeReverse, InputAction.SteerLeft, InputAction.SteerRight, InputAction.Handbrake];
 
     /// <summary>The wheel, the arrows and the pedals.</summary>
     public UiButton[] Controls { get; set; } = [];
@@ -30,8 +30,8 @@ public sealed class TouchControlsView : Component
 
     private static bool DrivesWithKeysOrPad(InputState input)
     {
-        for (int i = 0; i < DrivingKeys.Length; i++)
-            if (input.Held(DrivingKeys[i])) return true;
+        for (int i = 0; i < DrivingActions.Length; i++)
+            if (input.Held(DrivingActions[i])) return true;
         return MathF.Abs(input.Axis(GamepadAxis.LeftX)) > StickDeadZone
             || input.Axis(GamepadAxis.LeftTrigger) > StickDeadZone
             || input.Axis(GamepadAxis.RightTrigger) > StickDeadZone;

@@ -75,6 +75,9 @@ internal static class WorldWiring
     }
 
     /// <summary>The car's enter-exit and input, and the door, horn and enter buttons of both control canvases.</summary>
+    public const string DoorFirst = "Open a door first ({LeftDoor} or {RightDoor})";
+
+    /// <summary>The car's enter-exit and input, and the door, horn and enter buttons of both control canvases; F with every door shut says what to do.</summary>
     public static carPartsButton WireCar(CarRig car, Entity camera, Entity walker, Entity controller, GameplayHud hud, Entity playerIcon)
     {
         var enterExit = car.Root.AddComponent<VehicleEnterExit>();
@@ -103,6 +106,7 @@ internal static class WorldWiring
             row.Horn.Bind(controller, nameof(carPartsButton.btnHorn));
         }
         hud.Driving.CameraView?.Bind(camera, nameof(CarCamera.CycleView));
+        buttons.DoorNeeded += () => controller.GetComponent<HudFeedback>()?.Notify(controller.Runtime.Settings.Bindings.Fill(DoorFirst));
         return buttons;
     }
 

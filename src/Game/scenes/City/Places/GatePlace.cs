@@ -21,6 +21,7 @@ internal static class GatePlace
         var collider = gate.AddComponent<BoxCollider>();
         collider.Size = r.Size;
         collider.Center = r.Offset;
+        collider.Friction = SceneKit.FaceFriction;
         gate.AddComponent<Rigidbody>().IsKinematic = true;
         site.Layout.Gate = gate;
     }
