@@ -7,7 +7,7 @@ namespace CityCab.Game;
 
 /// <summary>
 /// The end-to-end scripts' <c>expect-goal KIND</c> (pick-up, drop-off, finish, atm, back-to-taxi): waits until
-/// the goal line leads to that kind of place, and logs an error with the line as shown when it does not within
+/// the goal line leads to that kind of place (or to a fuel station or an ATM on the way to it), and logs an error with the line as shown when it does not within
 /// <see cref="TimeoutSeconds"/>. A soak checks with it that every horn did what it was for, at the line where
 /// it did not, instead of counting on timings. Scripts only.
 /// </summary>
@@ -31,9 +31,13 @@ public static class ExpectGoalCommand
             runtime.Log.Error($"expect-goal: '{args[0]}' is no goal (pick-up, drop-off, finish, atm or back-to-taxi)");
             return new WaitUntilStep(static () => true, 0f, "");
         }
-        return new WaitUntilStep(() => Guide(runtime)?.Kind == kind, TimeoutSeconds,
+        return new WaitUntilStep(() => Leads(Guide(runtime), kind.Value), TimeoutSeconds,
             () => $"the goal is a {args[0]}, but the goal line reads '{GameplayScene.PartsIn(runtime)?.Hud.Guidance.GoalLine.Text ?? "(no level)"}'");
     }
+
+    // A detour for fuel or cash shown on the goal line still has the job's goal beneath it.
+    private static bool Leads(RouteGuide? guide, GoalKind kind)
+        => guide is not null && (guide.Kind == kind || (guide.Kind is GoalKind.Fuel or GoalKind.Atm && guide.JobKind() == kind));
 
     private static RouteGuide? Guide(Runtime runtime) => GameplayScene.PartsIn(runtime)?.Controller.GetComponent<RouteGuide>();
 

@@ -135,6 +135,14 @@ public sealed class RouteGuide : Component
         return job;
     }
 
+    /// <summary>The kind of the job's own goal, beneath a detour to a fuel station or an ATM.</summary>
+    public GoalKind JobKind()
+    {
+        var g = GameManager.Instance;
+        if (Jobs is null || g.win || g.gameover || g.timeover) return GoalKind.None;
+        return JobGoal(g, ActiveOf(Jobs.dropPoints)).Kind;
+    }
+
     private (GoalKind Kind, Entity? Goal) JobGoal(GameManager g, Entity? drop)
     {
         if (Level is { DeliveriesDone: true, Finish: { } finish }) return (GoalKind.Finish, finish);
