@@ -12,6 +12,32 @@ public sealed class SettingsStoreTests : IDisposable
 
     private string FilePath => Path.Combine(_w.DataDir, SettingsStore.FileName);
 
+    /// <summary>
+    /// The file is read key by key; a setting added to the settings but not to the reader would be written and then
+    /// lost at the next start. Every switch and every number, changed from its default, must come back.
+    /// </summary>
+    [Fact]
+    public void Every_setting_there_is_comes_back_from_the_file_not_only_those_listed_here()
+    {
+        var settings = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(settings);
+        var changed = new List<System.Reflection.PropertyInfo>();
+        foreach (var p in typeof(PlayerSettings).GetProperties())
+        {
+            if (p.SetMethod is not { IsPublic: true } || p.SetMethod.ReturnParameter.GetRequiredCustomModifiers().Length > 0) continue;
+            if (p.PropertyType == typeof(bool)) p.SetValue(settings, !(bool)p.GetValue(settings)!);
+            else if (p.PropertyType == typeof(float)) p.SetValue(settings, (float)p.GetValue(settings)! * 0.75f);
+            else continue;
+            changed.Add(p);
+        }
+        Assert.True(changed.Count >= 10, "the settings' switches and numbers were found");
+
+        var next = new PlayerSettings();
+        new SettingsStore(_w.DataDir, _w.Runtime.Log).Attach(next);
+        foreach (var p in changed) Assert.True(Equals(p.GetValue(settings), p.GetValue(next)), $"{p.Name} was not read back");
+        Assert.Empty(_w.Runtime.Log.Errors);
+    }
+
     [Fact]
     public void Every_change_is_kept_and_read_back_by_the_next_run_apart_from_the_progress()
     {
