@@ -31,7 +31,9 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2, BroadPhaseFilter = _pairs };
+        // The library finds contact pairs through a hash set that .NET seeds afresh in every process; solving
+        // them in a fixed order keeps a seeded run the same from one process to the next.
+        _world = new World { Gravity = _gravity.ToJ(), SubstepCount = 2, BroadPhaseFilter = _pairs, SolveMode = SolveMode.Deterministic };
         _colliders = new ColliderRegistry(_world, OnBeginCollide, _pairs.SceneryOnly);
         _bodies = _colliders.Bodies;
         _triggers = new TriggerVolumes(runtime);
