@@ -2,7 +2,7 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.State;
-using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 
 namespace CityCab.Game.World;
 

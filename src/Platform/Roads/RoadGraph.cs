@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityCab.Platform.AiDriver;
+namespace CityCab.Platform.Roads;
 
 /// <summary>
 /// Streets as nodes (road centre points) joined by directed lanes. Traffic keeps right: a lane runs
