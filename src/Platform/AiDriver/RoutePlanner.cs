@@ -30,7 +30,7 @@ internal sealed class RoutePlanner(AiCarDriver driver)
         _sinceReplan += dt;
         if (driver.Target != _plannedTarget || MathUtil.Flat(goal - _plannedGoal).Length() > driver.ReplanDistance || (_sinceReplan > 1f && OffRoute(pos)))
             Plan(pos, goal);
-        else
+        else // the end follows the target; the driver measures its way with DistanceAlong, never the line's Length
             driver.Line.Points[^1] = goal;
     }
 

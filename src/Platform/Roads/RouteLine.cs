@@ -105,11 +105,16 @@ public sealed class RouteLine
     public Vector3 Closest(Vector3 position)
     {
         if (_points.Count < 2) return _points[^1];
-        var a = _points[Segment];
-        var ab = _points[Segment + 1] - a;
+        return ClosestOnSegment(_points[Segment], _points[Segment + 1], position);
+    }
+
+    /// <summary>The point of segment a-b nearest <paramref name="p"/> in space; a for a segment too short to have a direction.</summary>
+    public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = b - a;
         float len = ab.LengthSquared();
         if (len < 1e-6f) return a;
-        return a + ab * Math.Clamp(Vector3.Dot(position - a, ab) / len, 0f, 1f);
+        return a + ab * Math.Clamp(Vector3.Dot(p - a, ab) / len, 0f, 1f);
     }
 
     /// <summary>The point <paramref name="distance"/> metres on along the route from the follower's nearest point (moving the stretch on first).</summary>
