@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
 using CityCab.Game.Scenes.City;
-using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 
 namespace CityCab.Bench;
 

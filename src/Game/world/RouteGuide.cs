@@ -2,7 +2,7 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.State;
-using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 
 namespace CityCab.Game.World;
 
@@ -27,8 +27,6 @@ public sealed class RouteGuide : Component
     /// when it is no longer than the way back onto the old route.
     /// </summary>
     public const float LeftDistance = 11f;
-    /// <summary>A player this near a corner of the route is on the stretch after it.</summary>
-    public const float CornerReach = 3f;
     /// <summary>How much nearer the fuel station or the job's goal must be before the low-fuel guidance turns to it.</summary>
     public const float ClearlyNearer = 0.8f;
 
@@ -50,27 +48,23 @@ public sealed class RouteGuide : Component
 
     private readonly List<int> _path = new(64);
     private readonly List<int> _scratch = new(64);
-    private readonly List<Vector3> _points = new(64);
+    private readonly RouteLine _line = new();
     // The old route's way on, kept while a new one is planned.
     private readonly List<Vector3> _kept = new(64);
-    // Route length from each point to the goal.
-    private readonly List<float> _toGoal = new(64);
     private float _sinceReplan = ReplanInterval;
-    private int _segment;
-    private Vector3 _onRoute;
 
     public GoalKind Kind { get; private set; }
     /// <summary>The object the route leads to, or null when there is none.</summary>
     public Entity? Goal { get; private set; }
     /// <summary>The route from where it was planned to the goal: street centres, then the goal itself.</summary>
-    public IReadOnlyList<Vector3> Points => _points;
-    public float LengthMeters => _toGoal.Count > 0 ? _toGoal[0] : 0f;
+    public IReadOnlyList<Vector3> Points => _line.Points;
+    public float LengthMeters => _line.Length;
     /// <summary>Along the route, from the player's place on it to the goal.</summary>
-    public float RemainingMeters { get; private set; }
+    public float RemainingMeters => _line.Remaining;
     /// <summary>The segment of <see cref="Points"/> the player is on (it runs from that point to the next).</summary>
-    public int Segment => _segment;
+    public int Segment => _line.Segment;
     /// <summary>The player's place on the route (the nearest point of it).</summary>
-    public Vector3 OnRoute => _onRoute;
+    public Vector3 OnRoute => _line.OnRoute;
     public int PlanCount { get; private set; }
 
     /// <summary>The car when the player sits in it, else the walker.</summary>
@@ -95,7 +89,7 @@ public sealed class RouteGuide : Component
             Plan(from, goal);
             return;
         }
-        float stray = Follow(from);
+        float stray = _line.Follow(from);
         if (stray > StrayDistance && _sinceReplan >= ReplanInterval) Replan(from, goal, stray);
     }
 
@@ -106,17 +100,18 @@ public sealed class RouteGuide : Component
     /// </summary>
     private void Replan(Vector3 from, Entity goal, float stray)
     {
+        var points = _line.Points;
         _kept.Clear();
-        _kept.Add(_onRoute);
-        for (int i = _segment + 1; i < _points.Count; i++) _kept.Add(_points[i]);
+        _kept.Add(_line.OnRoute);
+        for (int i = _line.Segment + 1; i < points.Count; i++) _kept.Add(points[i]);
         float rejoin = stray + RemainingMeters;
         Plan(from, goal);
         if (stray > LeftDistance || LengthMeters <= rejoin + 0.01f) return;
-        _points.Clear();
-        _points.Add(from);
-        for (int i = 0; i < _kept.Count; i++) _points.Add(_kept[i]);
-        Measure();
-        Follow(from);
+        points.Clear();
+        points.Add(from);
+        for (int i = 0; i < _kept.Count; i++) points.Add(_kept[i]);
+        _line.Restart();
+        _line.Follow(from);
     }
 
     /// <summary>The goal as the job cycle and the level stand now.</summary>
@@ -175,10 +170,7 @@ public sealed class RouteGuide : Component
     private void Clear()
     {
         Goal = null;
-        _points.Clear();
-        _toGoal.Clear();
-        RemainingMeters = 0;
-        _segment = 0;
+        _line.Clear();
     }
 
     private void Plan(Vector3 from, Entity goal)
@@ -187,19 +179,9 @@ public sealed class RouteGuide : Component
         _sinceReplan = 0;
         PlanCount++;
         var to = goal.Transform.Position;
-        Build(Roads, from, to, _path, _points, _scratch);
-        Measure();
-        Follow(from);
-    }
-
-    /// <summary>The length from each point of the route to the goal.</summary>
-    private void Measure()
-    {
-        _toGoal.Clear();
-        for (int i = 0; i < _points.Count; i++) _toGoal.Add(0f);
-        for (int i = _points.Count - 2; i >= 0; i--) _toGoal[i] = _toGoal[i + 1] + MathUtil.Flat(_points[i + 1] - _points[i]).Length();
-        _segment = 0;
-        _onRoute = _points.Count > 0 ? _points[0] : default;
+        Build(Roads, from, to, _path, _line.Points, _scratch);
+        _line.Restart();
+        _line.Follow(from);
     }
 
     /// <summary>
@@ -291,53 +273,6 @@ public sealed class RouteGuide : Component
     {
         int lane = roads.NearestLane(place);
         return lane < 0 ? (roads.NearestNode(place), -1) : roads.LaneNodes(lane);
-    }
-
-    /// <summary>Moves the player's place along the route; returns how far off the route the player is.</summary>
-    private float Follow(Vector3 position)
-    {
-        if (_points.Count < 2)
-        {
-            RemainingMeters = 0;
-            return 0;
-        }
-        // The player's stretch only moves on once the player is past its end (or at its corner), and back one
-        // for a player who reverses past its start: a later stretch that passes close by (the far side of a
-        // narrow block, the way back out of a dead end) is never taken for the player's own.
-        int best = _segment;
-        float bestT = Project(_points[best], _points[best + 1], position, out float bestDist);
-        while (best < _points.Count - 2 && (bestT >= 0.999f || MathUtil.Flat(_points[best + 1] - position).Length() < CornerReach))
-        {
-            best++;
-            bestT = Project(_points[best], _points[best + 1], position, out bestDist);
-        }
-        if (best > 0 && bestT <= 0f)
-        {
-            float backT = Project(_points[best - 1], _points[best], position, out float backDist);
-            if (backDist < bestDist)
-            {
-                best--;
-                bestT = backT;
-                bestDist = backDist;
-            }
-        }
-        _segment = best;
-        var a = _points[best];
-        var b = _points[best + 1];
-        _onRoute = Vector3.Lerp(a, b, bestT);
-        RemainingMeters = _toGoal[best + 1] + MathUtil.Flat(b - _onRoute).Length();
-        return MathF.Sqrt(bestDist);
-    }
-
-    /// <summary>Where on segment a-b (0..1) the point lies nearest, measured flat; <paramref name="distSq"/> is the squared distance.</summary>
-    private static float Project(Vector3 a, Vector3 b, Vector3 p, out float distSq)
-    {
-        var ab = MathUtil.Flat(b - a);
-        var ap = MathUtil.Flat(p - a);
-        float len = ab.LengthSquared();
-        float t = len < 1e-6f ? 1f : Math.Clamp(Vector3.Dot(ap, ab) / len, 0f, 1f);
-        distSq = (ap - ab * t).LengthSquared();
-        return t;
     }
 
     /// <summary>The place of <paramref name="places"/> nearest the player as the crow flies, or null.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 using CityCab.Platform.VehicleKit;
 using CityCab.Tests.Support;
 

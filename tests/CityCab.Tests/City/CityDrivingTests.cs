@@ -3,6 +3,7 @@ using CityCab.Engine;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.World;
 using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 using CityCab.Platform.VehicleKit;
 using CityCab.Platform.Walker;
 using CityCab.Tests.Support;

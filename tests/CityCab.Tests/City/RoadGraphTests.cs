@@ -1,6 +1,6 @@
 using System.Numerics;
 using CityCab.Game.Scenes.City;
-using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 
 namespace CityCab.Tests.City;
 

@@ -4,7 +4,7 @@ using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
 using CityCab.Game.World;
-using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Level;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 
 namespace CityCab.Game.Scenes.City;
 

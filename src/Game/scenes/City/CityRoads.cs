@@ -1,5 +1,5 @@
 using System.Numerics;
-using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 
 namespace CityCab.Game.Scenes.City;
 

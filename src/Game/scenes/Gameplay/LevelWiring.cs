@@ -2,7 +2,7 @@ using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.State;
 using CityCab.Game.World;
-using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.Scenes.Gameplay;

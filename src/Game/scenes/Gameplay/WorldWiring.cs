@@ -3,7 +3,7 @@ using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.World;
-using CityCab.Platform.AiDriver;
+using CityCab.Platform.Roads;
 using CityCab.Platform.Minimap;
 using CityCab.Platform.VehicleKit;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityCab.Platform.AiDriver;
+namespace CityCab.Platform.Roads;
 
 /// <summary>A point on a lane and the direction traffic takes there.</summary>
 public readonly record struct RoadPoint(Vector3 Position, Vector3 Direction)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityCab.Platform.AiDriver;
+namespace CityCab.Platform.Roads;
 
 /// <summary>
 /// Streets as nodes (road centre points) joined by directed lanes. Traffic keeps right: a lane runs
@@ -108,7 +108,7 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
         for (int i = 0; i < _lanes.Count; i++)
         {
             var (a, b) = Lane(i);
-            float d = Vector3.DistanceSquared(ClosestOnSegment(a, b, position), position);
+            float d = Vector3.DistanceSquared(RouteLine.ClosestOnSegment(a, b, position), position);
             if (d < bestDist) { bestDist = d; best = i; }
         }
         return best;
@@ -118,7 +118,7 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
     public Vector3 OnLane(int from, int to, Vector3 place)
     {
         var side = Right(_nodes[from], _nodes[to]) * LaneOffset;
-        return ClosestOnSegment(_nodes[from] + side, _nodes[to] + side, place);
+        return RouteLine.ClosestOnSegment(_nodes[from] + side, _nodes[to] + side, place);
     }
 
     /// <summary>The length of a node route, centre to centre.</summary>
@@ -137,7 +137,7 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
         for (int i = 0; i < _lanes.Count; i++)
         {
             var (a, b) = Lane(i);
-            var p = ClosestOnSegment(a, b, position);
+            var p = RouteLine.ClosestOnSegment(a, b, position);
             float d = Vector3.DistanceSquared(p, position);
             if (d < bestDist)
             {
@@ -222,14 +222,5 @@ public sealed class RoadGraph(float laneOffset = 3.5f)
         if (d.LengthSquared() < 1e-8f) return Vector3.Zero;
         d = Vector3.Normalize(d);
         return new Vector3(d.Z, 0, -d.X);
-    }
-
-    private static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
-    {
-        var ab = b - a;
-        float len = ab.LengthSquared();
-        if (len < 1e-8f) return a;
-        float t = Math.Clamp(Vector3.Dot(p - a, ab) / len, 0f, 1f);
-        return a + ab * t;
     }
 }
