@@ -360,20 +360,20 @@ public sealed class GamePlayScript : Component
 
     // In-level purchases.
 
-    public void btnWithdrawl() => new Wallet(Prefs).Withdraw();
+    public void btnWithdrawl() => Wallet.For(Runtime).Withdraw();
 
-    public void btnBuy(int id) => new Wallet(Prefs).BuyCar(id);
+    public void btnBuy(int id) => Wallet.For(Runtime).BuyCar(id);
 
     public void btnFuelRefil()
     {
-        if (!new Wallet(Prefs).Pay(Wallet.FuelRefillPrice)) return;
+        if (Wallet.For(Runtime).Pay(MoneyReason.Refill, Wallet.FuelRefillPrice) is null) return;
         fuelFilling!.GetComponent<UiImage>()!.FillAmount = 1f;
         templates[Offer.FuelRefill].SetActive(false);
     }
 
     public void btnCharity()
     {
-        if (!new Wallet(Prefs).Pay(Wallet.CharityGift)) return;
+        if (Wallet.For(Runtime).Pay(MoneyReason.Charity, Wallet.CharityGift) is null) return;
         templates[Offer.Charity].SetActive(false);
     }
 

@@ -108,7 +108,7 @@ public sealed class Game_Controller : Component
 
     public void dropPointFalse()
     {
-        new Wallet(Runtime.Prefs).EarnDelivery();
+        Wallet.For(Runtime).EarnDelivery();
         infoBoxDrop!.SetActive(false);
         for (int i = 0; i < dropPoints.Length; i++) ShowPoint(dropPoints[i], false);
         randomPickPoint();

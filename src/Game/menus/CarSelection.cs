@@ -103,7 +103,9 @@ public sealed class CarSelection : Component
 
     public void buyCar(int number)
     {
-        if (new Wallet(Runtime.Prefs).BuyCar(number))
+        // A button with a number that is no car is a fault of the scene, not the player's coins.
+        if (!Wallet.IsCar(number)) return;
+        if (Wallet.For(Runtime).BuyCar(number) is not null)
         {
             hide_locks();
             return;

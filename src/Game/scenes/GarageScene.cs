@@ -45,7 +45,7 @@ public static class GarageScene
         (_, feedback.Toast, feedback.ToastText) = GuidanceHud.Toasts(runtime);
         feedback.PurchaseSound = LevelWiring.Sound(garage, "purchase");
         script.locks = new Entity[4];
-        for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n, feedback);
+        for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n);
         yield return 0.8f;
 
         var overlay = Canvas(runtime, "GarageOverlay", 10);
@@ -81,7 +81,7 @@ public static class GarageScene
     }
 
     /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>
-    private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car, HudFeedback feedback)
+    private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car)
     {
         var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.6f, 0.84f), depth: 1);
         var anchor = panel.AddComponent<WorldAnchor>();
@@ -92,9 +92,7 @@ public static class GarageScene
         if (car > 1)
         {
             Label(runtime, panel, "Price", new Vector2(-0.4f, 0), State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
-            var buy = Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
-            var what = "car" + car;
-            buy.Clicked += () => feedback.Bought(what);
+            Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
         }
         return panel;
     }

@@ -63,7 +63,10 @@ public sealed class PurchaseTests
     [InlineData(2, 1200, 0, 1)]
     [InlineData(3, 2500, 500, 1)]
     [InlineData(4, 2999, 2999, 0)]
-    [InlineData(7, 5, 4, 1)]
+    [InlineData(1, 5, 4, 1)]       // car 1 is owned from the start, but a button for it charges its price of 1
+    [InlineData(7, 5, 5, 0)]       // a number that is no car buys nothing and marks nothing owned
+    [InlineData(0, 5, 5, 0)]
+    [InlineData(-3, 5, 5, 0)]
     public void Buying_a_car_costs_its_price_in_coins(int car, int coins, int coinsAfter, int owned)
     {
         using var s = Start(10000, coins);

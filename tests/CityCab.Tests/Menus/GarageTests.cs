@@ -101,6 +101,24 @@ public sealed class GarageTests : FrontEndTest
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void A_buy_button_with_a_number_that_is_no_car_is_refused_without_a_charge_or_a_message(int number)
+    {
+        App.Prefs.SetInt(PrefKeys.MyPoints, 5000);
+        App.Open(SceneNames.Garage);
+
+        Garage.buyCar(number);
+        App.World.Frames(1);
+
+        Assert.Equal(5000, App.Prefs.GetInt(PrefKeys.MyPoints));
+        Assert.Equal(0, App.Prefs.GetInt(PrefKeys.Car(number)));
+        Assert.False(App.IsShown("NoCoinsPopup"));
+        Assert.Empty(App.Get("Garage").GetComponent<HudFeedback>()!.Toasts);
+    }
+
+    [Theory]
     // coins, car (steps right from car 1), toast (null: refused, nothing shown)
     [InlineData(2500, 3, "Car 3 is yours: 2000 from your coins")]
     [InlineData(1200, 2, "Car 2 is yours: 1200 from your coins")]

@@ -102,13 +102,9 @@ public static class LevelWiring
             new(hud.Templates[GamePlayScript.Offer.FuelRefill], Wallet.FuelRefillPrice, false),
             new(hud.Templates[GamePlayScript.Offer.Charity], Wallet.CharityGift, false),
         };
-        OnAccept(hud.Templates[GamePlayScript.Offer.FuelRefill], feedback, "refill");
-        OnAccept(hud.Templates[GamePlayScript.Offer.Charity], feedback, "gift");
         for (int i = 0; i < hud.ShowroomOffers.Length; i++)
         {
-            int number = i + 2;
-            offers.Add(new(hud.ShowroomOffers[i], Wallet.CarPrice(number), true));
-            OnAccept(hud.ShowroomOffers[i], feedback, "car" + number);
+            offers.Add(new(hud.ShowroomOffers[i], Wallet.CarPrice(i + 2), true));
         }
         feedback.Offers = offers.ToArray();
         var sounds = new Entity(controller.Runtime, "FeedbackSounds", controller);
@@ -139,11 +135,6 @@ public static class LevelWiring
 
         controller.AddComponent<ControlsCard>().Settings = controller.GetComponent<Menus.SettingsPanel>();
         return guide;
-    }
-
-    private static void OnAccept(Entity offer, HudFeedback feedback, string what)
-    {
-        if (offer.FindChild("BtnAccept")?.GetComponent<UiButton>() is { } button) button.Clicked += () => feedback.Bought(what);
     }
 
     /// <summary>A sound of the game's own, on a child of <paramref name="parent"/>.</summary>
