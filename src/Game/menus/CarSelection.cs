@@ -17,7 +17,8 @@ public sealed class CarSelection : Component
     public const int NotEnoughCoinsPopup = 1;
 
     /// <summary>World x of the camera for cars 1 to 4.</summary>
-    private static readonly float[] CameraStops = [9.3f, 1.6f, -5.7f, -13.2f];
+    /// <summary>The world x of the garage camera with each car in view; the garage stands its cars there.</summary>
+    public static readonly float[] CameraStops = [9.3f, 1.6f, -5.7f, -13.2f];
 
     public Entity[] locks = [];
     public Entity[] popups = [];

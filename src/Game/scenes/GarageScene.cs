@@ -14,9 +14,6 @@ namespace CityCab.Game.Scenes;
 /// <summary>"1_Garage": the four cars on turntables in a lit showroom, the arrows, the shop with its purchase toasts and the coin balance.</summary>
 public static class GarageScene
 {
-    /// <summary>Where the cars stand along world x; the garage camera stops in front of each.</summary>
-    public static readonly float[] CarX = [9.3f, 1.6f, -5.7f, -13.2f];
-
     public static IEnumerable<float> Build(Runtime runtime)
     {
         var env = runtime.Scenes.TargetScene.Environment;
@@ -60,9 +57,11 @@ public static class GarageScene
         var room = new Entity(runtime, "Showroom");
         Backdrop.Block(runtime, room, "Floor", new Vector3(-2, -0.1f, -2), new Vector3(40, 0.1f, 16), Color.Hex(0x3A3F4C));
         Backdrop.Block(runtime, room, "BackWall", new Vector3(-2, 0, -8), new Vector3(40, 8, 0.3f), Color.Hex(0x262A35));
-        for (int i = 0; i < CarX.Length; i++)
+        // Each car stands where the garage camera stops for it.
+        var carX = CarSelection.CameraStops;
+        for (int i = 0; i < carX.Length; i++)
         {
-            float x = CarX[i];
+            float x = carX[i];
             Backdrop.Block(runtime, room, "Turntable", new Vector3(x, 0, 0), new Vector3(5.4f, 0.12f, 5.4f), Color.Hex(0x5B6275), Primitive.Cylinder);
             Backdrop.Lamp(runtime, room, "Spot", new Vector3(x, 5.5f, 0), new Vector3(2.4f, 0.1f, 0.4f), Color.Hex(0xFFF2CC));
             Backdrop.Lamp(runtime, room, "Strip", new Vector3(x, 3.2f, -7.8f), new Vector3(4.5f, 0.12f, 0.1f), Color.Hex(0xF2C230));
@@ -77,7 +76,7 @@ public static class GarageScene
             turn.speed = 18f;
         }
         // The camera looks down -z, so the next car (further along -x) lies to the right on screen.
-        return Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(CarX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));
+        return Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(carX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));
     }
 
     /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>
@@ -87,7 +86,7 @@ public static class GarageScene
         var anchor = panel.AddComponent<WorldAnchor>();
         anchor.View = view;
         // Raised off the floor so the panel clears the bottom button row.
-        anchor.WorldPoint = new Vector3(CarX[car - 1], 0.8f, 2.9f);
+        anchor.WorldPoint = new Vector3(CarSelection.CameraStops[car - 1], 0.8f, 2.9f);
         Badge(runtime, panel, "LockIcon", new Vector2(-1.35f, 0), 0.5f, "lock", Danger);
         if (car > 1)
         {

@@ -114,7 +114,7 @@ public sealed class PurchaseTests
         for (int check = 1; check <= 9; check++)
         {
             s.Level.CheckForRateUs();
-            if (s.Shown(5)) { shownOn.Add(check); s.Level.BtnNo(); }
+            if (s.Shown(GamePlayScript.Popup.RateUs)) { shownOn.Add(check); s.Level.BtnNo(); }
         }
         Assert.Equal([3, 6, 9], shownOn);
 
@@ -122,12 +122,12 @@ public sealed class PurchaseTests
         s.Level.CheckForRateUs();
         s.Level.CheckForRateUs();
         s.Level.BtnRateUs();
-        Assert.False(s.Shown(5));
+        Assert.False(s.Shown(GamePlayScript.Popup.RateUs));
         Assert.Equal(1, s.Runtime.Prefs.GetInt(PrefKeys.Rate));
         Assert.Empty(s.Runtime.App.OpenedUrls);
 
         for (int i = 0; i < 6; i++) s.Level.CheckForRateUs();
-        Assert.False(s.Shown(5));
+        Assert.False(s.Shown(GamePlayScript.Popup.RateUs));
         Assert.Equal(0, s.Game.CountForRateUs);
     }
 
@@ -137,10 +137,17 @@ public sealed class PurchaseTests
         using var s = Start(0, 0);
         for (int i = 0; i < 3; i++)
         {
-            s.Game.isHornDoneForDrop = true;
+            Assert.False(s.Shown(GamePlayScript.Popup.RateUs));
+            s.DriveInto(s.Picks.Single(p => p.ActiveSelf));
+            s.Tap("BtnHorn");
             s.Frames(1);
+            s.DriveInto(s.Drops.Single(d => d.ActiveSelf));
+            s.Tap("BtnHorn");
+            s.Frames(1);
+            s.DriveAway();
         }
-        Assert.True(s.Shown(5));
+        Assert.Equal(3, s.Jobs.DeliveriesCompleted);
+        Assert.True(s.Shown(GamePlayScript.Popup.RateUs));
     }
 
     [Theory]
