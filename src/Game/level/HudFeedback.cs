@@ -2,16 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.State;
-using CityCab.Game.World;
 
 namespace CityCab.Game.Level;
 
 /// <summary>
 /// Makes every change of the player's money seen and heard: the bank balance beside the coins, and a toast for a
 /// pick-up and for each receipt the wallet raises (a delivery, with the sum flying to the bank, a purchase, a
-/// refill, a gift, a service and a withdrawal), naming the sum and the balance it came from or went to; a hint to withdraw at an ATM, and the route there, when the
-/// coins fall short of a price on offer; and the sounds of a pick-up, a payment, a purchase and the level's end. A refused
-/// purchase makes no receipt and so stays silent.
+/// refill, a gift, a service and a withdrawal), naming the sum and the balance it came from or went to; and the
+/// sounds of a pick-up, a payment, a purchase and the level's end. A refused purchase makes no receipt and so
+/// stays silent.
 /// </summary>
 public sealed class HudFeedback : Component
 {
@@ -22,9 +21,6 @@ public sealed class HudFeedback : Component
     /// <summary>How many of the latest toasts the run report keeps.</summary>
     public const int Kept = 8;
 
-    /// <summary>What an offer's button buys: the panel, its price, and whether only the coins may pay it.</summary>
-    public readonly record struct Offer(Entity Panel, int Price, bool CoinsOnly);
-
     public Game_Controller? Jobs { get; set; }
     public UiLabel? BankLabel { get; set; }
     public Entity? Toast { get; set; }
@@ -32,11 +28,6 @@ public sealed class HudFeedback : Component
     public UiLabel? FlyingSum { get; set; }
     /// <summary>Where the flying sum lands: the bank line.</summary>
     public Entity? Bank { get; set; }
-    public UiLabel? WithdrawHint { get; set; }
-    public Offer[] Offers { get; set; } = [];
-    /// <summary>The ATMs the hint measures to.</summary>
-    public Entity[] Atms { get; set; } = [];
-    public RouteGuide? Guide { get; set; }
     public Entity? FailedPopup { get; set; }
     public Entity[] WonPopups { get; set; } = [];
     public AudioSource? PickUpSound { get; set; }
@@ -45,19 +36,14 @@ public sealed class HudFeedback : Component
     public AudioSource? FailSound { get; set; }
     public AudioSource? WinSound { get; set; }
 
-    private static readonly DistanceText.Formats HintFormats = DistanceText.Formats.After("Coins short: withdraw at an ATM");
-
     private readonly List<(string Text, long Frame)> _toasts = new(Kept + 1);
     // Messages that came before the one on screen was ever drawn (a withdrawal and a delivery in one frame).
     private readonly Queue<string> _waiting = new(Kept);
     private Receipts? _receipts;
-    private float _toastLeft, _shownFor, _flyTime = -1f, _sinceHint = DistanceText.Interval;
+    private float _toastLeft, _shownFor, _flyTime = -1f;
     private bool _drawn;
     private Vector3 _flyFrom;
-    private Entity? _atm;
-    // The price the coins fell short of while the hint shows.
-    private int _shortOf;
-    private bool _failed, _won, _hintShown;
+    private bool _failed, _won;
 
     /// <summary>The latest toasts, oldest first, with the frame each appeared in.</summary>
     public IReadOnlyList<(string Text, long Frame)> Toasts => _toasts;
@@ -84,9 +70,7 @@ public sealed class HudFeedback : Component
 
     protected override void OnLateFrame()
     {
-        var wallet = new Wallet(Runtime.Prefs);
-        BankLabel?.SetNumber(wallet.Bank);
-        UpdateHint(wallet.Coins, wallet.Bank);
+        BankLabel?.SetNumber(new Wallet(Runtime.Prefs).Bank);
         LevelEnds();
         Animate();
     }
@@ -187,51 +171,6 @@ public sealed class HudFeedback : Component
             FlyingSum.Entity.SetActive(false);
             _flyTime = -1f;
         }
-    }
-
-    /// <summary>
-    /// The hint shows, and the route leads to the nearest ATM, while an offer is open that the coins cannot
-    /// pay but a withdrawal would, and after it closes until the coins cover that price.
-    /// </summary>
-    private void UpdateHint(int coins, int bank)
-    {
-        if (WithdrawHint is null) return;
-        bool show = false;
-        for (int i = 0; i < Offers.Length && !show; i++)
-        {
-            var offer = Offers[i];
-            if (!offer.Panel.ActiveInHierarchy) continue;
-            bool covered = coins >= offer.Price || (!offer.CoinsOnly && bank >= offer.Price);
-            show = !covered && (long)coins + bank >= offer.Price;
-            if (show) _shortOf = offer.Price;
-        }
-        // The offer closes as the player walks off to the ATM: keep leading there until the coins pay for it.
-        if (!show && _shortOf > 0) show = coins < _shortOf && (long)coins + bank >= _shortOf;
-        if (!show) _shortOf = 0;
-        if (show != _hintShown)
-        {
-            _hintShown = show;
-            WithdrawHint.Entity.SetActive(show);
-            _sinceHint = DistanceText.Interval;
-            // Chosen once, so the route is planned once and the goal holds still while the player walks off.
-            _atm = show ? NearestAtm() : null;
-            if (Guide is not null) Guide.Detour = _atm;
-        }
-        if (!show) return;
-        _sinceHint += Runtime.Time.UnscaledDeltaTime;
-        if (_sinceHint < DistanceText.Interval) return;
-        _sinceHint = 0;
-        WithdrawHint.Text = HintFormats.Text(AtmDistance());
-    }
-
-    private Entity? NearestAtm() => Guide?.NearestToPlayer(Atms);
-
-    /// <summary>Along the route once it leads to the ATM, as the goal line measures; straight until then.</summary>
-    private float AtmDistance()
-    {
-        if (_atm is null || Guide?.Player is not { } player) return 0;
-        if (Guide.Kind == GoalKind.Atm && Guide.Goal == _atm) return Guide.RemainingMeters;
-        return Vector3.Distance(_atm.Transform.Position, player.Transform.Position);
     }
 
     private void LevelEnds()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.Scenes;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 

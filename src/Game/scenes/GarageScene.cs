@@ -5,6 +5,7 @@ using CityCab.Game.Menus;
 using CityCab.Game.Services;
 using CityCab.Game.Scenes.FrontEnd;
 using CityCab.Game.Scenes.Gameplay;
+using CityCab.Game.State;
 using CityCab.Platform.VehicleKit;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 using static CityCab.Game.Scenes.UiParts;

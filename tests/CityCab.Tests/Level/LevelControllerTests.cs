@@ -1,6 +1,5 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
-using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Platform.RatingPlugin;
 using CityCab.Platform.VehicleKit;

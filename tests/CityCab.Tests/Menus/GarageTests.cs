@@ -1,7 +1,6 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
-using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Tests.Support;
 
