@@ -310,6 +310,26 @@ public sealed class GuidanceTests
     }
 
     [Fact]
+    public void After_a_replay_only_the_new_level_toasts_a_receipt()
+    {
+        using var s = Start(prefs: p => p.SetInt(PrefKeys.ATM, 600));
+        var closed = s.Controller<HudFeedback>();
+        s.Reload();
+        var feedback = s.Controller<HudFeedback>();
+        Assert.NotSame(closed, feedback);
+
+        s.Hud.AtmPanel.SetActive(true);
+        s.Frames(1);
+        s.Tap("BtnWithdraw");
+        s.Frames(1);
+
+        Assert.Equal("600 moved from your bank into coins", Assert.Single(feedback.Toasts).Text);
+        Assert.Empty(closed.Toasts);
+        Assert.Equal(0, closed.PaymentSound!.PlayCount);
+        Assert.Empty(s.Runtime.Log.Errors);
+    }
+
+    [Fact]
     public void A_withdrawal_and_a_delivery_in_one_frame_are_two_messages_shown_in_turn()
     {
         using var s = Start(prefs: p => p.SetInt(PrefKeys.ATM, 600));
