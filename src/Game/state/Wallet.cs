@@ -78,7 +78,7 @@ public readonly struct Wallet(PreferenceStore prefs, Receipts? receipts = null)
         int bank = Bank;
         int after = Saturate((long)bank + DeliveryPay);
         prefs.SetInt(PrefKeys.ATM, after);
-        return Issue(new Receipt(MoneyReason.Delivery, after - bank, Balance.Bank))!.Value;
+        return Issue(new Receipt(MoneyReason.Delivery, after - bank, Balance.Bank));
     }
 
     /// <summary>Moves the bank into the coins; what would not fit under the limit stays in the bank. None when nothing moves.</summary>
@@ -90,10 +90,11 @@ public readonly struct Wallet(PreferenceStore prefs, Receipts? receipts = null)
         prefs.SetInt(PrefKeys.MyPoints, coins);
         prefs.SetInt(PrefKeys.ATM, (int)(total - coins));
         int moved = coins - before;
-        return moved > 0 ? Issue(new Receipt(MoneyReason.Withdrawal, moved, Balance.Bank)) : null;
+        if (moved <= 0) return null;
+        return Issue(new Receipt(MoneyReason.Withdrawal, moved, Balance.Bank));
     }
 
-    private Receipt? Issue(Receipt receipt)
+    private Receipt Issue(Receipt receipt)
     {
         receipts?.Issue(receipt);
         return receipt;
