@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
-using CityCab.Game;
 using CityCab.Game.Scenes;
+using CityCab.Game.State;
+using CityCab.Game;
 using CityCab.Platform.AiDriver;
 
 namespace CityCab.Bench;

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using CityCab.Desktop;
 using CityCab.Engine;
+using CityCab.Game.State;
 using CityCab.Game;
-using CityCab.Game.Scenes;
 using Raylib_cs;
 
 namespace CityCab.Bench;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
-using CityCab.Game.Scenes;
 using CityCab.Game.Scenes.City;
+using CityCab.Game.Scenes;
 using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
+using CityCab.Game.State;
 using CityCab.Game;
-using CityCab.Game.Scenes;
 using CityCab.Game.Services;
 using CityCab.Game.World;
 

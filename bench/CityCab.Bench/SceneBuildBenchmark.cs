@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
+using CityCab.Game.State;
 using CityCab.Game;
-using CityCab.Game.Scenes;
 
 namespace CityCab.Bench;
 

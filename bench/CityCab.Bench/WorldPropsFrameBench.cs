@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
 using CityCab.Game.Level;
-using CityCab.Game.Scenes;
+using CityCab.Game.State;
 using CityCab.Game.World;
 using CityCab.Platform.AiDriver;
 using CityCab.Platform.VehicleKit;

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
 using CityCab.Game.Scenes;
+using CityCab.Game.State;
 using CityCab.Platform.AiDriver;
 
 namespace CityCab.Game;

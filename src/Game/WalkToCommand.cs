@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
-using CityCab.Game.Scenes;
+using CityCab.Game.State;
 
 namespace CityCab.Game;
 

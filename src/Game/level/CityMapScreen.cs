@@ -1,16 +1,16 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.State;
-using CityCab.Game.World;
 
 namespace CityCab.Game.Level;
 
 /// <summary>
 /// The full-screen map of the city (M, a tap on the minimap, or Map on the pause panel): the streets, the
-/// player, the goal and its route, the places and the finish. It holds the game still as the pause does,
-/// without the pause panel, and lets it run again on closing (M, Escape, the pad's B or its close button);
-/// opened from the pause panel, it goes back there. Wheel, +/- and the shoulder buttons zoom; a drag, the
-/// arrow keys, WASD and the stick move the view, which never leaves the city.
+/// player, the goal and its route, the places and the finish (what moves on it, <c>CityMapRoute</c> draws).
+/// It holds the game still as the pause does, without the pause panel, and lets it run again on closing (M,
+/// Escape, the pad's B or its close button); opened from the pause panel, it goes back there. Wheel, +/- and
+/// the shoulder buttons zoom; a drag, the arrow keys, WASD and the stick move the view, which never leaves
+/// the city.
 /// </summary>
 public sealed class CityMapScreen : Component
 {
@@ -29,11 +29,6 @@ public sealed class CityMapScreen : Component
     /// <summary>The backdrop behind the map: a drag that starts on it or on the map moves the view.</summary>
     public UiButton? Backdrop { get; set; }
     public GamePlayScript? Level { get; set; }
-    public RouteGuide? Guide { get; set; }
-    public LevelGoal? Goal { get; set; }
-    /// <summary>The line over the map that says what to do next (the HUD's goal line, copied).</summary>
-    public UiLabel? GoalText { get; set; }
-    public UiLabel? HudGoalLine { get; set; }
     public PlanMarker Player { get; } = new() { Shape = PlanMarkerShape.Arrow, Size = 0.32f };
     public PlanMarker GoalMarker { get; } = new() { Icon = "star", Size = 0.34f };
     public PlanMarker FinishMarker { get; } = new() { Icon = "check", Size = 0.3f };
@@ -84,7 +79,6 @@ public sealed class CityMapScreen : Component
         Window.SetActive(true);
         Plan.Zoom = FitZoom;
         Plan.Centre = (CityMin + CityMax) / 2;
-        Refresh();
     }
 
     /// <summary>Closes the map: back to play, or to the pause panel it was opened from.</summary>
@@ -109,7 +103,6 @@ public sealed class CityMapScreen : Component
             return;
         }
         Steer(input, Runtime.Time.UnscaledDeltaTime);
-        Refresh();
     }
 
     private void Steer(InputState input, float dt)
@@ -177,36 +170,4 @@ public sealed class CityMapScreen : Component
 
     private static float ClampAxis(float centre, float min, float max, float half)
         => max - min <= 2f * half ? (min + max) / 2f : Math.Clamp(centre, min + half, max - half);
-
-    /// <summary>The player, the goal, its route and the finish as they stand now.</summary>
-    private void Refresh()
-    {
-        var plan = Plan!;
-        var player = Guide?.Player;
-        Player.Visible = player is not null;
-        if (player is not null)
-        {
-            var p = player.Transform.Position;
-            var forward = player.Transform.Forward;
-            Player.Position = new Vector2(p.X, p.Z);
-            Player.Heading = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
-        }
-        var goal = Guide?.Goal;
-        GoalMarker.Visible = goal is not null;
-        if (goal is not null) GoalMarker.Position = Flat(goal.Transform.Position);
-        plan.Line.Clear();
-        if (Guide is not null && goal is not null)
-        {
-            var points = Guide.Points;
-            // From the player's place on the route onwards: the part already driven is not shown.
-            plan.Line.Add(Flat(Guide.OnRoute));
-            for (int i = Guide.Segment + 1; i < points.Count; i++) plan.Line.Add(Flat(points[i]));
-        }
-        var finish = Goal?.Finish;
-        FinishMarker.Visible = finish is not null;
-        if (finish is not null) FinishMarker.Position = Flat(finish.Transform.Position);
-        if (GoalText is not null) GoalText.Text = HudGoalLine is { Text.Length: > 0 } line ? line.Text : "Explore the city";
-    }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.Scenes;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Platform.RatingPlugin;
@@ -360,20 +359,20 @@ public sealed class GamePlayScript : Component
 
     // In-level purchases.
 
-    public void btnWithdrawl() => new Wallet(Prefs).Withdraw();
+    public void btnWithdrawl() => Wallet.For(Runtime).Withdraw();
 
-    public void btnBuy(int id) => new Wallet(Prefs).BuyCar(id);
+    public void btnBuy(int id) => Wallet.For(Runtime).BuyCar(id);
 
     public void btnFuelRefil()
     {
-        if (!new Wallet(Prefs).Pay(Wallet.FuelRefillPrice)) return;
+        if (Wallet.For(Runtime).Pay(MoneyReason.Refill, Wallet.FuelRefillPrice) is null) return;
         fuelFilling!.GetComponent<UiImage>()!.FillAmount = 1f;
         templates[Offer.FuelRefill].SetActive(false);
     }
 
     public void btnCharity()
     {
-        if (!new Wallet(Prefs).Pay(Wallet.CharityGift)) return;
+        if (Wallet.For(Runtime).Pay(MoneyReason.Charity, Wallet.CharityGift) is null) return;
         templates[Offer.Charity].SetActive(false);
     }
 

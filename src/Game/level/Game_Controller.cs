@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Platform.Minimap;
 using CityCab.Platform.RatingPlugin;
@@ -15,6 +14,13 @@ public sealed class Game_Controller : Component
 {
     /// <summary>The first target of every level: this pick-up point, not a random one.</summary>
     public const int FirstPickPoint = 3;
+
+    /// <summary>Where every level puts the car and the walker beside it, and how they face.</summary>
+    public static readonly Vector3 CarStart = new(284.24f, 10.86f, -174.6f), CarStartAngles = Vector3.Zero;
+    public static readonly Vector3 WalkerStart = new(282.01f, 10.84f, -178.42f), WalkerStartAngles = new(0, 18.22f, 0);
+
+    /// <summary>Where the service station sets the car down, tilted 7 degrees about z.</summary>
+    public static readonly Vector3 StationSpot = new(-41.6f, 2.55f, -2.37f), StationAngles = new(0, 0, 7);
 
     public static Game_Controller? Static;
 
@@ -85,8 +91,8 @@ public sealed class Game_Controller : Component
 
     public void setPlayersPosition()
     {
-        movePlayer(ObjectNames.PlayerCar, new Vector3(284.24f, 10.86f, -174.6f), Vector3.Zero);
-        movePlayer(ObjectNames.Walker, new Vector3(282.01f, 10.84f, -178.42f), new Vector3(0, 18.22f, 0));
+        movePlayer(ObjectNames.PlayerCar, CarStart, CarStartAngles);
+        movePlayer(ObjectNames.Walker, WalkerStart, WalkerStartAngles);
     }
 
     public void movePlayer(string name, Vector3 pos, Vector3 rot)
@@ -95,7 +101,7 @@ public sealed class Game_Controller : Component
         Find(name)!.Transform.EulerAngles = rot;
     }
 
-    public void setValuesForStation() => movePlayer(ObjectNames.PlayerCar, new Vector3(-41.6f, 2.55f, -2.37f), new Vector3(0, 0, 7));
+    public void setValuesForStation() => movePlayer(ObjectNames.PlayerCar, StationSpot, StationAngles);
 
     public void pickPointFalse()
     {
@@ -108,7 +114,7 @@ public sealed class Game_Controller : Component
 
     public void dropPointFalse()
     {
-        new Wallet(Runtime.Prefs).EarnDelivery();
+        Wallet.For(Runtime).EarnDelivery();
         infoBoxDrop!.SetActive(false);
         for (int i = 0; i < dropPoints.Length; i++) ShowPoint(dropPoints[i], false);
         randomPickPoint();

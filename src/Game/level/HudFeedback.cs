@@ -2,26 +2,24 @@ using System.Globalization;
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.State;
-using CityCab.Game.World;
 
 namespace CityCab.Game.Level;
 
 /// <summary>
-/// Makes every change of the player's money seen and heard: the bank balance beside the coins, a toast for a
-/// pick-up, a delivery (with the sum flying to the bank), a purchase, a refill, a gift and a withdrawal,
-/// naming the sum and the balance it came from; a hint to withdraw at an ATM, and the route there, when the
-/// coins fall short of a price on offer; and the sounds of a pick-up, a payment, a purchase and the level's end. A refused
-/// purchase changes no balance and so stays silent.
+/// Makes every change of the player's money seen and heard: the bank balance beside the coins, and a toast for a
+/// pick-up and for each receipt the wallet raises (a delivery, with the sum flying to the bank, a purchase, a
+/// refill, a gift, a service and a withdrawal), naming the sum and the balance it came from or went to; and the
+/// sounds of a pick-up, a payment, a purchase and the level's end. A refused purchase makes no receipt and so
+/// stays silent.
 /// </summary>
 public sealed class HudFeedback : Component
 {
     public const float ToastSeconds = 2.5f;
     public const float FlySeconds = 0.9f;
+    /// <summary>How long a message stays before the next one that waited behind it.</summary>
+    public const float HoldSeconds = 1.2f;
     /// <summary>How many of the latest toasts the run report keeps.</summary>
     public const int Kept = 8;
-
-    /// <summary>What an offer's button buys: the panel, its price, and whether only the coins may pay it.</summary>
-    public readonly record struct Offer(Entity Panel, int Price, bool CoinsOnly);
 
     public Game_Controller? Jobs { get; set; }
     public UiLabel? BankLabel { get; set; }
@@ -30,11 +28,6 @@ public sealed class HudFeedback : Component
     public UiLabel? FlyingSum { get; set; }
     /// <summary>Where the flying sum lands: the bank line.</summary>
     public Entity? Bank { get; set; }
-    public UiLabel? WithdrawHint { get; set; }
-    public Offer[] Offers { get; set; } = [];
-    /// <summary>The ATMs the hint measures to.</summary>
-    public Entity[] Atms { get; set; } = [];
-    public RouteGuide? Guide { get; set; }
     public Entity? FailedPopup { get; set; }
     public Entity[] WonPopups { get; set; } = [];
     public AudioSource? PickUpSound { get; set; }
@@ -43,32 +36,31 @@ public sealed class HudFeedback : Component
     public AudioSource? FailSound { get; set; }
     public AudioSource? WinSound { get; set; }
 
-    private static readonly DistanceText.Formats HintFormats = DistanceText.Formats.After("Coins short: withdraw at an ATM");
-
     private readonly List<(string Text, long Frame)> _toasts = new(Kept + 1);
-    private int _coins, _bank;
-    private bool _seen;
-    private string? _purchase;
-    private bool _delivered;
-    private float _toastLeft, _flyTime = -1f, _sinceHint = DistanceText.Interval;
+    // Messages that came before the one on screen was ever drawn (a withdrawal and a delivery in one frame).
+    private readonly Queue<string> _waiting = new(Kept);
+    private Receipts? _receipts;
+    private float _toastLeft, _shownFor, _flyTime = -1f;
+    private bool _drawn;
     private Vector3 _flyFrom;
-    private Entity? _atm;
-    // The price the coins fell short of while the hint shows.
-    private int _shortOf;
-    private bool _failed, _won, _hintShown;
+    private bool _failed, _won;
 
     /// <summary>The latest toasts, oldest first, with the frame each appeared in.</summary>
     public IReadOnlyList<(string Text, long Frame)> Toasts => _toasts;
 
     protected override void OnSceneStart()
     {
-        if (Jobs is null) return;
-        Jobs.PickUpCompleted += PickedUp;
-        Jobs.DropOffCompleted += () => _delivered = true;
+        _receipts = Receipts.For(Runtime);
+        _receipts.Issued += Receipted;
+        if (Jobs is not null) Jobs.PickUpCompleted += PickedUp;
     }
 
-    /// <summary>An offer's button was pressed: the next change of the balances is that purchase.</summary>
-    public void Bought(string what) => _purchase = what;
+    // The run's receipts outlive the scene; a closed HUD must not keep hearing them.
+    protected override void OnDestroy()
+    {
+        if (_receipts is not null) _receipts.Issued -= Receipted;
+        _receipts = null;
+    }
 
     private void PickedUp()
     {
@@ -78,46 +70,42 @@ public sealed class HudFeedback : Component
 
     protected override void OnLateFrame()
     {
-        var wallet = new Wallet(Runtime.Prefs);
-        int coins = wallet.Coins, bank = wallet.Bank;
-        BankLabel?.SetNumber(bank);
-        if (_seen && (coins != _coins || bank != _bank)) MoneyMoved(coins - _coins, bank - _bank);
-        _seen = true;
-        _coins = coins;
-        _bank = bank;
-        _purchase = null;
-        _delivered = false;
-        UpdateHint(coins, bank);
+        BankLabel?.SetNumber(new Wallet(Runtime.Prefs).Bank);
         LevelEnds();
         Animate();
     }
 
-    private void MoneyMoved(int coins, int bank)
+    /// <summary>Every movement of money, as the wallet wrote it: the sum, and the balance it came from or went to.</summary>
+    private void Receipted(Receipt receipt)
     {
-        if (_delivered && bank > 0)
+        // A delivery that found the bank at its limit landed nothing.
+        if (receipt.Amount <= 0) return;
+        var sum = Amount(receipt.Amount);
+        var from = receipt.Account == Balance.Bank ? "bank" : "coins";
+        switch (receipt.Reason)
         {
-            var sum = Amount(bank);
-            Show("+" + sum + " paid into your bank");
-            Fly("+" + sum);
-            PaymentSound?.Play();
-            return;
+            case MoneyReason.Delivery:
+                Show("+" + sum + " paid into your bank");
+                Fly("+" + sum);
+                PaymentSound?.Play();
+                return;
+            case MoneyReason.Withdrawal:
+                Show(sum + " moved from your bank into coins");
+                PaymentSound?.Play();
+                return;
+            case MoneyReason.Refill:
+                Show($"Tank filled: {sum} from your {from}");
+                break;
+            case MoneyReason.Charity:
+                Show($"Thank you! {sum} given from your {from}");
+                break;
+            case MoneyReason.Car:
+                Show($"Car {Amount(receipt.Car)} is yours: {sum} from your {from}");
+                break;
+            default:
+                Show($"Car serviced: {sum} from your {from}");
+                break;
         }
-        if (coins > 0 && bank < 0)
-        {
-            Show(Amount(coins) + " moved from your bank into coins");
-            PaymentSound?.Play();
-            return;
-        }
-        if (coins >= 0 && bank >= 0) return;
-        var spent = Amount(-(coins < 0 ? coins : bank));
-        var from = bank < 0 ? "bank" : "coins";
-        Show(_purchase switch
-        {
-            "refill" => $"Tank filled: {spent} from your {from}",
-            "gift" => $"Thank you! {spent} given from your {from}",
-            { } car when car.StartsWith("car", StringComparison.Ordinal) => $"Car {car[3..]} is yours: {spent} from your {from}",
-            _ => $"Car serviced: {spent} from your {from}",
-        });
         PurchaseSound?.Play();
     }
 
@@ -130,9 +118,22 @@ public sealed class HudFeedback : Component
     {
         _toasts.Add((text, Runtime.Time.FrameCount));
         if (_toasts.Count > Kept) _toasts.RemoveAt(0);
+        // A later message replaces the one on screen, unless that one was never drawn: then it waits its turn.
+        if (_waiting.Count > 0 || (_toastLeft > 0 && !_drawn))
+        {
+            if (_waiting.Count < Kept) _waiting.Enqueue(text);
+            return;
+        }
+        Display(text);
+    }
+
+    private void Display(string text)
+    {
         if (ToastText is not null) ToastText.Text = text;
         Toast?.SetActive(true);
         _toastLeft = ToastSeconds;
+        _shownFor = 0;
+        _drawn = false;
     }
 
     private void Fly(string text)
@@ -151,9 +152,13 @@ public sealed class HudFeedback : Component
         // A message that comes while an ad card covers the screen waits for the card to close before it counts down.
         if (_toastLeft > 0 && !Runtime.Ui.KeysTaken)
         {
+            _shownFor += dt;
             _toastLeft -= dt;
-            if (_toastLeft <= 0) Toast?.SetActive(false);
+            if (_waiting.Count > 0 && _shownFor >= HoldSeconds) Display(_waiting.Dequeue());
+            else if (_toastLeft <= 0) Toast?.SetActive(false);
         }
+        // Drawn at the end of this frame: from now on a new message may replace it.
+        _drawn = true;
         if (_flyTime < 0 || FlyingSum is null) return;
         _flyTime += dt;
         float t = Math.Clamp(_flyTime / FlySeconds, 0f, 1f);
@@ -166,51 +171,6 @@ public sealed class HudFeedback : Component
             FlyingSum.Entity.SetActive(false);
             _flyTime = -1f;
         }
-    }
-
-    /// <summary>
-    /// The hint shows, and the route leads to the nearest ATM, while an offer is open that the coins cannot
-    /// pay but a withdrawal would, and after it closes until the coins cover that price.
-    /// </summary>
-    private void UpdateHint(int coins, int bank)
-    {
-        if (WithdrawHint is null) return;
-        bool show = false;
-        for (int i = 0; i < Offers.Length && !show; i++)
-        {
-            var offer = Offers[i];
-            if (!offer.Panel.ActiveInHierarchy) continue;
-            bool covered = coins >= offer.Price || (!offer.CoinsOnly && bank >= offer.Price);
-            show = !covered && (long)coins + bank >= offer.Price;
-            if (show) _shortOf = offer.Price;
-        }
-        // The offer closes as the player walks off to the ATM: keep leading there until the coins pay for it.
-        if (!show && _shortOf > 0) show = coins < _shortOf && (long)coins + bank >= _shortOf;
-        if (!show) _shortOf = 0;
-        if (show != _hintShown)
-        {
-            _hintShown = show;
-            WithdrawHint.Entity.SetActive(show);
-            _sinceHint = DistanceText.Interval;
-            // Chosen once, so the route is planned once and the goal holds still while the player walks off.
-            _atm = show ? NearestAtm() : null;
-            if (Guide is not null) Guide.Detour = _atm;
-        }
-        if (!show) return;
-        _sinceHint += Runtime.Time.UnscaledDeltaTime;
-        if (_sinceHint < DistanceText.Interval) return;
-        _sinceHint = 0;
-        WithdrawHint.Text = HintFormats.Text(AtmDistance());
-    }
-
-    private Entity? NearestAtm() => Guide?.NearestToPlayer(Atms);
-
-    /// <summary>Along the route once it leads to the ATM, as the goal line measures; straight until then.</summary>
-    private float AtmDistance()
-    {
-        if (_atm is null || Guide?.Player is not { } player) return 0;
-        if (Guide.Kind == GoalKind.Atm && Guide.Goal == _atm) return Guide.RemainingMeters;
-        return Vector3.Distance(_atm.Transform.Position, player.Transform.Position);
     }
 
     private void LevelEnds()

@@ -11,6 +11,8 @@ namespace CityCab.Game.Level;
 public sealed class LevelGoal : Component
 {
     public Game_Controller? Jobs { get; set; }
+    /// <summary>The level controller that the arrival at the finish wins.</summary>
+    public GamePlayScript? Level { get; set; }
     public UiLabel? Progress { get; set; }
     /// <summary>Deliveries needed; 0 means the level number ("levelConditions").</summary>
     public int Target { get; set; }
@@ -53,7 +55,7 @@ public sealed class LevelGoal : Component
         {
             _won = true;
             if (Progress is not null) Progress.Text = "Level complete";
-            GamePlayScript.Static?.LevelWin();
+            Level?.LevelWin();
         }
     }
 

@@ -2,13 +2,12 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Services;
 using CityCab.Game.State;
-using CityCab.Game.World;
 
 namespace CityCab.Game.Level;
 
 /// <summary>
-/// Warns once the tank falls to a quarter (a toast, a sound, the gauge flashing) and sends the route to the
-/// nearest fuel station until the tank is filled again. A player whose balances cannot pay for a refill is
+/// Warns once the tank falls to a quarter (a toast, a sound, the gauge flashing) and says so to the wiring,
+/// which sends the route to the nearest fuel station until the tank is filled again. A player whose balances cannot pay for a refill is
 /// offered a video for a full tank instead, through the ad manager's rewarded ad.
 /// </summary>
 public sealed class LowFuelWarning : Component
@@ -20,9 +19,9 @@ public sealed class LowFuelWarning : Component
     public const float FlashRate = 2f;
 
     public UiImage? Gauge { get; set; }
-    public RouteGuide? Guide { get; set; }
     public HudFeedback? Feedback { get; set; }
-    public Entity[] Stations { get; set; } = [];
+    /// <summary>The run's ad manager, which shows the video; none when the game was started without one.</summary>
+    public Func<MobAdsNetwork?> Ads { get; set; } = static () => null;
     public AudioSource? Sound { get; set; }
     /// <summary>The station's refill offer, which the video offer stands in for when the balances cannot pay it.</summary>
     public Entity? FuelOffer { get; set; }
@@ -34,6 +33,9 @@ public sealed class LowFuelWarning : Component
     private float _flash;
 
     public bool IsLow => _low;
+
+    /// <summary>Raised as the tank falls to a quarter (true) and once it is filled again or the level ends (false).</summary>
+    public event Action<bool>? LowChanged;
 
     protected override void OnSceneStart()
     {
@@ -74,21 +76,21 @@ public sealed class LowFuelWarning : Component
         _flash = 0;
         Feedback?.Notify(WarningText);
         Sound?.Play();
-        if (Guide is not null) Guide.FuelStop = NearestStation();
+        LowChanged?.Invoke(true);
         if (!new Wallet(Runtime.Prefs).CanPay(Wallet.FuelRefillPrice)) VideoOffer?.SetActive(true);
     }
 
     private void Settle()
     {
         if (Gauge is not null) Gauge.Color = Full;
-        if (Guide is not null) Guide.FuelStop = null;
+        LowChanged?.Invoke(false);
         VideoOffer?.SetActive(false);
     }
 
     /// <summary>The video offer's button: a watched video fills the tank as a refill does; none to show says so.</summary>
     public void WatchVideo()
     {
-        var ads = MobAdsNetwork.instance;
+        var ads = Ads();
         if (ads is null)
         {
             NoVideo();
@@ -114,6 +116,4 @@ public sealed class LowFuelWarning : Component
         if (Entity.IsDestroyed) return;
         Feedback?.Notify(NoVideoText);
     }
-
-    private Entity? NearestStation() => Guide?.NearestToPlayer(Stations);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.Scenes;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 
@@ -17,7 +16,8 @@ public sealed class CarSelection : Component
     public const int NotEnoughCoinsPopup = 1;
 
     /// <summary>World x of the camera for cars 1 to 4.</summary>
-    private static readonly float[] CameraStops = [9.3f, 1.6f, -5.7f, -13.2f];
+    /// <summary>The world x of the garage camera with each car in view; the garage stands its cars there.</summary>
+    public static readonly float[] CameraStops = [9.3f, 1.6f, -5.7f, -13.2f];
 
     public Entity[] locks = [];
     public Entity[] popups = [];
@@ -103,7 +103,9 @@ public sealed class CarSelection : Component
 
     public void buyCar(int number)
     {
-        if (new Wallet(Runtime.Prefs).BuyCar(number))
+        // A button with a number that is no car is a fault of the scene, not the player's coins.
+        if (!Wallet.IsCar(number)) return;
+        if (Wallet.For(Runtime).BuyCar(number) is not null)
         {
             hide_locks();
             return;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.Scenes;
+using CityCab.Game.State;
 
 namespace CityCab.Game.Menus;
 

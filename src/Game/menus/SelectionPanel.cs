@@ -1,5 +1,5 @@
 using CityCab.Engine;
-using CityCab.Game.Scenes;
+using CityCab.Game.State;
 
 namespace CityCab.Game.Menus;
 

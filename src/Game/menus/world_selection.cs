@@ -1,5 +1,4 @@
 using CityCab.Engine;
-using CityCab.Game.Scenes;
 using CityCab.Game.State;
 
 namespace CityCab.Game.Menus;

@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Game.Scenes.City;
+using CityCab.Game.State;
 
 namespace CityCab.Game.Scenes;
 

@@ -5,6 +5,7 @@ using CityCab.Game.Menus;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.Scenes.Gameplay;
 using CityCab.Game.State;
+using CityCab.Game.World;
 using CityCab.Platform;
 using CityCab.Platform.Minimap;
 using CityCab.Platform.VehicleKit;
@@ -98,8 +99,9 @@ public static class GameplayScene
         var guide = LevelWiring.AddGuidance(controller, jobs, goal, hud, car, walker, layout.Roads, layout.Atms.ToArray(), layout.FuelStations.ToArray());
         var cityMap = CityMapView.Build(runtime, controller, hud, layout, runtime.Ui.HalfWidth);
         cityMap.Level = level;
-        cityMap.Guide = guide;
-        cityMap.Goal = goal;
+        var mapRoute = controller.GetComponent<CityMapRoute>()!;
+        mapRoute.Guide = guide;
+        if (goal is not null) mapRoute.Finish = () => goal.Finish;
 
         // The player's map marker rides on whichever of the walker and the car the player is using.
         var playerIcon = new Entity(runtime, "PlayerIcon", walker);

@@ -5,6 +5,7 @@ using CityCab.Game.Menus;
 using CityCab.Game.Services;
 using CityCab.Game.Scenes.FrontEnd;
 using CityCab.Game.Scenes.Gameplay;
+using CityCab.Game.State;
 using CityCab.Platform.VehicleKit;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 using static CityCab.Game.Scenes.UiParts;
@@ -14,9 +15,6 @@ namespace CityCab.Game.Scenes;
 /// <summary>"1_Garage": the four cars on turntables in a lit showroom, the arrows, the shop with its purchase toasts and the coin balance.</summary>
 public static class GarageScene
 {
-    /// <summary>Where the cars stand along world x; the garage camera stops in front of each.</summary>
-    public static readonly float[] CarX = [9.3f, 1.6f, -5.7f, -13.2f];
-
     public static IEnumerable<float> Build(Runtime runtime)
     {
         var env = runtime.Scenes.TargetScene.Environment;
@@ -45,7 +43,7 @@ public static class GarageScene
         (_, feedback.Toast, feedback.ToastText) = GuidanceHud.Toasts(runtime);
         feedback.PurchaseSound = LevelWiring.Sound(garage, "purchase");
         script.locks = new Entity[4];
-        for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n, feedback);
+        for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n);
         yield return 0.8f;
 
         var overlay = Canvas(runtime, "GarageOverlay", 10);
@@ -60,9 +58,11 @@ public static class GarageScene
         var room = new Entity(runtime, "Showroom");
         Backdrop.Block(runtime, room, "Floor", new Vector3(-2, -0.1f, -2), new Vector3(40, 0.1f, 16), Color.Hex(0x3A3F4C));
         Backdrop.Block(runtime, room, "BackWall", new Vector3(-2, 0, -8), new Vector3(40, 8, 0.3f), Color.Hex(0x262A35));
-        for (int i = 0; i < CarX.Length; i++)
+        // Each car stands where the garage camera stops for it.
+        var carX = CarSelection.CameraStops;
+        for (int i = 0; i < carX.Length; i++)
         {
-            float x = CarX[i];
+            float x = carX[i];
             Backdrop.Block(runtime, room, "Turntable", new Vector3(x, 0, 0), new Vector3(5.4f, 0.12f, 5.4f), Color.Hex(0x5B6275), Primitive.Cylinder);
             Backdrop.Lamp(runtime, room, "Spot", new Vector3(x, 5.5f, 0), new Vector3(2.4f, 0.1f, 0.4f), Color.Hex(0xFFF2CC));
             Backdrop.Lamp(runtime, room, "Strip", new Vector3(x, 3.2f, -7.8f), new Vector3(4.5f, 0.12f, 0.1f), Color.Hex(0xF2C230));
@@ -77,24 +77,22 @@ public static class GarageScene
             turn.speed = 18f;
         }
         // The camera looks down -z, so the next car (further along -x) lies to the right on screen.
-        return Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(CarX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));
+        return Backdrop.Camera(runtime, ObjectNames.Camera, new Vector3(carX[0], 2.4f, 7.5f), new Vector3(10, 180, 0), Color.Hex(0x14171F));
     }
 
     /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>
-    private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car, HudFeedback feedback)
+    private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car)
     {
         var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.6f, 0.84f), depth: 1);
         var anchor = panel.AddComponent<WorldAnchor>();
         anchor.View = view;
         // Raised off the floor so the panel clears the bottom button row.
-        anchor.WorldPoint = new Vector3(CarX[car - 1], 0.8f, 2.9f);
+        anchor.WorldPoint = new Vector3(CarSelection.CameraStops[car - 1], 0.8f, 2.9f);
         Badge(runtime, panel, "LockIcon", new Vector2(-1.35f, 0), 0.5f, "lock", Danger);
         if (car > 1)
         {
             Label(runtime, panel, "Price", new Vector2(-0.4f, 0), State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
-            var buy = Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
-            var what = "car" + car;
-            buy.Clicked += () => feedback.Bought(what);
+            Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
         }
         return panel;
     }

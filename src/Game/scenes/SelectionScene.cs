@@ -3,6 +3,7 @@ using CityCab.Engine;
 using CityCab.Game.Menus;
 using CityCab.Game.Services;
 using CityCab.Game.Scenes.FrontEnd;
+using CityCab.Game.State;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 using static CityCab.Game.Scenes.UiParts;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.Level;
 using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.World;
@@ -21,7 +20,9 @@ public sealed class Passenger : Component
     private const float OutOfDoor = 1.4f;
     private const float AlongPavement = 4f;
 
-    public Game_Controller? Jobs { get; set; }
+    /// <summary>The job's pick-up and drop-off points: the fare waits at the shown one, and rides to the shown one.</summary>
+    public Entity[] PickPoints { get; set; } = [];
+    public Entity[] DropPoints { get; set; } = [];
     public Transform? Car { get; set; }
     /// <summary>The standing figure; hidden while it rides and once it has walked off.</summary>
     public Entity? Figure { get; set; }
@@ -53,8 +54,6 @@ public sealed class Passenger : Component
 
     protected override void OnSceneStart()
     {
-        Jobs!.PickUpCompleted += PickedUp;
-        Jobs.DropOffCompleted += DroppedOff;
         ShowSeat(false);
         Figure!.SetActive(false);
     }
@@ -66,14 +65,14 @@ public sealed class Passenger : Component
         switch (Now)
         {
             case Stage.Waiting: Wait(); break;
-            case Stage.Riding: _dropSpot = ActiveIndex(Jobs!.dropPoints, _dropSpot); break;
+            case Stage.Riding: _dropSpot = ActiveIndex(DropPoints, _dropSpot); break;
             case Stage.Leaving: Walk(dt); break;
         }
     }
 
     private void Wait()
     {
-        int i = ActiveIndex(Jobs!.pickPoins, _spot);
+        int i = ActiveIndex(PickPoints, _spot);
         if (i < 0 || i >= WaitSpots.Length)
         {
             Figure!.SetActive(false);
@@ -90,13 +89,14 @@ public sealed class Passenger : Component
         var toCar = Flat(Car!.Position - figure.Position);
         Waving = toCar.Length() <= WaveDistance;
         // Near, the fare turns to the taxi; otherwise it looks out over the street for one.
-        Face(Waving ? toCar : Flat(Jobs.pickPoins[i].Transform.Position - figure.Position));
+        Face(Waving ? toCar : Flat(PickPoints[i].Transform.Position - figure.Position));
         // A still figure's parts are left alone, so the renderer keeps it in one piece.
         if (Waving || _armRaised) WavingArm!.LocalEulerAngles = new Vector3(0, 0, Waving ? 150f + 25f * MathF.Sin(_clock * 9f) : 0f);
         _armRaised = Waving;
     }
 
-    private void PickedUp()
+    /// <summary>The job cycle completed a pick-up: the fare gets in.</summary>
+    public void PickedUp()
     {
         Now = Stage.Riding;
         Waving = false;
@@ -106,7 +106,8 @@ public sealed class Passenger : Component
         ShowSeat(true);
     }
 
-    private void DroppedOff()
+    /// <summary>The job cycle completed a drop-off: the fare gets out and walks off.</summary>
+    public void DroppedOff()
     {
         if (Now != Stage.Riding) return;
         ShowSeat(false);

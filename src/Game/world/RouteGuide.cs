@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.Level;
 using CityCab.Game.State;
 using CityCab.Platform.Roads;
 
@@ -31,8 +30,11 @@ public sealed class RouteGuide : Component
     public const float ClearlyNearer = 0.8f;
 
     public RoadGraph? Roads { get; set; }
-    public Game_Controller? Jobs { get; set; }
-    public LevelGoal? Level { get; set; }
+    /// <summary>The job's pick-up and drop-off points; the shown one is the job's goal. None: no job to guide to.</summary>
+    public Entity[] PickPoints { get; set; } = [];
+    public Entity[] DropPoints { get; set; } = [];
+    /// <summary>The level's finish once its deliveries are done, else null (always null in the free mode).</summary>
+    public Func<Entity?>? Finish { get; set; }
     public Entity? Car { get; set; }
     public Entity? Walker { get; set; }
     /// <summary>
@@ -118,9 +120,9 @@ public sealed class RouteGuide : Component
     public (GoalKind Kind, Entity? Goal) CurrentGoal()
     {
         var g = GameManager.Instance;
-        if (Jobs is null || g.win || g.gameover || g.timeover) return (GoalKind.None, null);
+        if (PickPoints.Length == 0 || g.win || g.gameover || g.timeover) return (GoalKind.None, null);
         if (Detour is not null) return (GoalKind.Atm, Detour);
-        var drop = ActiveOf(Jobs.dropPoints);
+        var drop = ActiveOf(DropPoints);
         // A new player starts on foot beside the taxi: first of all, get in.
         if (!_gotIn && drop is null && Car is not null && !g.isInCar) return (GoalKind.Taxi, Car);
         var job = JobGoal(g, drop);
@@ -134,15 +136,15 @@ public sealed class RouteGuide : Component
     public GoalKind JobKind()
     {
         var g = GameManager.Instance;
-        if (Jobs is null || g.win || g.gameover || g.timeover) return GoalKind.None;
-        return JobGoal(g, ActiveOf(Jobs.dropPoints)).Kind;
+        if (PickPoints.Length == 0 || g.win || g.gameover || g.timeover) return GoalKind.None;
+        return JobGoal(g, ActiveOf(DropPoints)).Kind;
     }
 
     private (GoalKind Kind, Entity? Goal) JobGoal(GameManager g, Entity? drop)
     {
-        if (Level is { DeliveriesDone: true, Finish: { } finish }) return (GoalKind.Finish, finish);
+        if (Finish?.Invoke() is { } finish) return (GoalKind.Finish, finish);
         if (drop is not null) return g.isInCar || Car is null ? (GoalKind.DropOff, drop) : (GoalKind.BackToTaxi, Car);
-        var pick = ActiveOf(Jobs!.pickPoins);
+        var pick = ActiveOf(PickPoints);
         return pick is null ? (GoalKind.None, null) : (GoalKind.PickUp, pick);
     }
 

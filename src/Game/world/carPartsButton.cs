@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
-using CityCab.Game.Scenes;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Platform.VehicleKit;

@@ -22,7 +22,7 @@ public sealed class serviceStation : Component
     protected override void OnTriggerStay(Collider other)
     {
         if (other.Tag != Tags.Human || once) return;
-        if (!new Wallet(Runtime.Prefs).CanPay(Wallet.ServicePrice)) return;
+        if (!Wallet.For(Runtime).CanPay(Wallet.ServicePrice)) return;
         StartRoutine(Serve());
     }
 
@@ -33,7 +33,7 @@ public sealed class serviceStation : Component
         once = true;
         Invoke(nameof(reset), RestSeconds);
 
-        new Wallet(Runtime.Prefs).Pay(Wallet.ServicePrice);
+        Wallet.For(Runtime).Pay(MoneyReason.Service, Wallet.ServicePrice);
 
         var fade = fade_script.Static!;
         fade.tranparancy = 0f;

@@ -1,6 +1,5 @@
 using CityCab.Engine.Automation;
 using CityCab.Game;
-using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Tests.Support;
 

@@ -4,7 +4,6 @@ using System.Text.Json;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
 using CityCab.Game;
-using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Platform.AiDriver;
 using CityCab.Tests.Support;

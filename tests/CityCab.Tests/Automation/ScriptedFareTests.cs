@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Game.State;
 using CityCab.Game;
 using CityCab.Game.Scenes;
 using CityCab.Tests.Support;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.Minimap;
 using CityCab.Tests.Support;
@@ -9,9 +10,9 @@ namespace CityCab.Tests.City;
 
 public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
 {
-    private static readonly Vector3 CarStart = new(284.24f, 10.86f, -174.6f);
-    private static readonly Vector3 WalkerStart = new(282.01f, 10.84f, -178.42f);
-    private static readonly Vector3 ServiceSpot = new(-41.6f, 2.55f, -2.37f);
+    private static readonly Vector3 CarStart = Game_Controller.CarStart;
+    private static readonly Vector3 WalkerStart = Game_Controller.WalkerStart;
+    private static readonly Vector3 ServiceSpot = Game_Controller.StationSpot;
 
     [Fact]
     public void Every_kind_of_place_is_there_in_the_numbers_the_game_needs()
@@ -93,11 +94,13 @@ public class CityBuildTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Theory]
-    [InlineData(284.24f, 10.86f, -174.6f, 10.0f)]
-    [InlineData(282.01f, 10.84f, -178.42f, 10.0f)]
-    [InlineData(-41.6f, 2.55f, -2.37f, 1.7f)]
-    public void Start_places_stand_on_a_road_surface_just_below_them(float x, float y, float z, float surface)
+    [InlineData("car", 10.0f)]
+    [InlineData("walker", 10.0f)]
+    [InlineData("service station", 1.7f)]
+    public void Start_places_stand_on_a_road_surface_just_below_them(string place, float surface)
     {
+        var at = place switch { "car" => CarStart, "walker" => WalkerStart, _ => ServiceSpot };
+        float x = at.X, y = at.Y, z = at.Z;
         var solids = SolidBoxes.Of(city.Layout.Root);
 
         var ground = SolidBoxes.GroundBelow(solids, new Vector3(x, y, z));

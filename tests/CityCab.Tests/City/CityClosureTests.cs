@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 
 namespace CityCab.Tests.City;
@@ -10,7 +11,7 @@ public class CityClosureTests(CityFixture city) : IClassFixture<CityFixture>
     private const float Cell = 2f;
     /// <summary>The highest step a car's wheels climb: a kerb, or a ramp's rise over one cell.</summary>
     private const float MaxStep = 0.4f;
-    private static readonly Vector3 CarStart = new(284.24f, 10.86f, -174.6f);
+    private static readonly Vector3 CarStart = Game_Controller.CarStart;
 
     [Fact]
     public void Every_cell_a_car_can_reach_is_street_ramp_lot_or_the_water_beyond_a_quay()

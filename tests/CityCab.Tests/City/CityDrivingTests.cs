@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.World;
 using CityCab.Platform.AiDriver;
@@ -63,7 +64,7 @@ public sealed class CityDrivingTests : IDisposable
         {
             city = CityFixture.BuildCity(rt);
             // The traffic looks out for the player's car; it stands at the service station, off the streets.
-            CarFactory.Build(rt, 1, "Player_Car").Root.Transform.Position = new Vector3(-41.6f, 2.55f, -2.37f);
+            CarFactory.Build(rt, 1, "Player_Car").Root.Transform.Position = Game_Controller.StationSpot;
             cars = CityTraffic.Spawn(rt, city, city.AiCars.Count);
         });
         var last = cars.Select(c => c.Root.Transform.Position).ToArray();
@@ -255,10 +256,14 @@ public sealed class CityDrivingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(284.24f, 10.86f, -174.6f, 0f)]
-    [InlineData(-41.6f, 2.55f, -2.37f, 7f)]
-    public void The_players_car_set_down_at_its_places_settles_on_the_street(float x, float y, float z, float roll)
+    [InlineData("start")]
+    [InlineData("service station")]
+    public void The_players_car_set_down_at_its_places_settles_on_the_street(string place)
     {
+        var (at, angles) = place == "start"
+            ? (Game_Controller.CarStart, Game_Controller.CarStartAngles)
+            : (Game_Controller.StationSpot, Game_Controller.StationAngles);
+        float x = at.X, y = at.Y, z = at.Z, roll = angles.Z;
         CarRig car = null!;
         _world.Load(rt =>
         {
@@ -284,7 +289,7 @@ public sealed class CityDrivingTests : IDisposable
         {
             CityFixture.BuildCity(rt);
             walker = FirstPersonWalker.Create(rt);
-            walker.Transform.Position = new Vector3(282.01f, 10.84f, -178.42f);
+            walker.Transform.Position = Game_Controller.WalkerStart;
             walker.Transform.EulerAngles = new Vector3(0, 270, 0);
         });
 

@@ -1,3 +1,4 @@
+using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 
 namespace CityCab.Tests.City;
@@ -31,10 +32,10 @@ public class CityMapTests
 
         Assert.Equal(30, map.Cols);
         Assert.Equal(30, map.Rows);
-        var (col, row) = CityMap.TileAt(284.24f, -174.6f);
+        var (col, row) = CityMap.TileAt(Game_Controller.CarStart.X, Game_Controller.CarStart.Z);
         Assert.Equal(TileKind.RoadNs, map.KindAt(col, row));
         Assert.Equal(1, map.Levels[row, col]);
-        (col, row) = CityMap.TileAt(-41.6f, -2.37f);
+        (col, row) = CityMap.TileAt(Game_Controller.StationSpot.X, Game_Controller.StationSpot.Z);
         Assert.Equal(TileKind.Service, map.KindAt(col, row));
         Assert.Equal(0, map.Levels[row, col]);
         Assert.Contains(map.Places, p => p.Kind == PlaceKind.Pick && p.Name == "Pick_Uptown");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.AiDriver;
 using CityCab.Platform.VehicleKit;
@@ -23,7 +24,7 @@ public sealed class FarTrafficTests : IDisposable
         {
             var city = CityFixture.BuildCity(rt);
             player = CarFactory.Build(rt, 1, "Player_Car");
-            player.Root.Transform.Position = new Vector3(-41.6f, 2.55f, -2.37f);
+            player.Root.Transform.Position = Game_Controller.StationSpot;
             cars = CityTraffic.Spawn(rt, city, 3);
         });
         _world.Seconds(0.5f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.Roads;
 
@@ -108,7 +109,7 @@ public class RoadGraphTests(CityFixture city) : IClassFixture<CityFixture>
         var map = city.Layout.Map!;
         var path = new List<int>();
         var points = new List<Vector3>();
-        int from = Roads.NearestNode(new Vector3(284.24f, 10f, -174.6f));
+        int from = Roads.NearestNode(Game_Controller.CarStart);
         int to = Roads.NearestNode(new Vector3(-41.6f, 1.7f, -25f));
 
         Assert.True(Roads.FindPath(from, to, path));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using CityCab.Engine.Automation;
+using CityCab.Game.Level;
 using CityCab.Game;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.VehicleKit;
@@ -20,7 +21,7 @@ public sealed class TrafficReportTests : IDisposable
         _world.Load(rt =>
         {
             var city = CityFixture.BuildCity(rt);
-            CarFactory.Build(rt, 1, "Player_Car").Root.Transform.Position = new Vector3(-41.6f, 2.55f, -2.37f);
+            CarFactory.Build(rt, 1, "Player_Car").Root.Transform.Position = Game_Controller.StationSpot;
             CityTraffic.Spawn(rt, city, 3);
         });
         _world.Seconds(3f);

@@ -91,8 +91,17 @@ public sealed class PlacedEffectsTests
         Assert.NotNull(parts.Car.Root.GetComponent<CarEffects>());
         Assert.NotNull(world.Runtime.Find("Drone")!.GetComponent<Look_At>()!.target);
 
-        GameManager.Instance.isHornDoneForDrop = true;
-        world.Frames(2);
+        // On foot, as every level starts: into the fare's zone, horn, into the drop-off's, horn.
+        void HornIn(Entity point)
+        {
+            parts.Walker.Transform.Position = point.Transform.Position;
+            world.Frames(2);
+            world.Runtime.Find("BtnHorn")!.GetComponent<UiButton>()!.Tap();
+            world.Frames(2);
+        }
+        HornIn(parts.Layout.PickPoints.Select(p => p.Point).Single(p => p.ActiveSelf));
+        HornIn(parts.Layout.DropPoints.Select(p => p.Point).Single(p => p.ActiveSelf));
+        Assert.Equal(1, parts.Jobs.DeliveriesCompleted);
         var burst = world.Runtime.Find("FareBurst")!;
         Assert.True(burst.GetComponent<ParticleSystem>()!.AliveCount > 0);
         world.Seconds(0.7f);

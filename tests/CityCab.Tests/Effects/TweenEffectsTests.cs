@@ -30,24 +30,40 @@ public sealed class TweenEffectsTests : IDisposable
     private static void AssertTurned(Quaternion expected, Quaternion actual)
         => Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > MathF.Cos(1f * MathUtil.Deg2Rad), $"{MathUtil.ToEuler(actual)} is not {MathUtil.ToEuler(expected)}");
 
-    /// <summary>At 100 degrees a second each spin has turned 100 degrees after a second; its cycle is its target over the speed.</summary>
+    /// <summary>At 100 degrees a second each spin has turned 100 degrees after a second.</summary>
     [Theory]
-    [InlineData(moveType.x_rotatorN, -1f, 0f, 0f, 15f)]
-    [InlineData(moveType.y_rotatorN, 0f, -1f, 0f, 1500f)]
-    [InlineData(moveType.y_rotatorP, 0f, 1f, 0f, 150f)]
-    [InlineData(moveType.z_rotatorN, 0f, 0f, -1f, 1500f)]
-    [InlineData(moveType.z_rotatorP, 0f, 0f, 1f, 1500f)]
-    public void Each_spin_turns_its_axis_its_way_and_starts_over_after_its_own_cycle(moveType movement, float x, float y, float z, float cycleSeconds)
+    [InlineData(moveType.x_rotatorN, -1f, 0f, 0f)]
+    [InlineData(moveType.y_rotatorN, 0f, -1f, 0f)]
+    [InlineData(moveType.y_rotatorP, 0f, 1f, 0f)]
+    [InlineData(moveType.z_rotatorN, 0f, 0f, -1f)]
+    [InlineData(moveType.z_rotatorP, 0f, 0f, 1f)]
+    public void Each_spin_turns_its_axis_its_way(moveType movement, float x, float y, float z)
     {
         var prop = Place<LoopRotate>(Vector3.Zero, r => { r.movement = movement; r.speed = 100f; });
-        var axis = new Vector3(x, y, z);
 
         _world.Seconds(1f);
-        AssertTurned(MathUtil.FromEuler(axis * 100f), prop.Transform.LocalRotation);
+        AssertTurned(MathUtil.FromEuler(new Vector3(x, y, z) * 100f), prop.Transform.LocalRotation);
+    }
 
-        if (cycleSeconds > 20f) return;
-        _world.Seconds(cycleSeconds);
-        AssertTurned(MathUtil.FromEuler(axis * 100f), prop.Transform.LocalRotation);
+    /// <summary>
+    /// A cycle is the spin's far target over its speed (15 s to 1500 s at 100 degrees a second), so each is
+    /// run fast enough to end its cycle in 3 s: a second into the next cycle it stands where it stood a
+    /// second into the first, neither at its target nor spinning on past it.
+    /// </summary>
+    [Theory]
+    [InlineData(moveType.x_rotatorN, 1500f)]
+    [InlineData(moveType.y_rotatorN, 150000f)]
+    [InlineData(moveType.y_rotatorP, 15000f)]
+    [InlineData(moveType.z_rotatorN, 150000f)]
+    [InlineData(moveType.z_rotatorP, 150000f)]
+    public void Each_spin_starts_over_after_its_own_cycle(moveType movement, float degreesPerCycle)
+    {
+        var prop = Place<LoopRotate>(Vector3.Zero, r => { r.movement = movement; r.speed = degreesPerCycle / 3f; });
+
+        _world.Seconds(1f);
+        var intoFirst = prop.Transform.LocalRotation;
+        _world.Seconds(3f);
+        AssertTurned(intoFirst, prop.Transform.LocalRotation);
     }
 
     [Fact]

@@ -95,9 +95,9 @@ public sealed class GameplaySceneTests : GameTest
         var hud = GameplayScene.PartsIn(Run.Runtime)!.Hud;
 
         hud.Pause.GetComponent<UiButton>()!.Tap();
-        Assert.True(hud.Popups[0].ActiveSelf);
-        hud.Popups[0].FindChild("Panel/BtnResume")!.GetComponent<UiButton>()!.Tap();
-        Assert.False(hud.Popups[0].ActiveSelf);
+        Assert.True(hud.Popups[GamePlayScript.Popup.Pause].ActiveSelf);
+        hud.Popups[GamePlayScript.Popup.Pause].FindChild("Panel/BtnResume")!.GetComponent<UiButton>()!.Tap();
+        Assert.False(hud.Popups[GamePlayScript.Popup.Pause].ActiveSelf);
 
         hud.AtmPanel.SetActive(true);
         hud.AtmPanel.FindChild("BtnWithdraw")!.GetComponent<UiButton>()!.Tap();

@@ -275,7 +275,7 @@ public sealed class GuidanceTests
     {
         using var s = Start(prefs: p => p.SetInt(PrefKeys.ATM, 150));
         // The station charges by itself, with no button pressed.
-        new Wallet(s.Runtime.Prefs).Pay(Wallet.ServicePrice);
+        Wallet.For(s.Runtime).Pay(MoneyReason.Service, Wallet.ServicePrice);
         s.Frames(1);
         Assert.Equal("Car serviced: 100 from your bank", Assert.Single(s.Controller<HudFeedback>().Toasts).Text);
     }
@@ -307,6 +307,57 @@ public sealed class GuidanceTests
         var toasts = s.Controller<HudFeedback>().Toasts;
         if (toast is null) Assert.Empty(toasts);
         else Assert.Equal(toast, Assert.Single(toasts).Text);
+    }
+
+    [Fact]
+    public void After_a_replay_only_the_new_level_toasts_a_receipt()
+    {
+        using var s = Start(prefs: p => p.SetInt(PrefKeys.ATM, 600));
+        var closed = s.Controller<HudFeedback>();
+        s.Reload();
+        var feedback = s.Controller<HudFeedback>();
+        Assert.NotSame(closed, feedback);
+
+        s.Hud.AtmPanel.SetActive(true);
+        s.Frames(1);
+        s.Tap("BtnWithdraw");
+        s.Frames(1);
+
+        Assert.Equal("600 moved from your bank into coins", Assert.Single(feedback.Toasts).Text);
+        Assert.Empty(closed.Toasts);
+        Assert.Equal(0, closed.PaymentSound!.PlayCount);
+        Assert.Empty(s.Runtime.Log.Errors);
+    }
+
+    [Fact]
+    public void A_withdrawal_and_a_delivery_in_one_frame_are_two_messages_shown_in_turn()
+    {
+        using var s = Start(prefs: p => p.SetInt(PrefKeys.ATM, 600));
+        var feedback = s.Controller<HudFeedback>();
+        s.DriveInto(s.Picks.Single(p => p.ActiveSelf));
+        s.Tap("BtnHorn");
+        s.Frames(1);
+        s.DriveInto(s.Drops.Single(d => d.ActiveSelf));
+        s.Hud.AtmPanel.SetActive(true);
+        s.Frames(1);
+
+        // Both before the next frame: the withdrawal takes the 600, the horn's delivery lands 300 after it.
+        s.Tap("BtnWithdraw");
+        s.Tap("BtnHorn");
+        s.Frames(1);
+
+        Assert.Equal(["Passenger on board", "600 moved from your bank into coins", "+300 paid into your bank"], feedback.Toasts.Select(t => t.Text));
+        Assert.Equal((600, 300), (s.Runtime.Prefs.GetInt(PrefKeys.MyPoints), s.Runtime.Prefs.GetInt(PrefKeys.ATM)));
+        var label = s.Hud.Guidance.ToastText;
+        Assert.Equal("600 moved from your bank into coins", label.Text);
+        Assert.Equal(2, feedback.PaymentSound!.PlayCount);
+
+        s.World.Seconds(HudFeedback.HoldSeconds + 0.1f);
+        Assert.Equal("+300 paid into your bank", label.Text);
+        s.World.Seconds(HudFeedback.ToastSeconds - 0.3f);
+        Assert.True(s.Hud.Guidance.Toast.ActiveSelf, "the second message has its whole time");
+        s.World.Seconds(0.5f);
+        Assert.False(s.Hud.Guidance.Toast.ActiveSelf);
     }
 
     [Theory]

@@ -22,10 +22,10 @@ public sealed class JobCycleTests
         Assert.Same(s.Jobs, Game_Controller.Static);
         Assert.Equal([false, false, false, true], s.Picks.Select(p => p.ActiveSelf));
         Assert.Equal(0, ShownCount(s.Drops));
-        Assert.Equal(new Vector3(284.24f, 10.86f, -174.6f), s.Car.Root.Transform.LocalPosition);
+        Assert.Equal(Game_Controller.CarStart, s.Car.Root.Transform.LocalPosition);
         var walker = s.Runtime.Find("FPSController")!.Transform;
-        Assert.Equal(new Vector3(282.01f, 10.84f, -178.42f), walker.LocalPosition);
-        Assert.Equal(18.22f, walker.EulerAngles.Y, 2);
+        Assert.Equal(Game_Controller.WalkerStart, walker.LocalPosition);
+        Assert.Equal(Game_Controller.WalkerStartAngles.Y, walker.EulerAngles.Y, 2);
     }
 
     [Fact]
@@ -81,15 +81,21 @@ public sealed class JobCycleTests
     }
 
     [Fact]
-    public void Both_done_flags_in_one_frame_complete_the_pick_up_first_and_end_on_a_pick_up_point()
+    public void One_horn_in_a_pick_up_and_a_drop_off_zone_at_once_completes_the_pick_up_first_and_ends_on_a_pick_up_point()
     {
-        using var s = LevelScene.Start();
+        using var s = LevelScene.Start(new() { Drops = 1 });
         s.Frames(1);
-        s.Game.isHornDone = true;
-        s.Game.isHornDoneForDrop = true;
+        // A drop-off point left shown where the first pick-up point stands: the car arrives in both at once.
+        s.Drops[0].Transform.Position = s.Picks[Game_Controller.FirstPickPoint].Transform.Position;
+        s.Drops[0].SetActive(true);
+        s.DriveInto(s.Picks[Game_Controller.FirstPickPoint]);
+        Assert.True(s.Game.isTrigger && s.Game.isTriggerForDrop);
+
+        s.Tap("BtnHorn");
         s.Frames(1);
 
         Assert.Equal(300, s.Runtime.Prefs.GetInt(PrefKeys.ATM));
+        Assert.Equal(1, s.InterstitialShows);
         Assert.Equal(1, ShownCount(s.Picks));
         Assert.Equal(0, ShownCount(s.Drops));
     }
@@ -148,7 +154,7 @@ public sealed class JobCycleTests
         using var s = LevelScene.Start();
         s.Frames(1);
         s.Jobs.setValuesForStation();
-        Assert.Equal(new Vector3(-41.6f, 2.55f, -2.37f), s.Car.Root.Transform.LocalPosition);
-        Assert.Equal(7f, s.Car.Root.Transform.EulerAngles.Z, 2);
+        Assert.Equal(Game_Controller.StationSpot, s.Car.Root.Transform.LocalPosition);
+        Assert.Equal(Game_Controller.StationAngles.Z, s.Car.Root.Transform.EulerAngles.Z, 2);
     }
 }

@@ -1,6 +1,5 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
-using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Platform.RatingPlugin;
 using CityCab.Platform.VehicleKit;
@@ -53,23 +52,23 @@ public sealed class LevelControllerTests
         s.CarBody.IsKinematic = false;
 
         s.Level.btnPause();
-        Assert.True(s.Shown(0));
+        Assert.True(s.Shown(GamePlayScript.Popup.Pause));
         Assert.Equal(0f, s.Runtime.Time.Scale);
         Assert.True(s.CarBody.IsKinematic);
         Assert.True(s.Runtime.Audio.Paused);
 
         s.Level.btnResume();
-        Assert.False(s.Shown(0));
+        Assert.False(s.Shown(GamePlayScript.Popup.Pause));
         Assert.Equal(1f, s.Runtime.Time.Scale);
         Assert.False(s.CarBody.IsKinematic);
         Assert.False(s.Runtime.Audio.Paused);
 
         s.Press(Key.Escape);
         Assert.True(s.Level.isPause);
-        Assert.True(s.Shown(0));
+        Assert.True(s.Shown(GamePlayScript.Popup.Pause));
         s.Press(Key.Escape);
         Assert.False(s.Level.isPause);
-        Assert.False(s.Shown(0));
+        Assert.False(s.Shown(GamePlayScript.Popup.Pause));
     }
 
     [Fact]
@@ -81,7 +80,7 @@ public sealed class LevelControllerTests
         s.Frames(1);
 
         s.Level.btnPause();
-        Assert.False(s.Shown(0));
+        Assert.False(s.Shown(GamePlayScript.Popup.Pause));
         Assert.Equal(0f, s.Runtime.Time.Scale);
 
         s.Level.btnResume();
@@ -102,7 +101,7 @@ public sealed class LevelControllerTests
         s.Runtime.Input.Focused = false;
         s.Frames(1);
         Assert.True(s.Level.isPause);
-        Assert.True(s.Shown(0));
+        Assert.True(s.Shown(GamePlayScript.Popup.Pause));
         Assert.Equal(0f, s.Runtime.Time.Scale);
         Assert.True(s.CarBody.IsKinematic);
         Assert.True(s.Runtime.Audio.Paused);
@@ -111,7 +110,7 @@ public sealed class LevelControllerTests
         s.Runtime.Input.Focused = true;
         s.Frames(30);
         Assert.True(s.Level.isPause);
-        Assert.True(s.Shown(0));
+        Assert.True(s.Shown(GamePlayScript.Popup.Pause));
 
         s.Press(Key.Escape);
         Assert.False(s.Level.isPause);
@@ -138,7 +137,7 @@ public sealed class LevelControllerTests
         s.Reload();
         s.Frames(1);
         Assert.True(s.Level.isPause);
-        Assert.True(s.Shown(0));
+        Assert.True(s.Shown(GamePlayScript.Popup.Pause));
     }
 
     [Theory]
@@ -153,11 +152,11 @@ public sealed class LevelControllerTests
         else if (stopped == "failed") s.Level.LevelFail();
         else s.Tap("BtnPause");
         s.Frames(1);
-        bool pauseShown = s.Shown(0);
+        bool pauseShown = s.Shown(GamePlayScript.Popup.Pause);
 
         s.Runtime.Input.Focused = false;
         s.Frames(5);
-        Assert.Equal(pauseShown, s.Shown(0));
+        Assert.Equal(pauseShown, s.Shown(GamePlayScript.Popup.Pause));
         Assert.Equal(stopped == "paused", s.Level.isPause);
 
         s.Runtime.Input.Focused = true;
@@ -182,7 +181,7 @@ public sealed class LevelControllerTests
         s.DriveInto(s.Drops.Single(d => d.ActiveSelf));
         s.Tap("BtnHorn");
         s.Frames(1);
-        Assert.True(s.Shown(5));
+        Assert.True(s.Shown(GamePlayScript.Popup.RateUs));
 
         s.Runtime.Input.Focused = false;
         s.Frames(3);
@@ -196,18 +195,18 @@ public sealed class LevelControllerTests
         s.Level.BtnNo();
         s.Frames(2);
         Assert.True(s.Level.isPause);
-        Assert.True(s.Shown(0));
-        Assert.False(s.Shown(5));
+        Assert.True(s.Shown(GamePlayScript.Popup.Pause));
+        Assert.False(s.Shown(GamePlayScript.Popup.RateUs));
     }
 
     [Theory]
-    [InlineData(1, 10, 10, 3, 10)]   // the last level: its own popup, nothing to unlock
-    [InlineData(1, 4, 4, 2, 5)]      // the highest unlocked level opens the next one
-    [InlineData(1, 5, 2, 2, 5)]      // replaying an earlier level unlocks nothing
-    [InlineData(2, 4, 4, 2, 4)]      // the free mode never unlocks
-    [InlineData(1, 10, 9, 2, 10)]    // "Level" never goes above 10
-    [InlineData(1, 99, 99, 3, 99)]    // an edited save reads as level 10 and is left as it is
-    [InlineData(1, -5, -5, 2, 2)]     // ... and one below 1 as level 1, which a win still unlocks past
+    [InlineData(1, 10, 10, GamePlayScript.Popup.LastComplete, 10)]   // the last level: its own popup, nothing to unlock
+    [InlineData(1, 4, 4, GamePlayScript.Popup.Complete, 5)]      // the highest unlocked level opens the next one
+    [InlineData(1, 5, 2, GamePlayScript.Popup.Complete, 5)]      // replaying an earlier level unlocks nothing
+    [InlineData(2, 4, 4, GamePlayScript.Popup.Complete, 4)]      // the free mode never unlocks
+    [InlineData(1, 10, 9, GamePlayScript.Popup.Complete, 10)]    // "Level" never goes above 10
+    [InlineData(1, 99, 99, GamePlayScript.Popup.LastComplete, 99)]    // an edited save reads as level 10 and is left as it is
+    [InlineData(1, -5, -5, GamePlayScript.Popup.Complete, 2)]     // ... and one below 1 as level 1, which a win still unlocks past
     public void Winning_shows_the_right_popup_and_unlocks_at_most_the_next_level(int world, int level, int played, int popup, int levelAfter)
     {
         using var s = LevelScene.Start(new() { Prefs = p => { p.SetInt(PrefKeys.Level, level); p.SetInt(PrefKeys.LevelConditions, played); } });
@@ -217,7 +216,7 @@ public sealed class LevelControllerTests
         s.Level.LevelWin();
 
         Assert.True(s.Shown(popup));
-        Assert.False(s.Shown(popup == 2 ? 3 : 2));
+        Assert.False(s.Shown(popup == GamePlayScript.Popup.Complete ? GamePlayScript.Popup.LastComplete : GamePlayScript.Popup.Complete));
         Assert.Equal(levelAfter, s.Runtime.Prefs.GetInt(PrefKeys.Level));
         Assert.Equal(1, s.InterstitialShows);
         Assert.True(s.Runtime.Audio.Paused);
@@ -236,7 +235,7 @@ public sealed class LevelControllerTests
 
         Assert.True(s.Game.gameover);
         Assert.True(s.Game.win);
-        Assert.False(s.Shown(1));
+        Assert.False(s.Shown(GamePlayScript.Popup.Failed));
         Assert.Equal(adsAfterWin, s.InterstitialShows);
         Assert.Equal(1, s.Runtime.App.VibrationCount);
         Assert.True(RatePlugin.For(s.Runtime).IsShowing);
@@ -250,7 +249,7 @@ public sealed class LevelControllerTests
         s.Level.LevelFail();
         s.World.Seconds(0.6f);
 
-        Assert.True(s.Shown(1));
+        Assert.True(s.Shown(GamePlayScript.Popup.Failed));
         Assert.Equal(1, s.InterstitialShows);
         Assert.False(s.Hud.Map.ActiveSelf);
         Assert.Equal(4f, s.CoinsY, 3);
@@ -286,7 +285,7 @@ public sealed class LevelControllerTests
         using var s = LevelScene.Start(new() { Count = 0.5f });
         s.Frames(1);
         Assert.True(s.Game.timeover);
-        Assert.True(s.Shown(4));
+        Assert.True(s.Shown(GamePlayScript.Popup.TimeOver));
         Assert.Equal(1, s.InterstitialShows);
         Assert.Equal(1f, s.Runtime.Time.Scale);
 
@@ -333,7 +332,7 @@ public sealed class LevelControllerTests
         Assert.False(s.Game.timeover);
         s.World.Seconds(0.6f);
         Assert.True(s.Game.timeover);
-        Assert.True(s.Shown(4));
+        Assert.True(s.Shown(GamePlayScript.Popup.TimeOver));
         Assert.Equal("00:00", s.Hud.Timer.Text);
     }
 

@@ -20,8 +20,8 @@ public sealed class LevelEndZoneTests
         s.DriveInto(water.Entity);
         s.Frames(1);
         Assert.True(s.Game.gameover);
-        Assert.True(s.Shown(1));
-        Assert.Equal("Into the water", s.Hud.Popups[1].FindChild("Panel/Reason")!.GetComponent<CityCab.Engine.UiLabel>()!.Text);
+        Assert.True(s.Shown(GamePlayScript.Popup.Failed));
+        Assert.Equal("Into the water", s.Hud.Popups[GamePlayScript.Popup.Failed].FindChild("Panel/Reason")!.GetComponent<CityCab.Engine.UiLabel>()!.Text);
         Assert.False(s.Hud.Map.ActiveSelf);
         Assert.Equal(1, s.InterstitialShows);
         Assert.Equal(1, s.Runtime.App.VibrationCount);

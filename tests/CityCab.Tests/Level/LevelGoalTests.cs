@@ -30,7 +30,7 @@ public sealed class LevelGoalTests
         s.DriveInto(s.Finish);
         s.Frames(1);
         Assert.True(s.Game.win);
-        Assert.True(s.Shown(2));
+        Assert.True(s.Shown(GamePlayScript.Popup.Complete));
         Assert.Equal(4, s.Runtime.Prefs.GetInt(PrefKeys.Level));
         s.Frames(5);
         // One for each of the three deliveries, one for the win.

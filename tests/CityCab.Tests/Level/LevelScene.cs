@@ -208,7 +208,7 @@ public sealed class LevelScene : IDisposable
     /// <summary>Every third delivery opens the rate-us prompt, which holds the game still; "Later" closes it.</summary>
     public void DismissRateUs()
     {
-        if (Shown(5)) Level.BtnNo();
+        if (Shown(GamePlayScript.Popup.RateUs)) Level.BtnNo();
     }
 
     public void Frames(int n) => World.Frames(n);

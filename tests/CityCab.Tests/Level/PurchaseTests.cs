@@ -63,7 +63,10 @@ public sealed class PurchaseTests
     [InlineData(2, 1200, 0, 1)]
     [InlineData(3, 2500, 500, 1)]
     [InlineData(4, 2999, 2999, 0)]
-    [InlineData(7, 5, 4, 1)]
+    [InlineData(1, 5, 4, 1)]       // car 1 is owned from the start, but a button for it charges its price of 1
+    [InlineData(7, 5, 5, 0)]       // a number that is no car buys nothing and marks nothing owned
+    [InlineData(0, 5, 5, 0)]
+    [InlineData(-3, 5, 5, 0)]
     public void Buying_a_car_costs_its_price_in_coins(int car, int coins, int coinsAfter, int owned)
     {
         using var s = Start(10000, coins);
@@ -111,7 +114,7 @@ public sealed class PurchaseTests
         for (int check = 1; check <= 9; check++)
         {
             s.Level.CheckForRateUs();
-            if (s.Shown(5)) { shownOn.Add(check); s.Level.BtnNo(); }
+            if (s.Shown(GamePlayScript.Popup.RateUs)) { shownOn.Add(check); s.Level.BtnNo(); }
         }
         Assert.Equal([3, 6, 9], shownOn);
 
@@ -119,12 +122,12 @@ public sealed class PurchaseTests
         s.Level.CheckForRateUs();
         s.Level.CheckForRateUs();
         s.Level.BtnRateUs();
-        Assert.False(s.Shown(5));
+        Assert.False(s.Shown(GamePlayScript.Popup.RateUs));
         Assert.Equal(1, s.Runtime.Prefs.GetInt(PrefKeys.Rate));
         Assert.Empty(s.Runtime.App.OpenedUrls);
 
         for (int i = 0; i < 6; i++) s.Level.CheckForRateUs();
-        Assert.False(s.Shown(5));
+        Assert.False(s.Shown(GamePlayScript.Popup.RateUs));
         Assert.Equal(0, s.Game.CountForRateUs);
     }
 
@@ -134,10 +137,17 @@ public sealed class PurchaseTests
         using var s = Start(0, 0);
         for (int i = 0; i < 3; i++)
         {
-            s.Game.isHornDoneForDrop = true;
+            Assert.False(s.Shown(GamePlayScript.Popup.RateUs));
+            s.DriveInto(s.Picks.Single(p => p.ActiveSelf));
+            s.Tap("BtnHorn");
             s.Frames(1);
+            s.DriveInto(s.Drops.Single(d => d.ActiveSelf));
+            s.Tap("BtnHorn");
+            s.Frames(1);
+            s.DriveAway();
         }
-        Assert.True(s.Shown(5));
+        Assert.Equal(3, s.Jobs.DeliveriesCompleted);
+        Assert.True(s.Shown(GamePlayScript.Popup.RateUs));
     }
 
     [Theory]

@@ -67,7 +67,7 @@ public sealed class TimeOfDayTests : GameTest
         Run.Seconds(30f);
         Assert.Equal(paused, clock.Hour, 4);
 
-        hud.Popups[0].FindChild("Panel/BtnResume")!.GetComponent<UiButton>()!.Tap();
+        hud.Popups[GamePlayScript.Popup.Pause].FindChild("Panel/BtnResume")!.GetComponent<UiButton>()!.Tap();
         Run.Seconds(30f);
         Assert.Equal(paused + 0.5f, clock.Hour, 1);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.Scenes;
+using CityCab.Game.State;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Menus;

@@ -1,7 +1,6 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
-using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Tests.Support;
 
@@ -31,7 +30,7 @@ public sealed class GarageTests : FrontEndTest
         Assert.False(App.IsShown("Lock1"));
         Assert.True(App.IsShown("Lock2") && App.IsShown("Lock3") && App.IsShown("Lock4"));
         Assert.Equal("0", CoinText);
-        Assert.Equal(9.3f, CameraX, 3);
+        Assert.Equal(CarSelection.CameraStops[0], CameraX, 3);
     }
 
     [Fact]
@@ -43,20 +42,20 @@ public sealed class GarageTests : FrontEndTest
         App.World.Seconds(1.1f);
         Assert.False(App.Button("btnLeft").Enabled);
         Assert.Equal(0, Garage.Count);
-        Assert.Equal(9.3f, CameraX, 3);
+        Assert.Equal(CarSelection.CameraStops[0], CameraX, 3);
 
         StepRight();
         Assert.True(App.Button("btnLeft").Enabled);
         StepRight();
         StepRight();
-        Assert.Equal(-13.2f, CameraX, 3);
+        Assert.Equal(CarSelection.CameraStops[3], CameraX, 3);
 
         App.Tap("btnRight");
         App.World.Seconds(1.1f);
         Assert.False(App.Button("btnRight").Enabled);
         Assert.Equal(3, Garage.Count);
         Assert.Equal(4, GameManager.Instance.car);
-        Assert.Equal(-13.2f, CameraX, 3);
+        Assert.Equal(CarSelection.CameraStops[3], CameraX, 3);
     }
 
     [Fact]
@@ -71,10 +70,10 @@ public sealed class GarageTests : FrontEndTest
         Assert.True(App.IsShown("Lock2"));
         Assert.False(App.IsShown("Lock3") || App.IsShown("Lock4") || App.IsShown("Lock1"));
         App.World.Seconds(0.5f);
-        Assert.InRange(CameraX, 1.7f, 9.2f);
+        Assert.InRange(CameraX, CarSelection.CameraStops[1] + 0.1f, CarSelection.CameraStops[0] - 0.1f);
 
         App.World.Seconds(0.6f);
-        Assert.Equal(1.6f, CameraX, 3);
+        Assert.Equal(CarSelection.CameraStops[1], CameraX, 3);
         Assert.True(App.Button("btnRight").Enabled);
         Assert.True(App.Button("btnLeft").Enabled);
     }
@@ -98,6 +97,24 @@ public sealed class GarageTests : FrontEndTest
         Assert.Equal(!bought, App.IsShown("NoCoinsPopup"));
         App.World.Seconds(1.05f);
         Assert.False(App.IsShown("NoCoinsPopup"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void A_buy_button_with_a_number_that_is_no_car_is_refused_without_a_charge_or_a_message(int number)
+    {
+        App.Prefs.SetInt(PrefKeys.MyPoints, 5000);
+        App.Open(SceneNames.Garage);
+
+        Garage.buyCar(number);
+        App.World.Frames(1);
+
+        Assert.Equal(5000, App.Prefs.GetInt(PrefKeys.MyPoints));
+        Assert.Equal(0, App.Prefs.GetInt(PrefKeys.Car(number)));
+        Assert.False(App.IsShown("NoCoinsPopup"));
+        Assert.Empty(App.Get("Garage").GetComponent<HudFeedback>()!.Toasts);
     }
 
     [Theory]

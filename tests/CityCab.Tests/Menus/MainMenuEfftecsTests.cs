@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
-using CityCab.Game.Scenes;
+using CityCab.Game.State;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Menus;

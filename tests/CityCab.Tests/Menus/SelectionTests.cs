@@ -1,6 +1,5 @@
 using CityCab.Engine;
 using CityCab.Game.Menus;
-using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Tests.Support;
 

@@ -1,7 +1,7 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
-using CityCab.Game.Scenes;
 using CityCab.Game.Services;
+using CityCab.Game.State;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Menus;

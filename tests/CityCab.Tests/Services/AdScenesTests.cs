@@ -1,5 +1,6 @@
 using CityCab.Game.Scenes;
 using CityCab.Game.Services;
+using CityCab.Game.State;
 using CityCab.Platform.Analytics;
 using CityCab.Tests.Menus;
 using CityCab.Tests.Support;

@@ -97,7 +97,7 @@ public sealed class ArrivalZoneTests : GameTest
         var car = Bodies.Tagged(Run.Runtime, Tags.Player);
         zone.Stay(car);
 
-        GameManager.Instance.isTrigger = false;
+        carPartsButton.HornStep(GameManager.Instance, null);
         zone.Stay(car);
 
         Assert.False(GameManager.Instance.isTrigger);

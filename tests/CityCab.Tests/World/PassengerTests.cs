@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Scenes;
+using CityCab.Game.State;
 using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 using CityCab.Tests.Support;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Game.State;
 using CityCab.Game;
 using CityCab.Game.Menus;
 using CityCab.Game.Scenes;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
+using CityCab.Game.State;
 using static CityCab.Game.Scenes.UiParts;
 
 namespace CityCab.Game.Scenes.FrontEnd;

@@ -95,8 +95,14 @@ public static class CityMapView
         screen.Window = window;
         screen.Plan = plan;
         screen.Backdrop = blocker;
-        screen.GoalText = goalText;
-        screen.HudGoalLine = hud.Guidance.GoalLine;
+        var moving = controller.AddComponent<CityMapRoute>();
+        moving.Window = window;
+        moving.Plan = plan;
+        moving.Player = screen.Player;
+        moving.GoalMarker = screen.GoalMarker;
+        moving.FinishMarker = screen.FinishMarker;
+        moving.GoalText = goalText;
+        moving.HudGoalLine = hud.Guidance.GoalLine;
         window.SetActive(false);
 
         // A tap on the minimap, or the map's key (M), opens the map; the minimap hides with the HUD, and so does its key.

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
+using CityCab.Game.State;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
 using static CityCab.Game.Scenes.UiParts;
 

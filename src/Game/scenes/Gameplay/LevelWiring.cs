@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Game.Level;
+using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Game.World;
 using CityCab.Platform.Roads;
@@ -59,6 +60,7 @@ public static class LevelWiring
     {
         var goal = controller.AddComponent<LevelGoal>();
         goal.Jobs = jobs;
+        goal.Level = controller.GetComponent<GamePlayScript>();
         goal.Progress = hud.GoalLabel;
         return goal;
     }
@@ -74,8 +76,9 @@ public static class LevelWiring
         var g = hud.Guidance;
         var guide = controller.AddComponent<RouteGuide>();
         guide.Roads = roads;
-        guide.Jobs = jobs;
-        guide.Level = goal;
+        guide.PickPoints = jobs.pickPoins;
+        guide.DropPoints = jobs.dropPoints;
+        if (goal is not null) guide.Finish = () => goal.DeliveriesDone ? goal.Finish : null;
         guide.Car = car.Root;
         guide.Walker = walker;
         var line = controller.AddComponent<GoalLine>();
@@ -87,30 +90,27 @@ public static class LevelWiring
 
         var feedback = controller.AddComponent<HudFeedback>();
         feedback.Jobs = jobs;
-        feedback.Guide = guide;
         feedback.BankLabel = g.BankLabel;
         feedback.Bank = g.Bank;
         feedback.Toast = g.Toast;
         feedback.ToastText = g.ToastText;
         feedback.FlyingSum = g.FlyingSum;
-        feedback.WithdrawHint = g.WithdrawHint;
-        feedback.Atms = atms;
         feedback.FailedPopup = hud.Popups[GamePlayScript.Popup.Failed];
         feedback.WonPopups = [hud.Popups[GamePlayScript.Popup.Complete], hud.Popups[GamePlayScript.Popup.LastComplete]];
-        var offers = new List<HudFeedback.Offer>
+        var hint = controller.AddComponent<WithdrawHint>();
+        hint.Guide = guide;
+        hint.Label = g.WithdrawHint;
+        hint.Atms = atms;
+        var offers = new List<WithdrawHint.Offer>
         {
             new(hud.Templates[GamePlayScript.Offer.FuelRefill], Wallet.FuelRefillPrice, false),
             new(hud.Templates[GamePlayScript.Offer.Charity], Wallet.CharityGift, false),
         };
-        OnAccept(hud.Templates[GamePlayScript.Offer.FuelRefill], feedback, "refill");
-        OnAccept(hud.Templates[GamePlayScript.Offer.Charity], feedback, "gift");
         for (int i = 0; i < hud.ShowroomOffers.Length; i++)
         {
-            int number = i + 2;
-            offers.Add(new(hud.ShowroomOffers[i], Wallet.CarPrice(number), true));
-            OnAccept(hud.ShowroomOffers[i], feedback, "car" + number);
+            offers.Add(new(hud.ShowroomOffers[i], Wallet.CarPrice(i + 2), true));
         }
-        feedback.Offers = offers.ToArray();
+        hint.Offers = offers.ToArray();
         var sounds = new Entity(controller.Runtime, "FeedbackSounds", controller);
         feedback.PickUpSound = Sound(sounds, "pickup");
         feedback.PaymentSound = Sound(sounds, "coin");
@@ -128,22 +128,19 @@ public static class LevelWiring
         var lowFuel = controller.AddComponent<LowFuelWarning>();
         lowFuel.Gauge = hud.FuelImage;
         lowFuel.Flash = HudKit.Stop;
-        lowFuel.Guide = guide;
         lowFuel.Feedback = feedback;
-        lowFuel.Stations = fuelStations;
+        // The ad manager outlives the scenes; a level started on its own has none.
+        lowFuel.Ads = static () => MobAdsNetwork.instance;
+        // While the tank is low the route leads to the station nearest the player at the warning.
+        lowFuel.LowChanged += low => guide.FuelStop = low ? guide.NearestToPlayer(fuelStations) : null;
         lowFuel.Sound = Sound(sounds, "lowfuel");
         lowFuel.FuelOffer = hud.Templates[GamePlayScript.Offer.FuelRefill];
         lowFuel.VideoOffer = g.VideoOffer;
         g.WatchVideo.Clicked += lowFuel.WatchVideo;
         g.CloseVideo.Clicked += lowFuel.CloseVideoOffer;
 
-        controller.AddComponent<ControlsCard>().Settings = controller.GetComponent<Menus.SettingsPanel>();
+        controller.AddComponent<Menus.ControlsCard>().Settings = controller.GetComponent<Menus.SettingsPanel>();
         return guide;
-    }
-
-    private static void OnAccept(Entity offer, HudFeedback feedback, string what)
-    {
-        if (offer.FindChild("BtnAccept")?.GetComponent<UiButton>() is { } button) button.Clicked += () => feedback.Bought(what);
     }
 
     /// <summary>A sound of the game's own, on a child of <paramref name="parent"/>.</summary>

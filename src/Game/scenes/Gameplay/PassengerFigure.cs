@@ -53,7 +53,10 @@ public static class PassengerFigure
             seat.Add(Rider(pane, glass.Size, kit.Mat(Tinted(CityPalette.Skin)), seatShirts[0], seatShirtParts));
         }
 
-        passenger.Jobs = jobs;
+        passenger.PickPoints = jobs.pickPoins;
+        passenger.DropPoints = jobs.dropPoints;
+        jobs.PickUpCompleted += passenger.PickedUp;
+        jobs.DropOffCompleted += passenger.DroppedOff;
         passenger.Car = car.Root.Transform;
         passenger.Figure = figure;
         passenger.WavingArm = rightArm.Transform;

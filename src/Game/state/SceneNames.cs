@@ -1,4 +1,4 @@
-namespace CityCab.Game.Scenes;
+namespace CityCab.Game.State;
 
 /// <summary>The fixed scene names and build indices.</summary>
 public static class SceneNames

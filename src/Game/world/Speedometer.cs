@@ -1,8 +1,7 @@
 using CityCab.Engine;
-using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 
-namespace CityCab.Game.Level;
+namespace CityCab.Game.World;
 
 /// <summary>The car's speed in km/h on the driving HUD, redrawn at most ten times a second.</summary>
 public sealed class Speedometer : Component

@@ -1,7 +1,6 @@
 using CityCab.Engine;
-using CityCab.Game.Menus;
 
-namespace CityCab.Game.Level;
+namespace CityCab.Game.Menus;
 
 /// <summary>
 /// Opens the settings' controls card over the first level of a first start (while the player's settings say

@@ -1,4 +1,4 @@
-namespace CityCab.Game.Scenes;
+namespace CityCab.Game.State;
 
 /// <summary>Names of the scene objects that components find by name; scenes must name them so.</summary>
 public static class ObjectNames
