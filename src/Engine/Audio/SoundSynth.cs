@@ -153,7 +153,7 @@ public static class SoundSynth
         return Seamless(s, rate / 10);
     }
 
-    /// <summary>Three seconds of a city heard from the street: a low rumble of distant traffic with a slow swell, looped.</summary>
+    /// <summary>Three seconds of a city heard from the street: a deep rumble of distant traffic with a slow swell, looped.</summary>
     private static float[] City(int rate)
     {
         var random = new Random(9);
@@ -162,10 +162,10 @@ public static class SoundSynth
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / rate;
-            low += ((random.NextSingle() * 2 - 1) - low) * 0.04f;
-            lower += (low - lower) * 0.05f;
+            low += ((random.NextSingle() * 2 - 1) - low) * 0.02f;
+            lower += (low - lower) * 0.02f;
             float swell = 0.75f + 0.25f * MathF.Sin(MathF.Tau * t / 3f);
-            s[i] = (lower * 2.6f + low * 0.5f + MathF.Sin(MathF.Tau * 60f * t) * 0.04f) * swell;
+            s[i] = (lower * 7f + low * 0.4f) * swell;
         }
         return Seamless(s, rate / 5);
     }

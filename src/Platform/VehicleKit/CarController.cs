@@ -67,7 +67,7 @@ public sealed class CarController : Component
     public const float IdleRpm = 900f;
     public const float RedlineRpm = 6500f;
     /// <summary>The engine's loudness coasting and at full throttle: a car pulling is heard over one rolling at the same revs.</summary>
-    public const float CoastingVolume = 0.3f, FullLoadVolume = 0.65f;
+    public const float CoastingVolume = 0.45f, FullLoadVolume = 0.8f;
     /// <summary>How quickly the heard load follows the throttle (1/s): a blip is heard, a flicker of the foot is not a click.</summary>
     private const float LoadFollow = 8f;
     private static readonly float[] GearTopSpeeds = [6f, 12f, 19f, 27f, 38f];

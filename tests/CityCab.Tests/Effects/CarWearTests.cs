@@ -164,4 +164,36 @@ public sealed class CarWearTests : IDisposable
         var t = _rig.Root.Transform;
         for (int i = 0; i < t.ChildCount; i++) Assert.False(t.GetChild(i).Entity.Name == "Dent" && t.GetChild(i).Entity.ActiveSelf);
     }
+
+    [Fact]
+    public void The_engine_is_heard_louder_pulling_than_coasting_at_the_same_revs()
+    {
+        var wav = Path.Combine(_world.DataDir, "engine.wav");
+        Directory.CreateDirectory(_world.DataDir);
+        _world.Runtime.Audio.Recorder = new WavRecorder(wav);
+        // Started again now that something listens, as a run recorded from its start hears it.
+        _rig.Controller.StopEngine();
+        _rig.Controller.StartEngine();
+        var rpm = new float[2];
+        for (int phase = 0; phase < 2; phase++)
+        {
+            _rig.Controller.Throttle = phase == 0 ? 1f : 0f;
+            for (int i = 0; i < 60; i++)
+            {
+                Body.Velocity = new Vector3(0, 0, 10f);
+                _world.Frames(1);
+            }
+            rpm[phase] = _rig.Controller.Rpm;
+        }
+        _world.Runtime.Audio.Recorder.Dispose();
+        _world.Runtime.Audio.Recorder = null;
+
+        var samples = WavSamples.Read(wav, out _);
+        var pulling = WavSamples.Measure(samples, 0.5, 0.45);
+        var coasting = WavSamples.Measure(samples, 1.5, 0.45);
+        Assert.Equal(rpm[0], rpm[1], 0);
+        Assert.True(pulling.Rms > coasting.Rms * 1.4, $"pulling {pulling.Rms:F4}, coasting {coasting.Rms:F4}");
+        // Same revs, same note.
+        Assert.InRange(pulling.Crossings / (double)coasting.Crossings, 0.9, 1.1);
+    }
 }

@@ -22,6 +22,7 @@ internal static class EffectsWiring
         CarFeel(rt, car);
         var ambience = parts.Controller.AddComponent<CityAmbience>();
         ambience.Clock = parts.Controller.GetComponent<TimeOfDay>();
+        ambience.Car = parts.Car.Controller;
         ambience.Hum = LevelWiring.Sound(parts.Controller, "city");
         ambience.Hum.Loop = true;
         car.AddComponent<CollisionScript>();
