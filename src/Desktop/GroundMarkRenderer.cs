@@ -2,7 +2,7 @@ namespace CityCab.Desktop;
 
 /// <summary>
 /// Draws the ground marks (tyre marks) as flat dark strips over the road, after the solid world and before the
-/// particles: they test against its depth but write none, and blend over the road as they fade.
+/// particles: they test against its depth but write none, and blend over the road as they fade (and into the haze).
 /// </summary>
 internal sealed class GroundMarkRenderer
 {
@@ -10,7 +10,8 @@ internal sealed class GroundMarkRenderer
 
     public GroundMarkRenderer(Runtime runtime) => _runtime = runtime;
 
-    public void Draw()
+    /// <param name="eye">Where the view is seen from; with the haze's range, a far mark fades into the haze as the road does.</param>
+    public void Draw(Vector3 eye, Vector2 fogRange)
     {
         var all = _runtime.Particles.Marks;
         bool begun = false;
@@ -33,6 +34,9 @@ internal sealed class GroundMarkRenderer
             {
                 ref readonly var m = ref list[i];
                 float alpha = marks.AlphaOf(m);
+                if (alpha <= 0) continue;
+                float far = (Vector3.Distance(m.ToLeft, eye) - fogRange.X) / MathF.Max(fogRange.Y - fogRange.X, 1f);
+                alpha *= Math.Clamp(1f - far, 0f, 1f);
                 if (alpha <= 0) continue;
                 var rl = Renderer.ToRl(c.WithAlpha(alpha));
                 Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);

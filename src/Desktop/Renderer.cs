@@ -250,7 +250,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.EnableColorBlend();
         if (still && moving) _nightLights.Draw(env, fogRange, pos, _volume, _batches.NightLit, _tally);
         if (moving) DrawEach(_batches.Transparent);
-        if (cam.Target is null) _marks.Draw();
+        if (cam.Target is null) _marks.Draw(t.Position, fogRange);
         if (cam.Target is null) _particles.Draw(cam);
         Raylib.EndMode3D();
     }

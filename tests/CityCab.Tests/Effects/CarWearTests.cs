@@ -154,15 +154,28 @@ public sealed class CarWearTests : IDisposable
     [Fact]
     public void More_hits_than_the_body_holds_move_the_oldest_dent_and_mending_takes_them_all_away()
     {
-        for (int i = 0; i < CarDents.MaxDents + 3; i++) _dents.Take(_rig.Root.Transform.Position + new Vector3(-1 + 0.25f * i, 0, 3), 0.5f);
-        Assert.True(_dents.Count <= CarDents.MaxDents);
+        var car = _rig.Root.Transform.Position;
+        var hits = new List<Vector3>();
+        foreach (float side in new[] { -2f, 2f })
+            foreach (float z in new[] { -1.6f, -0.8f, 0f, 0.8f, 1.6f }) hits.Add(new Vector3(side, 0, z));
+        hits.Add(new Vector3(-0.5f, 0, 3f));
+        hits.Add(new Vector3(0.5f, 0, -3f));
+        foreach (var at in hits) _dents.Take(car + at, 0.5f);
+
+        Assert.Equal(CarDents.MaxDents, _dents.Count);
+        // The eleventh and twelfth hits took the places of the first two dents.
+        Assert.True(_dents.LocalPositionOf(0).Z > 2f, $"{_dents.LocalPositionOf(0)}");
+        Assert.True(_dents.LocalPositionOf(1).Z < -2f, $"{_dents.LocalPositionOf(1)}");
         _dents.Take(new Vector3(float.NaN, 0, 0), 1f);
+        Assert.Equal(CarDents.MaxDents, _dents.Count);
 
         _dents.Mend();
 
         Assert.Equal(0, _dents.Count);
         var t = _rig.Root.Transform;
         for (int i = 0; i < t.ChildCount; i++) Assert.False(t.GetChild(i).Entity.Name == "Dent" && t.GetChild(i).Entity.ActiveSelf);
+        RunInto(30f);
+        Assert.Equal(1, _dents.Count);
     }
 
     [Fact]
