@@ -141,7 +141,8 @@ public static class HandlingTable
         return new Row(model, zeroToFifty, top, coast, Braking(model, 1f));
     }
 
-    private static float Braking(int model, float roadGrip) => Run(model, car =>
+    /// <summary>Metres from full brake at 50 km/h to a stop, on a road giving <paramref name="roadGrip"/> of the tyres' grip.</summary>
+    public static float Braking(int model, float roadGrip) => Run(model, car =>
     {
         UpToFifty(car);
         float start = car.Root.Transform.Position.Z;

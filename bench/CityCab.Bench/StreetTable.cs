@@ -10,6 +10,7 @@ public static class StreetTable
     public static readonly float[] KerbSpeeds = [10f, 30f, 50f];
     public static readonly float[] WallAngles = [10f, 20f, 45f];
     public const float WallSpeed = 50f;
+    public const float WetGrip = 1f - CityCab.Game.World.Weather.WetGripLoss;
     public static readonly float[] PropSpeeds = [5f, 15f, 30f, 50f];
 
     public static void Print()
@@ -43,6 +44,19 @@ public static class StreetTable
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 90° (head-on) | | | {Pct(head.Kept)} | |"));
 
         Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The same walls on a soaked road (the tyres keep {1f - CityCab.Game.World.Weather.WetGripLoss:P0} of their grip)"));
+        Console.WriteLine();
+        Console.WriteLine("| Met at | Low wall, wet: kept | Low wall, wet: heading | Building, wet: kept | Building, wet: heading |");
+        Console.WriteLine("| --- | --- | --- | --- | --- |");
+        foreach (float angle in WallAngles)
+        {
+            var w = StreetTrials.Wall(angle, WallSpeed, building: false, WetGrip);
+            var b = StreetTrials.Wall(angle, WallSpeed, building: true, WetGrip);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {angle:0}° | {Pct(w.Kept)} | {Turn(w)} | {Pct(b.Kept)} | {Turn(b)} |"));
+        }
+
+        Console.WriteLine();
         Console.WriteLine("Props, met half a metre off the centre line, throttle held: knocked over or standing, speed kept");
         Console.WriteLine();
         Console.WriteLine("| Prop | 5 km/h | 15 km/h | 30 km/h | 50 km/h |");
@@ -62,5 +76,8 @@ public static class StreetTable
     private static string Pct(float f) => string.Create(CultureInfo.InvariantCulture, $"{f * 100:0} %");
 
     private static string Turn(StreetTrials.Glance g)
-        => string.Create(CultureInfo.InvariantCulture, $"{g.HeadingBefore:0}° → {g.HeadingAfter:0}°{(g.TurnedIn ? " (turned in)" : "")}");
+        => string.Create(CultureInfo.InvariantCulture, $"{Degrees(g.HeadingBefore)}° → {Degrees(g.HeadingAfter)}°{(g.TurnedIn ? " (turned in)" : "")}");
+
+    // A heading a hair off straight is 0°, not "-0°".
+    private static string Degrees(float d) => MathF.Round(d).ToString("0", CultureInfo.InvariantCulture) is "-0" ? "0" : MathF.Round(d).ToString("0", CultureInfo.InvariantCulture);
 }

@@ -64,9 +64,10 @@ public static class StreetTrials
     /// <summary>
     /// The car runs at <paramref name="kmh"/> into a wall met at <paramref name="angle"/> degrees: a low block
     /// wall, or (with <paramref name="building"/>) a building's face. From the first touch the throttle stays
-    /// where it was and the wheel straight.
+    /// where it was and the wheel straight. <paramref name="roadGrip"/> is the share of the tyres' grip the road
+    /// gives (1 dry; a soaked road gives 1 - <see cref="Weather.WetGripLoss"/>).
     /// </summary>
-    public static Glance Wall(float angle, float kmh, bool building)
+    public static Glance Wall(float angle, float kmh, bool building, float roadGrip = 1f)
     {
         float a = angle * MathUtil.Deg2Rad;
         var heading = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
@@ -79,7 +80,7 @@ public static class StreetTrials
             var material = new Material("Wall", Color.Hex(0x888888));
             if (building) SceneKit.Solid(city, "Building", new Vector3(7f, 0, 0), new Vector3(14f, 9.6f, 300f), material);
             else SceneKit.Solid(city, "BlockWall", new Vector3(BlockWalls.Thickness / 2, 0, 0), new Vector3(BlockWalls.Thickness, BlockWalls.Height, 300f), material);
-        }, new Vector3(-(reach + 0.3f + v * 0.4f * MathF.Sin(a)), 0, 0), heading, v);
+        }, new Vector3(-(reach + 0.3f + v * 0.4f * MathF.Sin(a)), 0, 0), heading, v, roadGrip);
         return Glanced(trial, v, () => HeadingInto(trial.Car.Transform.Forward));
     }
 
@@ -139,7 +140,7 @@ public static class StreetTrials
         private readonly Rigidbody _body;
         private Vector3 _lastVelocity, _previous;
 
-        public Trial(Action<Runtime> build, Vector3 groundAt, Vector3 heading, float speed)
+        public Trial(Action<Runtime> build, Vector3 groundAt, Vector3 heading, float speed, float roadGrip = 1f)
         {
             _runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = _dir, LogToConsole = false });
             CarRig? rig = null;
@@ -156,6 +157,7 @@ public static class StreetTrials
             _controller = rig.Controller;
             _body = Car.GetComponent<Rigidbody>()!;
             _controller.HasControl = true;
+            _controller.RoadGrip = roadGrip;
             _controller.StartEngine();
             // Settled on its springs, then sent off at speed.
             for (int i = 0; i < 40; i++) _runtime.Tick(Step);

@@ -31,6 +31,7 @@ internal sealed class Renderer : IDisposable
     private readonly RigidBatches _batches = new();
     private readonly TexturedSurfaces _textured = new();
     private readonly ParticleRenderer _particles;
+    private readonly GroundMarkRenderer _marks;
     private readonly DrawTally _tally = new();
     private readonly FlatMap _map = new();
     private Scene? _builtScene;
@@ -45,6 +46,7 @@ internal sealed class Renderer : IDisposable
         _runtime = runtime;
         _static = world ?? new StaticBatches();
         _particles = new ParticleRenderer(runtime);
+        _marks = new GroundMarkRenderer(runtime);
         var unitBuilder = new MeshBuilder(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
         foreach (var shape in Enum.GetValues<Primitive>())
         {
@@ -248,6 +250,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.EnableColorBlend();
         if (still && moving) _nightLights.Draw(env, fogRange, pos, _volume, _batches.NightLit, _tally);
         if (moving) DrawEach(_batches.Transparent);
+        if (cam.Target is null) _marks.Draw(t.Position, fogRange);
         if (cam.Target is null) _particles.Draw(cam);
         Raylib.EndMode3D();
     }

@@ -10,6 +10,9 @@ public static class SoundSynth
         yield return ("trunk", Thunk(rate, 0.28f, 55f));
         yield return ("thump", Thump(rate));
         yield return ("engine", Engine(rate));
+        yield return ("squeal", Squeal(rate));
+        yield return ("rain", Rain(rate));
+        yield return ("city", City(rate));
         yield return ("music", Music(rate));
         yield return ("click", Tone(rate, 0.05f, 1200f, 0.5f));
         yield return ("coin", Notes(rate, 0.09f, 0.45f, 988f, 1319f));
@@ -111,6 +114,73 @@ public static class SoundSynth
             s[i] = (MathF.Sin(MathF.Tau * 55f * t) * 0.5f + MathF.Sin(MathF.Tau * 110f * t) * 0.25f + Square(27.5f * t) * 0.08f) * 0.5f;
         }
         return s;
+    }
+
+    /// <summary>
+    /// One second of a tyre's squeal that loops without a click: two high tones a fifth apart, wavering (whole
+    /// cycles a second, so the ends meet), over a hiss of rubber on the road.
+    /// </summary>
+    private static float[] Squeal(int rate)
+    {
+        var random = new Random(5);
+        var s = new float[rate];
+        float hiss = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            float waver = MathF.Sin(MathF.Tau * 6f * t) * 0.004f;
+            hiss += ((random.NextSingle() * 2 - 1) - hiss) * 0.5f;
+            s[i] = (MathF.Sin(MathF.Tau * 1150f * (t + waver)) * 0.32f + MathF.Sin(MathF.Tau * 1725f * (t + waver)) * 0.16f + hiss * 0.12f)
+                * (0.8f + 0.2f * MathF.Sin(MathF.Tau * 3f * t));
+        }
+        return s;
+    }
+
+    /// <summary>Two seconds of rain drumming on a car's roof: a soft hiss and many small taps, looped.</summary>
+    private static float[] Rain(int rate)
+    {
+        var random = new Random(3);
+        var s = new float[rate * 2];
+        float hiss = 0, tap = 0, tone = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            hiss += ((random.NextSingle() * 2 - 1) - hiss) * 0.35f;
+            // About 300 drops a second, each a short knock that rings down.
+            if (random.NextSingle() < 300f / rate) { tap = 0.5f + random.NextSingle() * 0.5f; tone = 900f + random.NextSingle() * 1800f; }
+            tap *= 0.994f;
+            s[i] = hiss * 0.22f + tap * MathF.Sin(MathF.Tau * tone * i / rate) * 0.3f;
+        }
+        return Seamless(s, rate / 10);
+    }
+
+    /// <summary>Three seconds of a city heard from the street: a deep rumble of distant traffic with a slow swell, looped.</summary>
+    private static float[] City(int rate)
+    {
+        var random = new Random(9);
+        var s = new float[rate * 3];
+        float low = 0, lower = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            low += ((random.NextSingle() * 2 - 1) - low) * 0.02f;
+            lower += (low - lower) * 0.02f;
+            float swell = 0.75f + 0.25f * MathF.Sin(MathF.Tau * t / 3f);
+            s[i] = (lower * 7f + low * 0.4f) * swell;
+        }
+        return Seamless(s, rate / 5);
+    }
+
+    /// <summary>Blends the last <paramref name="overlap"/> samples into the first, so a noise loop plays round without a click.</summary>
+    private static float[] Seamless(float[] s, int overlap)
+    {
+        var loop = new float[s.Length - overlap];
+        Array.Copy(s, loop, loop.Length);
+        for (int i = 0; i < overlap; i++)
+        {
+            float k = (float)i / overlap;
+            loop[i] = s[loop.Length + i] * (1 - k) + s[i] * k;
+        }
+        return loop;
     }
 
     /// <summary>A gentle eight-bar loop: a bass note and an arpeggio over four chords.</summary>

@@ -6,8 +6,8 @@ namespace CityCab.Game.World;
 
 /// <summary>
 /// Exhaust while the engine runs, dust behind the rear wheels while the car slides sideways or skids on
-/// the handbrake, a spray of sparks where it hits something hard, and a thump and a shake of the view as
-/// hard as the hit.
+/// the handbrake, the tyres' squeal while they skid (sliding, on the handbrake or braking hard), a spray of
+/// sparks where it hits something hard, and a thump, a shake of the view and a dent as hard as the hit.
 /// </summary>
 public sealed class CarEffects : Component
 {
@@ -15,6 +15,8 @@ public sealed class CarEffects : Component
     public const float SlideSpeed = 3.5f;
     /// <summary>Forward speed (m/s) above which a pulled handbrake skids.</summary>
     public const float HandbrakeSkidSpeed = 4f;
+    /// <summary>Forward speed (m/s) above which braking hard (<see cref="HardBrake"/> of the pedal and more) makes the tyres squeal.</summary>
+    public const float BrakeSkidSpeed = 5f, HardBrake = 0.8f;
     /// <summary>Closing speed (m/s) of a hit hard enough to strike sparks.</summary>
     public const float HardHitSpeed = 7f;
     /// <summary>Speed (m/s) lost into a hit from which it thumps and shakes the view; at <see cref="FullHitSpeed"/> (50 km/h) both are at their fullest.</summary>
@@ -26,6 +28,13 @@ public sealed class CarEffects : Component
     public ParticleSystem? Dust { get; set; }
     public ParticleSystem? Sparks { get; set; }
     public AudioSource? Thump { get; set; }
+    /// <summary>A looping squeal, played while the tyres skid, louder the harder.</summary>
+    public AudioSource? Squeal { get; set; }
+    /// <summary>Where the hits leave their marks on the body; none for a car that takes no dents.</summary>
+    public CarDents? Dents { get; set; }
+
+    /// <summary>How hard the tyres skid this frame, 0 (gripping) to 1; the squeal and the tyre marks follow it.</summary>
+    public float Skid { get; private set; }
 
     private Rigidbody? _body;
     private CarController? _car;
@@ -41,11 +50,25 @@ public sealed class CarEffects : Component
     {
         if (_car is null) return;
         if (Exhaust is not null) Keep(Exhaust, _car.EngineRunning);
-        if (Dust is null || _body is null) return;
+        if (_body is null) return;
         var v = _body.Velocity;
         float sideways = MathF.Abs(Vector3.Dot(v, Transform.Right));
         float forward = MathF.Abs(Vector3.Dot(v, Transform.Forward));
-        Keep(Dust, _car.GroundedWheels >= 2 && (sideways > SlideSpeed || (_car.Handbrake && forward > HandbrakeSkidSpeed)));
+        bool grounded = _car.GroundedWheels >= 2;
+        bool sliding = grounded && (sideways > SlideSpeed || (_car.Handbrake && forward > HandbrakeSkidSpeed));
+        if (Dust is not null) Keep(Dust, sliding);
+        bool braking = grounded && _car.Brake >= HardBrake && forward > BrakeSkidSpeed;
+        Skid = !sliding && !braking ? 0f : MathF.Max(0.2f, MathUtil.Clamp01(MathF.Max(sideways / (3 * SlideSpeed), forward / 20f)));
+        if (Squeal is null) return;
+        if (Skid > 0)
+        {
+            Squeal.Volume = 0.25f + 0.55f * Skid;
+            if (!Squeal.IsPlaying) Squeal.Play();
+        }
+        else if (Squeal.IsPlaying)
+        {
+            Squeal.Stop();
+        }
     }
 
     private static void Keep(ParticleSystem particles, bool playing)
@@ -87,5 +110,6 @@ public sealed class CarEffects : Component
             Thump.Play();
         }
         Runtime.App.Shake(0.12f + 0.23f * hard, 0.25f + 0.75f * hard);
+        Dents?.Take(collision.Point, hard);
     }
 }

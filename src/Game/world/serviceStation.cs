@@ -2,6 +2,7 @@ using System.Collections;
 using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
+using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Platform;
 
@@ -9,7 +10,7 @@ namespace CityCab.Game.World;
 
 /// <summary>
 /// Service station: charges the player on foot 100, covers the screen and sets the car down at the
-/// station's spot; then rests for 30 s whether or not the player leaves.
+/// station's spot mended; then rests for 30 s whether or not the player leaves.
 /// </summary>
 public sealed class serviceStation : Component
 {
@@ -43,5 +44,7 @@ public sealed class serviceStation : Component
         // The car is moved while the screen is covered.
         yield return Wait.Seconds(0.4f);
         Game_Controller.Static!.setValuesForStation();
+        // Set down mended: the dents go with the fade.
+        Runtime.Find(ObjectNames.PlayerCar)?.GetComponent<CarDents>()?.Mend();
     }
 }

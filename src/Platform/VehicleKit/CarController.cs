@@ -66,6 +66,10 @@ public sealed class CarController : Component
 
     public const float IdleRpm = 900f;
     public const float RedlineRpm = 6500f;
+    /// <summary>The engine's loudness coasting and at full throttle: a car pulling is heard over one rolling at the same revs.</summary>
+    public const float CoastingVolume = 0.45f, FullLoadVolume = 0.8f;
+    /// <summary>How quickly the heard load follows the throttle (1/s): a blip is heard, a flicker of the foot is not a click.</summary>
+    private const float LoadFollow = 8f;
     private static readonly float[] GearTopSpeeds = [6f, 12f, 19f, 27f, 38f];
 
     public CarWheel[] Wheels { get; set; } = [];
@@ -106,6 +110,9 @@ public sealed class CarController : Component
     public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
     public int Gear { get; private set; } = 1;
     public float Rpm { get; private set; } = IdleRpm;
+    /// <summary>How hard the engine works, 0 (coasting, or off) to 1 (full throttle), eased; the engine's sound follows it.</summary>
+    public float Load { get; private set; }
+    private float _loadAsked;
     /// <summary>Current front-wheel angle in degrees, positive to the right.</summary>
     public float SteerAngle { get; private set; }
     public int GroundedWheels { get; private set; }
@@ -178,6 +185,7 @@ public sealed class CarController : Component
         if (!HasControl && !AiControl) { throttle = 0; brake = 1; steer = 0; handbrake = false; }
         if (!EngineRunning) throttle = 0;
         throttle = Math.Clamp(throttle, -1f, 1f);
+        _loadAsked = MathF.Abs(throttle);
         brake = MathUtil.Clamp01(brake);
 
         SteerAngle = Math.Clamp(steer, -1f, 1f) * SteerLimit(speed);
@@ -335,8 +343,12 @@ public sealed class CarController : Component
             if (w.Grounded && !locked) w.SpinAngle = MathUtil.Wrap360(w.SpinAngle + ForwardSpeed / w.Radius * MathUtil.Rad2Deg * dt);
             w.Spin.LocalEulerAngles = new Vector3(w.SpinAngle, 0, 0);
         }
+        Load += ((EngineRunning ? _loadAsked : 0f) - Load) * (1f - MathF.Exp(-LoadFollow * dt));
         if (_engineSound is not null && EngineRunning)
+        {
             _engineSound.Pitch = 0.6f + (Rpm - IdleRpm) / (RedlineRpm - IdleRpm) * 1.2f;
+            _engineSound.Volume = CoastingVolume + (FullLoadVolume - CoastingVolume) * Load;
+        }
     }
 
     private void WatchForRecovery(float dt)

@@ -174,7 +174,7 @@ public static class CarFactory
         var engine = root.AddComponent<AudioSource>();
         engine.Clip = "engine";
         engine.Loop = true;
-        engine.Volume = 0.5f;
+        engine.Volume = CarController.CoastingVolume;
         engine.Spatial = true;
 
         var controller = root.AddComponent<CarController>();

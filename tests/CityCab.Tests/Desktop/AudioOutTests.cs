@@ -14,33 +14,12 @@ public sealed class AudioOutTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private const int Rate = 22050;
-
-    private static short[] ReadWav(string path, out int rate)
-    {
-        var bytes = File.ReadAllBytes(path);
-        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
-        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
-        Assert.Equal(1, BitConverter.ToInt16(bytes, 22));
-        rate = BitConverter.ToInt32(bytes, 24);
-        int dataBytes = BitConverter.ToInt32(bytes, 40);
-        Assert.Equal(bytes.Length - 44, dataBytes);
-        var samples = new short[dataBytes / 2];
-        Buffer.BlockCopy(bytes, 44, samples, 0, dataBytes);
-        return samples;
-    }
+    private const int Rate = WavSamples.Rate;
 
     private static (double Rms, int Crossings) Second(short[] s, double at)
     {
-        int from = (int)(at * Rate), to = Math.Min(s.Length, from + Rate);
-        double sum = 0;
-        int crossings = 0;
-        for (int i = from; i < to; i++)
-        {
-            sum += (double)s[i] * s[i];
-            if (i > from && (s[i - 1] < 0) != (s[i] < 0)) crossings++;
-        }
-        return (Math.Sqrt(sum / (to - from)) / short.MaxValue, crossings);
+        var (rms, crossings, _) = WavSamples.Measure(s, at);
+        return (rms, crossings);
     }
 
     [Fact]
@@ -65,7 +44,7 @@ public sealed class AudioOutTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.False(File.Exists(wav + ".partial"));
-        var samples = ReadWav(wav, out int rate);
+        var samples = WavSamples.Read(wav, out int rate);
         Assert.Equal(Rate, rate);
         Assert.InRange(samples.Length / (double)Rate, 17.0, 17.5);
         var idleInCar = Second(samples, 5.5);

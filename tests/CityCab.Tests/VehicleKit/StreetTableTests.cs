@@ -47,6 +47,24 @@ public sealed class StreetTableTests
     }
 
     [Theory]
+    [InlineData(10f, false)]
+    [InlineData(20f, false)]
+    [InlineData(45f, false)]
+    [InlineData(10f, true)]
+    [InlineData(20f, true)]
+    [InlineData(45f, true)]
+    public void On_a_soaked_road_a_wall_still_glances_the_car_off_and_never_swings_it_in(float angle, bool building)
+    {
+        var dry = StreetTrials.Wall(angle, 50f, building);
+        var wet = StreetTrials.Wall(angle, 50f, building, 1f - Weather.WetGripLoss);
+
+        Assert.False(wet.TurnedIn, $"turned from {wet.HeadingBefore}° to {wet.HeadingAfter}° into the wall");
+        Assert.True(wet.Kept >= (angle < 45f ? 0.6f : 0.3f), $"kept {wet.Kept:P0}");
+        // Less grip drags less speed out of the car along the wall, never much more.
+        Assert.True(wet.Kept >= dry.Kept - 0.05f, $"kept {wet.Kept:P0} wet against {dry.Kept:P0} dry");
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Even_at_45_degrees_a_wall_does_not_swing_the_car_round_into_it(bool building)

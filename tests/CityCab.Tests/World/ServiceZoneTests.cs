@@ -154,7 +154,7 @@ public sealed class ServiceZoneTests : GameTest
             cover = Hidden(rt, "FadeImage");
             cover.AddComponent<UiScreenImage>();
             new Entity(rt, "Fade").AddComponent(new fade_script { fadeImg = cover });
-            _ = new Entity(rt, "Player_Car") { Tag = Tags.Player };
+            new Entity(rt, "Player_Car") { Tag = Tags.Player }.AddComponent<CarDents>();
             _ = new Entity(rt, "FPSController") { Tag = Tags.Human };
             Game_Controller.Static = new Entity(rt, "Jobs").AddComponent<Game_Controller>();
             return new Entity(rt, "Service").AddComponent<serviceStation>();
@@ -241,5 +241,38 @@ public sealed class ServiceZoneTests : GameTest
         Run.Seconds(3.6f);
         Assert.False(cover.ActiveSelf);
         Assert.Equal(Color.White, cover.GetComponent<UiScreenImage>()!.Color);
+    }
+
+    [Fact]
+    public void A_service_hands_the_car_back_mended_while_the_screen_is_covered()
+    {
+        Prefs.SetInt(PrefKeys.ATM, 100);
+        var (station, cover) = Station();
+        var dents = Run.Runtime.Find("Player_Car")!.GetComponent<CarDents>()!;
+        var car = dents.Transform.Position;
+        dents.Take(car + new System.Numerics.Vector3(0, 0, 3), 1f);
+        dents.Take(car + new System.Numerics.Vector3(1, 0, -1), 0.3f);
+        Assert.Equal(2, dents.Count);
+
+        station.Stay(Bodies.Tagged(Run.Runtime, Tags.Human));
+        Run.Seconds(0.3f);
+        Assert.Equal(2, dents.Count);
+        Run.Seconds(0.2f);
+
+        Assert.Equal(0, dents.Count);
+        Assert.True(cover.ActiveSelf);
+    }
+
+    [Fact]
+    public void Too_little_money_for_a_service_leaves_the_dents()
+    {
+        Prefs.SetInt(PrefKeys.ATM, 99);
+        var (station, _) = Station();
+        var dents = Run.Runtime.Find("Player_Car")!.GetComponent<CarDents>()!;
+        dents.Take(dents.Transform.Position + new System.Numerics.Vector3(0, 0, 3), 1f);
+
+        StayFor(station, Bodies.Tagged(Run.Runtime, Tags.Human), 1f);
+
+        Assert.Equal(1, dents.Count);
     }
 }

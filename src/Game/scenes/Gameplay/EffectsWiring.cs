@@ -9,7 +9,7 @@ namespace CityCab.Game.Scenes.Gameplay;
 
 /// <summary>
 /// The decoration of a gameplay scene that needs its player's car, camera or HUD: the taxi's flashing roof
-/// sign, exhaust, dust and sparks, the showroom price bars facing the car camera, the fare's coin burst, the hint
+/// sign, exhaust, dust, sparks, squeal, dents and tyre marks, the city's hum by the hour, the showroom price bars facing the car camera, the fare's coin burst, the hint
 /// arrow over the horn and the drone circling the taxi. (The city's places carry their own.)
 /// </summary>
 internal static class EffectsWiring
@@ -20,6 +20,11 @@ internal static class EffectsWiring
         var car = parts.Car.Root;
         TaxiEffects.BlinkRoofSign(car);
         CarFeel(rt, car);
+        var ambience = parts.Controller.AddComponent<CityAmbience>();
+        ambience.Clock = parts.Controller.GetComponent<TimeOfDay>();
+        ambience.Car = parts.Car.Controller;
+        ambience.Hum = LevelWiring.Sound(parts.Controller, "city");
+        ambience.Hum.Loop = true;
         car.AddComponent<CollisionScript>();
         var view = parts.Camera.GetComponent<Camera>()!;
         foreach (var stand in layout.ShowroomStands) stand.FindChild(ShowroomStandPlace.PriceBar)!.AddComponent<billboardBar>().m_Camera = view;
@@ -30,7 +35,10 @@ internal static class EffectsWiring
         Drone(rt, car, parts.Controller);
     }
 
-    /// <summary>Exhaust from the tail pipe, dust behind the rear axle, and sparks and a thump where the car hits.</summary>
+    /// <summary>
+    /// Exhaust from the tail pipe, dust behind the rear axle and the tyres' squeal and marks in a skid, and sparks,
+    /// a thump and a dent where the car hits.
+    /// </summary>
     private static void CarFeel(Runtime rt, Entity car)
     {
         var feel = car.AddComponent<CarEffects>();
@@ -46,6 +54,13 @@ internal static class EffectsWiring
         var thump = new Entity(rt, "Thump", car).AddComponent<AudioSource>();
         thump.Clip = "thump";
         feel.Thump = thump;
+        var squeal = new Entity(rt, "Squeal", car).AddComponent<AudioSource>();
+        squeal.Clip = "squeal";
+        squeal.Loop = true;
+        feel.Squeal = squeal;
+        feel.Dents = car.AddComponent<CarDents>();
+        // Marks lie in the world, not on the car: they stay where the skid was.
+        car.AddComponent<TyreMarks>().Marks = new Entity(rt, "TyreMarks").AddComponent(new GroundMarks { Capacity = 600, FadeSeconds = 25f });
         feel.Sparks = new Entity(rt, "Sparks", car).AddComponent(new ParticleSystem
         {
             Capacity = 64, Lifetime = 0.45f, Direction = Vector3.UnitZ, Spread = 75, MinSpeed = 3f, MaxSpeed = 8f,

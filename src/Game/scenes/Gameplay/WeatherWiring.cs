@@ -5,7 +5,7 @@ using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.Scenes.Gameplay;
 
-/// <summary>The weather of a gameplay scene: its state, the rain streaks round the camera and the splashes at the player's wheels.</summary>
+/// <summary>The weather of a gameplay scene: its state, the rain streaks round the camera, its drumming on the roof and the splashes at the player's wheels.</summary>
 internal static class WeatherWiring
 {
     public const string Name = "Weather";
@@ -25,6 +25,12 @@ internal static class WeatherWiring
             StartColor = new Color(0.8f, 0.84f, 0.92f, 0.6f), EndColor = new Color(0.8f, 0.84f, 0.92f, 0.4f), SortingOrder = 30,
         });
         var car = parts.Car.Root;
+        var roof = entity.AddComponent<RainOnRoof>();
+        roof.Weather = weather;
+        roof.Car = parts.Car.Controller;
+        roof.View = parts.Camera.GetComponent<CarCamera>();
+        roof.Drumming = LevelWiring.Sound(entity, "rain");
+        roof.Drumming.Loop = true;
         weather.Splashes = [Splash(rt, car, "SplashFront", 1.35f), Splash(rt, car, "SplashRear", -1.3f)];
         return weather;
     }
