@@ -64,7 +64,7 @@ public static class UiBuild
         l.Outline = outline;
         l.Depth = depth;
         l.Size = new Vector2(width > 0 ? width : UiText.Width(text, fontSize), fontSize * 1.5f);
-        l.FitWidth = true;
+        l.FitWidth = width > 0;
         return l;
     }
 
@@ -79,25 +79,20 @@ public static class UiBuild
         return b;
     }
 
-    /// <summary>A panel that grows to its one line of text: at least <paramref name="minWidth"/>, at most <paramref name="maxWidth"/>.</summary>
-    public static UiLabel TextPanel(Entity parent, string name, Vector2 at, float height, string text, float fontSize, Color ink, Color fill, Color border,
-        float minWidth = 0, float maxWidth = float.MaxValue, float padding = 0.2f, bool bold = false, Color? outline = null, int depth = 0)
+    /// <summary>
+    /// A panel that grows to its one line of text, the label <paramref name="textName"/> on it: as tall as
+    /// <paramref name="size"/>, at least as wide, at most <paramref name="maxWidth"/> (past it the text is set smaller).
+    /// </summary>
+    public static UiLabel TextPanel(Entity parent, string name, Vector2 at, Vector2 size, string textName, string text, float fontSize, Color ink,
+        Color fill, Color border, float maxWidth = float.MaxValue, float padding = 0.2f, bool bold = false, Color? outline = null, int depth = 0)
     {
-        var panel = Panel(parent, name, at, new Vector2(minWidth, height), fill, border, depth);
-        var label = panel.AddComponent<UiLabel>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = ink;
-        label.Bold = bold;
-        label.Outline = outline;
-        label.Depth = depth + 1;
-        label.FitWidth = true;
-        label.Size = new Vector2(minWidth, height);
+        var panel = Panel(parent, name, at, size, fill, border, depth);
+        var label = Label(panel, textName, Vector2.Zero, size.X, text, fontSize, ink, bold: bold, outline: outline, depth: depth + 2);
         var fit = panel.AddComponent<UiFitToText>();
         fit.Label = label;
         fit.Panel = panel.GetComponent<UiSprite>();
         fit.Padding = padding;
-        fit.MinWidth = minWidth;
+        fit.MinWidth = size.X;
         fit.MaxWidth = maxWidth;
         fit.Fit();
         return label;

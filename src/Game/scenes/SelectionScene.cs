@@ -83,8 +83,9 @@ public static class SelectionScene
         sprite.Collection = new SpriteSheet(name + "Icon", new SpriteFrame(icon, Text, SpriteShape.None, icon, Accent: Text));
         sprite.Size = new Vector2(1.1f, 1.1f);
         sprite.Depth = 2;
-        Label(card.Entity, name + "Caption", new Vector2(0, -0.3f), 0, caption, HeadingSize, Text, bold: true);
-        Label(card.Entity, name + "Hint", new Vector2(0, -0.72f), 0, hint, BodySize, Muted);
+        // Inside the card's border: a longer line is set smaller rather than run over it.
+        Label(card.Entity, name + "Caption", new Vector2(0, -0.3f), size.X - 0.3f, caption, HeadingSize, Text, bold: true);
+        Label(card.Entity, name + "Hint", new Vector2(0, -0.72f), size.X - 0.3f, hint, BodySize, Muted);
     }
 
     private static Entity LevelPanel(Runtime runtime, Entity canvas, LevelsScript levels)

@@ -69,13 +69,15 @@ public sealed record GameplayHud(
 
         // Top bar: coins and pause slide in from above; timer and goal in the middle.
         // The bank balance rides beside the coins, so both slide in and out together.
-        var coins = Panel(root, ObjectNames.TotalCoins, new Vector2(-hw + 0.95f, HiddenY), new Vector2(BalanceWidth, 0.55f), Glass(Navy), Edge);
+        var coins = Panel(root, ObjectNames.TotalCoins, new Vector2(0, HiddenY), new Vector2(BalanceWidth, 0.55f), Glass(Navy), Edge)
+            .Anchored(Anchor.Left, new Vector2(0.95f, 0), horizontalOnly: true);
         Face(Node(coins, "CoinIcon", new Vector2(-0.52f, 0)), new Vector2(0.4f, 0.4f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
         var coinsLabel = Label(coins, "myPoints", new Vector2(0.18f, 0), 1.05f, "0", 0.28f, Ink, align: TextAlign.Right, bold: true, outline: NavyDeep);
-        var pause = Round(root, "BtnPause", new Vector2(hw - 0.5f, HiddenY), 0.6f, "pause", Slate, null, target: controller, operation: "btnPause");
+        var pause = Round(root, "BtnPause", new Vector2(0, HiddenY), 0.6f, "pause", Slate, null, target: controller, operation: "btnPause")
+            .Anchored(Anchor.Right, new Vector2(-0.5f, 0), horizontalOnly: true);
 
         // Wide enough for the free drive's caption as well as a level's name or the clock.
-        var timerEntity = Panel(root, ObjectNames.Timer, new Vector2(0, 2.2f), new Vector2(1.7f, 0.42f), Glass(NavyDeep), Edge);
+        var timerEntity = Panel(root, ObjectNames.Timer, Vector2.Zero, new Vector2(1.7f, 0.42f), Glass(NavyDeep), Edge).Anchored(Anchor.Top, new Vector2(0, -0.3f));
         var timer = timerEntity.AddComponent<UiLabel>();
         timer.Text = "--:--";
         timer.FontSize = 0.26f;
@@ -84,17 +86,18 @@ public sealed record GameplayHud(
         timer.Color = Ink;
         timer.Depth = 2;
         // Beside the level's name, leaving the middle to the goal line.
-        var goal = Label(root, "GoalProgress", new Vector2(2.05f, 2.2f), 2.2f, "", 0.18f, Ink, align: TextAlign.Left, bold: true, outline: NavyDeep);
+        var goal = Label(root, "GoalProgress", Vector2.Zero, 2.2f, "", 0.18f, Ink, align: TextAlign.Left, bold: true, outline: NavyDeep);
+        goal.Entity.Anchored(Anchor.Top, new Vector2(2.05f, -0.3f));
 
         // Minimap in the top-right corner, under the pause button.
-        var map = Node(root, "Minimap", new Vector2(hw - 0.95f, 1.0f));
+        var map = Node(root, "Minimap", Vector2.Zero).Anchored(Anchor.TopRight, new Vector2(-0.95f, -1.5f));
         var mapImage = map.AddComponent<UiRawImage>();
         mapImage.Size = new Vector2(1.6f, 1.6f);
         mapImage.Circular = true;
         Face(Node(map, "MinimapRing", Vector2.Zero), new Vector2(1.7f, 1.7f), new SpriteFrame("ring", Navy, SpriteShape.Circle, Border: Taxi), -1);
 
         // Fuel gauge under the coins.
-        var fuelBar = Panel(root, "FuelBar", new Vector2(-hw + 1.25f, 1.3f), new Vector2(2.1f, 0.4f), Glass(NavyDeep), Edge);
+        var fuelBar = Panel(root, "FuelBar", Vector2.Zero, new Vector2(2.1f, 0.4f), Glass(NavyDeep), Edge).Anchored(Anchor.TopLeft, new Vector2(1.25f, -1.2f));
         Face(Node(fuelBar, "FuelIcon", new Vector2(-0.8f, 0)), new Vector2(0.3f, 0.3f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
         var fuelFilling = Node(fuelBar, "FuelFilling", new Vector2(0.15f, 0));
         var fuelImage = fuelFilling.AddComponent<UiImage>();
@@ -104,10 +107,10 @@ public sealed record GameplayHud(
         fuelImage.Frame = new SpriteFrame("fuel-fill", Go);
 
         var driving = Node(root, "DrivingControls", Vector2.Zero);
-        var drivingButtons = DrivingControls(rt, driving, hw);
-        var controls = ControlModes(rt, driving, controller, hw);
+        var drivingButtons = DrivingControls(driving);
+        var controls = ControlModes(driving, controller);
         var onFoot = Node(root, "OnFootControls", Vector2.Zero);
-        var onFootButtons = DoorRow(rt, onFoot, doorsAt: new Vector2(0f, -2.05f), enterAt: new Vector2(0f, -1.3f), hornAt: new Vector2(1.6f, -2.0f));
+        var onFootButtons = DoorRow(onFoot, Anchor.Bottom, doorsAt: new Vector2(0f, 0.45f), enterAt: new Vector2(0f, 1.2f), Anchor.Bottom, hornAt: new Vector2(1.6f, 0.5f));
         onFoot.SetActive(false);
         driving.SetActive(false);
 
@@ -189,19 +192,25 @@ public sealed record GameplayHud(
 
     private static string CarPriceText(int car) => State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static ControlButtons DrivingControls(Runtime rt, Entity canvas, float hw)
+    private static ControlButtons DrivingControls(Entity canvas)
     {
         // Steering sits bottom left (the wheel or the two arrows, whichever mode is on), pedals bottom right.
-        var wheel = HudButton(canvas, "SteeringWheel", new Vector2(-hw + 1.2f, -1.35f), new Vector2(1.7f, 1.7f), "wheel", null, Slate.WithAlpha(0.85f), shape: SpriteShape.Circle);
-        var left = HudButton(canvas, "BtnSteerLeft", new Vector2(-hw + 0.75f, -1.75f), new Vector2(0.95f, 0.95f), "left", null, Slate, shape: SpriteShape.Circle);
-        var right = HudButton(canvas, "BtnSteerRight", new Vector2(-hw + 1.95f, -1.75f), new Vector2(0.95f, 0.95f), "right", null, Slate, shape: SpriteShape.Circle);
-        var brake = HudButton(canvas, "BtnBrake", new Vector2(hw - 1.75f, -1.8f), new Vector2(0.9f, 0.9f), "brake", null, Stop);
-        var gas = HudButton(canvas, "BtnGas", new Vector2(hw - 0.65f, -1.65f), new Vector2(0.85f, 1.25f), "gas", null, Go);
+        var wheel = HudButton(canvas, "SteeringWheel", Vector2.Zero, new Vector2(1.7f, 1.7f), "wheel", null, Slate.WithAlpha(0.85f), shape: SpriteShape.Circle);
+        wheel.Entity.Anchored(Anchor.BottomLeft, new Vector2(1.2f, 1.15f));
+        var left = HudButton(canvas, "BtnSteerLeft", Vector2.Zero, new Vector2(0.95f, 0.95f), "left", null, Slate, shape: SpriteShape.Circle);
+        var right = HudButton(canvas, "BtnSteerRight", Vector2.Zero, new Vector2(0.95f, 0.95f), "right", null, Slate, shape: SpriteShape.Circle);
+        UiStacker.Row(new Vector2(1.35f, 0.75f), 0.25f, left.Entity, right.Entity);
+        left.Entity.Anchored(Anchor.BottomLeft, left.Entity.Transform.LocalPosition.AsVector2());
+        right.Entity.Anchored(Anchor.BottomLeft, right.Entity.Transform.LocalPosition.AsVector2());
+        var brake = HudButton(canvas, "BtnBrake", Vector2.Zero, new Vector2(0.9f, 0.9f), "brake", null, Stop);
+        brake.Entity.Anchored(Anchor.BottomRight, new Vector2(-1.75f, 0.7f));
+        var gas = HudButton(canvas, "BtnGas", Vector2.Zero, new Vector2(0.85f, 1.25f), "gas", null, Go);
+        gas.Entity.Anchored(Anchor.BottomRight, new Vector2(-0.65f, 0.85f));
         // The car camera answers its own key, so this button needs no shortcut.
-        var camera = Round(canvas, "BtnCameraView", new Vector2(hw - 0.55f, -0.45f), 0.6f, "camera", Slate, null);
+        var camera = Round(canvas, "BtnCameraView", Vector2.Zero, 0.6f, "camera", Slate, null).Anchored(Anchor.Right, new Vector2(-0.55f, -0.45f));
         // Behind the wheel the car fills the bottom middle of the chase view: the doors move up to the left
         // and getting out sits under the car, clear of the offers that open at a stop.
-        var doors = DoorRow(rt, canvas, doorsAt: new Vector2(-hw + 1.3f, -0.1f), enterAt: new Vector2(0f, -2.05f), hornAt: new Vector2(hw - 1.5f, -0.6f));
+        var doors = DoorRow(canvas, Anchor.Left, doorsAt: new Vector2(1.3f, -0.1f), enterAt: new Vector2(0f, 0.45f), Anchor.Right, hornAt: new Vector2(-1.5f, -0.6f));
         return doors with
         {
             SteeringWheel = wheel,
@@ -213,37 +222,46 @@ public sealed record GameplayHud(
         };
     }
 
-    /// <summary>Door, trunk, enter/exit and horn buttons, shared by both canvases.</summary>
-    private static ControlButtons DoorRow(Runtime rt, Entity canvas, Vector2 doorsAt, Vector2 enterAt, Vector2 hornAt)
+    /// <summary>
+    /// Door, trunk, enter/exit and horn buttons, shared by both canvases: the doors from <paramref name="doorsTo"/>,
+    /// getting in or out from the bottom edge, the horn from <paramref name="hornTo"/>.
+    /// </summary>
+    private static ControlButtons DoorRow(Entity canvas, Anchor doorsTo, Vector2 doorsAt, Vector2 enterAt, Anchor hornTo, Vector2 hornAt)
     {
-        UiButton B(string name, float x, float y, string icon, Color color, InputAction action)
-            => Round(canvas, name, new Vector2(x, y), 0.62f, icon, color, action).GetComponent<UiButton>()!;
-        return new ControlButtons(
-            LeftDoor: B("BtnLeftDoor", doorsAt.X - 0.7f, doorsAt.Y, "door-left", Slate, InputAction.LeftDoor),
-            RightDoor: B("BtnRightDoor", doorsAt.X, doorsAt.Y, "door-right", Slate, InputAction.RightDoor),
-            Trunk: B("BtnTrunk", doorsAt.X + 0.7f, doorsAt.Y, "trunk", Slate, InputAction.Trunk),
-            EnterExit: B("BtnEnterExit", enterAt.X, enterAt.Y, "enter", Taxi, InputAction.GetInOut),
-            Horn: B("BtnHorn", hornAt.X, hornAt.Y, "horn", Taxi, InputAction.Horn));
+        UiButton B(string name, string icon, Color color, InputAction action)
+            => Round(canvas, name, Vector2.Zero, 0.62f, icon, color, action).GetComponent<UiButton>()!;
+        var doors = new ControlButtons(
+            LeftDoor: B("BtnLeftDoor", "door-left", Slate, InputAction.LeftDoor),
+            RightDoor: B("BtnRightDoor", "door-right", Slate, InputAction.RightDoor),
+            Trunk: B("BtnTrunk", "trunk", Slate, InputAction.Trunk),
+            EnterExit: B("BtnEnterExit", "enter", Taxi, InputAction.GetInOut),
+            Horn: B("BtnHorn", "horn", Taxi, InputAction.Horn));
+        UiStacker.Row(doorsAt, 0.08f, doors.LeftDoor.Entity, doors.RightDoor.Entity, doors.Trunk.Entity);
+        foreach (var door in (ReadOnlySpan<UiButton>)[doors.LeftDoor, doors.RightDoor, doors.Trunk])
+            door.Entity.Anchored(doorsTo, door.Transform.LocalPosition.AsVector2());
+        doors.EnterExit.Entity.Anchored(Anchor.Bottom, enterAt);
+        doors.Horn.Entity.Anchored(hornTo, hornAt);
+        return doors;
     }
 
-    private static Entity[] ControlModes(Runtime rt, Entity canvas, Entity controller, float hw)
+    private static Entity[] ControlModes(Entity canvas, Entity controller)
     {
         Entity Option(string name, float x, string on, string off, string icon, string op, InputAction action, bool startOn)
         {
-            var b = HudButton(canvas, name, new Vector2(x, 0.75f), new Vector2(0.6f, 0.6f), null, null, Slate, target: controller, operation: op, shape: SpriteShape.Circle, action: action);
+            var b = HudButton(canvas, name, Vector2.Zero, new Vector2(0.6f, 0.6f), null, null, Slate, target: controller, operation: op, shape: SpriteShape.Circle, action: action);
             var sprite = b.Entity.GetComponent<UiSprite>()!;
             sprite.Collection = new SpriteSheet(name,
                 new SpriteFrame(on, Taxi, SpriteShape.Circle, icon, Border: Ink),
                 new SpriteFrame(off, Slate.WithAlpha(0.8f), SpriteShape.Circle, icon, Border: NavyDeep));
             sprite.SetSprite(startOn ? on : off);
-            return b.Entity;
+            return b.Entity.Anchored(Anchor.TopLeft, new Vector2(x, -1.75f));
         }
         // The kit steers with the left/right buttons until a mode is chosen.
         return
         [
-            Option("OptionSteering", -hw + 0.6f, "Steeron", "Steeroff", "wheel", "btnSteering", InputAction.WheelSteering, false),
-            Option("OptionLeftRight", -hw + 1.3f, "LRon", "LRoff", "arrows", "btnLeftRight", InputAction.ButtonSteering, true),
-            Option("OptionTilt", -hw + 2.0f, "Tilton", "Tiltoff", "tilt", "btnTilt", InputAction.TiltSteering, false),
+            Option("OptionSteering", 0.6f, "Steeron", "Steeroff", "wheel", "btnSteering", InputAction.WheelSteering, false),
+            Option("OptionLeftRight", 1.3f, "LRon", "LRoff", "arrows", "btnLeftRight", InputAction.ButtonSteering, true),
+            Option("OptionTilt", 2.0f, "Tilton", "Tiltoff", "tilt", "btnTilt", InputAction.TiltSteering, false),
         ];
     }
 

@@ -28,14 +28,15 @@ public sealed record GuidanceHud(
 {
     public static GuidanceHud Build(Runtime rt, Entity root, Entity coins, Entity map, Entity driving, Entity onFoot, float hw)
     {
-        var goalPanel = Panel(root, "GoalLine", new Vector2(0, 1.38f), new Vector2(4.2f, 0.4f), Glass(NavyDeep), Edge);
-        var goalLine = Label(goalPanel, "GoalText", Vector2.Zero, 4.1f, "", 0.2f, Ink, bold: true, outline: NavyDeep);
+        // Grows with its line up to the room between the fuel gauge and the minimap.
+        var goalLine = TextPanel(root, "GoalLine", new Vector2(0, 1.38f), new Vector2(2.4f, 0.4f), "GoalText", "", 0.2f, Ink, Glass(NavyDeep), Edge,
+            maxWidth: 4.2f, padding: 0.15f, bold: true, outline: NavyDeep);
 
         var bank = Panel(coins, "BankBalance", new Vector2(1.7f, 0), new Vector2(1.6f, 0.55f), Glass(Navy), Edge);
         Face(Node(bank, "BankIcon", new Vector2(-0.52f, 0)), new Vector2(0.42f, 0.42f), new SpriteFrame("bank", Taxi, SpriteShape.None, "bank"), 1);
         var bankLabel = Label(bank, "BankLabel", new Vector2(0.18f, 0), 1.05f, "0", 0.28f, Ink, align: TextAlign.Right, bold: true, outline: NavyDeep);
-        var hint = Label(root, "WithdrawHint", new Vector2(-hw + 2.05f, 1.0f), 3.9f, "", 0.17f, Ink, align: TextAlign.Left, bold: true, outline: NavyDeep);
-        hint.Entity.SetActive(false);
+        var hint = Label(root, "WithdrawHint", Vector2.Zero, 3.9f, "", 0.17f, Ink, align: TextAlign.Left, bold: true, outline: NavyDeep);
+        hint.Entity.Anchored(Anchor.TopLeft, new Vector2(2.05f, -1.5f)).SetActive(false);
 
         // Left of the get-out button, clear of the steering arrows.
         var speedPanel = Panel(driving, "Speedometer", new Vector2(-1.25f, -2.12f), new Vector2(1.3f, 0.46f), Glass(NavyDeep), Edge);
@@ -50,8 +51,9 @@ public sealed record GuidanceHud(
         pointer.Entity.SetActive(false);
 
         // Over the enter button on foot, where the eyes go to find it.
-        var prompt = Panel(onFoot, "TaxiPrompt", new Vector2(0, -0.6f), new Vector2(5.4f, 0.42f), Glass(NavyDeep), Edge);
-        var promptText = Label(prompt, "TaxiPromptText", Vector2.Zero, 5.3f, "", 0.2f, Ink, bold: true, outline: NavyDeep);
+        var promptText = TextPanel(onFoot, "TaxiPrompt", new Vector2(0, -0.6f), new Vector2(2.4f, 0.42f), "TaxiPromptText", "", 0.2f, Ink, Glass(NavyDeep), Edge,
+            maxWidth: 5.4f, padding: 0.15f, bold: true, outline: NavyDeep);
+        var prompt = promptText.Entity.Parent!;
         prompt.SetActive(false);
 
         // Where the station's refill offer stands, which it replaces when neither balance pays for a refill;
