@@ -88,6 +88,7 @@ public static class UiBuild
     {
         var panel = Panel(parent, name, at, size, fill, border, depth);
         var label = Label(panel, textName, Vector2.Zero, size.X, text, fontSize, ink, bold: bold, outline: outline, depth: depth + 2);
+        label.FitWidth = true;
         var fit = panel.AddComponent<UiFitToText>();
         fit.Label = label;
         fit.Panel = panel.GetComponent<UiSprite>();
