@@ -37,8 +37,10 @@ public static class GarageScene
         script.left.AddComponent<ArrowEffect>();
         script.right = MenuButton(canvas, "btnRight", new Vector2(3.7f, 0), new Vector2(0.8f, 0.8f), null, "right", garage, nameof(CarSelection.btnRight), style: ButtonStyle.Secondary, shortcut: Key.Right).Entity;
         script.right.AddComponent<ArrowEffect>();
-        MenuButton(canvas, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        MenuButton(canvas, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter);
+        MenuButton(canvas, ObjectNames.Back, Vector2.Zero, BackSize, "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape)
+            .Entity.Anchored(Anchor.BottomLeft, BackAt);
+        MenuButton(canvas, ObjectNames.Select, Vector2.Zero, ForwardSize, "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter)
+            .Entity.Anchored(Anchor.BottomRight, ForwardAt);
 
         // A purchase is toasted as in a level; a refused one changes no balance and so shows nothing.
         var feedback = garage.AddComponent<HudFeedback>();

@@ -68,8 +68,10 @@ public static class SelectionScene
         // Free drive is the mode chosen until the player picks another.
         freeOutline.SetActive(true);
         modes.outlines = [levelsOutline, freeOutline];
-        MenuButton(panel, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Garage", "menu", target, nameof(world_selection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        MenuButton(panel, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "play", target, nameof(world_selection.World), shortcut: Key.Enter);
+        MenuButton(panel, ObjectNames.Back, Vector2.Zero, BackSize, "Garage", "menu", target, nameof(world_selection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape)
+            .Entity.Anchored(Anchor.BottomLeft, BackAt);
+        MenuButton(panel, ObjectNames.Select, Vector2.Zero, ForwardSize, "Select", "play", target, nameof(world_selection.World), shortcut: Key.Enter)
+            .Entity.Anchored(Anchor.BottomRight, ForwardAt);
         return panel;
     }
 
@@ -107,8 +109,10 @@ public static class SelectionScene
             levels.locks[i] = Badge(panel, "Level" + n + "Lock", at + new Vector2(0.38f, 0.38f), 0.4f, "lock", Danger);
         }
         levels.outlines[0].SetActive(true);
-        MenuButton(panel, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Back", "back", target, nameof(LevelsScript.btnBack), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        MenuButton(panel, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Play", "play", target, nameof(LevelsScript.btnPlay), shortcut: Key.Enter);
+        MenuButton(panel, ObjectNames.Back, Vector2.Zero, BackSize, "Back", "back", target, nameof(LevelsScript.btnBack), style: ButtonStyle.Secondary, shortcut: Key.Escape)
+            .Entity.Anchored(Anchor.BottomLeft, BackAt);
+        MenuButton(panel, ObjectNames.Select, Vector2.Zero, ForwardSize, "Play", "play", target, nameof(LevelsScript.btnPlay), shortcut: Key.Enter)
+            .Entity.Anchored(Anchor.BottomRight, ForwardAt);
         panel.SetActive(false);
         return panel;
     }

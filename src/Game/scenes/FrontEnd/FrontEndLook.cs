@@ -28,10 +28,10 @@ public static class FrontEndLook
     public const float BodySize = 0.2f;
     public const float ButtonTextSize = 0.22f;
 
-    // The back and forward buttons of every menu share one row, kept above the ad banner along the bottom edge.
-    public const float BottomRowY = -1.62f;
-    public const float BackX = -3.1f;
-    public const float ForwardX = 2.95f;
+    // The back and forward buttons of every menu share one row in the bottom corners, kept above the ad banner
+    // along the bottom edge: back from the bottom left corner, forward from the bottom right.
+    public static readonly Vector2 BackAt = new(1.35f, 0.88f);
+    public static readonly Vector2 ForwardAt = new(-1.5f, 0.88f);
     public static readonly Vector2 BackSize = new(2.1f, 0.56f);
     public static readonly Vector2 ForwardSize = new(2.3f, 0.64f);
 

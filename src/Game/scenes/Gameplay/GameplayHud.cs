@@ -306,19 +306,23 @@ public sealed record GameplayHud(
         Dim(popup, hw);
         // A button's caption grows with its height, so the buttons stand in a column wide enough for "Next level".
         // Five buttons (the pause panel's) stand a little closer, so the panel stays on the screen.
-        float rowStep = buttons.Length > 4 ? 0.62f : 0.68f;
+        const float buttonHeight = 0.54f;
+        float gap = buttons.Length > 4 ? 0.08f : 0.14f;
         float reasonRow = withReason ? 0.42f : 0f;
-        float top = (1.44f + reasonRow + rowStep * buttons.Length) / 2f;
+        float top = (1.44f + reasonRow + (buttonHeight + gap) * buttons.Length) / 2f;
         var panel = Panel(popup, "Panel", Vector2.Zero, new Vector2(5.2f, top * 2f), Glass(Navy), Edge, 1);
         panel.AddComponent<jellyeffect>();
         Face(Node(panel, "Badge", new Vector2(0, top - 0.05f)), new Vector2(0.8f, 0.8f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon, Border: NavyDeep), 2);
         Label(panel, "Title", new Vector2(0, top - 0.8f), 4.8f, title, 0.32f, Ink, bold: true, outline: NavyDeep);
         if (withReason) Label(panel, "Reason", new Vector2(0, top - 1.22f), 4.8f, "", 0.24f, Taxi, outline: NavyDeep);
+        var column = new Entity[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            HudButton(panel, b.Name, new Vector2(0, top - 1.55f - reasonRow - rowStep * i), new Vector2(3.0f, 0.54f), b.Icon, b.Text, b.Color, target: controller, operation: b.Operation, key: i == 0 ? Key.Enter : Key.None);
+            column[i] = HudButton(panel, b.Name, Vector2.Zero, new Vector2(3.0f, buttonHeight), b.Icon, b.Text, b.Color, target: controller, operation: b.Operation,
+                key: i == 0 ? Key.Enter : Key.None).Entity;
         }
+        UiStacker.Column(new Vector2(0, top - 1.28f - reasonRow), gap, column);
         popup.SetActive(false);
         return popup;
     }
