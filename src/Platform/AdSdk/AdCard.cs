@@ -20,6 +20,8 @@ public sealed class AdCard : Component
 
     // Aligned labels start (or end) at their box's edge: these boxes end at the card's inner margin.
     private const float LabelWidth = 3.2f;
+    // The centred lines have the room between the icon and the card's inner margin.
+    private const float CentredWidth = 3.6f;
 
     private float _elapsed;
     private float _wait;
@@ -53,9 +55,9 @@ public sealed class AdCard : Component
         var card = Panel(root, "AdCard", Vector2.Zero, new Vector2(6.6f, 3.6f), Fill, Border, 1);
         Label(card, "AdTag", new Vector2(-1.4f, 1.45f), LabelWidth, rewarded ? "Rewarded ad · test" : "Advertisement · test", 0.16f, Muted, TextAlign.Left, depth: 3);
         Image(card, "AdIcon", new Vector2(-1.85f, 0.05f), new Vector2(1.7f, 1.7f), new SpriteFrame("icon", Accent, SpriteShape.RoundedRect, "car", Accent: Ink, Border: Color.Hex(0xB8901C)), 2);
-        Label(card, "AdTitle", new Vector2(1.0f, 0.75f), LabelWidth, "Night Shift Taxi", 0.32f, Text, bold: true, depth: 3);
-        Label(card, "AdText", new Vector2(1.0f, 0.3f), LabelWidth, "A new city to drive after dark.", 0.17f, Muted, depth: 3);
-        Label(card, "AdUnit", new Vector2(1.0f, -0.05f), LabelWidth, "Test unit " + unitId, 0.13f, Muted, depth: 3);
+        Label(card, "AdTitle", new Vector2(1.0f, 0.75f), CentredWidth, "Night Shift Taxi", 0.32f, Text, bold: true, depth: 3);
+        Label(card, "AdText", new Vector2(1.0f, 0.3f), CentredWidth, "A new city to drive after dark.", 0.17f, Muted, depth: 3);
+        Label(card, "AdUnit", new Vector2(1.0f, -0.05f), CentredWidth, "Test unit " + unitId, 0.13f, Muted, depth: 3);
         Button(card, "AdInstall", new Vector2(1.0f, -0.85f), new Vector2(2.3f, 0.6f), new SpriteFrame("install", Accent, SpriteShape.RoundedRect, "play", "Install", Ink, Color.Hex(0xB8901C)), 2)
             .Clicked += clicked;
 

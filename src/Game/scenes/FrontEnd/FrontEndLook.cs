@@ -6,8 +6,8 @@ using static CityCab.Engine.UiBuild;
 namespace CityCab.Game.Scenes.FrontEnd;
 
 /// <summary>
-/// The shared look of the menu scenes: one palette, one type scale and builders for panels, buttons and
-/// labels, so the main menu, the garage and the selection read as one game.
+/// The shared look of the menu scenes: one palette, one type scale and the menus' styled pieces (built with
+/// <see cref="UiBuild"/>), so the main menu, the garage and the selection read as one game.
 /// </summary>
 public static class FrontEndLook
 {
@@ -35,8 +35,7 @@ public static class FrontEndLook
     public static readonly Vector2 BackSize = new(2.1f, 0.56f);
     public static readonly Vector2 ForwardSize = new(2.3f, 0.64f);
 
-    /// <summary>A root entity with a canvas; overlays use a higher sort order to draw above the menu.</summary>
-    // A menu is worked with the keys and the pad as well as the pointer.
+    /// <summary>A menu's canvas, worked with the keys and the pad as well as the pointer; overlays use a higher sort order to draw above the menu.</summary>
     public static Entity MenuCanvas(Runtime runtime, string name, int sortOrder = 0) => UiBuild.Canvas(runtime, name, sortOrder, keyNavigation: true);
 
     /// <summary>A full-screen dimmer that sets a dialog apart from the menu behind it.</summary>

@@ -4,7 +4,7 @@ using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Game.Scenes.Gameplay;
 
-/// <summary>The HUD's palette and the few building blocks every panel is made of.</summary>
+/// <summary>The HUD's palette and its styled buttons (with their keycaps), built with <see cref="UiBuild"/>.</summary>
 internal static class HudKit
 {
     public static readonly Color Navy = Color.Hex(0x1F2A44);
