@@ -59,6 +59,8 @@ public sealed record GameplayHud(
     // Offers sit just above the enter/exit button so it stays in reach.
     private const float OfferY = 0.05f;
     private const float BalanceWidth = 1.6f;
+    // Between an offer's accept and close buttons; its accept button's keycap stands in it.
+    internal const float AnswerGap = 0.3f;
 
     /// <summary>Builds the HUD; buttons of the level controller bind to <paramref name="controller"/>.</summary>
     public static GameplayHud Build(Runtime rt, Entity controller)
@@ -288,8 +290,9 @@ public sealed record GameplayHud(
         var priceRow = Node(panel, "Price", new Vector2(0, 0.02f));
         Face(Node(priceRow, "CoinIcon", new Vector2(-0.7f, 0)), new Vector2(0.3f, 0.3f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
         Label(priceRow, "Amount", new Vector2(0.1f, 0), 1.2f, price, 0.3f, Ink, bold: true, outline: NavyDeep);
-        HudButton(panel, "BtnAccept", new Vector2(-0.85f, -0.6f), new Vector2(1.9f, 0.46f), "check", action, Go, target: controller, operation: operation, argument: argument);
-        HudButton(panel, "BtnClose", new Vector2(1.1f, -0.6f), new Vector2(1.4f, 0.46f), null, "Close", Slate, target: controller, operation: "templatesFalse");
+        var accept = HudButton(panel, "BtnAccept", Vector2.Zero, new Vector2(1.9f, 0.46f), "check", action, Go, target: controller, operation: operation, argument: argument);
+        var close = HudButton(panel, "BtnClose", Vector2.Zero, new Vector2(1.4f, 0.46f), null, "Close", Slate, target: controller, operation: "templatesFalse");
+        UiStacker.Row(new Vector2(0, -0.6f), AnswerGap, accept.Entity, close.Entity);
         return panel;
     }
 

@@ -62,8 +62,9 @@ public sealed record GuidanceHud(
         Face(Node(video, "Icon", new Vector2(-1.55f, 0.48f)), new Vector2(0.5f, 0.5f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
         Label(video, "Title", new Vector2(0.25f, 0.48f), 3f, "Out of money?", 0.26f, Ink, bold: true, outline: NavyDeep);
         Label(video, "Hint", new Vector2(0, 0.0f), 3.9f, "Watch a video for a full tank", 0.21f, Ink, outline: NavyDeep);
-        var watch = HudButton(video, "BtnWatchVideo", new Vector2(-0.85f, -0.5f), new Vector2(1.9f, 0.46f), "play", "Watch", Go, key: Key.V);
-        var close = HudButton(video, "BtnCloseVideo", new Vector2(1.1f, -0.5f), new Vector2(1.4f, 0.46f), null, "Close", Slate);
+        var watch = HudButton(video, "BtnWatchVideo", Vector2.Zero, new Vector2(1.9f, 0.46f), "play", "Watch", Go, key: Key.V);
+        var close = HudButton(video, "BtnCloseVideo", Vector2.Zero, new Vector2(1.4f, 0.46f), null, "Close", Slate);
+        UiStacker.Row(new Vector2(0, -0.5f), GameplayHud.AnswerGap, watch.Entity, close.Entity);
         video.AddComponent<UiWindow>().Modal = false;
         video.SetActive(false);
 
