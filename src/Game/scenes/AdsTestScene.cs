@@ -2,6 +2,7 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Scenes.FrontEnd;
 using CityCab.Game.Services;
+using static CityCab.Engine.UiBuild;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 
 namespace CityCab.Game.Scenes;
@@ -20,9 +21,9 @@ public static class AdsTestScene
 
         var panel = new Entity(runtime, "AdsCalling");
         var script = panel.AddComponent<AdsCallingScript>();
-        var canvas = Canvas(runtime, "AdsTestCanvas");
-        Panel(runtime, canvas, "TestFrame", new Vector2(0, 0.1f), new Vector2(7.6f, 4.2f));
-        Label(runtime, canvas, "Heading", new Vector2(0, 1.8f), "Ad test panel", HeadingSize, bold: true);
+        var canvas = MenuCanvas(runtime, "AdsTestCanvas");
+        Panel(canvas, "TestFrame", new Vector2(0, 0.1f), new Vector2(7.6f, 4.2f), PanelFill, PanelBorder);
+        Label(canvas, "Heading", new Vector2(0, 1.8f), 0, "Ad test panel", HeadingSize, Text, bold: true);
 
         var rows = new (string Name, string Text, string Icon, Entity Target, string Operation)[]
         {
@@ -37,12 +38,12 @@ public static class AdsTestScene
         {
             var (name, text, icon, target, operation) = rows[i];
             var position = new Vector2(i < 3 ? -1.85f : 1.85f, 1.0f - i % 3 * 0.85f);
-            Button(runtime, canvas, name, position, new Vector2(3.4f, 0.56f), text, icon, target, operation, style: i == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary);
+            MenuButton(canvas, name, position, new Vector2(3.4f, 0.56f), text, icon, target, operation, style: i == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary);
         }
-        Label(runtime, canvas, "SuccessCaption", new Vector2(-2.4f, -1.45f), "Rewards", BodySize, Muted);
-        script.successCount = Label(runtime, canvas, "SuccessCount", new Vector2(-1.3f, -1.45f), "0", HeadingSize, Taxi, bold: true);
-        Label(runtime, canvas, "FailCaption", new Vector2(1.3f, -1.45f), "Fails", BodySize, Muted);
-        script.failCOunt = Label(runtime, canvas, "FailCount", new Vector2(2.3f, -1.45f), "0", HeadingSize, Danger, bold: true);
+        Label(canvas, "SuccessCaption", new Vector2(-2.4f, -1.45f), 0, "Rewards", BodySize, Muted);
+        script.successCount = Label(canvas, "SuccessCount", new Vector2(-1.3f, -1.45f), 0, "0", HeadingSize, Taxi, bold: true);
+        Label(canvas, "FailCaption", new Vector2(1.3f, -1.45f), 0, "Fails", BodySize, Muted);
+        script.failCOunt = Label(canvas, "FailCount", new Vector2(2.3f, -1.45f), 0, "0", HeadingSize, Danger, bold: true);
         yield return 1f;
     }
 }

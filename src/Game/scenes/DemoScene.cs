@@ -53,49 +53,34 @@ public static class DemoScene
         mapCamera.OrthographicSize = 20f;
         mapCamera.Target = new RenderTexture(256, 256);
 
-        var canvas = new Entity(runtime, "Canvas");
-        canvas.AddComponent<UiCanvas>();
-        var title = Label(runtime, canvas, "Title", "CityCab", new Vector2(0, 2.1f), 0.42f);
-        title.Outline = Color.Hex(0x202020);
-        var status = Label(runtime, canvas, "Status", "Tap the button", new Vector2(-2.7f, 1.55f), 0.2f);
-        status.Align = TextAlign.Left;
+        var canvas = UiBuild.Canvas(runtime, "Canvas");
+        UiBuild.Label(canvas, "Title", new Vector2(0, 2.1f), 3f, "CityCab", 0.42f, Color.White, outline: Color.Hex(0x202020));
+        var status = UiBuild.Label(canvas, "Status", new Vector2(-2.7f, 1.55f), 3f, "Tap the button", 0.2f, Color.White, TextAlign.Left);
 
         var sprites = new SpriteSheet("demo",
             new SpriteFrame("button", Color.Hex(0x2E86DE), Icon: "check", Text: "TAP", Border: Color.White),
             new SpriteFrame("icon", Color.Hex(0x20252B, 0.8f), SpriteShape.Circle, Accent: Color.Hex(0xFFD23F), Border: Color.Hex(0xFFD23F)),
             new SpriteFrame("bar", Color.Hex(0x30C060), SpriteShape.Rect));
 
-        var button = new Entity(runtime, "Button", canvas);
-        button.Transform.LocalPosition = new Vector3(-3.2f, 0.9f, 0);
-        var face = button.AddComponent<UiSprite>();
-        face.Collection = sprites;
-        face.Size = new Vector2(1.6f, 0.7f);
-        var tap = button.AddComponent<UiButton>();
-        tap.Size = face.Size;
+        var tap = UiBuild.Button(canvas, "Button", new Vector2(-3.2f, 0.9f), new Vector2(1.6f, 0.7f), sprites[0], 0);
         tap.Shortcut = Key.Space;
         var counter = status.Entity.AddComponent<DemoTapCounter>();
         counter.Label = status;
         tap.Bind(status.Entity, nameof(DemoTapCounter.BtnTap));
 
-        var gauge = new Entity(runtime, "Gauge", canvas);
-        gauge.Transform.LocalPosition = new Vector3(3.3f, 1.3f, 0);
-        var ring = gauge.AddComponent<UiImage>();
+        var ring = UiBuild.Node(canvas, "Gauge", new Vector2(3.3f, 1.3f)).AddComponent<UiImage>();
         ring.Size = new Vector2(1f, 1f);
         ring.Method = FillMethod.Radial;
         ring.FillAmount = 0.7f;
         ring.Color = Color.Hex(0xFFB000);
 
-        var bar = new Entity(runtime, "Bar", canvas);
-        bar.Transform.LocalPosition = new Vector3(3.3f, 0.45f, 0);
-        var fill = bar.AddComponent<UiClippedSprite>();
+        var fill = UiBuild.Node(canvas, "Bar", new Vector2(3.3f, 0.45f)).AddComponent<UiClippedSprite>();
         fill.Collection = sprites;
         fill.SetSprite("bar");
         fill.Size = new Vector2(1.6f, 0.18f);
         fill.ClipRect = new Vector4(0, 0, 0.6f, 1);
 
-        var minimap = new Entity(runtime, "Minimap", canvas);
-        minimap.Transform.LocalPosition = new Vector3(3.6f, -0.5f, 0);
-        var view = minimap.AddComponent<UiRawImage>();
+        var view = UiBuild.Node(canvas, "Minimap", new Vector2(3.6f, -0.5f)).AddComponent<UiRawImage>();
         view.Texture = mapCamera.Target;
         view.Circular = true;
         view.Size = new Vector2(1.2f, 1.2f);
@@ -104,11 +89,8 @@ public static class DemoScene
         float spacing = 0.5f, left = -(perRow - 1) / 2f * spacing;
         for (int i = 0; i < Icons.Length; i++)
         {
-            var icon = new Entity(runtime, "Icon " + Icons[i], canvas);
-            icon.Transform.LocalPosition = new Vector3(left + (i % perRow) * spacing, -1.6f - (i / perRow) * 0.55f, 0);
-            var s = icon.AddComponent<UiSprite>();
-            s.Collection = new SpriteSheet(Icons[i], sprites[1] with { Name = Icons[i], Icon = Icons[i] });
-            s.Size = new Vector2(0.44f, 0.44f);
+            UiBuild.Image(canvas, "Icon " + Icons[i], new Vector2(left + (i % perRow) * spacing, -1.6f - (i / perRow) * 0.55f), new Vector2(0.44f, 0.44f),
+                sprites[1] with { Name = Icons[i], Icon = Icons[i] });
         }
         yield return 1f;
     }
@@ -122,16 +104,5 @@ public static class DemoScene
         r.Size = size;
         r.Material = new Material(name, color);
         return e;
-    }
-
-    private static UiLabel Label(Runtime runtime, Entity canvas, string name, string text, Vector2 at, float size)
-    {
-        var e = new Entity(runtime, name, canvas);
-        e.Transform.LocalPosition = new Vector3(at, 0);
-        var l = e.AddComponent<UiLabel>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = new Vector2(3f, size * 1.4f);
-        return l;
     }
 }

@@ -8,7 +8,7 @@ using CityCab.Game.Scenes.Gameplay;
 using CityCab.Game.State;
 using CityCab.Platform.VehicleKit;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
-using static CityCab.Game.Scenes.UiParts;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Game.Scenes;
 
@@ -28,15 +28,17 @@ public static class GarageScene
         var garage = new Entity(runtime, "Garage");
         var script = garage.AddComponent<CarSelection>();
 
-        var canvas = Canvas(runtime, "GarageCanvas");
-        Label(runtime, canvas, "Heading", new Vector2(0, 1.75f), "Choose your cab", HeadingSize, bold: true);
-        script.points = CoinCounter(runtime, canvas, "CoinBalance", new Vector2(3.2f, 1.75f));
-        script.left = Button(runtime, canvas, "btnLeft", new Vector2(-3.7f, 0), new Vector2(0.8f, 0.8f), null, "left", garage, nameof(CarSelection.btnLeft), style: ButtonStyle.Secondary, shortcut: Key.Left).Entity;
+        var canvas = MenuCanvas(runtime, "GarageCanvas");
+        Label(canvas, "Heading", new Vector2(0, 1.75f), 0, "Choose your cab", HeadingSize, Text, bold: true);
+        script.points = CoinCounter(canvas, "CoinBalance", new Vector2(3.2f, 1.75f));
+        script.left = MenuButton(canvas, "btnLeft", new Vector2(-3.7f, 0), new Vector2(0.8f, 0.8f), null, "left", garage, nameof(CarSelection.btnLeft), style: ButtonStyle.Secondary, shortcut: Key.Left).Entity;
         script.left.AddComponent<ArrowEffect>();
-        script.right = Button(runtime, canvas, "btnRight", new Vector2(3.7f, 0), new Vector2(0.8f, 0.8f), null, "right", garage, nameof(CarSelection.btnRight), style: ButtonStyle.Secondary, shortcut: Key.Right).Entity;
+        script.right = MenuButton(canvas, "btnRight", new Vector2(3.7f, 0), new Vector2(0.8f, 0.8f), null, "right", garage, nameof(CarSelection.btnRight), style: ButtonStyle.Secondary, shortcut: Key.Right).Entity;
         script.right.AddComponent<ArrowEffect>();
-        Button(runtime, canvas, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        Button(runtime, canvas, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter);
+        MenuButton(canvas, ObjectNames.Back, Vector2.Zero, BackSize, "Menu", "back", garage, nameof(CarSelection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape)
+            .Entity.Anchored(Anchor.BottomLeft, BackAt);
+        MenuButton(canvas, ObjectNames.Select, Vector2.Zero, ForwardSize, "Select", "car", garage, nameof(CarSelection.btnCar), shortcut: Key.Enter)
+            .Entity.Anchored(Anchor.BottomRight, ForwardAt);
 
         // A purchase is toasted as in a level; a refused one changes no balance and so shows nothing.
         var feedback = garage.AddComponent<HudFeedback>();
@@ -46,10 +48,10 @@ public static class GarageScene
         for (int n = 1; n <= 4; n++) script.locks[n - 1] = LockPanel(runtime, canvas, garage, view, n);
         yield return 0.8f;
 
-        var overlay = Canvas(runtime, "GarageOverlay", 10);
+        var overlay = MenuCanvas(runtime, "GarageOverlay", 10);
         script.popups = [OfferPopup(runtime, overlay), NoCoinsPopup(runtime, overlay)];
-        script.img = LoadingImage(runtime, overlay, "Loading");
-        (script.loadingMenu, script.filling) = LoadingPanel(runtime, overlay, "LoadingMenu");
+        script.img = LoadingImage(overlay, "Loading");
+        (script.loadingMenu, script.filling) = LoadingPanel(overlay, "LoadingMenu");
         yield return 1f;
     }
 
@@ -83,36 +85,36 @@ public static class GarageScene
     /// <summary>The lock in front of a car not yet owned: a padlock, its price and the buy button, moving with its car on screen.</summary>
     private static Entity LockPanel(Runtime runtime, Entity canvas, Entity garage, Camera view, int car)
     {
-        var panel = Panel(runtime, canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.6f, 0.84f), depth: 1);
+        var panel = Panel(canvas, "Lock" + car, new Vector2(0, -1.05f), new Vector2(3.6f, 0.84f), PanelFill, PanelBorder, 1);
         var anchor = panel.AddComponent<WorldAnchor>();
         anchor.View = view;
         // Raised off the floor so the panel clears the bottom button row.
         anchor.WorldPoint = new Vector3(CarSelection.CameraStops[car - 1], 0.8f, 2.9f);
-        Badge(runtime, panel, "LockIcon", new Vector2(-1.35f, 0), 0.5f, "lock", Danger);
+        Badge(panel, "LockIcon", new Vector2(-1.35f, 0), 0.5f, "lock", Danger);
         if (car > 1)
         {
-            Label(runtime, panel, "Price", new Vector2(-0.4f, 0), State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
-            Button(runtime, panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), car);
+            Label(panel, "Price", new Vector2(-0.4f, 0), 0, State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture), HeadingSize * 0.8f, Taxi, bold: true);
+            MenuButton(panel, "Buy" + car, new Vector2(1.0f, 0), new Vector2(1.4f, 0.5f), "Buy", "coin", garage, nameof(CarSelection.buyCar), argument: car);
         }
         return panel;
     }
 
     private static Entity OfferPopup(Runtime runtime, Entity overlay)
     {
-        var popup = Place(runtime, overlay, "OfferPopup", Vector2.Zero);
-        Panel(runtime, popup, "OfferFrame", new Vector2(0, 1.2f), new Vector2(4.4f, 0.7f), depth: 1);
-        Label(runtime, popup, "OfferText", new Vector2(0, 1.2f), "Earn coins by driving fares", BodySize);
+        var popup = Node(overlay, "OfferPopup", Vector2.Zero);
+        Panel(popup, "OfferFrame", new Vector2(0, 1.2f), new Vector2(4.4f, 0.7f), PanelFill, PanelBorder, 1);
+        Label(popup, "OfferText", new Vector2(0, 1.2f), 0, "Earn coins by driving fares", BodySize, Text);
         popup.SetActive(false);
         return popup;
     }
 
     private static Entity NoCoinsPopup(Runtime runtime, Entity overlay)
     {
-        var popup = Place(runtime, overlay, "NoCoinsPopup", Vector2.Zero);
-        Panel(runtime, popup, "NoCoinsFrame", new Vector2(0, 0.6f), new Vector2(5.6f, 1.2f), depth: 1);
-        Badge(runtime, popup, "NoCoinsIcon", new Vector2(-2.3f, 0.6f), 0.5f, "coin", Danger);
-        Label(runtime, popup, "NoCoinsTitle", new Vector2(0.3f, 0.8f), "Not enough coins", HeadingSize * 0.8f, bold: true);
-        Label(runtime, popup, "NoCoinsText", new Vector2(0.3f, 0.4f), "Drive fares, then withdraw at an ATM.", BodySize * 0.85f, Muted);
+        var popup = Node(overlay, "NoCoinsPopup", Vector2.Zero);
+        Panel(popup, "NoCoinsFrame", new Vector2(0, 0.6f), new Vector2(5.6f, 1.2f), PanelFill, PanelBorder, 1);
+        Badge(popup, "NoCoinsIcon", new Vector2(-2.3f, 0.6f), 0.5f, "coin", Danger);
+        Label(popup, "NoCoinsTitle", new Vector2(0.3f, 0.8f), 0, "Not enough coins", HeadingSize * 0.8f, Text, bold: true);
+        Label(popup, "NoCoinsText", new Vector2(0.3f, 0.4f), 0, "Drive fares, then withdraw at an ATM.", BodySize * 0.85f, Muted);
         popup.SetActive(false);
         return popup;
     }

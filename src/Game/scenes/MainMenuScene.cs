@@ -6,7 +6,7 @@ using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Platform.VehicleKit;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
-using static CityCab.Game.Scenes.UiParts;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Game.Scenes;
 
@@ -33,33 +33,32 @@ public static class MainMenuScene
         var menu = new Entity(runtime, "MainMenu");
         var script = menu.AddComponent<MainMenuScript>();
 
-        var canvas = Canvas(runtime, "MenuCanvas");
-        Label(runtime, canvas, "Title", new Vector2(-2.2f, 1.55f), "CityCab", TitleSize, Taxi, bold: true);
-        Label(runtime, canvas, "Tagline", new Vector2(-2.2f, 1.0f), "Pick up. Drop off. Get paid.", BodySize, Muted);
-        var play = Button(runtime, canvas, ObjectNames.Play, new Vector2(-2.2f, 0.3f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
+        var canvas = MenuCanvas(runtime, "MenuCanvas");
+        Label(canvas, "Title", new Vector2(-2.2f, 1.55f), 0, "CityCab", TitleSize, Taxi, bold: true);
+        Label(canvas, "Tagline", new Vector2(-2.2f, 1.0f), 0, "Pick up. Drop off. Get paid.", BodySize, Muted);
+        var play = MenuButton(canvas, ObjectNames.Play, new Vector2(-2.2f, 0.3f), new Vector2(2.6f, 0.72f), "PLAY", "play", menu, nameof(MainMenuScript.BtnPlay));
         play.FirstFocus = true;
         play.Entity.AddComponent<ScaleBtnEffect>();
         Hint(runtime, canvas, "PlayHint", new Vector2(-0.35f, 0.3f), "left").AddComponent<LeftArrowEffect>();
-        Button(runtime, canvas, "Settings", new Vector2(-2.2f, -0.45f), new Vector2(2.6f, 0.48f), "Settings", "wrench", menu, nameof(SettingsPanel.OpenSettings), style: ButtonStyle.Secondary);
-        Button(runtime, canvas, ObjectNames.Privacy, new Vector2(-2.2f, -1.05f), new Vector2(2.6f, 0.48f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
-        Button(runtime, canvas, "Exit", new Vector2(-2.2f, -1.65f), new Vector2(2.6f, 0.48f), "Exit", "close", menu, nameof(MainMenuScript.BtnExit), style: ButtonStyle.Secondary);
-        promo.moreGamesButton = Button(runtime, canvas, "MoreGames", new Vector2(2.7f, -1.55f), new Vector2(3.0f, 0.56f), "More games", "star",
-            promo.Entity, nameof(ServerIconAD.MoreGamesClicked), style: ButtonStyle.Secondary).Entity;
+        MenuButton(canvas, "Settings", new Vector2(-2.2f, -0.45f), new Vector2(2.6f, 0.48f), "Settings", "wrench", menu, nameof(SettingsPanel.OpenSettings), style: ButtonStyle.Secondary);
+        MenuButton(canvas, ObjectNames.Privacy, new Vector2(-2.2f, -1.05f), new Vector2(2.6f, 0.48f), "Privacy", "info", menu, nameof(MainMenuScript.BtnPrivacyPolicy), style: ButtonStyle.Secondary);
+        MenuButton(canvas, "Exit", new Vector2(-2.2f, -1.65f), new Vector2(2.6f, 0.48f), "Exit", "close", menu, nameof(MainMenuScript.BtnExit), style: ButtonStyle.Secondary);
+        promo.moreGamesButton = MenuButton(canvas, "MoreGames", new Vector2(2.7f, -1.55f), new Vector2(3.0f, 0.56f), "More games", "star", promo.Entity, nameof(ServerIconAD.MoreGamesClicked), style: ButtonStyle.Secondary).Entity;
 
-        var look = Place(runtime, canvas, "LookHint", new Vector2(2.75f, 1.17f));
-        Sprite(look, new Vector2(3.2f, 0.38f), new SpriteFrame("look", Shade, SpriteShape.RoundedRect, "arrows", "Drag to look around", Text));
+        var look = Node(canvas, "LookHint", new Vector2(2.75f, 1.17f));
+        Face(look, new Vector2(3.2f, 0.38f), new SpriteFrame("look", Shade, SpriteShape.RoundedRect, "arrows", "Drag to look around", Text));
         look.AddComponent<BlinkEffect>();
 
         var tips = menu.AddComponent<HowToPlay>();
-        Button(runtime, canvas, "HowToPlay", new Vector2(2.95f, 1.72f), new Vector2(2.85f, 0.5f), "How to play", "info", menu, nameof(HowToPlay.BtnHowToPlay), style: ButtonStyle.Secondary)
+        MenuButton(canvas, "HowToPlay", new Vector2(2.95f, 1.72f), new Vector2(2.85f, 0.5f), "How to play", "info", menu, nameof(HowToPlay.BtnHowToPlay), style: ButtonStyle.Secondary)
             .Entity.AddComponent<ButtonEffect>();
 
-        var overlay = Canvas(runtime, "MenuOverlay", 10);
+        var overlay = MenuCanvas(runtime, "MenuOverlay", 10);
         tips.Panel = TipsPanel(runtime, overlay, menu);
         script.Dailog = ExitDialog(runtime, overlay, menu);
         // The privacy window can open over the exit dialog: on a canvas of its own, none of the dialog shows through it.
-        script.policy = PolicyWindow(runtime, Canvas(runtime, "PolicyOverlay", 11), menu);
-        script.img = LoadingImage(runtime, overlay, "Loading");
+        script.policy = PolicyWindow(runtime, MenuCanvas(runtime, "PolicyOverlay", 11), menu);
+        script.img = LoadingImage(overlay, "Loading");
         SettingsView.Build(runtime, menu);
         yield return 1f;
     }
@@ -90,14 +89,13 @@ public static class MainMenuScene
         promo.fetchURL = runtime.Services.Get(static _ => new LaunchOptions()).FeedUrl ?? AdSettings.FeedUrl;
         promo.storePageTemplate = AdSettings.StorePage;
 
-        var panel = Place(runtime, root, "AdsPanel", Vector2.Zero);
+        var panel = Node(root, "AdsPanel", Vector2.Zero);
         panel.AddComponent<UiWindow>();
-        Dimmer(runtime, panel);
-        Panel(runtime, panel, "AdsFrame", new Vector2(0, -0.1f), new Vector2(7.8f, 4.1f), depth: 1);
-        Label(runtime, panel, "AdsTitle", new Vector2(0, 1.55f), "More games", HeadingSize, bold: true);
-        Label(runtime, panel, "AdsText", new Vector2(0, 1.15f), "More from the makers of CityCab", BodySize, Muted);
-        Button(runtime, panel, "CloseMoreGames", new Vector2(3.5f, 1.6f), new Vector2(0.56f, 0.56f), null, "close", root,
-            nameof(ServerIconAD.CancelMoreGames), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        Dimmer(panel);
+        Panel(panel, "AdsFrame", new Vector2(0, -0.1f), new Vector2(7.8f, 4.1f), PanelFill, PanelBorder, 1);
+        Label(panel, "AdsTitle", new Vector2(0, 1.55f), 0, "More games", HeadingSize, Text, bold: true);
+        Label(panel, "AdsText", new Vector2(0, 1.15f), 0, "More from the makers of CityCab", BodySize, Muted);
+        MenuButton(panel, "CloseMoreGames", new Vector2(3.5f, 1.6f), new Vector2(0.56f, 0.56f), null, "close", root, nameof(ServerIconAD.CancelMoreGames), style: ButtonStyle.Secondary, shortcut: Key.Escape);
         var slots = new Entity[6];
         for (int i = 0; i < slots.Length; i++)
         {
@@ -112,8 +110,8 @@ public static class MainMenuScene
 
     private static Entity IconSlot(Runtime runtime, Entity panel, int index, Vector2 position)
     {
-        var slot = Place(runtime, panel, "Icon" + index, position);
-        Panel(runtime, slot, "IconTile", Vector2.Zero, new Vector2(1.5f, 1.5f), Ink, depth: 2);
+        var slot = Node(panel, "Icon" + index, position);
+        Panel(slot, "IconTile", Vector2.Zero, new Vector2(1.5f, 1.5f), Ink, PanelBorder, 2);
         var image = slot.AddComponent<UiImage>();
         image.Size = new Vector2(1.3f, 1.3f);
         image.Background = Color.Clear;
@@ -238,8 +236,8 @@ public static class MainMenuScene
     /// <summary>A bouncing hint arrow pointing at a button.</summary>
     private static Entity Hint(Runtime runtime, Entity parent, string name, Vector2 position, string icon)
     {
-        var e = Place(runtime, parent, name, position);
-        Sprite(e, new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.None, icon), depth: 2);
+        var e = Node(parent, name, position);
+        Face(e, new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.None, icon), 2);
         return e;
     }
 
@@ -262,18 +260,18 @@ public static class MainMenuScene
     private static Entity TipsPanel(Runtime runtime, Entity overlay, Entity menu)
     {
         const float first = -4.2f, pitch = 3.17f;
-        var panel = Place(runtime, overlay, "HowToPlayPanel", Vector2.Zero);
+        var panel = Node(overlay, "HowToPlayPanel", Vector2.Zero);
         panel.AddComponent<UiWindow>();
-        Dimmer(runtime, panel);
-        Label(runtime, panel, "TipsTitle", new Vector2(0, 1.75f), "How to play", HeadingSize, Taxi, bold: true);
-        Label(runtime, panel, "TipsHint", new Vector2(0, 1.45f), "Drag the cards sideways", BodySize, Muted);
-        var down = Place(runtime, panel, "TipsArrow", new Vector2(0, 1.3f));
-        Sprite(down, new Vector2(0.4f, 0.4f), new SpriteFrame("down", Taxi, SpriteShape.None, "up", Accent: Taxi), depth: 3);
+        Dimmer(panel);
+        Label(panel, "TipsTitle", new Vector2(0, 1.75f), 0, "How to play", HeadingSize, Taxi, bold: true);
+        Label(panel, "TipsHint", new Vector2(0, 1.45f), 0, "Drag the cards sideways", BodySize, Muted);
+        var down = Node(panel, "TipsArrow", new Vector2(0, 1.3f));
+        Face(down, new Vector2(0.4f, 0.4f), new SpriteFrame("down", Taxi, SpriteShape.None, "up", Accent: Taxi), 3);
         down.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
         down.AddComponent<DownArrowEffect>();
-        Button(runtime, panel, "CloseTips", new Vector2(3.9f, 1.75f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Escape);
+        MenuButton(panel, "CloseTips", new Vector2(3.9f, 1.75f), new Vector2(0.6f, 0.6f), null, "close", menu, nameof(HowToPlay.BtnCloseHowToPlay), style: ButtonStyle.Secondary, shortcut: Key.Escape);
 
-        var strip = Place(runtime, panel, "TipsStrip", Vector2.Zero);
+        var strip = Node(panel, "TipsStrip", Vector2.Zero);
         var grip = strip.AddComponent<UiButton>();
         // The strip reaches from first to first + 8 pitches; the grip is centred on the strip's origin, so it spans both ways.
         grip.Size = new Vector2(2f * (first + Tips.Length * pitch), 2.3f);
@@ -285,12 +283,12 @@ public static class MainMenuScene
         for (int i = 0; i < Tips.Length; i++)
         {
             var (icon, title, line1, line2) = Tips[i];
-            var card = Panel(runtime, strip, "TipCard", new Vector2(first + pitch * (i + 0.5f), 0), new Vector2(pitch - 0.4f, 2.1f), depth: 2);
-            Badge(runtime, card, "TipIcon", new Vector2(0, 0.55f), 0.7f, icon, Taxi);
-            Label(runtime, card, "TipTitle", new Vector2(0, -0.1f), title, HeadingSize * 0.8f, bold: true).Depth = 3;
+            var card = Panel(strip, "TipCard", new Vector2(first + pitch * (i + 0.5f), 0), new Vector2(pitch - 0.4f, 2.1f), PanelFill, PanelBorder, 2);
+            Badge(card, "TipIcon", new Vector2(0, 0.55f), 0.7f, icon, Taxi);
+            Label(card, "TipTitle", new Vector2(0, -0.1f), 0, title, HeadingSize * 0.8f, Text, bold: true).Depth = 3;
             // A tip that names a key names the one the player has bound.
-            var tipLine1 = Label(runtime, card, "TipLine1", new Vector2(0, -0.5f), line1, BodySize * 0.7f, Muted);
-            var tipLine2 = Label(runtime, card, "TipLine2", new Vector2(0, -0.78f), line2, BodySize * 0.7f, Muted);
+            var tipLine1 = Label(card, "TipLine1", new Vector2(0, -0.5f), 0, line1, BodySize * 0.7f, Muted);
+            var tipLine2 = Label(card, "TipLine2", new Vector2(0, -0.78f), 0, line2, BodySize * 0.7f, Muted);
             tipLine1.Depth = tipLine2.Depth = 3;
             BoundKey.Attach(tipLine1.Entity, line1, text => tipLine1.Text = text);
             BoundKey.Attach(tipLine2.Entity, line2, text => tipLine2.Text = text);
@@ -301,31 +299,31 @@ public static class MainMenuScene
 
     private static Entity ExitDialog(Runtime runtime, Entity overlay, Entity menu)
     {
-        var dialog = Place(runtime, overlay, ObjectNames.Dialog, Vector2.Zero);
+        var dialog = Node(overlay, ObjectNames.Dialog, Vector2.Zero);
         dialog.AddComponent<UiWindow>();
         dialog.AddComponent<jellyeffect>();
-        Dimmer(runtime, dialog);
-        Panel(runtime, dialog, "DialogFrame", Vector2.Zero, new Vector2(5f, 2.4f), depth: 1);
-        Label(runtime, dialog, "DialogTitle", new Vector2(0, 0.6f), "Leave CityCab?", HeadingSize, bold: true);
-        Label(runtime, dialog, "DialogText", new Vector2(0, 0.15f), "Your coins and cars are saved.", BodySize, Muted);
-        Button(runtime, dialog, "Yes", new Vector2(-1.1f, -0.6f), new Vector2(1.8f, 0.56f), "Yes", "check", menu, nameof(MainMenuScript.BtnYes), style: ButtonStyle.Danger, shortcut: Key.Enter);
-        Button(runtime, dialog, "No", new Vector2(1.1f, -0.6f), new Vector2(1.8f, 0.56f), "No", "close", menu, nameof(MainMenuScript.BtnNo), style: ButtonStyle.Secondary);
+        Dimmer(dialog);
+        Panel(dialog, "DialogFrame", Vector2.Zero, new Vector2(5f, 2.4f), PanelFill, PanelBorder, 1);
+        Label(dialog, "DialogTitle", new Vector2(0, 0.6f), 0, "Leave CityCab?", HeadingSize, Text, bold: true);
+        Label(dialog, "DialogText", new Vector2(0, 0.15f), 0, "Your coins and cars are saved.", BodySize, Muted);
+        MenuButton(dialog, "Yes", new Vector2(-1.1f, -0.6f), new Vector2(1.8f, 0.56f), "Yes", "check", menu, nameof(MainMenuScript.BtnYes), style: ButtonStyle.Danger, shortcut: Key.Enter);
+        MenuButton(dialog, "No", new Vector2(1.1f, -0.6f), new Vector2(1.8f, 0.56f), "No", "close", menu, nameof(MainMenuScript.BtnNo), style: ButtonStyle.Secondary);
         dialog.SetActive(false);
         return dialog;
     }
 
     private static Entity PolicyWindow(Runtime runtime, Entity overlay, Entity menu)
     {
-        var window = Place(runtime, overlay, "PrivacyPolicy", Vector2.Zero);
+        var window = Node(overlay, "PrivacyPolicy", Vector2.Zero);
         window.AddComponent<UiWindow>();
-        Dimmer(runtime, window);
-        Panel(runtime, window, "PolicyFrame", Vector2.Zero, new Vector2(7.2f, 3.6f), depth: 1);
-        Label(runtime, window, "PolicyTitle", new Vector2(0, 1.2f), "Your privacy", HeadingSize, bold: true);
-        Label(runtime, window, "PolicyText1", new Vector2(0, 0.6f), "CityCab shows ads to stay free.", BodySize, Muted);
-        Label(runtime, window, "PolicyText2", new Vector2(0, 0.25f), "With your consent they may be chosen to suit you.", BodySize, Muted);
-        Label(runtime, window, "PolicyText3", new Vector2(0, -0.1f), "Our privacy policy tells you more.", BodySize, Muted);
-        Button(runtime, window, "SiteLink", new Vector2(-1.5f, -0.95f), new Vector2(2.6f, 0.6f), "Policy", "info", menu, nameof(MainMenuScript.BtnSiteLink), style: ButtonStyle.Secondary);
-        Button(runtime, window, "Accept", new Vector2(1.5f, -0.95f), new Vector2(2.6f, 0.6f), "Accept", "check", menu, nameof(MainMenuScript.BtnAccept), shortcut: Key.Enter);
+        Dimmer(window);
+        Panel(window, "PolicyFrame", Vector2.Zero, new Vector2(7.2f, 3.6f), PanelFill, PanelBorder, 1);
+        Label(window, "PolicyTitle", new Vector2(0, 1.2f), 0, "Your privacy", HeadingSize, Text, bold: true);
+        Label(window, "PolicyText1", new Vector2(0, 0.6f), 0, "CityCab shows ads to stay free.", BodySize, Muted);
+        Label(window, "PolicyText2", new Vector2(0, 0.25f), 0, "With your consent they may be chosen to suit you.", BodySize, Muted);
+        Label(window, "PolicyText3", new Vector2(0, -0.1f), 0, "Our privacy policy tells you more.", BodySize, Muted);
+        MenuButton(window, "SiteLink", new Vector2(-1.5f, -0.95f), new Vector2(2.6f, 0.6f), "Policy", "info", menu, nameof(MainMenuScript.BtnSiteLink), style: ButtonStyle.Secondary);
+        MenuButton(window, "Accept", new Vector2(1.5f, -0.95f), new Vector2(2.6f, 0.6f), "Accept", "check", menu, nameof(MainMenuScript.BtnAccept), shortcut: Key.Enter);
         window.SetActive(false);
         return window;
     }

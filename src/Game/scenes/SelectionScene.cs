@@ -5,7 +5,7 @@ using CityCab.Game.Services;
 using CityCab.Game.Scenes.FrontEnd;
 using CityCab.Game.State;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
-using static CityCab.Game.Scenes.UiParts;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Game.Scenes;
 
@@ -29,14 +29,14 @@ public static class SelectionScene
         var modes = new Entity(runtime, "WorldSelection").AddComponent<world_selection>();
         var levels = new Entity(runtime, "LevelSelection").AddComponent<LevelsScript>();
 
-        var canvas = Canvas(runtime, "SelectionCanvas");
+        var canvas = MenuCanvas(runtime, "SelectionCanvas");
         var modePanel = ModePanel(runtime, canvas, modes);
         yield return 0.6f;
         var levelPanel = LevelPanel(runtime, canvas, levels);
         modes.selection = [modePanel, levelPanel];
 
-        var overlay = Canvas(runtime, "SelectionOverlay", 10);
-        var (loading, filling) = LoadingPanel(runtime, overlay, "LoadingMenu");
+        var overlay = MenuCanvas(runtime, "SelectionOverlay", 10);
+        var (loading, filling) = LoadingPanel(overlay, "LoadingMenu");
         modes.loadingMenu = levels.loadingMenu = loading;
         modes.filling = levels.filling = filling;
         yield return 1f;
@@ -58,19 +58,21 @@ public static class SelectionScene
 
     private static Entity ModePanel(Runtime runtime, Entity canvas, world_selection modes)
     {
-        var panel = Place(runtime, canvas, "ModePanel", Vector2.Zero);
+        var panel = Node(canvas, "ModePanel", Vector2.Zero);
         var target = modes.Entity;
-        Label(runtime, panel, "ModeTitle", new Vector2(0, 1.72f), "Choose a mode", HeadingSize, bold: true);
+        Label(panel, "ModeTitle", new Vector2(0, 1.72f), 0, "Choose a mode", HeadingSize, Text, bold: true);
         var size = new Vector2(3.0f, 2.0f);
-        var levelsOutline = OutlineRing(runtime, panel, "ModeLevelsOutline", new Vector2(-1.8f, 0.3f), size);
-        var freeOutline = OutlineRing(runtime, panel, "ModeFreeOutline", new Vector2(1.8f, 0.3f), size);
+        var levelsOutline = OutlineRing(panel, "ModeLevelsOutline", new Vector2(-1.8f, 0.3f), size);
+        var freeOutline = OutlineRing(panel, "ModeFreeOutline", new Vector2(1.8f, 0.3f), size);
         ModeCard(runtime, panel, "ModeLevels", new Vector2(-1.8f, 0.3f), size, "Levels", "Ten levels to unlock", "star", target, 1);
         ModeCard(runtime, panel, "ModeFree", new Vector2(1.8f, 0.3f), size, "Free drive", "Endless fares", "car", target, 2);
         // Free drive is the mode chosen until the player picks another.
         freeOutline.SetActive(true);
         modes.outlines = [levelsOutline, freeOutline];
-        Button(runtime, panel, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Garage", "menu", target, nameof(world_selection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        Button(runtime, panel, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Select", "play", target, nameof(world_selection.World), shortcut: Key.Enter);
+        MenuButton(panel, ObjectNames.Back, Vector2.Zero, BackSize, "Garage", "menu", target, nameof(world_selection.btnMenu), style: ButtonStyle.Secondary, shortcut: Key.Escape)
+            .Entity.Anchored(Anchor.BottomLeft, BackAt);
+        MenuButton(panel, ObjectNames.Select, Vector2.Zero, ForwardSize, "Select", "play", target, nameof(world_selection.World), shortcut: Key.Enter)
+            .Entity.Anchored(Anchor.BottomRight, ForwardAt);
         return panel;
     }
 
@@ -78,21 +80,22 @@ public static class SelectionScene
     /// <summary>A mode's card: its picture, name and a line about it, all inside the card, so the highlight round the card frames them all.</summary>
     private static void ModeCard(Runtime runtime, Entity panel, string name, Vector2 position, Vector2 size, string caption, string hint, string icon, Entity target, int mode)
     {
-        var card = Button(runtime, panel, name, position, size, null, null, target, nameof(world_selection.btnWorld), mode, ButtonStyle.Secondary);
-        var art = Place(runtime, card.Entity, name + "Icon", new Vector2(0, 0.42f));
+        var card = MenuButton(panel, name, position, size, null, null, target, nameof(world_selection.btnWorld), argument: mode, style: ButtonStyle.Secondary);
+        var art = Node(card.Entity, name + "Icon", new Vector2(0, 0.42f));
         var sprite = art.AddComponent<UiSprite>();
         sprite.Collection = new SpriteSheet(name + "Icon", new SpriteFrame(icon, Text, SpriteShape.None, icon, Accent: Text));
         sprite.Size = new Vector2(1.1f, 1.1f);
         sprite.Depth = 2;
-        Label(runtime, card.Entity, name + "Caption", new Vector2(0, -0.3f), caption, HeadingSize, bold: true);
-        Label(runtime, card.Entity, name + "Hint", new Vector2(0, -0.72f), hint, BodySize, Muted);
+        // Inside the card's border: a longer line is set smaller rather than run over it.
+        Label(card.Entity, name + "Caption", new Vector2(0, -0.3f), size.X - 0.3f, caption, HeadingSize, Text, bold: true);
+        Label(card.Entity, name + "Hint", new Vector2(0, -0.72f), size.X - 0.3f, hint, BodySize, Muted);
     }
 
     private static Entity LevelPanel(Runtime runtime, Entity canvas, LevelsScript levels)
     {
-        var panel = Place(runtime, canvas, "LevelPanel", Vector2.Zero);
+        var panel = Node(canvas, "LevelPanel", Vector2.Zero);
         var target = levels.Entity;
-        Label(runtime, panel, "LevelTitle", new Vector2(0, 1.72f), "Choose a level", HeadingSize, bold: true);
+        Label(panel, "LevelTitle", new Vector2(0, 1.72f), 0, "Choose a level", HeadingSize, Text, bold: true);
         levels.levelActive = new Entity[LevelCount];
         levels.locks = new Entity[LevelCount];
         levels.outlines = new Entity[LevelCount];
@@ -101,14 +104,16 @@ public static class SelectionScene
         {
             int n = i + 1;
             var at = new Vector2(-2.8f + (i % 5) * 1.4f, i < 5 ? 0.85f : -0.55f);
-            levels.outlines[i] = OutlineRing(runtime, panel, "Level" + n + "Outline", at, size);
+            levels.outlines[i] = OutlineRing(panel, "Level" + n + "Outline", at, size);
             var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            levels.levelActive[i] = Button(runtime, panel, "Level" + n, at, size, text, null, target, nameof(LevelsScript.btnLevel), n, ButtonStyle.Secondary).Entity;
-            levels.locks[i] = Badge(runtime, panel, "Level" + n + "Lock", at + new Vector2(0.38f, 0.38f), 0.4f, "lock", Danger);
+            levels.levelActive[i] = MenuButton(panel, "Level" + n, at, size, text, null, target, nameof(LevelsScript.btnLevel), argument: n, style: ButtonStyle.Secondary).Entity;
+            levels.locks[i] = Badge(panel, "Level" + n + "Lock", at + new Vector2(0.38f, 0.38f), 0.4f, "lock", Danger);
         }
         levels.outlines[0].SetActive(true);
-        Button(runtime, panel, ObjectNames.Back, new Vector2(BackX, BottomRowY), BackSize, "Back", "back", target, nameof(LevelsScript.btnBack), style: ButtonStyle.Secondary, shortcut: Key.Escape);
-        Button(runtime, panel, ObjectNames.Select, new Vector2(ForwardX, BottomRowY), ForwardSize, "Play", "play", target, nameof(LevelsScript.btnPlay), shortcut: Key.Enter);
+        MenuButton(panel, ObjectNames.Back, Vector2.Zero, BackSize, "Back", "back", target, nameof(LevelsScript.btnBack), style: ButtonStyle.Secondary, shortcut: Key.Escape)
+            .Entity.Anchored(Anchor.BottomLeft, BackAt);
+        MenuButton(panel, ObjectNames.Select, Vector2.Zero, ForwardSize, "Play", "play", target, nameof(LevelsScript.btnPlay), shortcut: Key.Enter)
+            .Entity.Anchored(Anchor.BottomRight, ForwardAt);
         panel.SetActive(false);
         return panel;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Platform.AdSdk;
 
@@ -17,6 +18,11 @@ public sealed class AdCard : Component
     private static readonly Color Text = Color.Hex(0xF4F1E8);
     private static readonly Color Muted = Color.Hex(0xA9B0C2);
 
+    // Aligned labels start (or end) at their box's edge: these boxes end at the card's inner margin.
+    private const float LabelWidth = 3.2f;
+    // The centred lines have the room between the icon and the card's inner margin.
+    private const float CentredWidth = 3.6f;
+
     private float _elapsed;
     private float _wait;
     private int _shownSeconds = -1;
@@ -32,51 +38,39 @@ public sealed class AdCard : Component
     internal static Entity Show(SimulatedAdSdk sdk, string unitId, bool rewarded, Action clicked, Action? reward, Action closed)
     {
         var rt = sdk.Runtime;
-        var root = new Entity(rt, "AdOverlay");
+        var root = Canvas(rt, "AdOverlay", 100);
         rt.DontDestroyOnLoad(root);
-        root.AddComponent<UiCanvas>().SortOrder = 100;
         // In front of the whole game: no key reaches the scene under the card, from this very frame on.
         root.AddComponent<UiWindow>().TakesEveryKey = true;
         rt.Input.WithholdKeys();
         float halfWidth = rt.Ui.HalfWidth;
 
-        var backdrop = new Entity(rt, "Advertisement", root);
         var screen = new Vector2(halfWidth * 2f + 0.2f, 5.2f);
-        Sprite(backdrop, screen, new SpriteFrame("backdrop", Ink, SpriteShape.Rect), 0);
+        var backdrop = Image(root, "Advertisement", Vector2.Zero, screen, new SpriteFrame("backdrop", Ink, SpriteShape.Rect)).Entity;
         // A button of its own, so the backdrop catches every tap meant for the game below without lighting up under the pointer.
-        var body = new Entity(rt, "AdBody", backdrop).AddComponent<UiButton>();
+        var body = Node(backdrop, "AdBody", Vector2.Zero).AddComponent<UiButton>();
         body.Size = screen;
         body.Clicked += clicked;
 
-        var card = Child(rt, root, "AdCard", 0, 0);
-        Sprite(card, new Vector2(6.6f, 3.6f), new SpriteFrame("card", Fill, Border: Border), 1);
-        // Aligned labels start (or end) at their box's edge: these boxes end at the card's inner margin.
-        Label(rt, card, "AdTag", -1.4f, 1.45f, rewarded ? "Rewarded ad · test" : "Advertisement · test", 0.16f, Muted, TextAlign.Left);
-        var icon = Child(rt, card, "AdIcon", -1.85f, 0.05f);
-        Sprite(icon, new Vector2(1.7f, 1.7f), new SpriteFrame("icon", Accent, SpriteShape.RoundedRect, "car", Accent: Ink, Border: Color.Hex(0xB8901C)), 2);
-        Label(rt, card, "AdTitle", 1.0f, 0.75f, "Night Shift Taxi", 0.32f, Text, TextAlign.Center, bold: true);
-        Label(rt, card, "AdText", 1.0f, 0.3f, "A new city to drive after dark.", 0.17f, Muted, TextAlign.Center);
-        Label(rt, card, "AdUnit", 1.0f, -0.05f, "Test unit " + unitId, 0.13f, Muted, TextAlign.Center);
-        var install = Child(rt, card, "AdInstall", 1.0f, -0.85f);
-        var installButton = install.AddComponent<UiButton>();
-        installButton.Size = new Vector2(2.3f, 0.6f);
-        installButton.Depth = 2;
-        installButton.Clicked += clicked;
-        Sprite(install, installButton.Size, new SpriteFrame("install", Accent, SpriteShape.RoundedRect, "play", "Install", Ink, Color.Hex(0xB8901C)), 2);
+        var card = Panel(root, "AdCard", Vector2.Zero, new Vector2(6.6f, 3.6f), Fill, Border, 1);
+        Label(card, "AdTag", new Vector2(-1.4f, 1.45f), LabelWidth, rewarded ? "Rewarded ad · test" : "Advertisement · test", 0.16f, Muted, TextAlign.Left, depth: 3);
+        Image(card, "AdIcon", new Vector2(-1.85f, 0.05f), new Vector2(1.7f, 1.7f), new SpriteFrame("icon", Accent, SpriteShape.RoundedRect, "car", Accent: Ink, Border: Color.Hex(0xB8901C)), 2);
+        Label(card, "AdTitle", new Vector2(1.0f, 0.75f), CentredWidth, "Night Shift Taxi", 0.32f, Text, bold: true, depth: 3);
+        Label(card, "AdText", new Vector2(1.0f, 0.3f), CentredWidth, "A new city to drive after dark.", 0.17f, Muted, depth: 3);
+        Label(card, "AdUnit", new Vector2(1.0f, -0.05f), CentredWidth, "Test unit " + unitId, 0.13f, Muted, depth: 3);
+        Button(card, "AdInstall", new Vector2(1.0f, -0.85f), new Vector2(2.3f, 0.6f), new SpriteFrame("install", Accent, SpriteShape.RoundedRect, "play", "Install", Ink, Color.Hex(0xB8901C)), 2)
+            .Clicked += clicked;
 
         var ad = root.AddComponent<AdCard>();
         ad._rewarded = rewarded;
         ad._wait = rewarded ? sdk.Settings.RewardDelay : sdk.Settings.CloseDelay;
         ad._reward = reward;
         ad._closed = closed;
-        ad._timer = Label(rt, card, "AdTimer", 1.4f, 1.45f, "", 0.18f, Accent, TextAlign.Right, bold: true);
+        ad._timer = Label(card, "AdTimer", new Vector2(1.4f, 1.45f), LabelWidth, "", 0.18f, Accent, TextAlign.Right, bold: true, depth: 3);
 
-        ad._close = Child(rt, root, "AdClose", halfWidth - 0.45f, 2.05f);
-        var closeButton = ad._close.AddComponent<UiButton>();
-        closeButton.Size = new Vector2(0.62f, 0.62f);
-        closeButton.Depth = 3;
+        var closeButton = Button(root, "AdClose", Vector2.Zero, new Vector2(0.62f, 0.62f), new SpriteFrame("close", Text, SpriteShape.Circle, "close", Accent: Ink, Border: Border), 3);
         closeButton.Clicked += ad.Close;
-        Sprite(ad._close, closeButton.Size, new SpriteFrame("close", Text, SpriteShape.Circle, "close", Accent: Ink, Border: Border), 3);
+        ad._close = closeButton.Entity.Anchored(Anchor.TopRight, new Vector2(-0.45f, -0.45f));
         ad._close.SetActive(false);
         ad.ShowTimer();
         return root;
@@ -117,33 +111,5 @@ public sealed class AdCard : Component
         if (!_closable || Entity.IsDestroyed) return;
         Runtime.DestroyImmediate(Entity);
         _closed?.Invoke();
-    }
-
-    private static Entity Child(Runtime rt, Entity parent, string name, float x, float y)
-    {
-        var e = new Entity(rt, name, parent);
-        e.Transform.LocalPosition = new Vector3(x, y, 0);
-        return e;
-    }
-
-    private static void Sprite(Entity e, Vector2 size, SpriteFrame frame, int depth)
-    {
-        var s = e.AddComponent<UiSprite>();
-        s.Size = size;
-        s.Depth = depth;
-        s.Collection = new SpriteSheet(e.Name, frame);
-    }
-
-    private static UiLabel Label(Runtime rt, Entity parent, string name, float x, float y, string text, float size, Color color, TextAlign align, bool bold = false)
-    {
-        var label = Child(rt, parent, name, x, y).AddComponent<UiLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Align = align;
-        label.Bold = bold;
-        label.Size = new Vector2(3.2f, size * 1.4f);
-        label.Depth = 3;
-        return label;
     }
 }

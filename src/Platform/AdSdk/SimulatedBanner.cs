@@ -36,15 +36,12 @@ internal sealed class SimulatedBanner(SimulatedAdSdk sdk, string unitId, AdPosit
     private Entity BuildStrip()
     {
         var rt = Sdk.Runtime;
-        var root = new Entity(rt, "AdBanner");
+        var root = UiBuild.Canvas(rt, "AdBanner", 90);
         rt.DontDestroyOnLoad(root);
-        root.AddComponent<UiCanvas>().SortOrder = 90;
-        var strip = new Entity(rt, "Banner", root);
-        // The screen is 5 units tall: the strip's 0.4 units lie against the top or the bottom edge.
-        strip.Transform.LocalPosition = new Vector3(0, position == AdPosition.Top ? 2.3f : -2.3f, 0);
-        var b = strip.AddComponent<UiButton>();
-        b.Size = new Vector2(rt.Ui.HalfWidth * 2f, 0.4f);
-        b.Color = AdCard.Accent;
+        // The strip's 0.4 units lie against the top or the bottom edge.
+        var b = UiBuild.Button(root, "Banner", Vector2.Zero, new Vector2(rt.Ui.HalfWidth * 2f, 0.4f),
+            new SpriteFrame("banner", AdCard.Accent, SpriteShape.Rect, Text: "Test banner · " + UnitId, Accent: AdCard.Ink), 0);
+        b.Entity.Anchored(position == AdPosition.Top ? Anchor.Top : Anchor.Bottom, new Vector2(0, position == AdPosition.Top ? -0.2f : 0.2f));
         // A tap leaves for the advertiser's page; the simulation opens nothing.
         b.Clicked += () =>
         {
@@ -52,9 +49,6 @@ internal sealed class SimulatedBanner(SimulatedAdSdk sdk, string unitId, AdPosit
             RaiseLeaving();
             RaiseClosed();
         };
-        var s = strip.AddComponent<UiSprite>();
-        s.Size = b.Size;
-        s.Collection = new SpriteSheet("ad-banner", new SpriteFrame("banner", AdCard.Accent, SpriteShape.Rect, Text: "Test banner · " + UnitId, Accent: AdCard.Ink));
         return root;
     }
 }

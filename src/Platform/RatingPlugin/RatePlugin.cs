@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Platform.RatingPlugin;
 
@@ -69,55 +70,27 @@ public sealed class RatePlugin
 
     private Entity BuildPopup(Runtime runtime)
     {
-        var root = new Entity(runtime, PopupName);
-        root.AddComponent<UiCanvas>().SortOrder = 80;
+        var root = Canvas(runtime, PopupName, 80);
         root.AddComponent<UiWindow>();
-        var dimEntity = new Entity(runtime, "Dim", root);
         // A plain button under the panel keeps taps from reaching the game behind the popup.
-        var blocker = dimEntity.AddComponent<UiButton>();
-        blocker.Size = new Vector2(20, 6);
-        blocker.Color = new Color(0, 0, 0, 0.55f);
-        var dim = dimEntity.AddComponent<UiSprite>();
-        dim.Size = blocker.Size;
-        dim.Collection = new SpriteSheet("rate-dim", new SpriteFrame("dim", new Color(0, 0, 0, 0.55f), SpriteShape.Rect));
-        var panel = new Entity(runtime, "Panel", root);
-        var back = panel.AddComponent<UiSprite>();
-        back.Size = new Vector2(5.2f, 3f);
-        back.Depth = 1;
-        back.Collection = new SpriteSheet("rate-panel", new SpriteFrame("panel", Color.Hex(0x1F2A44), Border: Color.Hex(0xF2C230)));
-        Label(runtime, panel, "Title", "Enjoying the ride?", new Vector2(0, 1f), 0.34f);
-        Label(runtime, panel, "Text", "Rate the game and help other drivers find it.", new Vector2(0, 0.45f), 0.2f);
-        Button(runtime, panel, "RateNow", "Rate now", new Vector2(0, -0.3f), Color.Hex(0x3BB273), 0);
-        Button(runtime, panel, "RateLater", "Not now", new Vector2(-1.3f, -1f), Color.Hex(0x5B6B8C), 1);
-        Button(runtime, panel, "RateNever", "Never", new Vector2(1.3f, -1f), Color.Hex(0x8C4A5B), 2);
+        Button(root, "Dim", Vector2.Zero, new Vector2(20, 6), new SpriteFrame("dim", new Color(0, 0, 0, 0.55f), SpriteShape.Rect), 0);
+        var panel = Panel(root, "Panel", Vector2.Zero, new Vector2(5.2f, 3f), Color.Hex(0x1F2A44), Color.Hex(0xF2C230), 1);
+        // Inside the panel's border, with a margin: a longer line is set smaller to fit.
+        Label(panel, "Title", new Vector2(0, 1f), TextWidth, "Enjoying the ride?", 0.34f, Color.White);
+        Label(panel, "Text", new Vector2(0, 0.45f), TextWidth, "Rate the game and help other drivers find it.", 0.2f, Color.White);
+        AnswerButton(panel, "RateNow", "Rate now", new Vector2(0, -0.3f), Color.Hex(0x3BB273), 0);
+        var later = AnswerButton(panel, "RateLater", "Not now", Vector2.Zero, Color.Hex(0x5B6B8C), 1);
+        var never = AnswerButton(panel, "RateNever", "Never", Vector2.Zero, Color.Hex(0x8C4A5B), 2);
+        UiStacker.Row(new Vector2(0, -1f), 0.4f, later, never);
         return root;
     }
 
-    private static void Label(Runtime runtime, Entity parent, string name, string text, Vector2 at, float size)
-    {
-        var e = new Entity(runtime, name, parent);
-        e.Transform.LocalPosition = new Vector3(at, 0);
-        var l = e.AddComponent<UiLabel>();
-        l.Text = text;
-        l.FontSize = size;
-        // Inside the panel's border, with a margin: a longer line is set smaller to fit.
-        l.Size = new Vector2(4.5f, size * 1.4f);
-        l.FitWidth = true;
-        l.Depth = 2;
-    }
+    private const float TextWidth = 4.5f;
 
-    private void Button(Runtime runtime, Entity parent, string name, string text, Vector2 at, Color color, int answer)
+    private Entity AnswerButton(Entity parent, string name, string text, Vector2 at, Color color, int answer)
     {
-        var e = new Entity(runtime, name, parent);
-        e.Transform.LocalPosition = new Vector3(at, 0);
-        var b = e.AddComponent<UiButton>();
-        b.Size = new Vector2(2.2f, 0.55f);
-        b.Color = color;
-        b.Depth = 2;
+        var b = Button(parent, name, at, new Vector2(2.2f, 0.55f), new SpriteFrame(name, color, Text: text), 2);
         b.Clicked += () => Answer(answer);
-        var s = e.AddComponent<UiSprite>();
-        s.Size = b.Size;
-        s.Depth = 2;
-        s.Collection = new SpriteSheet("rate-button", new SpriteFrame(name, color, Text: text));
+        return b.Entity;
     }
 }

@@ -35,11 +35,13 @@ public sealed class LevelScene : IDisposable
         /// <summary>Fuel stations the guidance knows of, named "FuelStation_" and their key, at their places.</summary>
         public IReadOnlyDictionary<string, Vector3> FuelStations { get; init; } = new Dictionary<string, Vector3>();
         public Action<PreferenceStore>? Prefs { get; init; }
+        /// <summary>The virtual screen in pixels, when not 1280 × 720.</summary>
+        public (int Width, int Height)? Screen { get; init; }
     }
 
     private LevelScene(Options o)
     {
-        World = new TestWorld();
+        World = new TestWorld(screen: o.Screen);
         var rt = World.Runtime;
         _PlayerPrefs.Store = rt.Prefs;
         o.Prefs?.Invoke(rt.Prefs);

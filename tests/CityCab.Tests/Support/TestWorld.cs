@@ -7,10 +7,12 @@ public sealed class TestWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TestWorld(int seed = 1, string? dataDir = null)
+    /// <param name="screen">The virtual screen's size in pixels (1280 × 720 when not given).</param>
+    public TestWorld(int seed = 1, string? dataDir = null, (int Width, int Height)? screen = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "citycab-tests", Guid.NewGuid().ToString("N"));
-        Runtime = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = DataDir, LogToConsole = false });
+        var (width, height) = screen ?? (1280, 720);
+        Runtime = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = DataDir, LogToConsole = false, ScreenWidth = width, ScreenHeight = height });
     }
 
     public Runtime Runtime { get; }

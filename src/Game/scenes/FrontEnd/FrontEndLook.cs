@@ -2,13 +2,13 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
-using static CityCab.Game.Scenes.UiParts;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Game.Scenes.FrontEnd;
 
 /// <summary>
-/// The shared look of the menu scenes: one palette, one type scale and builders for panels, buttons and
-/// labels, so the main menu, the garage and the selection read as one game.
+/// The shared look of the menu scenes: one palette, one type scale and the menus' styled pieces (built with
+/// <see cref="UiBuild"/>), so the main menu, the garage and the selection read as one game.
 /// </summary>
 public static class FrontEndLook
 {
@@ -29,102 +29,68 @@ public static class FrontEndLook
     public const float BodySize = 0.2f;
     public const float ButtonTextSize = 0.22f;
 
-    // The back and forward buttons of every menu share one row, kept above the ad banner along the bottom edge.
-    public const float BottomRowY = -1.62f;
-    public const float BackX = -3.1f;
-    public const float ForwardX = 2.95f;
+    // The back and forward buttons of every menu share one row in the bottom corners, kept above the ad banner
+    // along the bottom edge: back from the bottom left corner, forward from the bottom right.
+    public static readonly Vector2 BackAt = new(1.35f, 0.88f);
+    public static readonly Vector2 ForwardAt = new(-1.5f, 0.88f);
     public static readonly Vector2 BackSize = new(2.1f, 0.56f);
     public static readonly Vector2 ForwardSize = new(2.3f, 0.64f);
 
-    /// <summary>A root entity with a canvas; overlays use a higher sort order to draw above the menu.</summary>
-    public static Entity Canvas(Runtime runtime, string name, int sortOrder = 0)
-    {
-        var e = new Entity(runtime, name);
-        // A menu is worked with the keys and the pad as well as the pointer.
-        var canvas = e.AddComponent<UiCanvas>();
-        canvas.SortOrder = sortOrder;
-        canvas.KeyNavigation = true;
-        return e;
-    }
-
-    /// <summary>A rounded panel; pass a shade colour for a full-screen dimmer behind a dialog.</summary>
-    public static Entity Panel(Runtime runtime, Entity parent, string name, Vector2 position, Vector2 size, Color? fill = null, int depth = 0)
-    {
-        var e = Place(runtime, parent, name, position);
-        Sprite(e, size, new SpriteFrame("panel", fill ?? PanelFill, Border: PanelBorder), depth);
-        return e;
-    }
+    /// <summary>A menu's canvas, worked with the keys and the pad as well as the pointer; overlays use a higher sort order to draw above the menu.</summary>
+    public static Entity MenuCanvas(Runtime runtime, string name, int sortOrder = 0) => UiBuild.Canvas(runtime, name, sortOrder, keyNavigation: true);
 
     /// <summary>A full-screen dimmer that sets a dialog apart from the menu behind it.</summary>
-    public static Entity Dimmer(Runtime runtime, Entity parent)
+    public static Entity Dimmer(Entity parent)
     {
-        var e = Place(runtime, parent, "Dimmer", Vector2.Zero);
-        Sprite(e, new Vector2(20f, 6f), new SpriteFrame("shade", Shade, SpriteShape.Rect));
+        var e = Node(parent, "Dimmer", Vector2.Zero);
+        Face(e, new Vector2(20f, 6f), new SpriteFrame("shade", Shade, SpriteShape.Rect));
         return e;
-    }
-
-    public static UiLabel Label(Runtime runtime, Entity parent, string name, Vector2 position, string text, float size = BodySize, Color? color = null, bool bold = false, TextAlign align = TextAlign.Center)
-    {
-        var e = Place(runtime, parent, name, position);
-        var label = e.AddComponent<UiLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color ?? Text;
-        label.Bold = bold;
-        label.Align = align;
-        label.Size = new Vector2(Math.Max(1f, text.Length * size * 0.6f), size * 1.4f);
-        label.Depth = 2;
-        return label;
     }
 
     /// <summary>A button drawn as a rounded frame with an icon and a caption; the tap calls <paramref name="operation"/> on <paramref name="target"/>.</summary>
-    public static UiButton Button(Runtime runtime, Entity parent, string name, Vector2 position, Vector2 size, string? text, string? icon,
+    public static UiButton MenuButton(Entity parent, string name, Vector2 position, Vector2 size, string? text, string? icon,
         Entity target, string operation, int? argument = null, ButtonStyle style = ButtonStyle.Primary, Key shortcut = Key.None)
     {
-        var e = Place(runtime, parent, name, position);
         var (fill, ink) = style switch
         {
             ButtonStyle.Primary => (Taxi, Ink),
             ButtonStyle.Danger => (Danger, Text),
             _ => (Secondary, Text),
         };
-        Sprite(e, size, new SpriteFrame("button", fill, SpriteShape.RoundedRect, icon, text, ink, style == ButtonStyle.Primary ? TaxiDark : PanelBorder), 1);
-        var button = e.AddComponent<UiButton>().Bind(target, operation, argument);
-        button.Size = size;
-        button.Depth = 1;
+        var button = Button(parent, name, position, size, new SpriteFrame("button", fill, SpriteShape.RoundedRect, icon, text, ink, style == ButtonStyle.Primary ? TaxiDark : PanelBorder)).Bind(target, operation, argument);
         button.Shortcut = shortcut;
         return button;
     }
 
     /// <summary>A highlight ring drawn behind a choice button; hidden until the choice is made.</summary>
-    public static Entity OutlineRing(Runtime runtime, Entity parent, string name, Vector2 position, Vector2 size)
+    public static Entity OutlineRing(Entity parent, string name, Vector2 position, Vector2 size)
     {
-        var e = Place(runtime, parent, name, position);
+        var e = Node(parent, name, position);
         // A button's border grows with its shorter side (6 %), so the ring does too, to stay in sight around a large card.
         float margin = 2f * (0.06f * MathF.Min(size.X, size.Y) + 0.06f);
-        Sprite(e, size + new Vector2(margin, margin), new SpriteFrame("outline", Outline, SpriteShape.RoundedRect));
+        Face(e, size + new Vector2(margin, margin), new SpriteFrame("outline", Outline, SpriteShape.RoundedRect));
         e.SetActive(false);
         return e;
     }
 
     /// <summary>A round badge with an icon, such as the padlock over a locked choice.</summary>
-    public static Entity Badge(Runtime runtime, Entity parent, string name, Vector2 position, float size, string icon, Color fill)
+    public static Entity Badge(Entity parent, string name, Vector2 position, float size, string icon, Color fill)
     {
-        var e = Place(runtime, parent, name, position);
-        Sprite(e, new Vector2(size, size), new SpriteFrame(icon, fill, SpriteShape.Circle, icon, Accent: Text, Border: Ink), 3);
+        var e = Node(parent, name, position);
+        Face(e, new Vector2(size, size), new SpriteFrame(icon, fill, SpriteShape.Circle, icon, Accent: Text, Border: Ink), 3);
         return e;
     }
 
     /// <summary>A loading panel with a caption and a fill bar (a clipped sprite) that grows from the left.</summary>
-    public static (Entity Panel, Entity Filling) LoadingPanel(Runtime runtime, Entity parent, string name)
+    public static (Entity Panel, Entity Filling) LoadingPanel(Entity parent, string name)
     {
-        var panel = Place(runtime, parent, name, Vector2.Zero);
-        Dimmer(runtime, panel);
-        Panel(runtime, panel, "LoadingFrame", new Vector2(0, 0), new Vector2(5.2f, 1.7f), depth: 1);
-        Label(runtime, panel, "LoadingText", new Vector2(0, 0.4f), "Loading...", HeadingSize, bold: true);
-        var track = Place(runtime, panel, "FillTrack", new Vector2(0, -0.25f));
-        Sprite(track, new Vector2(4.4f, 0.34f), new SpriteFrame("track", Ink, SpriteShape.RoundedRect), 2);
-        var filling = Place(runtime, panel, "Filling", new Vector2(0, -0.25f));
+        var panel = Node(parent, name, Vector2.Zero);
+        Dimmer(panel);
+        Panel(panel, "LoadingFrame", Vector2.Zero, new Vector2(5.2f, 1.7f), PanelFill, PanelBorder, 1);
+        Label(panel, "LoadingText", new Vector2(0, 0.4f), 0, "Loading...", HeadingSize, Text, bold: true);
+        var track = Node(panel, "FillTrack", new Vector2(0, -0.25f));
+        Face(track, new Vector2(4.4f, 0.34f), new SpriteFrame("track", Ink, SpriteShape.RoundedRect), 2);
+        var filling = Node(panel, "Filling", new Vector2(0, -0.25f));
         var bar = filling.AddComponent<UiClippedSprite>();
         bar.Collection = new SpriteSheet("Filling", new SpriteFrame("fill", Taxi, SpriteShape.RoundedRect));
         bar.Size = new Vector2(4.3f, 0.24f);
@@ -135,24 +101,24 @@ public static class FrontEndLook
     }
 
     /// <summary>A dark full-screen image with a caption, shown while a scene loads without progress.</summary>
-    public static Entity LoadingImage(Runtime runtime, Entity parent, string name)
+    public static Entity LoadingImage(Entity parent, string name)
     {
-        var e = Place(runtime, parent, name, Vector2.Zero);
-        Sprite(e, new Vector2(20f, 6f), new SpriteFrame("loading", Ink, SpriteShape.Rect));
-        Label(runtime, e, "LoadingText", new Vector2(0.35f, 0), "Loading...", HeadingSize, bold: true);
-        var spinner = Place(runtime, e, "Spinner", new Vector2(-1.05f, 0));
-        Sprite(spinner, new Vector2(0.5f, 0.5f), new SpriteFrame("wheel", Taxi, SpriteShape.None, "wheel"), depth: 2);
+        var e = Node(parent, name, Vector2.Zero);
+        Face(e, new Vector2(20f, 6f), new SpriteFrame("loading", Ink, SpriteShape.Rect));
+        Label(e, "LoadingText", new Vector2(0.35f, 0), 0, "Loading...", HeadingSize, Text, bold: true);
+        var spinner = Node(e, "Spinner", new Vector2(-1.05f, 0));
+        Face(spinner, new Vector2(0.5f, 0.5f), new SpriteFrame("wheel", Taxi, SpriteShape.None, "wheel"), 2);
         spinner.AddComponent<Rotation>();
         e.SetActive(false);
         return e;
     }
 
     /// <summary>A coin counter: a coin icon and a label the controller keeps up to date.</summary>
-    public static UiLabel CoinCounter(Runtime runtime, Entity parent, string name, Vector2 position)
+    public static UiLabel CoinCounter(Entity parent, string name, Vector2 position)
     {
-        var box = Panel(runtime, parent, name, position, new Vector2(2.1f, 0.5f), depth: 1);
-        Badge(runtime, box, "CoinIcon", new Vector2(-0.75f, 0), 0.38f, "coin", Taxi);
-        return Label(runtime, box, "Coins", new Vector2(0.2f, 0), "0", HeadingSize * 0.8f, Taxi, bold: true);
+        var box = Panel(parent, name, position, new Vector2(2.1f, 0.5f), PanelFill, PanelBorder, 1);
+        Badge(box, "CoinIcon", new Vector2(-0.75f, 0), 0.38f, "coin", Taxi);
+        return Label(box, "Coins", new Vector2(0.2f, 0), 0, "0", HeadingSize * 0.8f, Taxi, bold: true);
     }
 
     /// <summary>The background music's keeper; every front-end scene places one so a direct start has music too.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using CityCab.Engine;
 using CityCab.Game.Menus;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
-using static CityCab.Game.Scenes.UiParts;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Game.Scenes.FrontEnd;
 
@@ -46,16 +46,16 @@ public static class SettingsView
     public static SettingsPanel Build(Runtime runtime, Entity host)
     {
         var panel = host.AddComponent<SettingsPanel>();
-        var canvas = Canvas(runtime, "SettingsCanvas", SortOrder);
-        var window = Place(runtime, canvas, "SettingsWindow", Vector2.Zero);
+        var canvas = MenuCanvas(runtime, "SettingsCanvas", SortOrder);
+        var window = Node(canvas, "SettingsWindow", Vector2.Zero);
         // The arrows pick and change the rows; Tab walks the buttons.
         window.AddComponent<UiWindow>().OwnArrows = true;
-        Dimmer(runtime, window);
+        Dimmer(window);
         // Clear of a banner along the top edge.
-        Panel(runtime, window, "SettingsFrame", new Vector2(0, -0.2f), new Vector2(8.1f, 4.3f), depth: 1);
-        Label(runtime, window, "SettingsTitle", new Vector2(0, 1.73f), "Settings", HeadingSize, bold: true);
+        Panel(window, "SettingsFrame", new Vector2(0, -0.2f), new Vector2(8.1f, 4.3f), PanelFill, PanelBorder, 1);
+        Label(window, "SettingsTitle", new Vector2(0, 1.73f), 0, "Settings", HeadingSize, Text, bold: true);
 
-        var highlight = Panel(runtime, window, "RowHighlight", Vector2.Zero, RowSize + new Vector2(0.1f, 0.04f), Secondary, depth: 1);
+        var highlight = Panel(window, "RowHighlight", Vector2.Zero, RowSize + new Vector2(0.1f, 0.04f), Secondary, PanelBorder, 1);
         panel.Highlight = highlight;
         panel.Values = new UiLabel[SettingsPanel.RowCount];
         panel.Rows = new Entity[SettingsPanel.RowCount];
@@ -75,9 +75,9 @@ public static class SettingsView
         Row(runtime, window, host, panel, SettingsPanel.ViewRow, ColumnX, 1.0f - 3 * RowStep, "View on getting in", LongCaption);
         Row(runtime, window, host, panel, SettingsPanel.DayRow, ColumnX, 1.0f - 4 * RowStep, "Time of day");
         Row(runtime, window, host, panel, SettingsPanel.WeatherRow, ColumnX, 1.0f - 5 * RowStep, "Weather");
-        Label(runtime, window, "SettingsHint", new Vector2(ColumnX, -1.34f), "Arrow keys pick and change a row", RowText, Muted);
-        Button(runtime, window, "BtnControls", new Vector2(ColumnX - 0.95f, -1.84f), new Vector2(1.8f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
-        Button(runtime, window, "BtnSettingsDone", new Vector2(ColumnX + 0.95f, -1.84f), new Vector2(1.8f, 0.46f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape).FirstFocus = true;
+        Label(window, "SettingsHint", new Vector2(ColumnX, -1.34f), 0, "Arrow keys pick and change a row", RowText, Muted);
+        MenuButton(window, "BtnControls", new Vector2(ColumnX - 0.95f, -1.84f), new Vector2(1.8f, 0.46f), "Controls", "info", host, nameof(SettingsPanel.OpenControls), style: ButtonStyle.Secondary);
+        MenuButton(window, "BtnSettingsDone", new Vector2(ColumnX + 0.95f, -1.84f), new Vector2(1.8f, 0.46f), "Done", "check", host, nameof(SettingsPanel.CloseSettings), shortcut: Key.Escape).FirstFocus = true;
         window.SetActive(false);
         panel.Window = window;
         panel.ControlsCard = ControlsCard(runtime, host);
@@ -85,20 +85,20 @@ public static class SettingsView
     }
 
     private static void Heading(Runtime runtime, Entity window, string name, float x, float y, string text)
-        => LeftAligned(Label(runtime, window, name, new Vector2(x, y), text, BodySize, Taxi, bold: true), x - RowSize.X / 2 + 0.1f);
+        => LeftAligned(Label(window, name, new Vector2(x, y), 0, text, BodySize, Taxi, bold: true), x - RowSize.X / 2 + 0.1f);
 
     private static void Row(Runtime runtime, Entity window, Entity host, SettingsPanel panel, int row, float x, float y, string caption, float captionSize = RowText)
     {
-        var e = Place(runtime, window, "SettingRow" + row, new Vector2(x, y));
-        LeftAligned(Label(runtime, e, "Caption", Vector2.Zero, caption, captionSize), -RowSize.X / 2 + 0.1f);
+        var e = Node(window, "SettingRow" + row, new Vector2(x, y));
+        LeftAligned(Label(e, "Caption", Vector2.Zero, 0, caption, captionSize, Text), -RowSize.X / 2 + 0.1f);
         var arrow = new Vector2(0.4f, 0.3f);
         const float downX = 0.1f, upX = 1.68f;
-        Button(runtime, e, "Down", new Vector2(downX, 0), arrow, null, "left", host, nameof(SettingsPanel.SettingDown), row, ButtonStyle.Secondary);
+        MenuButton(e, "Down", new Vector2(downX, 0), arrow, null, "left", host, nameof(SettingsPanel.SettingDown), argument: row, style: ButtonStyle.Secondary);
         // The value sits between the arrows with a margin on each side; a long one ("2560 × 1440") is set smaller.
-        var value = Label(runtime, e, "Value", new Vector2((downX + upX) / 2, 0), "", RowText, bold: true);
+        var value = Label(e, "Value", new Vector2((downX + upX) / 2, 0), 0, "", RowText, Text, bold: true);
         value.Size = new Vector2(upX - downX - arrow.X - 0.16f, RowText * 1.4f);
         value.FitWidth = true;
-        Button(runtime, e, "Up", new Vector2(upX, 0), arrow, null, "right", host, nameof(SettingsPanel.SettingUp), row, ButtonStyle.Secondary);
+        MenuButton(e, "Up", new Vector2(upX, 0), arrow, null, "right", host, nameof(SettingsPanel.SettingUp), argument: row, style: ButtonStyle.Secondary);
         panel.Values[row] = value;
         panel.Rows[row] = e;
     }
@@ -114,19 +114,19 @@ public static class SettingsView
     private static Entity ControlsCard(Runtime runtime, Entity host)
     {
         // A canvas above the settings: within one canvas the settings' labels would draw over the card.
-        var canvas = Canvas(runtime, "ControlsCanvas", SortOrder + 1);
-        var card = Place(runtime, canvas, "ControlsCard", Vector2.Zero);
+        var canvas = MenuCanvas(runtime, "ControlsCanvas", SortOrder + 1);
+        var card = Node(canvas, "ControlsCard", Vector2.Zero);
         // The page's arrows pick its rows; Tab walks its buttons.
         card.AddComponent<UiWindow>().OwnArrows = true;
-        Dimmer(runtime, card);
+        Dimmer(card);
         // Opaque: the settings window stands right behind it.
-        Panel(runtime, card, "ControlsFrame", new Vector2(0, -Below), new Vector2(8.7f, 4.3f), PanelFill.WithAlpha(1f), depth: 1);
-        Label(runtime, card, "ControlsTitle", new Vector2(0, 1.93f - Below), "Controls", HeadingSize, bold: true);
+        Panel(card, "ControlsFrame", new Vector2(0, -Below), new Vector2(8.7f, 4.3f), PanelFill.WithAlpha(1f), PanelBorder, 1);
+        Label(card, "ControlsTitle", new Vector2(0, 1.93f - Below), 0, "Controls", HeadingSize, Text, bold: true);
         var page = card.AddComponent<ControlsPage>();
         int count = ActionMap.Defaults.Length;
         page.Keys = new UiLabel[count];
         page.Rows = new Entity[count];
-        page.Highlight = Panel(runtime, card, "ControlsHighlight", Vector2.Zero, ControlRow + new Vector2(0.06f, 0.02f), Secondary, depth: 1);
+        page.Highlight = Panel(card, "ControlsHighlight", Vector2.Zero, ControlRow + new Vector2(0.06f, 0.02f), Secondary, PanelBorder, 1);
         page.Columns = new InputAction[ControlColumns.Length][];
         const float top = 1.55f - Below, step = 0.18f, text = 0.12f;
         float bottom = top;
@@ -136,7 +136,7 @@ public static class SettingsView
             var walk = new List<InputAction>();
             foreach (var (heading, actions) in ControlColumns[c])
             {
-                var head = Label(runtime, card, "ControlsHeading" + c + walk.Count, new Vector2(x, y), heading, text, Taxi, bold: true, align: TextAlign.Left);
+                var head = Label(card, "ControlsHeading" + c + walk.Count, new Vector2(x, y), 0, heading, text, Taxi, align: TextAlign.Left, bold: true);
                 head.Size = new Vector2(ControlRow.X - 0.1f, head.Size.Y);
                 y -= step;
                 foreach (var action in actions)
@@ -154,20 +154,20 @@ public static class SettingsView
         for (int i = 0; i < FixedControls.Length; i++)
         {
             var y = bottom - 0.04f - i * step;
-            var what = Label(runtime, card, "Fixed" + i, new Vector2(-ControlX - 1.0f, y), FixedControls[i].Action, text, Muted, align: TextAlign.Left);
+            var what = Label(card, "Fixed" + i, new Vector2(-ControlX - 1.0f, y), 0, FixedControls[i].Action, text, Muted, align: TextAlign.Left);
             what.Size = new Vector2(2.0f, what.Size.Y);
-            var keys = Label(runtime, card, "FixedKeys" + i, new Vector2(-ControlX + 1.0f, y), FixedControls[i].Keys, text, bold: true, align: TextAlign.Left);
+            var keys = Label(card, "FixedKeys" + i, new Vector2(-ControlX + 1.0f, y), 0, FixedControls[i].Keys, text, Text, align: TextAlign.Left, bold: true);
             keys.Size = new Vector2(2.0f, keys.Size.Y);
             keys.FitWidth = true;
         }
-        var message = Label(runtime, card, "ControlsMessage", new Vector2(-ControlX, bottom - 0.16f - FixedControls.Length * step), "", text, Taxi, bold: true);
+        var message = Label(card, "ControlsMessage", new Vector2(-ControlX, bottom - 0.16f - FixedControls.Length * step), 0, "", text, Taxi, bold: true);
         message.Size = new Vector2(ControlRow.X, message.Size.Y);
         message.FitWidth = true;
         page.Message = message;
         page.Buttons =
         [
-            Button(runtime, card, "BtnResetControls", new Vector2(-1.45f, -1.8f - Below), new Vector2(2.6f, 0.36f), "Reset to defaults", "replay", card, nameof(ControlsPage.ResetToDefaults), style: ButtonStyle.Secondary),
-            Button(runtime, card, "BtnControlsClose", new Vector2(1.45f, -1.8f - Below), new Vector2(2.4f, 0.36f), "Got it", "check", host, nameof(SettingsPanel.CloseControls), shortcut: Key.Escape),
+            MenuButton(card, "BtnResetControls", new Vector2(-1.45f, -1.8f - Below), new Vector2(2.6f, 0.36f), "Reset to defaults", "replay", card, nameof(ControlsPage.ResetToDefaults), style: ButtonStyle.Secondary),
+            MenuButton(card, "BtnControlsClose", new Vector2(1.45f, -1.8f - Below), new Vector2(2.4f, 0.36f), "Got it", "check", host, nameof(SettingsPanel.CloseControls), shortcut: Key.Escape),
         ];
         card.SetActive(false);
         return card;
@@ -179,13 +179,13 @@ public static class SettingsView
     /// <summary>One action's row: a flat button (a click asks for its new key) with the action's name and its keys.</summary>
     private static void ControlRowOf(Runtime runtime, Entity card, ControlsPage page, InputAction action, Vector2 at, float text)
     {
-        var row = Place(runtime, card, "ControlRow" + action, at);
+        var row = Node(card, "ControlRow" + action, at);
         var button = row.AddComponent<UiButton>().Bind(card, nameof(ControlsPage.Rebind), (int)action);
         button.Size = ControlRow;
         button.Depth = 1;
-        var name = Label(runtime, row, "Action", new Vector2(-ControlRow.X / 2 + 0.05f + 1.0f, 0), ActionMap.Default(action).Name, text, Muted, align: TextAlign.Left);
+        var name = Label(row, "Action", new Vector2(-ControlRow.X / 2 + 0.05f + 1.0f, 0), 0, ActionMap.Default(action).Name, text, Muted, align: TextAlign.Left);
         name.Size = new Vector2(2.0f, name.Size.Y);
-        var keys = Label(runtime, row, "Keys", new Vector2(ControlRow.X / 2 - 1.0f, 0), "", text, bold: true, align: TextAlign.Right);
+        var keys = Label(row, "Keys", new Vector2(ControlRow.X / 2 - 1.0f, 0), 0, "", text, Text, align: TextAlign.Right, bold: true);
         keys.Size = new Vector2(1.95f, keys.Size.Y);
         keys.FitWidth = true;
         page.Keys[(int)action] = keys;

@@ -3,6 +3,7 @@ using CityCab.Engine;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.World;
+using static CityCab.Engine.UiBuild;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
 
 namespace CityCab.Game.Scenes.Gameplay;
@@ -34,10 +35,10 @@ public static class CityMapView
         var canvas = new Entity(rt, "CityMap");
         // Above the popups, so the pause panel it may be opened from stays hidden under it; below the fade and ad cards.
         canvas.AddComponent<UiCanvas>().SortOrder = 20;
-        var window = Node(rt, "CityMapWindow", canvas, 0, 0);
+        var window = Node(canvas, "CityMapWindow", Vector2.Zero);
         window.AddComponent<UiWindow>().OwnArrows = true;
 
-        var backdrop = Node(rt, "MapBackdrop", window, 0, 0);
+        var backdrop = Node(window, "MapBackdrop", Vector2.Zero);
         var blocker = backdrop.AddComponent<UiButton>();
         blocker.Size = new Vector2(hw * 2f + 0.2f, 5.2f);
         Flat(backdrop, blocker.Size, NavyDeep, 0);
@@ -47,7 +48,7 @@ public static class CityMapView
         var centre = new Vector2((left + right) / 2, (top + bottom) / 2);
         var size = new Vector2(right - left, top - bottom);
         var frame = Frame(rt, "MapFrame", window, centre, size, Color.Hex(CityPalette.Water));
-        var planEntity = Node(rt, "MapPlan", frame, 0, 0);
+        var planEntity = Node(frame, "MapPlan", Vector2.Zero);
         var plan = planEntity.AddComponent<UiPlan>();
         plan.Size = size;
         plan.Depth = 2;
@@ -56,11 +57,11 @@ public static class CityMapView
 
         // The title bar: what the map is and what to do next.
         // A left-aligned label starts at the left edge of its box, which is centred on its place.
-        Label(rt, "MapTitle", window, left + 1.0f, 2.2f, "CITY MAP", 0.3f, TextAlign.Left, 2.0f, depth: 3, bold: true);
+        Label(window, "MapTitle", new Vector2(left + 1.0f, 2.2f), 2.0f, "CITY MAP", 0.3f, Ink, align: TextAlign.Left, bold: true, outline: NavyDeep, depth: 3);
         float goalWidth = right - left - 2.3f;
-        var goalText = Label(rt, "MapGoal", window, left + 2.3f + goalWidth / 2, 2.2f, "", 0.22f, TextAlign.Left, goalWidth, depth: 3, bold: true);
+        var goalText = Label(window, "MapGoal", new Vector2(left + 2.3f + goalWidth / 2, 2.2f), goalWidth, "", 0.22f, Ink, align: TextAlign.Left, bold: true, outline: NavyDeep, depth: 3);
         goalText.Color = GoalColor;
-        var close = Button(rt, "BtnCloseMap", window, hw - 0.45f, 2.22f, new Vector2(0.5f, 0.5f), "close", null, Slate, controller, nameof(CityMapScreen.Close), key: Key.Escape, shape: SpriteShape.Circle).Entity;
+        var close = HudButton(window, "BtnCloseMap", new Vector2(hw - 0.45f, 2.22f), new Vector2(0.5f, 0.5f), "close", null, Slate, target: controller, operation: nameof(CityMapScreen.Close), key: Key.Escape, shape: SpriteShape.Circle).Entity;
         var closeButton = close.GetComponent<UiButton>()!;
         closeButton.Depth = 4;
         closeButton.FirstFocus = true;
@@ -90,7 +91,7 @@ public static class CityMapView
 
         Legend(rt, window, hw - legendWidth / 2 - 0.15f, legendWidth);
         // How to work the map, under it.
-        Label(rt, "MapHelp", window, centre.X, -2.22f, "Zoom: wheel, + -, LB RB     Move: drag, arrow keys, WASD, stick     Close: M, Esc, B", 0.16f, width: size.X, depth: 3);
+        Label(window, "MapHelp", new Vector2(centre.X, -2.22f), size.X, "Zoom: wheel, + -, LB RB     Move: drag, arrow keys, WASD, stick     Close: M, Esc, B", 0.16f, Ink, outline: NavyDeep, depth: 3);
 
         screen.Window = window;
         screen.Plan = plan;
@@ -110,8 +111,8 @@ public static class CityMapView
         open.Size = hud.MapImage.Size;
         open.Action = InputAction.Map;
         open.Bind(controller, nameof(CityMapScreen.OpenFromPlay));
-        var cap = Node(rt, "Keycap", hud.Map, 0.62f, -0.62f);
-        var capSprite = UiParts.Sprite(cap, new Vector2(0.3f, 0.3f), CapFrame("M"), 4);
+        var cap = Node(hud.Map, "Keycap", new Vector2(0.62f, -0.62f));
+        var capSprite = UiBuild.Face(cap, new Vector2(0.3f, 0.3f), CapFrame("M"), 4);
         PadCap(cap, capSprite, Key.M);
         BoundKey.Attach(cap, "{Map}", label => capSprite.Collection = new SpriteSheet("keycap", CapFrame(label)));
         return screen;
@@ -176,9 +177,9 @@ public static class CityMapView
     /// <summary>A flat panel with a thin accent edge (a large rounded panel's corners and border would swallow the map's).</summary>
     private static Entity Frame(Runtime rt, string name, Entity parent, Vector2 at, Vector2 size, Color fill)
     {
-        var edge = Node(rt, name, parent, at.X, at.Y);
+        var edge = Node(parent, name, new Vector2(at.X, at.Y));
         Flat(edge, size + new Vector2(0.08f, 0.08f), Taxi.WithAlpha(0.85f), 1);
-        Flat(Node(rt, name + "Fill", edge, 0, 0), size, fill, 1);
+        Flat(Node(edge, name + "Fill", Vector2.Zero), size, fill, 1);
         return edge;
     }
 
@@ -248,14 +249,14 @@ public static class CityMapView
         float height = 0.7f + step * rows.Count;
         float top = 1.8f;
         var panel = Frame(rt, "MapLegend", window, new Vector2(x, top - height / 2), new Vector2(width, height), Navy);
-        Label(rt, "LegendTitle", panel, 0, height / 2 - 0.28f, "LEGEND", 0.2f, width: width - 0.3f, depth: 3, bold: true);
+        Label(panel, "LegendTitle", new Vector2(0, height / 2 - 0.28f), width - 0.3f, "LEGEND", 0.2f, Ink, bold: true, outline: NavyDeep, depth: 3);
         for (int i = 0; i < rows.Count; i++)
         {
             float y = height / 2 - 0.68f - i * step;
             var (text, f) = rows[i];
-            var swatch = Node(rt, "Legend" + i, panel, -width / 2 + 0.35f, y);
-            UiParts.Sprite(swatch, text == "Route" ? new Vector2(0.34f, 0.09f) : new Vector2(0.28f, 0.28f), f, 3);
-            Label(rt, "LegendText" + i, panel, 0.22f, y, text, 0.17f, TextAlign.Left, width - 0.8f, depth: 3);
+            var swatch = Node(panel, "Legend" + i, new Vector2(-width / 2 + 0.35f, y));
+            UiBuild.Face(swatch, text == "Route" ? new Vector2(0.34f, 0.09f) : new Vector2(0.28f, 0.28f), f, 3);
+            Label(panel, "LegendText" + i, new Vector2(0.22f, y), width - 0.8f, text, 0.17f, Ink, align: TextAlign.Left, outline: NavyDeep, depth: 3);
         }
 
     }

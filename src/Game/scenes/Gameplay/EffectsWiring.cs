@@ -89,7 +89,7 @@ internal static class EffectsWiring
         var hint = new Entity(rt, "HornHint", infoBox);
         hint.Transform.Position = new Vector3(halfWidth - 1.5f, 0.05f, 0);
         hint.Transform.EulerAngles = new Vector3(0, 0, 180);
-        UiParts.Sprite(hint, new Vector2(0.45f, 0.45f), new SpriteFrame("down", Color.Hex(0xF2C230), SpriteShape.None, "up", Accent: Color.Hex(0xF2C230)), depth: 6);
+        UiBuild.Face(hint, new Vector2(0.45f, 0.45f), new SpriteFrame("down", Color.Hex(0xF2C230), SpriteShape.None, "up", Accent: Color.Hex(0xF2C230)), depth: 6);
         hint.AddComponent<DownArrowEffect>();
     }
 

@@ -4,7 +4,7 @@ using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
-using static CityCab.Game.Scenes.UiParts;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Game.Scenes.Gameplay;
 
@@ -60,6 +60,8 @@ public sealed record GameplayHud(
     // Offers sit just above the enter/exit button so it stays in reach.
     private const float OfferY = 0.05f;
     private const float BalanceWidth = 1.6f;
+    // Between an offer's accept and close buttons; its accept button's keycap stands in it.
+    internal const float AnswerGap = 0.3f;
 
     /// <summary>Builds the HUD; buttons of the level controller bind to <paramref name="controller"/>.</summary>
     public static GameplayHud Build(Runtime rt, Entity controller)
@@ -70,13 +72,15 @@ public sealed record GameplayHud(
 
         // Top bar: coins and pause slide in from above; timer and goal in the middle.
         // The bank balance rides beside the coins, so both slide in and out together.
-        var coins = Panel(rt, ObjectNames.TotalCoins, root, -hw + 0.95f, HiddenY, BalanceWidth, 0.55f);
-        Sprite(Node(rt, "CoinIcon", coins, -0.52f, 0), new Vector2(0.4f, 0.4f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
-        var coinsLabel = Label(rt, "myPoints", coins, 0.18f, 0, "0", 0.28f, TextAlign.Right, 1.05f, bold: true);
-        var pause = Round(rt, "BtnPause", root, hw - 0.5f, HiddenY, 0.6f, "pause", Slate, null, controller, "btnPause");
+        var coins = Panel(root, ObjectNames.TotalCoins, new Vector2(0, HiddenY), new Vector2(BalanceWidth, 0.55f), Glass(Navy), Edge)
+            .Anchored(Anchor.Left, new Vector2(0.95f, 0), horizontalOnly: true);
+        Face(Node(coins, "CoinIcon", new Vector2(-0.52f, 0)), new Vector2(0.4f, 0.4f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
+        var coinsLabel = Label(coins, "myPoints", new Vector2(0.18f, 0), 1.05f, "0", 0.28f, Ink, align: TextAlign.Right, bold: true, outline: NavyDeep);
+        var pause = Round(root, "BtnPause", new Vector2(0, HiddenY), 0.6f, "pause", Slate, null, target: controller, operation: "btnPause")
+            .Anchored(Anchor.Right, new Vector2(-0.5f, 0), horizontalOnly: true);
 
         // Wide enough for the free drive's caption as well as a level's name or the clock.
-        var timerEntity = Panel(rt, ObjectNames.Timer, root, 0, 2.2f, 1.7f, 0.42f, NavyDeep);
+        var timerEntity = Panel(root, ObjectNames.Timer, Vector2.Zero, new Vector2(1.7f, 0.42f), Glass(NavyDeep), Edge).Anchored(Anchor.Top, new Vector2(0, -0.3f));
         var timer = timerEntity.AddComponent<UiLabel>();
         timer.Text = "--:--";
         timer.FontSize = 0.26f;
@@ -85,38 +89,39 @@ public sealed record GameplayHud(
         timer.Color = Ink;
         timer.Depth = 2;
         // Beside the level's name, leaving the middle to the goal line.
-        var goal = Label(rt, "GoalProgress", root, 2.05f, 2.2f, "", 0.18f, TextAlign.Left, 2.2f, bold: true);
+        var goal = Label(root, "GoalProgress", Vector2.Zero, 2.2f, "", 0.18f, Ink, align: TextAlign.Left, bold: true, outline: NavyDeep);
+        goal.Entity.Anchored(Anchor.Top, new Vector2(2.05f, -0.3f));
 
         // Minimap in the top-right corner, under the pause button.
-        var map = Node(rt, "Minimap", root, hw - 0.95f, 1.0f);
+        var map = Node(root, "Minimap", Vector2.Zero).Anchored(Anchor.TopRight, new Vector2(-0.95f, -1.5f));
         var mapImage = map.AddComponent<UiRawImage>();
         mapImage.Size = new Vector2(1.6f, 1.6f);
         mapImage.Circular = true;
-        Sprite(Node(rt, "MinimapRing", map, 0, 0), new Vector2(1.7f, 1.7f), new SpriteFrame("ring", Navy, SpriteShape.Circle, Border: Taxi), -1);
+        Face(Node(map, "MinimapRing", Vector2.Zero), new Vector2(1.7f, 1.7f), new SpriteFrame("ring", Navy, SpriteShape.Circle, Border: Taxi), -1);
 
         // Fuel gauge under the coins.
-        var fuelBar = Panel(rt, "FuelBar", root, -hw + 1.25f, 1.3f, 2.1f, 0.4f, NavyDeep);
-        Sprite(Node(rt, "FuelIcon", fuelBar, -0.8f, 0), new Vector2(0.3f, 0.3f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
-        var fuelFilling = Node(rt, "FuelFilling", fuelBar, 0.15f, 0);
+        var fuelBar = Panel(root, "FuelBar", Vector2.Zero, new Vector2(2.1f, 0.4f), Glass(NavyDeep), Edge).Anchored(Anchor.TopLeft, new Vector2(1.25f, -1.2f));
+        Face(Node(fuelBar, "FuelIcon", new Vector2(-0.8f, 0)), new Vector2(0.3f, 0.3f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
+        var fuelFilling = Node(fuelBar, "FuelFilling", new Vector2(0.15f, 0));
         var fuelImage = fuelFilling.AddComponent<UiImage>();
         fuelImage.Size = new Vector2(1.5f, 0.2f);
         fuelImage.Color = Go;
         fuelImage.Depth = 1;
         fuelImage.Frame = new SpriteFrame("fuel-fill", Go);
 
-        var driving = Node(rt, "DrivingControls", root, 0, 0);
-        var drivingButtons = DrivingControls(rt, driving, hw);
-        var controls = ControlModes(rt, driving, controller, hw);
-        var onFoot = Node(rt, "OnFootControls", root, 0, 0);
-        var onFootButtons = DoorRow(rt, onFoot, doorsAt: new Vector2(0f, -2.05f), enterAt: new Vector2(0f, -1.3f), hornAt: new Vector2(1.6f, -2.0f));
+        var driving = Node(root, "DrivingControls", Vector2.Zero);
+        var drivingButtons = DrivingControls(driving);
+        var controls = ControlModes(driving, controller);
+        var onFoot = Node(root, "OnFootControls", Vector2.Zero);
+        var onFootButtons = DoorRow(onFoot, Anchor.Bottom, doorsAt: new Vector2(0f, 0.45f), enterAt: new Vector2(0f, 1.2f), Anchor.Bottom, hornAt: new Vector2(1.6f, 0.5f));
         onFoot.SetActive(false);
         driving.SetActive(false);
 
         var infoPick = InfoBox(rt, root, "InfoBoxPick", "horn", "Passenger waiting", "to pick up your passenger");
         var infoDrop = InfoBox(rt, root, "InfoBoxDrop", "check", "Destination reached", "to drop off your passenger");
 
-        var countDown = Node(rt, "CountDown", root, 0, 0.3f);
-        var number = Node(rt, "Number", countDown, 0, 0);
+        var countDown = Node(root, "CountDown", new Vector2(0, 0.3f));
+        var number = Node(countDown, "Number", Vector2.Zero);
         var numberSprite = number.AddComponent<UiSprite>();
         numberSprite.Size = new Vector2(1.6f, 1.6f);
         numberSprite.Depth = 5;
@@ -127,24 +132,24 @@ public sealed record GameplayHud(
             new SpriteFrame("go", Go, SpriteShape.Circle, Text: "GO!", Border: NavyDeep));
 
         // Offers of the service zones: all start hidden; the zones open them.
-        var offers = Node(rt, "Offers", root, 0, 0);
+        var offers = Node(root, "Offers", Vector2.Zero);
         var fuelOffer = Offer(rt, offers, "FuelOffer", "fuel", "Fill the tank", "100", "Refuel", controller, "btnFuelRefil");
         var charityOffer = Offer(rt, offers, "CharityOffer", "heart", "Give to charity", "50", "Donate", controller, "btnCharity");
-        var atm = Panel(rt, "AtmPanel", offers, 0, OfferY, OfferWidth, 1.9f);
-        Sprite(Node(rt, "AtmIcon", atm, -1.55f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame("atm", Taxi, SpriteShape.None, "atm"), 1);
-        Label(rt, "AtmTitle", atm, 0.25f, 0.55f, "Bank balance", 0.26f, width: 3f, bold: true);
-        var atmBalance = Label(rt, "AtmBalance", atm, 0, 0.05f, "0", 0.34f, width: 3f, bold: true);
-        Button(rt, "BtnWithdraw", atm, 0, -0.6f, new Vector2(3.6f, 0.46f), "coin", "Withdraw to coins", Go, controller, "btnWithdrawl");
+        var atm = Panel(offers, "AtmPanel", new Vector2(0, OfferY), new Vector2(OfferWidth, 1.9f), Glass(Navy), Edge);
+        Face(Node(atm, "AtmIcon", new Vector2(-1.55f, 0.55f)), new Vector2(0.5f, 0.5f), new SpriteFrame("atm", Taxi, SpriteShape.None, "atm"), 1);
+        Label(atm, "AtmTitle", new Vector2(0.25f, 0.55f), 3f, "Bank balance", 0.26f, Ink, bold: true, outline: NavyDeep);
+        var atmBalance = Label(atm, "AtmBalance", new Vector2(0, 0.05f), 3f, "0", 0.34f, Ink, bold: true, outline: NavyDeep);
+        HudButton(atm, "BtnWithdraw", new Vector2(0, -0.6f), new Vector2(3.6f, 0.46f), "coin", "Withdraw to coins", Go, target: controller, operation: "btnWithdrawl");
         var showroom = new Entity[3];
         for (int i = 0; i < 3; i++)
         {
             int car = i + 2;
             showroom[i] = Offer(rt, offers, $"ShowroomOffer{car}", "car", $"Buy car {car}", CarPriceText(car), "Buy", controller, "btnBuy", car);
         }
-        var owned = Panel(rt, "ShowroomOwned", offers, 0, OfferY, OfferWidth, 1.4f);
-        Sprite(Node(rt, "OwnedIcon", owned, -1.6f, 0.2f), new Vector2(0.5f, 0.5f), new SpriteFrame("check", Go, SpriteShape.Circle, "check"), 1);
-        Label(rt, "OwnedText", owned, 0.3f, 0.2f, "You own this car", 0.26f, width: 3.2f, bold: true);
-        Label(rt, "OwnedHint", owned, 0, -0.35f, "Choose it in the garage", 0.2f, width: 3.2f);
+        var owned = Panel(offers, "ShowroomOwned", new Vector2(0, OfferY), new Vector2(OfferWidth, 1.4f), Glass(Navy), Edge);
+        Face(Node(owned, "OwnedIcon", new Vector2(-1.6f, 0.2f)), new Vector2(0.5f, 0.5f), new SpriteFrame("check", Go, SpriteShape.Circle, "check"), 1);
+        Label(owned, "OwnedText", new Vector2(0.3f, 0.2f), 3.2f, "You own this car", 0.26f, Ink, bold: true, outline: NavyDeep);
+        Label(owned, "OwnedHint", new Vector2(0, -0.35f), 3.2f, "Choose it in the garage", 0.2f, Ink, outline: NavyDeep);
         var templates = new Entity[] { fuelOffer, charityOffer, atm, showroom[0], showroom[1], showroom[2], owned };
         foreach (var t in templates)
         {
@@ -179,7 +184,7 @@ public sealed record GameplayHud(
 
         var fadeCanvas = new Entity(rt, "Fade");
         fadeCanvas.AddComponent<UiCanvas>().SortOrder = 60;
-        var fade = Node(rt, "FadeImage", fadeCanvas, 0, 0);
+        var fade = Node(fadeCanvas, "FadeImage", Vector2.Zero);
         fade.AddComponent<UiScreenImage>().Color = Color.Black;
         fade.SetActive(false);
 
@@ -190,19 +195,25 @@ public sealed record GameplayHud(
 
     private static string CarPriceText(int car) => State.Wallet.CarPrice(car).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static ControlButtons DrivingControls(Runtime rt, Entity canvas, float hw)
+    private static ControlButtons DrivingControls(Entity canvas)
     {
         // Steering sits bottom left (the wheel or the two arrows, whichever mode is on), pedals bottom right.
-        var wheel = Button(rt, "SteeringWheel", canvas, -hw + 1.2f, -1.35f, new Vector2(1.7f, 1.7f), "wheel", null, Slate.WithAlpha(0.85f), shape: SpriteShape.Circle);
-        var left = Button(rt, "BtnSteerLeft", canvas, -hw + 0.75f, -1.75f, new Vector2(0.95f, 0.95f), "left", null, Slate, shape: SpriteShape.Circle);
-        var right = Button(rt, "BtnSteerRight", canvas, -hw + 1.95f, -1.75f, new Vector2(0.95f, 0.95f), "right", null, Slate, shape: SpriteShape.Circle);
-        var brake = Button(rt, "BtnBrake", canvas, hw - 1.75f, -1.8f, new Vector2(0.9f, 0.9f), "brake", null, Stop);
-        var gas = Button(rt, "BtnGas", canvas, hw - 0.65f, -1.65f, new Vector2(0.85f, 1.25f), "gas", null, Go);
+        var wheel = HudButton(canvas, "SteeringWheel", Vector2.Zero, new Vector2(1.7f, 1.7f), "wheel", null, Slate.WithAlpha(0.85f), shape: SpriteShape.Circle);
+        wheel.Entity.Anchored(Anchor.BottomLeft, new Vector2(1.2f, 1.15f));
+        var left = HudButton(canvas, "BtnSteerLeft", Vector2.Zero, new Vector2(0.95f, 0.95f), "left", null, Slate, shape: SpriteShape.Circle);
+        var right = HudButton(canvas, "BtnSteerRight", Vector2.Zero, new Vector2(0.95f, 0.95f), "right", null, Slate, shape: SpriteShape.Circle);
+        UiStacker.Row(new Vector2(1.35f, 0.75f), 0.25f, left.Entity, right.Entity);
+        left.Entity.Anchored(Anchor.BottomLeft, left.Entity.Transform.LocalPosition.AsVector2());
+        right.Entity.Anchored(Anchor.BottomLeft, right.Entity.Transform.LocalPosition.AsVector2());
+        var brake = HudButton(canvas, "BtnBrake", Vector2.Zero, new Vector2(0.9f, 0.9f), "brake", null, Stop);
+        brake.Entity.Anchored(Anchor.BottomRight, new Vector2(-1.75f, 0.7f));
+        var gas = HudButton(canvas, "BtnGas", Vector2.Zero, new Vector2(0.85f, 1.25f), "gas", null, Go);
+        gas.Entity.Anchored(Anchor.BottomRight, new Vector2(-0.65f, 0.85f));
         // The car camera answers its own key, so this button needs no shortcut.
-        var camera = Round(rt, "BtnCameraView", canvas, hw - 0.55f, -0.45f, 0.6f, "camera", Slate, null);
+        var camera = Round(canvas, "BtnCameraView", Vector2.Zero, 0.6f, "camera", Slate, null).Anchored(Anchor.Right, new Vector2(-0.55f, -0.45f));
         // Behind the wheel the car fills the bottom middle of the chase view: the doors move up to the left
         // and getting out sits under the car, clear of the offers that open at a stop.
-        var doors = DoorRow(rt, canvas, doorsAt: new Vector2(-hw + 1.3f, -0.1f), enterAt: new Vector2(0f, -2.05f), hornAt: new Vector2(hw - 1.5f, -0.6f));
+        var doors = DoorRow(canvas, Anchor.Left, doorsAt: new Vector2(1.3f, -0.1f), enterAt: new Vector2(0f, 0.45f), Anchor.Right, hornAt: new Vector2(-1.5f, -0.6f));
         return doors with
         {
             SteeringWheel = wheel,
@@ -214,37 +225,46 @@ public sealed record GameplayHud(
         };
     }
 
-    /// <summary>Door, trunk, enter/exit and horn buttons, shared by both canvases.</summary>
-    private static ControlButtons DoorRow(Runtime rt, Entity canvas, Vector2 doorsAt, Vector2 enterAt, Vector2 hornAt)
+    /// <summary>
+    /// Door, trunk, enter/exit and horn buttons, shared by both canvases: the doors from <paramref name="doorsTo"/>,
+    /// getting in or out from the bottom edge, the horn from <paramref name="hornTo"/>.
+    /// </summary>
+    private static ControlButtons DoorRow(Entity canvas, Anchor doorsTo, Vector2 doorsAt, Vector2 enterAt, Anchor hornTo, Vector2 hornAt)
     {
-        UiButton B(string name, float x, float y, string icon, Color color, InputAction action)
-            => Round(rt, name, canvas, x, y, 0.62f, icon, color, action).GetComponent<UiButton>()!;
-        return new ControlButtons(
-            LeftDoor: B("BtnLeftDoor", doorsAt.X - 0.7f, doorsAt.Y, "door-left", Slate, InputAction.LeftDoor),
-            RightDoor: B("BtnRightDoor", doorsAt.X, doorsAt.Y, "door-right", Slate, InputAction.RightDoor),
-            Trunk: B("BtnTrunk", doorsAt.X + 0.7f, doorsAt.Y, "trunk", Slate, InputAction.Trunk),
-            EnterExit: B("BtnEnterExit", enterAt.X, enterAt.Y, "enter", Taxi, InputAction.GetInOut),
-            Horn: B("BtnHorn", hornAt.X, hornAt.Y, "horn", Taxi, InputAction.Horn));
+        UiButton B(string name, string icon, Color color, InputAction action)
+            => Round(canvas, name, Vector2.Zero, 0.62f, icon, color, action).GetComponent<UiButton>()!;
+        var doors = new ControlButtons(
+            LeftDoor: B("BtnLeftDoor", "door-left", Slate, InputAction.LeftDoor),
+            RightDoor: B("BtnRightDoor", "door-right", Slate, InputAction.RightDoor),
+            Trunk: B("BtnTrunk", "trunk", Slate, InputAction.Trunk),
+            EnterExit: B("BtnEnterExit", "enter", Taxi, InputAction.GetInOut),
+            Horn: B("BtnHorn", "horn", Taxi, InputAction.Horn));
+        UiStacker.Row(doorsAt, 0.08f, doors.LeftDoor.Entity, doors.RightDoor.Entity, doors.Trunk.Entity);
+        foreach (var door in (ReadOnlySpan<UiButton>)[doors.LeftDoor, doors.RightDoor, doors.Trunk])
+            door.Entity.Anchored(doorsTo, door.Transform.LocalPosition.AsVector2());
+        doors.EnterExit.Entity.Anchored(Anchor.Bottom, enterAt);
+        doors.Horn.Entity.Anchored(hornTo, hornAt);
+        return doors;
     }
 
-    private static Entity[] ControlModes(Runtime rt, Entity canvas, Entity controller, float hw)
+    private static Entity[] ControlModes(Entity canvas, Entity controller)
     {
         Entity Option(string name, float x, string on, string off, string icon, string op, InputAction action, bool startOn)
         {
-            var b = Button(rt, name, canvas, x, 0.75f, new Vector2(0.6f, 0.6f), null, null, Slate, controller, op, shape: SpriteShape.Circle, action: action);
+            var b = HudButton(canvas, name, Vector2.Zero, new Vector2(0.6f, 0.6f), null, null, Slate, target: controller, operation: op, shape: SpriteShape.Circle, action: action);
             var sprite = b.Entity.GetComponent<UiSprite>()!;
             sprite.Collection = new SpriteSheet(name,
                 new SpriteFrame(on, Taxi, SpriteShape.Circle, icon, Border: Ink),
                 new SpriteFrame(off, Slate.WithAlpha(0.8f), SpriteShape.Circle, icon, Border: NavyDeep));
             sprite.SetSprite(startOn ? on : off);
-            return b.Entity;
+            return b.Entity.Anchored(Anchor.TopLeft, new Vector2(x, -1.75f));
         }
         // The kit steers with the left/right buttons until a mode is chosen.
         return
         [
-            Option("OptionSteering", -hw + 0.6f, "Steeron", "Steeroff", "wheel", "btnSteering", InputAction.WheelSteering, false),
-            Option("OptionLeftRight", -hw + 1.3f, "LRon", "LRoff", "arrows", "btnLeftRight", InputAction.ButtonSteering, true),
-            Option("OptionTilt", -hw + 2.0f, "Tilton", "Tiltoff", "tilt", "btnTilt", InputAction.TiltSteering, false),
+            Option("OptionSteering", 0.6f, "Steeron", "Steeroff", "wheel", "btnSteering", InputAction.WheelSteering, false),
+            Option("OptionLeftRight", 1.3f, "LRon", "LRoff", "arrows", "btnLeftRight", InputAction.ButtonSteering, true),
+            Option("OptionTilt", 2.0f, "Tilton", "Tiltoff", "tilt", "btnTilt", InputAction.TiltSteering, false),
         ];
     }
 
@@ -252,12 +272,12 @@ public sealed record GameplayHud(
     private static Entity InfoBox(Runtime rt, Entity root, string name, string icon, string title, string hint2)
     {
         // Under the goal line, which stays readable above it.
-        var box = Panel(rt, name, root, 0, 0.6f, 4.4f, 1.15f);
-        Sprite(Node(rt, "Icon", box, -1.75f, 0), new Vector2(0.56f, 0.56f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon), 1);
-        Label(rt, "Title", box, 0.3f, 0.3f, title, 0.24f, width: 3.6f, bold: true);
-        var hint = Label(rt, "Hint", box, 0.3f, -0.05f, "", 0.18f, width: 3.6f);
+        var box = Panel(root, name, new Vector2(0, 0.6f), new Vector2(4.4f, 1.15f), Glass(Navy), Edge);
+        Face(Node(box, "Icon", new Vector2(-1.75f, 0)), new Vector2(0.56f, 0.56f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon), 1);
+        Label(box, "Title", new Vector2(0.3f, 0.3f), 3.6f, title, 0.24f, Ink, bold: true, outline: NavyDeep);
+        var hint = Label(box, "Hint", new Vector2(0.3f, -0.05f), 3.6f, "", 0.18f, Ink, outline: NavyDeep);
         BoundKey.Attach(hint.Entity, "Sound the horn ({Horn})", text => hint.Text = text);
-        Label(rt, "Hint2", box, 0.3f, -0.3f, hint2, 0.18f, width: 3.6f);
+        Label(box, "Hint2", new Vector2(0.3f, -0.3f), 3.6f, hint2, 0.18f, Ink, outline: NavyDeep);
         box.SetActive(false);
         return box;
     }
@@ -265,14 +285,15 @@ public sealed record GameplayHud(
     private static Entity Offer(Runtime rt, Entity parent, string name, string icon, string title, string price, string action,
         Entity controller, string operation, int? argument = null)
     {
-        var panel = Panel(rt, name, parent, 0, OfferY, OfferWidth, 1.9f);
-        Sprite(Node(rt, "Icon", panel, -1.55f, 0.55f), new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.None, icon), 1);
-        Label(rt, "Title", panel, 0.25f, 0.55f, title, 0.26f, width: 3f, bold: true);
-        var priceRow = Node(rt, "Price", panel, 0, 0.02f);
-        Sprite(Node(rt, "CoinIcon", priceRow, -0.7f, 0), new Vector2(0.3f, 0.3f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
-        Label(rt, "Amount", priceRow, 0.1f, 0, price, 0.3f, width: 1.2f, bold: true);
-        Button(rt, "BtnAccept", panel, -0.85f, -0.6f, new Vector2(1.9f, 0.46f), "check", action, Go, controller, operation, argument);
-        Button(rt, "BtnClose", panel, 1.1f, -0.6f, new Vector2(1.4f, 0.46f), null, "Close", Slate, controller, "templatesFalse");
+        var panel = Panel(parent, name, new Vector2(0, OfferY), new Vector2(OfferWidth, 1.9f), Glass(Navy), Edge);
+        Face(Node(panel, "Icon", new Vector2(-1.55f, 0.55f)), new Vector2(0.5f, 0.5f), new SpriteFrame(icon, Taxi, SpriteShape.None, icon), 1);
+        Label(panel, "Title", new Vector2(0.25f, 0.55f), 3f, title, 0.26f, Ink, bold: true, outline: NavyDeep);
+        var priceRow = Node(panel, "Price", new Vector2(0, 0.02f));
+        Face(Node(priceRow, "CoinIcon", new Vector2(-0.7f, 0)), new Vector2(0.3f, 0.3f), new SpriteFrame("coin", Taxi, SpriteShape.Circle, "coin"), 1);
+        Label(priceRow, "Amount", new Vector2(0.1f, 0), 1.2f, price, 0.3f, Ink, bold: true, outline: NavyDeep);
+        var accept = HudButton(panel, "BtnAccept", Vector2.Zero, new Vector2(1.9f, 0.46f), "check", action, Go, target: controller, operation: operation, argument: argument);
+        var close = HudButton(panel, "BtnClose", Vector2.Zero, new Vector2(1.4f, 0.46f), null, "Close", Slate, target: controller, operation: "templatesFalse");
+        UiStacker.Row(new Vector2(0, -0.6f), AnswerGap, accept.Entity, close.Entity);
         return panel;
     }
 
@@ -284,32 +305,35 @@ public sealed record GameplayHud(
     private static Entity Popup(Runtime rt, Entity canvas, float hw, string name, string icon, string title, Entity controller,
         bool withReason, params (string Name, string Icon, string Text, string Operation, Color Color)[] buttons)
     {
-        var popup = Node(rt, name, canvas, 0, 0);
+        var popup = Node(canvas, name, Vector2.Zero);
         popup.AddComponent<UiWindow>();
-        Dim(rt, popup, hw);
+        Dim(popup, hw);
         // A button's caption grows with its height, so the buttons stand in a column wide enough for "Next level".
         // Five buttons (the pause panel's) stand a little closer, so the panel stays on the screen.
-        float rowStep = buttons.Length > 4 ? 0.62f : 0.68f;
+        const float buttonHeight = 0.54f;
+        float gap = buttons.Length > 4 ? 0.08f : 0.14f;
         float reasonRow = withReason ? 0.42f : 0f;
-        float top = (1.44f + reasonRow + rowStep * buttons.Length) / 2f;
-        var panel = Panel(rt, "Panel", popup, 0, 0, 5.2f, top * 2f, depth: 1);
+        float top = (1.44f + reasonRow + (buttonHeight + gap) * buttons.Length) / 2f;
+        var panel = Panel(popup, "Panel", Vector2.Zero, new Vector2(5.2f, top * 2f), Glass(Navy), Edge, 1);
         panel.AddComponent<jellyeffect>();
-        Sprite(Node(rt, "Badge", panel, 0, top - 0.05f), new Vector2(0.8f, 0.8f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon, Border: NavyDeep), 2);
-        Label(rt, "Title", panel, 0, top - 0.8f, title, 0.32f, width: 4.8f, bold: true);
-        if (withReason) Label(rt, "Reason", panel, 0, top - 1.22f, "", 0.24f, width: 4.8f).Color = Taxi;
+        Face(Node(panel, "Badge", new Vector2(0, top - 0.05f)), new Vector2(0.8f, 0.8f), new SpriteFrame(icon, Taxi, SpriteShape.Circle, icon, Border: NavyDeep), 2);
+        Label(panel, "Title", new Vector2(0, top - 0.8f), 4.8f, title, 0.32f, Ink, bold: true, outline: NavyDeep);
+        if (withReason) Label(panel, "Reason", new Vector2(0, top - 1.22f), 4.8f, "", 0.24f, Taxi, outline: NavyDeep);
+        var column = new Entity[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            Button(rt, b.Name, panel, 0, top - 1.55f - reasonRow - rowStep * i, new Vector2(3.0f, 0.54f), b.Icon, b.Text, b.Color, controller, b.Operation,
-                key: i == 0 ? Key.Enter : Key.None);
+            column[i] = HudButton(panel, b.Name, Vector2.Zero, new Vector2(3.0f, buttonHeight), b.Icon, b.Text, b.Color, target: controller, operation: b.Operation,
+                key: i == 0 ? Key.Enter : Key.None).Entity;
         }
+        UiStacker.Column(new Vector2(0, top - 1.28f - reasonRow), gap, column);
         popup.SetActive(false);
         return popup;
     }
 
     private static Entity Blocker(Runtime rt, Entity canvas, string name, Vector2 at, Vector2 size)
     {
-        var e = Node(rt, name, canvas, at.X, at.Y);
+        var e = Node(canvas, name, new Vector2(at.X, at.Y));
         var b = e.AddComponent<UiButton>();
         b.Size = size;
         b.Color = Color.Clear;

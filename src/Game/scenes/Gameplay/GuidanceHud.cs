@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
-using static CityCab.Game.Scenes.UiParts;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Game.Scenes.Gameplay;
 
@@ -28,40 +28,43 @@ public sealed record GuidanceHud(
 {
     public static GuidanceHud Build(Runtime rt, Entity root, Entity coins, Entity map, Entity driving, Entity onFoot, float hw)
     {
-        var goalPanel = Panel(rt, "GoalLine", root, 0, 1.38f, 4.2f, 0.4f, NavyDeep);
-        var goalLine = Label(rt, "GoalText", goalPanel, 0, 0, "", 0.2f, width: 4.1f, bold: true);
+        // Grows with its line up to the room between the fuel gauge and the minimap.
+        var goalLine = TextPanel(root, "GoalLine", new Vector2(0, 1.38f), new Vector2(2.4f, 0.4f), "GoalText", "", 0.2f, Ink, Glass(NavyDeep), Edge,
+            maxWidth: 4.2f, padding: 0.15f, bold: true, outline: NavyDeep);
 
-        var bank = Panel(rt, "BankBalance", coins, 1.7f, 0, 1.6f, 0.55f);
-        Sprite(Node(rt, "BankIcon", bank, -0.52f, 0), new Vector2(0.42f, 0.42f), new SpriteFrame("bank", Taxi, SpriteShape.None, "bank"), 1);
-        var bankLabel = Label(rt, "BankLabel", bank, 0.18f, 0, "0", 0.28f, TextAlign.Right, 1.05f, bold: true);
-        var hint = Label(rt, "WithdrawHint", root, -hw + 2.05f, 1.0f, "", 0.17f, TextAlign.Left, 3.9f, bold: true);
-        hint.Entity.SetActive(false);
+        var bank = Panel(coins, "BankBalance", new Vector2(1.7f, 0), new Vector2(1.6f, 0.55f), Glass(Navy), Edge);
+        Face(Node(bank, "BankIcon", new Vector2(-0.52f, 0)), new Vector2(0.42f, 0.42f), new SpriteFrame("bank", Taxi, SpriteShape.None, "bank"), 1);
+        var bankLabel = Label(bank, "BankLabel", new Vector2(0.18f, 0), 1.05f, "0", 0.28f, Ink, align: TextAlign.Right, bold: true, outline: NavyDeep);
+        var hint = Label(root, "WithdrawHint", Vector2.Zero, 3.9f, "", 0.17f, Ink, align: TextAlign.Left, bold: true, outline: NavyDeep);
+        hint.Entity.Anchored(Anchor.TopLeft, new Vector2(2.05f, -1.5f)).SetActive(false);
 
         // Left of the get-out button, clear of the steering arrows.
-        var speedPanel = Panel(rt, "Speedometer", driving, -1.25f, -2.12f, 1.3f, 0.46f, NavyDeep);
-        var speed = Label(rt, "SpeedKmh", speedPanel, 0, 0, "0 km/h", 0.21f, width: 1.2f, bold: true);
+        var speedPanel = Panel(driving, "Speedometer", new Vector2(-1.25f, -2.12f), new Vector2(1.3f, 0.46f), Glass(NavyDeep), Edge);
+        var speed = Label(speedPanel, "SpeedKmh", Vector2.Zero, 1.2f, "0 km/h", 0.21f, Ink, bold: true, outline: NavyDeep);
 
         var (toastCanvas, toast, toastText) = Toasts(rt);
-        var flying = Label(rt, "FlyingSum", toastCanvas, 0, 0.95f, "", 0.3f, width: 1.6f, bold: true);
+        var flying = Label(toastCanvas, "FlyingSum", new Vector2(0, 0.95f), 1.6f, "", 0.3f, Ink, bold: true, outline: NavyDeep);
         flying.Color = Taxi;
         flying.Entity.SetActive(false);
 
-        var pointer = Label(rt, "PointerDistance", map, 0, 0, "", 0.16f, width: 1.0f, depth: 3, bold: true);
+        var pointer = Label(map, "PointerDistance", Vector2.Zero, 1.0f, "", 0.16f, Ink, bold: true, outline: NavyDeep, depth: 3);
         pointer.Entity.SetActive(false);
 
         // Over the enter button on foot, where the eyes go to find it.
-        var prompt = Panel(rt, "TaxiPrompt", onFoot, 0, -0.6f, 5.4f, 0.42f, NavyDeep);
-        var promptText = Label(rt, "TaxiPromptText", prompt, 0, 0, "", 0.2f, width: 5.3f, bold: true);
+        var promptText = TextPanel(onFoot, "TaxiPrompt", new Vector2(0, -0.6f), new Vector2(2.4f, 0.42f), "TaxiPromptText", "", 0.2f, Ink, Glass(NavyDeep), Edge,
+            maxWidth: 5.4f, padding: 0.15f, bold: true, outline: NavyDeep);
+        var prompt = promptText.Entity.Parent!;
         prompt.SetActive(false);
 
         // Where the station's refill offer stands, which it replaces when neither balance pays for a refill;
         // a little lower and shorter, so the low-fuel toast that comes with it stays readable above it.
-        var video = Panel(rt, "VideoOffer", root, 0, -0.2f, 4.2f, 1.7f);
-        Sprite(Node(rt, "Icon", video, -1.55f, 0.48f), new Vector2(0.5f, 0.5f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
-        Label(rt, "Title", video, 0.25f, 0.48f, "Out of money?", 0.26f, width: 3f, bold: true);
-        Label(rt, "Hint", video, 0, 0.0f, "Watch a video for a full tank", 0.21f, width: 3.9f);
-        var watch = Button(rt, "BtnWatchVideo", video, -0.85f, -0.5f, new Vector2(1.9f, 0.46f), "play", "Watch", Go, key: Key.V);
-        var close = Button(rt, "BtnCloseVideo", video, 1.1f, -0.5f, new Vector2(1.4f, 0.46f), null, "Close", Slate);
+        var video = Panel(root, "VideoOffer", new Vector2(0, -0.2f), new Vector2(4.2f, 1.7f), Glass(Navy), Edge);
+        Face(Node(video, "Icon", new Vector2(-1.55f, 0.48f)), new Vector2(0.5f, 0.5f), new SpriteFrame("fuel", Taxi, SpriteShape.None, "fuel"), 1);
+        Label(video, "Title", new Vector2(0.25f, 0.48f), 3f, "Out of money?", 0.26f, Ink, bold: true, outline: NavyDeep);
+        Label(video, "Hint", new Vector2(0, 0.0f), 3.9f, "Watch a video for a full tank", 0.21f, Ink, outline: NavyDeep);
+        var watch = HudButton(video, "BtnWatchVideo", Vector2.Zero, new Vector2(1.9f, 0.46f), "play", "Watch", Go, key: Key.V);
+        var close = HudButton(video, "BtnCloseVideo", Vector2.Zero, new Vector2(1.4f, 0.46f), null, "Close", Slate);
+        UiStacker.Row(new Vector2(0, -0.5f), GameplayHud.AnswerGap, watch.Entity, close.Entity);
         video.AddComponent<UiWindow>().Modal = false;
         video.SetActive(false);
 
@@ -74,8 +77,8 @@ public sealed record GuidanceHud(
         var canvas = new Entity(rt, "Toasts");
         canvas.AddComponent<UiCanvas>().SortOrder = 5;
         // Wide enough for the longest message ("Car 3 is yours: 2000 from your coins"), clear of the minimap.
-        var toast = Panel(rt, "Toast", canvas, 0, 0.95f, 5.0f, 0.5f, Go.Scaled(0.6f));
-        var text = Label(rt, "ToastText", toast, 0, 0, "", 0.19f, width: 4.8f, bold: true);
+        var toast = Panel(canvas, "Toast", new Vector2(0, 0.95f), new Vector2(5.0f, 0.5f), Glass(Go.Scaled(0.6f)), Edge);
+        var text = Label(toast, "ToastText", Vector2.Zero, 4.8f, "", 0.19f, Ink, bold: true, outline: NavyDeep);
         toast.SetActive(false);
         return (canvas, toast, text);
     }

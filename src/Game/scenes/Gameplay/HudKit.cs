@@ -1,10 +1,10 @@
 using System.Numerics;
 using CityCab.Engine;
-using static CityCab.Game.Scenes.UiParts;
+using static CityCab.Engine.UiBuild;
 
 namespace CityCab.Game.Scenes.Gameplay;
 
-/// <summary>The HUD's palette and the few building blocks every panel is made of.</summary>
+/// <summary>The HUD's palette and its styled buttons (with their keycaps), built with <see cref="UiBuild"/>.</summary>
 internal static class HudKit
 {
     public static readonly Color Navy = Color.Hex(0x1F2A44);
@@ -16,61 +16,35 @@ internal static class HudKit
     public static readonly Color Ink = Color.Hex(0xF5F7FA);
     public static readonly Color Shade = new(0, 0, 0, 0.55f);
 
-    public static Entity Node(Runtime rt, string name, Entity parent, float x, float y) => Place(rt, parent, name, new Vector2(x, y));
-
-    /// <summary>A rounded panel with a thin accent border.</summary>
-    public static Entity Panel(Runtime rt, string name, Entity parent, float x, float y, float w, float h, Color? fill = null, int depth = 0)
-    {
-        var e = Node(rt, name, parent, x, y);
-        Sprite(e, new Vector2(w, h), new SpriteFrame(name, (fill ?? Navy).WithAlpha(0.92f), Border: Taxi.WithAlpha(0.8f)), depth);
-        return e;
-    }
-
-    public static UiLabel Label(Runtime rt, string name, Entity parent, float x, float y, string text, float size = 0.22f, TextAlign align = TextAlign.Center, float width = 3f, int depth = 2, bool bold = false)
-    {
-        var e = Node(rt, name, parent, x, y);
-        var l = e.AddComponent<UiLabel>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Align = align;
-        l.Size = new Vector2(width, size * 1.5f);
-        l.Color = Ink;
-        l.Outline = NavyDeep;
-        l.Depth = depth;
-        l.Bold = bold;
-        // HUD lines change with play (goal lines, toasts): a long one shrinks into its panel.
-        l.FitWidth = true;
-        return l;
-    }
+    /// <summary>Panels are slightly see-through, so the street shows behind them.</summary>
+    public static Color Glass(Color fill) => fill.WithAlpha(0.92f);
+    /// <summary>The thin accent border of every HUD panel.</summary>
+    public static readonly Color Edge = Taxi.WithAlpha(0.8f);
 
     /// <summary>
     /// A button drawn as one frame; <paramref name="operation"/> null leaves it for a component wired later.
     /// <paramref name="action"/>'s keys press it, and the first of them is shown on its keycap.
     /// </summary>
-    public static UiButton Button(Runtime rt, string name, Entity parent, float x, float y, Vector2 size, string? icon, string? text, Color color,
+    public static UiButton HudButton(Entity parent, string name, Vector2 at, Vector2 size, string? icon, string? text, Color color,
         Entity? target = null, string? operation = null, int? argument = null, Key key = Key.None, SpriteShape shape = SpriteShape.RoundedRect, int depth = 3,
         InputAction? action = null)
     {
-        var e = Node(rt, name, parent, x, y);
-        var b = e.AddComponent<UiButton>();
-        b.Size = size;
-        b.Color = color;
-        b.Depth = depth;
+        var b = Button(parent, name, at, size, new SpriteFrame(name, color, shape, icon, text, Accent: Ink, Border: NavyDeep), depth);
+        var e = b.Entity;
         b.Shortcut = key;
         b.Action = action;
         if (operation is not null) b.Bind(target!, operation, argument);
-        Sprite(e, size, new SpriteFrame(name, color, shape, icon, text, Accent: Ink, Border: NavyDeep), depth);
         bool beside = text is not null;
         if (action is InputAction bound)
         {
-            var cap = Node(rt, "Keycap", e, 0, 0);
-            var sprite = Sprite(cap, Vector2.Zero, new SpriteFrame("keycap", Ink), depth + 1);
+            var cap = Node(e, "Keycap", Vector2.Zero);
+            var sprite = Face(cap, Vector2.Zero, new SpriteFrame("keycap", Ink), depth + 1);
             BoundKey.Attach(cap, "{" + bound + "}", label => Keycap(cap, sprite, size, label, beside));
         }
         else if (key != Key.None)
         {
-            var cap = Node(rt, "Keycap", e, 0, 0);
-            Keycap(cap, Sprite(cap, Vector2.Zero, new SpriteFrame("keycap", Ink), depth + 1), size, ActionMap.KeyName(key), beside, key);
+            var cap = Node(e, "Keycap", Vector2.Zero);
+            Keycap(cap, Face(cap, Vector2.Zero, new SpriteFrame("keycap", Ink), depth + 1), size, ActionMap.KeyName(key), beside, key);
         }
         return b;
     }
@@ -108,17 +82,11 @@ internal static class HudKit
 
     public static SpriteFrame CapFrame(string label) => new("keycap", Ink, SpriteShape.RoundedRect, Text: label, Accent: NavyDeep, Border: NavyDeep);
 
-    public static Entity Round(Runtime rt, string name, Entity parent, float x, float y, float d, string icon, Color color, InputAction? action,
+    public static Entity Round(Entity parent, string name, Vector2 at, float d, string icon, Color color, InputAction? action,
         Entity? target = null, string? operation = null)
-        => Button(rt, name, parent, x, y, new Vector2(d, d), icon, null, color, target, operation, shape: SpriteShape.Circle, action: action).Entity;
+        => HudButton(parent, name, at, new Vector2(d, d), icon, null, color, target, operation, shape: SpriteShape.Circle, action: action).Entity;
 
     /// <summary>A screen-wide shade behind a popup; it also keeps taps from reaching the HUD below.</summary>
-    public static void Dim(Runtime rt, Entity parent, float halfWidth)
-    {
-        var e = Node(rt, "Dim", parent, 0, 0);
-        var blocker = e.AddComponent<UiButton>();
-        blocker.Size = new Vector2(halfWidth * 2f + 0.2f, 5.2f);
-        blocker.Color = Shade;
-        Sprite(e, blocker.Size, new SpriteFrame("dim", Shade, SpriteShape.Rect));
-    }
+    public static void Dim(Entity parent, float halfWidth)
+        => Button(parent, "Dim", Vector2.Zero, new Vector2(halfWidth * 2f + 0.2f, 5.2f), new SpriteFrame("dim", Shade, SpriteShape.Rect), 0);
 }
