@@ -57,7 +57,14 @@ internal sealed class Occluders
     /// <summary>A solid box, from <paramref name="min"/> to <paramref name="max"/>, of that layer.</summary>
     public void Add(Vector3 min, Vector3 max, int layer)
     {
-        if (_count == _boxes.Length) Array.Resize(ref _boxes, _count * 2);
+        if (_count == _boxes.Length)
+        {
+            // The views' lists grow with the boxes, so a frame never has to make them larger.
+            Array.Resize(ref _boxes, _count * 2);
+            Array.Resize(ref _seen, _boxes.Length);
+            Array.Resize(ref _spanLo, _boxes.Length);
+            Array.Resize(ref _spanHi, _boxes.Length);
+        }
         _boxes[_count++] = new Box(min, max, layer);
     }
 
@@ -79,7 +86,6 @@ internal sealed class Occluders
                 if (b.Max.Y <= eye.Y || b.Min.Y > eye.Y || b.Layer is < 0 or >= 32 || (mask & (1 << b.Layer)) == 0) continue;
                 var (near, far) = Distances(b.Min, b.Max);
                 if (near < NearMargin || near > reach) continue;
-                if (_seenCount == _seen.Length) Array.Resize(ref _seen, _seenCount * 2);
                 var (centre, lo, hi) = Span(b.Min, b.Max);
                 _seen[_seenCount++] = new Seen(i, centre, lo, hi, far);
             }
@@ -109,11 +115,6 @@ internal sealed class Occluders
             float highest = MathF.Max(_eye.Y, _eye.Y + (max.Y - _eye.Y) * share);
             float lowest = MathF.Min(_eye.Y, _eye.Y + (min.Y - _eye.Y) * share);
             if (highest >= b.Max.Y || lowest < b.Min.Y) continue;
-            if (spans == _spanLo.Length)
-            {
-                Array.Resize(ref _spanLo, spans * 2);
-                Array.Resize(ref _spanHi, spans * 2);
-            }
             _spanLo[spans] = from;
             _spanHi[spans++] = to;
         }

@@ -9,7 +9,7 @@ namespace CityCab.Desktop;
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
-    private const float ChunkSize = 64f;
+    private const float ChunkSize = 40f;
     /// <summary>Static renderers reaching less than this from their centre count as small props.</summary>
     private const float DetailReach = 3f;
     /// <summary>How far small props are drawn: beyond it they are a few pixels, deep in the fog.</summary>
