@@ -148,7 +148,8 @@ internal sealed class StaticBatches : IDisposable
                 continue;
             }
             _visible[count] = chunk;
-            _visibleDistance[count++] = Vector3.Distance(volume.Eye, chunk.Center) - chunk.Radius;
+            // The wide areas (the ground and long walls round the town) go last, so what stands on them rejects their hidden pixels.
+            _visibleDistance[count++] = chunk.Wide ? float.MaxValue : Vector3.Distance(volume.Eye, chunk.Center) - chunk.Radius;
         }
         Array.Sort(_visibleDistance, _visible, 0, count);
         var shader = material.Shader;
@@ -234,11 +235,12 @@ internal sealed class StaticBatches : IDisposable
             var half = Placement.HalfExtent(placement);
             // Long stretches of ground and walls share one area of their layer: in an area of their own place they
             // would stretch its box across the town, and nothing behind a building could be left out of it.
-            var key = half.X > WideReach || half.Z > WideReach ? (Wide, Wide, r.Layer, false)
+            bool wide = half.X > WideReach || half.Z > WideReach;
+            var key = wide ? (Wide, Wide, r.Layer, false)
                 : ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.Layer, detail);
             if (!_chunks.TryGetValue(key, out var chunk))
             {
-                chunk = new Chunk(r.Layer, detail);
+                chunk = new Chunk(r.Layer, detail && !wide, wide);
                 _chunks[key] = chunk;
                 _chunkList.Add(chunk);
             }
@@ -253,13 +255,15 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>The static renderers of one area and layer, merged into one mesh of the active ones.</summary>
-    private sealed class Chunk(int layer, bool detail) : IDisposable
+    private sealed class Chunk(int layer, bool detail, bool wide) : IDisposable
     {
         private readonly List<bool> _drawn = new();
 
         public int Layer { get; } = layer;
         /// <summary>Holds small props only.</summary>
         public bool Detail { get; } = detail;
+        /// <summary>Holds the layer's members that reach across several areas.</summary>
+        public bool Wide { get; } = wide;
         public List<MeshRenderer> Members { get; } = new();
         public List<Mesh> Meshes { get; } = new();
         /// <summary>Each mesh's runs of triangles by the way they face.</summary>
