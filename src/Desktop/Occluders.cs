@@ -19,6 +19,8 @@ internal sealed class Occluders
     private int _count;
     /// <summary>The boxes that may hide something from this view, with their spans of direction.</summary>
     private Seen[] _seen = new Seen[64];
+    /// <summary>Each seen building's nearest distance: they are sorted by it, nearest first.</summary>
+    private float[] _seenNear = new float[64];
     private int _seenCount;
     private float[] _spanLo = new float[64], _spanHi = new float[64];
     private Vector3 _eye;
@@ -62,6 +64,7 @@ internal sealed class Occluders
             // The views' lists grow with the boxes, so a frame never has to make them larger.
             Array.Resize(ref _boxes, _count * 2);
             Array.Resize(ref _seen, _boxes.Length);
+            Array.Resize(ref _seenNear, _boxes.Length);
             Array.Resize(ref _spanLo, _boxes.Length);
             Array.Resize(ref _spanHi, _boxes.Length);
         }
@@ -87,8 +90,10 @@ internal sealed class Occluders
                 var (near, far) = Distances(b.Min, b.Max);
                 if (near < NearMargin || near > reach) continue;
                 var (centre, lo, hi) = Span(b.Min, b.Max);
+                _seenNear[_seenCount] = near;
                 _seen[_seenCount++] = new Seen(i, centre, lo, hi, far);
             }
+            Array.Sort(_seenNear, _seen, 0, _seenCount);
         }
         Active = _seenCount > 0;
     }
@@ -97,11 +102,12 @@ internal sealed class Occluders
     public bool Hides(Vector3 min, Vector3 max)
     {
         if (!Active) return false;
-        var (near, _) = Distances(min, max);
+        var (near, farthest) = Distances(min, max);
         if (near <= 0) return false;
         var (centre, lo, hi) = Span(min, max);
         int spans = 0;
-        for (int s = 0; s < _seenCount; s++)
+        // A building in the way of a line to the box meets it nearer than the box's farthest point: those beyond cannot hide it.
+        for (int s = 0; s < _seenCount && _seenNear[s] <= farthest; s++)
         {
             ref readonly var seen = ref _seen[s];
             ref readonly var b = ref _boxes[seen.Box];
