@@ -132,7 +132,7 @@ internal static class DesktopWindow
                 Stopwatch.GetElapsedTime(worldStart, uiStart).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(uiStart, uiEnd).TotalMilliseconds + Stopwatch.GetElapsedTime(uiPrepareStart, worldStart).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(swapStart, frameEnd).TotalMilliseconds,
-                renderer.Tally.Calls, renderer.Tally.Triangles));
+                renderer.Tally.Calls, renderer.Tally.Triangles, renderer.Tally.Hidden));
             frameStart = frameEnd;
             if (frames == 1)
             {

@@ -5,12 +5,17 @@ internal sealed class DrawTally
 {
     public int Calls { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>Merged areas and cars in view but hidden behind the buildings, so not drawn.</summary>
+    public int Hidden { get; private set; }
 
     public void Reset()
     {
         Calls = 0;
         Triangles = 0;
+        Hidden = 0;
     }
+
+    public void Hide() => Hidden++;
 
     /// <summary>Triangles of the bound vertex array, by index: <paramref name="count"/> indices from <paramref name="start"/>.</summary>
     public unsafe void DrawRange(int start, int count)

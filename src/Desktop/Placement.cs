@@ -11,6 +11,11 @@ internal static class Placement
     public static float Reach(Matrix4x4 m)
         => 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length());
 
+    /// <summary>Half the size of the box along the world's axes that holds a placed unit primitive.</summary>
+    public static Vector3 HalfExtent(Matrix4x4 m)
+        => 0.5f * new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31), MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+            MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+
     public static float MaxScale(Matrix4x4 m)
         => MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 }

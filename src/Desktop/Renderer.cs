@@ -240,6 +240,8 @@ internal sealed class Renderer : IDisposable
         _baked.SetView(env, fogRange, pos);
 
         _volume = new ViewVolume(cam, aspect, env.FogEnd, heightPixels);
+        // Seen flat from above (the maps) every building is a roof: nothing stands behind one.
+        _static.Occluders.Look(t.Position, cam.CullingMask, env.FogEnd, enabled: !cam.Orthographic);
         _night = env.Night;
         // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
         Rlgl.DisableColorBlend();
@@ -265,7 +267,8 @@ internal sealed class Renderer : IDisposable
             if (!_volume.Shows(batch.Layer)) continue;
             var world = batch.Anchor.LocalToWorld;
             var center = Vector3.Transform(batch.Center, world);
-            if (!_volume.Contains(center, batch.Radius * Placement.MaxScale(world), _volume.FogEnd)) continue;
+            float radius = batch.Radius * Placement.MaxScale(world);
+            if (!_volume.Contains(center, radius, _volume.FogEnd) || Hidden(center, radius)) continue;
             var transform = Matrix4x4.Transpose(MirrorZ * world * MirrorZ);
             DrawMeshes(batch.Matte, _matte, transform);
             DrawMeshes(batch.Glossy, _glossy, transform);
@@ -281,8 +284,17 @@ internal sealed class Renderer : IDisposable
             var r = renderers[i];
             if (!_volume.Shows(r.Layer)) continue;
             var placement = Placement.Of(r);
-            if (_volume.Contains(placement.Translation, Placement.Reach(placement), _volume.FogEnd)) DrawOne(r, placement);
+            float reach = Placement.Reach(placement);
+            if (_volume.Contains(placement.Translation, reach, _volume.FogEnd) && !Hidden(placement.Translation, reach)) DrawOne(r, placement);
         }
+    }
+
+    /// <summary>Whether the buildings hide the whole of a sphere from this view (counted as hidden).</summary>
+    private bool Hidden(Vector3 center, float radius)
+    {
+        if (!_static.Occluders.Active || !_static.Occluders.Hides(center - new Vector3(radius), center + new Vector3(radius))) return false;
+        _tally.Hide();
+        return true;
     }
 
     /// <summary>Merged meshes carry their colour, gloss and glow per vertex, so the surface uniforms are neutral.</summary>

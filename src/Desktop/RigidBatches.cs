@@ -136,6 +136,7 @@ internal sealed class RigidBatches : IDisposable
             batch.Pending.Clear();
             batch.PendingChains.Clear();
             batch.PendingFar = held;
+            batch.PendingOneMesh = held || anchor != group;
             Active.Add(batch);
         }
         batch.Pending.Add(r);
@@ -223,7 +224,7 @@ internal sealed class RigidBatches : IDisposable
         private readonly List<MeshRenderer> _members = new();
         private readonly List<Look> _looks = new();
         private readonly List<int> _chains = new();
-        private bool _recorded, _far;
+        private bool _recorded, _far, _oneMesh;
 
         public Transform Anchor { get; } = anchor;
         public int SeenFrame { get; set; } = -1;
@@ -231,7 +232,13 @@ internal sealed class RigidBatches : IDisposable
         public List<int> PendingChains { get; } = new();
         /// <summary>This frame's parts are a held far group's, merged with fewer facets.</summary>
         public bool PendingFar { get; set; }
-        /// <summary>Parts without gloss, lit per corner.</summary>
+        /// <summary>
+        /// This frame's parts go in one mesh, glossy ones too, lit per corner: a far car is a few dozen pixels and a
+        /// turning wheel or a swinging door a small part, where a highlight per corner reads the same and a second
+        /// draw would only cost.
+        /// </summary>
+        public bool PendingOneMesh { get; set; }
+        /// <summary>Parts without gloss, lit per corner; in a one-mesh batch, every part.</summary>
         public List<Mesh> Matte { get; } = new();
         /// <summary>Glossy parts, lit per pixel.</summary>
         public List<Mesh> Glossy { get; } = new();
@@ -261,7 +268,7 @@ internal sealed class RigidBatches : IDisposable
 
         private bool Same()
         {
-            if (!_recorded || Pending.Count != _members.Count || PendingFar != _far) return false;
+            if (!_recorded || Pending.Count != _members.Count || PendingFar != _far || PendingOneMesh != _oneMesh) return false;
             for (int i = 0; i < Pending.Count; i++)
                 if (Pending[i] != _members[i] || PendingChains[i] != _chains[i] || !_looks[i].Matches(Pending[i])) return false;
             return true;
@@ -275,6 +282,7 @@ internal sealed class RigidBatches : IDisposable
             _chains.AddRange(PendingChains);
             for (int i = 0; i < _members.Count; i++) _looks.Add(new Look(_members[i]));
             _far = PendingFar;
+            _oneMesh = PendingOneMesh;
             _recorded = true;
             Stale = false;
         }
@@ -285,12 +293,12 @@ internal sealed class RigidBatches : IDisposable
             Matrix4x4.Invert(Anchor.LocalToWorld, out var toAnchor);
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
-            for (int pass = 0; pass < 2; pass++)
+            for (int pass = 0; pass < (_oneMesh ? 1 : 2); pass++)
             {
                 builder.Clear();
                 foreach (var r in _members)
                 {
-                    if (r.Material.Gloss > 0 != (pass == 1)) continue;
+                    if (!_oneMesh && r.Material.Gloss > 0 != (pass == 1)) continue;
                     var placement = Placement.Of(r) * toAnchor;
                     builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive);
                     var reach = new Vector3(Placement.Reach(placement));

@@ -9,11 +9,14 @@ namespace CityCab.Desktop;
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
-    private const float ChunkSize = 64f;
+    private const float ChunkSize = 40f;
     /// <summary>Static renderers reaching less than this from their centre count as small props.</summary>
     private const float DetailReach = 3f;
     /// <summary>How far small props are drawn: beyond it they are a few pixels, deep in the fog.</summary>
     private const float DetailDistance = 200f;
+    /// <summary>Members reaching further than this across the ground from their centre go in their layer's wide area.</summary>
+    private const float WideReach = ChunkSize / 2;
+    private const int Wide = int.MinValue;
     /// <summary>
     /// The 3D view is handed to the rasteriser every this many batches, so that its threads fill pixels
     /// while this one goes on preparing draws (see <see cref="GlFlush"/>).
@@ -42,6 +45,9 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>Merged draw calls, for the frame statistics.</summary>
     public int Count => _chunkList.Count;
+
+    /// <summary>The buildings among the drawn boxes, which hide what stands behind them from street level.</summary>
+    public Occluders Occluders { get; } = new();
 
     /// <summary>Bumped whenever a merged mesh is made again, so pictures of the static world know to follow.</summary>
     public int Version { get; private set; }
@@ -72,9 +78,29 @@ internal sealed class StaticBatches : IDisposable
             _uploadPending = false;
             for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Finish();
             Version++;
+            FindOccluders();
         }
+        bool refreshed = false;
         for (int i = 0; i < _chunkList.Count; i++)
-            if (_chunkList[i].Refresh(_builder)) Version++;
+        {
+            if (!_chunkList[i].Refresh(_builder)) continue;
+            Version++;
+            refreshed = true;
+        }
+        if (refreshed) FindOccluders();
+    }
+
+    /// <summary>The drawn boxes big enough to hide a street behind them (small props never are).</summary>
+    private void FindOccluders()
+    {
+        Occluders.Clear();
+        for (int i = 0; i < _chunkList.Count; i++)
+        {
+            var chunk = _chunkList[i];
+            if (chunk.Detail) continue;
+            foreach (var r in chunk.Members)
+                if (r.Shape == Primitive.Box && r.IsActiveAndEnabled) Occluders.Consider(Placement.Of(r), r.Layer);
+        }
     }
 
     /// <summary>
@@ -116,8 +142,14 @@ internal sealed class StaticBatches : IDisposable
             var chunk = _chunkList[i];
             if (!chunk.HasMesh || !volume.Shows(chunk.Layer)) continue;
             if (!volume.Contains(chunk.Center, chunk.Radius, chunk.Detail ? detailRange : volume.FogEnd)) continue;
+            if (Occluders.Hides(chunk.Min, chunk.Max))
+            {
+                tally.Hide();
+                continue;
+            }
             _visible[count] = chunk;
-            _visibleDistance[count++] = Vector3.Distance(volume.Eye, chunk.Center) - chunk.Radius;
+            // The wide areas (the ground and long walls round the town) go last, so what stands on them rejects their hidden pixels.
+            _visibleDistance[count++] = chunk.Wide ? float.MaxValue : Vector3.Distance(volume.Eye, chunk.Center) - chunk.Radius;
         }
         Array.Sort(_visibleDistance, _visible, 0, count);
         var shader = material.Shader;
@@ -198,11 +230,17 @@ internal sealed class StaticBatches : IDisposable
             var r = renderers[i];
             if (RigidBatches.IsSeeThrough(r) || r.Material.NightLight) continue;
             var p = r.Transform.Position;
-            bool detail = Placement.Reach(Placement.Of(r)) < DetailReach;
-            var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.Layer, detail);
+            var placement = Placement.Of(r);
+            bool detail = Placement.Reach(placement) < DetailReach;
+            var half = Placement.HalfExtent(placement);
+            // Long stretches of ground and walls share one area of their layer: in an area of their own place they
+            // would stretch its box across the town, and nothing behind a building could be left out of it.
+            bool wide = half.X > WideReach || half.Z > WideReach;
+            var key = wide ? (Wide, Wide, r.Layer, false)
+                : ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.Layer, detail);
             if (!_chunks.TryGetValue(key, out var chunk))
             {
-                chunk = new Chunk(r.Layer, detail);
+                chunk = new Chunk(r.Layer, detail && !wide, wide);
                 _chunks[key] = chunk;
                 _chunkList.Add(chunk);
             }
@@ -217,13 +255,15 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>The static renderers of one area and layer, merged into one mesh of the active ones.</summary>
-    private sealed class Chunk(int layer, bool detail) : IDisposable
+    private sealed class Chunk(int layer, bool detail, bool wide) : IDisposable
     {
         private readonly List<bool> _drawn = new();
 
         public int Layer { get; } = layer;
         /// <summary>Holds small props only.</summary>
         public bool Detail { get; } = detail;
+        /// <summary>Holds the layer's members that reach across several areas.</summary>
+        public bool Wide { get; } = wide;
         public List<MeshRenderer> Members { get; } = new();
         public List<Mesh> Meshes { get; } = new();
         /// <summary>Each mesh's runs of triangles by the way they face.</summary>
@@ -231,6 +271,9 @@ internal sealed class StaticBatches : IDisposable
         public bool HasMesh => Meshes.Count > 0;
         public Vector3 Center { get; private set; }
         public float Radius { get; private set; }
+        /// <summary>The box round the active members.</summary>
+        public Vector3 Min { get; private set; }
+        public Vector3 Max { get; private set; }
 
         private readonly List<MeshBuilder.Part> _parts = new();
 
@@ -261,10 +304,11 @@ internal sealed class StaticBatches : IDisposable
                 var placement = Placement.Of(r);
                 int hidden = box < boxes.Count && r.Shape == Primitive.Box && boxes[box] == placement ? HiddenFaces.Of(box++, boxes, inverses) : 0;
                 builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive, hidden, r.Material.NightGlow);
-                var reach = new Vector3(Placement.Reach(placement));
-                min = Vector3.Min(min, placement.Translation - reach);
-                max = Vector3.Max(max, placement.Translation + reach);
+                var half = Placement.HalfExtent(placement);
+                min = Vector3.Min(min, placement.Translation - half);
+                max = Vector3.Max(max, placement.Translation + half);
             }
+            (Min, Max) = (min, max);
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
             if (builder.VertexCount > 0) builder.Bake(_parts, withColors: true, baked: true);

@@ -15,7 +15,7 @@ public sealed class FrameStats
 
     private readonly Histogram _all = new(), _settled = new();
     private int _sinceShown;
-    private double _worldSum, _uiSum, _swapSum, _drawCallSum, _triangleSum;
+    private double _worldSum, _uiSum, _swapSum, _drawCallSum, _triangleSum, _hiddenSum;
 
     public int Count => _all.Count;
 
@@ -49,6 +49,7 @@ public sealed class FrameStats
         _swapSum += parts.SwapMs;
         _drawCallSum += parts.DrawCalls;
         _triangleSum += parts.Triangles;
+        _hiddenSum += parts.Hidden;
         PartCount++;
     }
 
@@ -65,6 +66,7 @@ public sealed class FrameStats
     public double MeanSwapMs => PartMean(_swapSum);
     public double MeanDrawCalls => PartMean(_drawCallSum);
     public double MeanTriangles => PartMean(_triangleSum);
+    public double MeanHidden => PartMean(_hiddenSum);
 
     private double PartMean(double sum) => PartCount == 0 ? 0 : sum / PartCount;
 
@@ -112,4 +114,4 @@ public sealed class FrameStats
 }
 
 /// <summary>Where one window frame's time went, and what its 3D view drew.</summary>
-public readonly record struct FrameParts(double WorldMs, double UiMs, double SwapMs, int DrawCalls, int Triangles);
+public readonly record struct FrameParts(double WorldMs, double UiMs, double SwapMs, int DrawCalls, int Triangles, int Hidden = 0);

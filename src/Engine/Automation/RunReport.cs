@@ -83,6 +83,7 @@ public static class RunReport
             w.WriteNumber("swapMs", Math.Round(stats.MeanSwapMs, 4));
             w.WriteNumber("drawCalls", Math.Round(stats.MeanDrawCalls, 1));
             w.WriteNumber("triangles", Math.Round(stats.MeanTriangles));
+            w.WriteNumber("hidden", Math.Round(stats.MeanHidden, 1));
         }
         if (stats.FirstFrameMs is { } first) w.WriteNumber("firstFrameMs", Math.Round(first, 1));
         if (stats.LastSwitchMs is { } last) w.WriteNumber("lastSwitchMs", Math.Round(last, 1));

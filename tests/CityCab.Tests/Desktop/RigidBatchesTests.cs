@@ -154,12 +154,16 @@ public sealed class RigidBatchesTests
         s.Eye = new Vector3(0, 0, -20);
         s.Frames(Settle, Turn);
         Assert.Equal([s.Panel, s.Handle], s.BatchOn(s.Hinge).Pending);
+        // Up close the body keeps its glossy parts lit per pixel (two meshes); the turning door is one mesh.
+        Assert.True(s.BatchOn(s.Hinge).PendingOneMesh);
+        Assert.False(s.BatchOn(s.Car).PendingOneMesh);
 
         s.Eye = new Vector3(0, 0, -60);
         s.Frames(1, Turn);
         var far = s.BatchOn(s.Car);
         Assert.Equal([s.Body, s.Cabin, s.Panel, s.Handle], far.Pending);
         Assert.True(far.PendingFar);
+        Assert.True(far.PendingOneMesh);
         s.Frames(20, Turn);
         Assert.Same(far, s.BatchOn(s.Car));
         Assert.False(far.Stale);
@@ -172,6 +176,7 @@ public sealed class RigidBatchesTests
         s.Frames(1, Turn);
         Assert.Equal([s.Panel, s.Handle], s.BatchOn(s.Hinge).Pending);
         Assert.Equal([s.Body, s.Cabin], s.BatchOn(s.Car).Pending);
+        Assert.False(s.BatchOn(s.Car).PendingOneMesh);
     }
 
     [Fact]
