@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Logging;
 
 namespace CityCab.Bench;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
+using CityCab.Engine.Scenes;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.Roads;
 

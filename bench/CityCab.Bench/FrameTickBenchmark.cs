@@ -1,8 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
+using CityCab.Game;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
-using CityCab.Game;
 using CityCab.Platform.AiDriver;
 
 namespace CityCab.Bench;

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Scenes;
 using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Bench;

@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using CityCab.Desktop;
 using CityCab.Engine;
-using CityCab.Game.State;
+using CityCab.Engine.Input;
 using CityCab.Game;
+using CityCab.Game.State;
 using Raylib_cs;
 
 namespace CityCab.Bench;

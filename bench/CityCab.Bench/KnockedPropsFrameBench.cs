@@ -1,8 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
-using CityCab.Game.Scenes.City;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
 using CityCab.Game.Scenes;
+using CityCab.Game.Scenes.City;
 using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 

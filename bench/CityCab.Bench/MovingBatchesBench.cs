@@ -1,9 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using CityCab.Desktop;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Game;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
-using CityCab.Game;
 using CityCab.Platform.AiDriver;
 
 namespace CityCab.Bench;

@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using CityCab.Desktop;
 using CityCab.Engine;
-using CityCab.Game.Scenes;
-using CityCab.Game.State;
+using CityCab.Engine.Objects;
 using CityCab.Game;
 using CityCab.Game.Level;
+using CityCab.Game.Scenes;
+using CityCab.Game.State;
 using CityCab.Platform.AiDriver;
 using Raylib_cs;
 

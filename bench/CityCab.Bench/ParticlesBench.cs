@@ -1,9 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CityCab.Engine;
-using CityCab.Game.State;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Particles;
+using CityCab.Engine.Scenes;
 using CityCab.Game;
 using CityCab.Game.Services;
+using CityCab.Game.State;
 using CityCab.Game.World;
 
 namespace CityCab.Bench;

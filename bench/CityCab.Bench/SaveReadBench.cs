@@ -1,7 +1,8 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Storage;
 using CityCab.Game;
 
 namespace CityCab.Bench;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
 using CityCab.Game.Scenes;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.World;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using CityCab.Engine.Automation;
+using CityCab.Engine.Scenes;
 using CityCab.Game.World;
 using CityCab.Platform.AdSdk;
 

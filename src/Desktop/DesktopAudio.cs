@@ -1,3 +1,6 @@
+using CityCab.Engine.Audio;
+using CityCab.Engine.Logging;
+
 namespace CityCab.Desktop;
 
 /// <summary>

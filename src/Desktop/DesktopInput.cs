@@ -1,5 +1,9 @@
-using EngineAxis = CityCab.Engine.GamepadAxis;
-using EngineButton = CityCab.Engine.GamepadButton;
+using CityCab.Engine.App;
+using CityCab.Engine.Input;
+using CityCab.Engine.Tweens;
+
+using EngineAxis = CityCab.Engine.Input.GamepadAxis;
+using EngineButton = CityCab.Engine.Input.GamepadButton;
 using RlAxis = Raylib_cs.GamepadAxis;
 using RlButton = Raylib_cs.GamepadButton;
 

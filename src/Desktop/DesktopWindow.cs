@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Rendering;
 
 namespace CityCab.Desktop;
 

@@ -1,3 +1,5 @@
+using CityCab.Engine.App;
+
 namespace CityCab.Desktop;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using CityCab.Engine.Rendering;
+
 namespace CityCab.Desktop;
 
 /// <summary>Draws meshes and counts the draw calls and triangles of the frame, for the run report.</summary>

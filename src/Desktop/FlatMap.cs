@@ -1,3 +1,6 @@
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+
 namespace CityCab.Desktop;
 
 /// <summary>

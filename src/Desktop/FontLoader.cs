@@ -1,3 +1,5 @@
+using CityCab.Engine.Rendering;
+
 namespace CityCab.Desktop;
 
 /// <summary>The glyphs of a font and their atlas image, made on the CPU and not yet a texture.</summary>

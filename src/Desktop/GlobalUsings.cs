@@ -2,6 +2,6 @@
 global using System.Numerics;
 global using CityCab.Engine;
 global using Raylib_cs;
-global using EngineCamera = CityCab.Engine.Camera;
-global using EngineColor = CityCab.Engine.Color;
+global using EngineCamera = CityCab.Engine.Rendering.Camera;
+global using EngineColor = CityCab.Engine.Rendering.Color;
 global using RlColor = Raylib_cs.Color;

@@ -1,3 +1,5 @@
+using CityCab.Engine.Objects;
+
 namespace CityCab.Desktop;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
+
 namespace CityCab.Desktop;
 
 /// <summary>One shader of the 3D view with its material and the places of its uniforms.</summary>

@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 
 namespace CityCab.Desktop;
 

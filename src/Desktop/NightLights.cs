@@ -1,3 +1,7 @@
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
+
 namespace CityCab.Desktop;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using CityCab.Engine.Objects;
+using CityCab.Engine.Particles;
+
 namespace CityCab.Desktop;
 
 /// <summary>

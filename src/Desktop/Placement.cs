@@ -1,3 +1,6 @@
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+
 namespace CityCab.Desktop;
 
 /// <summary>Where a renderer's unit primitive stands in the world, and how far it reaches.</summary>

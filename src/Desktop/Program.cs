@@ -1,4 +1,9 @@
+using CityCab.Engine.App;
+using CityCab.Engine.Audio;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Storage;
 using CityCab.Game;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;

@@ -1,3 +1,9 @@
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Ui;
+
 namespace CityCab.Desktop;
 
 /// <summary>
@@ -22,7 +28,7 @@ internal sealed class Renderer : IDisposable
     private static readonly SceneEnvironment MapLight = new();
     private readonly Shader _color = Raylib.LoadShaderFromMemory(null, Shaders.ColorFragment);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
-    private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> _targets = new();
+    private readonly Dictionary<Engine.Rendering.RenderTexture, RenderTexture2D> _targets = new();
     private readonly StaticBatches _static;
     /// <summary>Cars and people, seen up close, keep the full facets.</summary>
     private readonly MeshBuilder _closeUp = new(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
@@ -64,7 +70,7 @@ internal sealed class Renderer : IDisposable
     /// <summary>What the 3D views of this frame drew (camera targets included).</summary>
     public DrawTally Tally => _tally;
 
-    public Texture2D? TextureFor(Engine.RenderTexture? texture)
+    public Texture2D? TextureFor(Engine.Rendering.RenderTexture? texture)
         => texture is not null && _targets.TryGetValue(texture, out var rt) ? rt.Texture : null;
 
     /// <summary>Before the screen is drawn: keeps the batches current and fills every camera target.</summary>

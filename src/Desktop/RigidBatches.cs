@@ -1,6 +1,10 @@
 using System.Runtime.InteropServices;
-using Material = CityCab.Engine.Material;
-using Transform = CityCab.Engine.Transform;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Ui;
+using Material = CityCab.Engine.Rendering.Material;
+using Transform = CityCab.Engine.Objects.Transform;
 
 namespace CityCab.Desktop;
 

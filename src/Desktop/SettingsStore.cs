@@ -1,4 +1,8 @@
 using System.Text.Json;
+using CityCab.Engine.App;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Storage;
 
 namespace CityCab.Desktop;
 

@@ -1,4 +1,4 @@
-using CityCab.Engine;
+using CityCab.Engine.Rendering;
 using Raylib_cs;
 
 namespace CityCab.Desktop;

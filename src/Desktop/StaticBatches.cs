@@ -1,4 +1,8 @@
 using System.Runtime.CompilerServices;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
 
 namespace CityCab.Desktop;
 

@@ -1,4 +1,7 @@
-using EngineTexture = CityCab.Engine.Texture;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
+
+using EngineTexture = CityCab.Engine.Rendering.Texture;
 
 namespace CityCab.Desktop;
 

@@ -1,3 +1,5 @@
+using CityCab.Engine.Rendering;
+
 namespace CityCab.Desktop;
 
 /// <summary>

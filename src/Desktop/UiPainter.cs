@@ -1,4 +1,9 @@
 using System.Text;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Desktop;
 

@@ -1,4 +1,17 @@
 using System.Diagnostics;
+using CityCab.Engine.App;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Operations;
+using CityCab.Engine.Particles;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Storage;
+using CityCab.Engine.Time;
+using CityCab.Engine.Tweens;
+using CityCab.Engine.Ui;
 using CityCab.Engine.Web;
 
 namespace CityCab.Engine;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Platform.AiDriver;

@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Logging;
 using CityCab.Game.Scenes;
 using CityCab.Game.World;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;

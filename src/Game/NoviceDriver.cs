@@ -1,6 +1,11 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Tweens;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Game.World;

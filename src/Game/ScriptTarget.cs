@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
 
 namespace CityCab.Game;
 

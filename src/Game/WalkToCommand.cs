@@ -1,6 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Game.State;
 
 namespace CityCab.Game;

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using CityCab.Engine.Logging;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.App;
 
 /// <summary>Opens a URL with the desktop's opener; the backend may replace it (tests record instead).</summary>
 public interface IUrlOpener

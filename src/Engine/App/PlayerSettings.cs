@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
+using CityCab.Engine.Input;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.App;
 
 /// <summary>
 /// The player's sound, display and control settings. The game's settings panel changes them; the desktop

@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Audio;
 
 /// <summary>
 /// Mixes the playing sources into one mono signal, the way the sound device hears them: each source's clip at its

@@ -1,4 +1,6 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Objects;
+
+namespace CityCab.Engine.Audio;
 
 /// <summary>A sound on an entity. Clips are names of sounds the audio backend synthesises ("horn", "door", ...).</summary>
 public sealed class AudioSource : Component

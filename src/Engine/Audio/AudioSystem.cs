@@ -1,6 +1,9 @@
 using System.Numerics;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Audio;
 
 /// <summary>What the desktop's sound device does for the engine; the headless host has none.</summary>
 public interface IAudioBackend : IDisposable

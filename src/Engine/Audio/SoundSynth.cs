@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Audio;
 
 /// <summary>The game's sounds, made from tones and noise with short envelopes.</summary>
 public static class SoundSynth

@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Audio;
 
 /// <summary>
 /// Writes the mixed sound of a run to a 16-bit mono WAV file, so a run can be listened to or checked by a tool

@@ -1,3 +1,5 @@
+using CityCab.Engine.Logging;
+
 namespace CityCab.Engine.Automation;
 
 /// <summary>What a script step sees each frame before the frame runs.</summary>

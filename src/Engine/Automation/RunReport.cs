@@ -1,5 +1,9 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Storage;
 
 namespace CityCab.Engine.Automation;
 

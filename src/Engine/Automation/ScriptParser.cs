@@ -1,4 +1,5 @@
 using System.Globalization;
+using CityCab.Engine.Input;
 
 namespace CityCab.Engine.Automation;
 

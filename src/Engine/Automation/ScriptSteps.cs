@@ -1,4 +1,8 @@
 using System.Numerics;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Engine.Automation;
 

@@ -1,4 +1,6 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Tweens;
+
+namespace CityCab.Engine.Input;
 
 /// <summary>
 /// The player's keys: for each action its keys (the player may rebind them) and its pad buttons (fixed).

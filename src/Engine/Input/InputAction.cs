@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Input;
 
 /// <summary>What the player does with a key or a pad button; <see cref="ActionMap"/> says which ones.</summary>
 public enum InputAction

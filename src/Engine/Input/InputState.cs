@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Tweens;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Input;
 
 public enum Key
 {

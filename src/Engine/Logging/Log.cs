@@ -1,4 +1,7 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Storage;
+
+namespace CityCab.Engine.Logging;
 
 /// <summary>
 /// Information and error lines (and debug lines when verbose) to a log file in the data folder; standard error

@@ -1,6 +1,9 @@
 using System.Collections;
+using CityCab.Engine.Input;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Time;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Objects;
 
 /// <summary>
 /// Behaviour attached to an entity. The runtime calls, in this order:

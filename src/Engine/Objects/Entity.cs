@@ -1,4 +1,6 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Scenes;
+
+namespace CityCab.Engine.Objects;
 
 /// <summary>A named object of a scene: a transform, an active flag, a tag and its components.</summary>
 public sealed class Entity

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Objects;
 
 /// <summary>Euler angles in degrees, applied z first, then x, then y (the convention every scene file uses).</summary>
 public static class MathUtil

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Input;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Objects;
 
 /// <summary>Place of an entity: local position, rotation and scale relative to its parent.</summary>
 public sealed class Transform

@@ -1,6 +1,10 @@
 using System.Reflection;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Ui;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Operations;
 
 /// <summary>Raised when scene data names an operation that no component of the target entity has.</summary>
 public sealed class SceneDataException(string message) : Exception(message);

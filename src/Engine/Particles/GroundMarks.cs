@@ -1,6 +1,8 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Particles;
 
 /// <summary>
 /// Dark strips laid on the ground (tyre marks), each fading out over <see cref="FadeSeconds"/> of game time. The

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Particles;
 
 /// <summary>One live particle of a <see cref="ParticleSystem"/>'s pool, in world space.</summary>
 public struct Particle

@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Particles;
 
 /// <summary>The particle systems and ground marks that are active now, kept as they activate and deactivate, for the renderer.</summary>
 public sealed class ParticleRegistry

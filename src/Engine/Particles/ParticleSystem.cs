@@ -1,6 +1,8 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Particles;
 
 /// <summary>
 /// An emitter of small camera-facing quads: a steady <see cref="Rate"/> while playing and a <see cref="Burst"/>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Physics;
 
 /// <summary>
 /// A collision shape on an entity. Without a <see cref="Rigidbody"/> on the same entity or an ancestor it is

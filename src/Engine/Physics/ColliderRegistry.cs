@@ -1,11 +1,12 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Physics;
 
 /// <summary>
 /// Who carries each non-trigger collider in the simulation: the nearest active <see cref="Rigidbody"/> above it,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Physics;
 
 /// <summary>A box in world space (centre, unit axes, half extents) with a separating-axis overlap test.</summary>
 internal readonly struct OrientedBox

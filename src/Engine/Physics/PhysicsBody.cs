@@ -1,7 +1,8 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Physics;
 
 /// <summary>The simulated body of one <see cref="Rigidbody"/> and the colliders it carries.</summary>
 internal sealed class PhysicsBody(Rigidbody owner, JBody body)

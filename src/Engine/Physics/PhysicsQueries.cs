@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Physics;
 
 /// <summary>
 /// Ray and box casts against the non-trigger colliders of the simulation, as it stands now. Debris (bodies that

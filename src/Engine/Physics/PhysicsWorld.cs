@@ -1,10 +1,15 @@
 using System.Numerics;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Time;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Physics;
 
 /// <summary>
 /// Rigid-body physics stepped at <see cref="GameClock.FixedDeltaTime"/> of game time, with trigger volumes,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Physics;
 
 /// <summary>
 /// A moving body: dynamic (gravity and contacts move it) or kinematic (it stays exactly where it is put).

@@ -1,4 +1,6 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Objects;
+
+namespace CityCab.Engine.Physics;
 
 /// <summary>
 /// Trigger colliders and the bodies inside them. A trigger joins the list when it is activated and leaves it when

@@ -1,6 +1,8 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Rendering;
 
 /// <summary>An off-screen picture a camera draws into and the UI can show (the minimap uses one).</summary>
 public sealed class RenderTexture(int width, int height)

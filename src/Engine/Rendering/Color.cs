@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Rendering;
 
 /// <summary>A colour with float channels 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

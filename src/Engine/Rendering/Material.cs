@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Rendering;
 
 /// <summary>
 /// Surface of a mesh: a colour, shader keywords ("_EMISSION" makes it glow) and optionally a main texture

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Rendering;
 
 /// <summary>
 /// Unit shapes, each filling -0.5..0.5 on every axis before <see cref="MeshRenderer.Size"/>: a cylinder and a

@@ -1,4 +1,6 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Objects;
+
+namespace CityCab.Engine.Rendering;
 
 /// <summary>
 /// Marks an entity whose renderers make one rigid thing, such as a car: a renderer may draw them as one

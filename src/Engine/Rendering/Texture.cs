@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Rendering;
 
 /// <summary>An image in memory: <see cref="Width"/> × <see cref="Height"/> pixels, four bytes each (R, G, B, A), rows from the top.</summary>
 public sealed class Texture

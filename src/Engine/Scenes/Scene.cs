@@ -1,4 +1,7 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+
+namespace CityCab.Engine.Scenes;
 
 /// <summary>Look of a scene's 3D world: sky, sun, ambient light and distance fog.</summary>
 public sealed class SceneEnvironment

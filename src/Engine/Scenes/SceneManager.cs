@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Scenes;
 
 /// <summary>A scene that can be loaded: its name, build index and the builder that lays out its entities.</summary>
 /// <remarks>

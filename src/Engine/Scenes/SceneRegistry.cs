@@ -1,4 +1,8 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
+
+namespace CityCab.Engine.Scenes;
 
 /// <summary>
 /// The cameras, canvases and renderers of one scene, filed as components are added, removed or moved to

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Storage;
 
 /// <summary>
 /// Writes a JSON file so that a killed process never leaves it half written: a temporary file, flushed to

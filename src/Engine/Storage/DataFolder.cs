@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Storage;
 
 /// <summary>
 /// The per-user folder of saved progress and the log. One copy of the game holds it at a time: two copies on

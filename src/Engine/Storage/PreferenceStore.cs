@@ -1,6 +1,8 @@
 using System.Text.Json;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Storage;
 
 /// <summary>
 /// Named 32-bit integers kept in a JSON file. Reads come from memory; every write goes to disk at once

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Storage;
 
 /// <summary>
 /// Opens only regular files: a FIFO, a device, a folder or a symbolic link where the game keeps or reads a

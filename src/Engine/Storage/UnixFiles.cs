@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Storage;
 
 /// <summary>What stands at a path, told without opening it.</summary>
 public enum FileKind { Missing, Regular, Directory, Other }

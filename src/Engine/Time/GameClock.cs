@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Time;
 
 /// <summary>
 /// Game time (scaled, stands still at scale 0) and real time. Physics steps at a fixed

@@ -1,6 +1,8 @@
 using System.Collections;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Time;
 
 /// <summary>Handle of a running waiting routine.</summary>
 public sealed class Routine

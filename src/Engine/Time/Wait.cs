@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Time;
 
 /// <summary>Something a waiting routine can yield; the routine resumes once <see cref="KeepWaiting"/> turns false.</summary>
 public abstract class WaitInstruction

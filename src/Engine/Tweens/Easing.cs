@@ -1,4 +1,6 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Objects;
+
+namespace CityCab.Engine.Tweens;
 
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1712", Justification = "The eases keep their standard names")]
 public enum Ease

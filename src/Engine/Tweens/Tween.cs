@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Tweens;
 
 public enum TweenKind { Move, Rotate, Scale }
 

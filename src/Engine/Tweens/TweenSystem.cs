@@ -1,6 +1,8 @@
 using System.Numerics;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Tweens;
 
 /// <summary>
 /// Advances tweens in game time after the waiting routines. A new tween of the same kind on the same

@@ -1,4 +1,6 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Rendering;
+
+namespace CityCab.Engine.Ui;
 
 public enum SpriteShape { RoundedRect, Circle, Rect, None }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Ui;
 
 /// <summary>
 /// Builds the UI's pieces, every one in the same order: parent, name, position (local, UI units), size, then

@@ -1,4 +1,8 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+
+namespace CityCab.Engine.Ui;
 
 /// <summary>
 /// An on-screen button: a tap (press and release over it) calls its operation by name on the target

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Ui;
 
 public enum TextAlign { Left, Center, Right }
 

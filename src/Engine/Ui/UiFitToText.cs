@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Ui;
 
 /// <summary>
 /// A panel that grows to its label's text, so a longer line widens the panel instead of spilling over it.

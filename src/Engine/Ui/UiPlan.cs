@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Rendering;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Ui;
 
 /// <summary>A filled rectangle of a plan, in plan units.</summary>
 public readonly record struct PlanRect(Vector2 Min, Vector2 Max, Color Color);

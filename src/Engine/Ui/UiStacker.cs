@@ -1,6 +1,7 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Ui;
 
 /// <summary>Stands elements in a row or a column with even gaps between them, sized by their own elements.</summary>
 public static class UiStacker

@@ -1,6 +1,9 @@
 using System.Numerics;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Ui;
 
 /// <summary>
 /// The 2D layer over the 3D view: an orthographic view <see cref="HalfHeight"/> UI units above and below the

@@ -1,4 +1,4 @@
-namespace CityCab.Engine;
+namespace CityCab.Engine.Ui;
 
 /// <summary>
 /// How wide a text is set, in UI units, worked out from the UI font's letter widths by kind of letter. The same

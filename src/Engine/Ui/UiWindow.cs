@@ -1,4 +1,6 @@
-namespace CityCab.Engine;
+using CityCab.Engine.Objects;
+
+namespace CityCab.Engine.Ui;
 
 /// <summary>
 /// Marks the root of a window (popup, dialog, panel). While any window is open the pointer stays free and

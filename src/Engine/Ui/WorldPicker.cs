@@ -1,6 +1,9 @@
 using System.Numerics;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
 
-namespace CityCab.Engine;
+namespace CityCab.Engine.Ui;
 
 /// <summary>Finds the world object under the pointer when no button takes the tap.</summary>
 internal static class WorldPicker

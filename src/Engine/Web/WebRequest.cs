@@ -1,3 +1,6 @@
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Time;
+
 namespace CityCab.Engine.Web;
 
 /// <summary>

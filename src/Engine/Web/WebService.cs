@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Text;
+using CityCab.Engine.App;
+using CityCab.Engine.Rendering;
 
 namespace CityCab.Engine.Web;
 

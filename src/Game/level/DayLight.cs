@@ -1,5 +1,6 @@
 using System.Numerics;
-using CityCab.Engine;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
 
 namespace CityCab.Game.Level;
 

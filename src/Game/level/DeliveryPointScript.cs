@@ -1,4 +1,4 @@
-using CityCab.Engine;
+using CityCab.Engine.Objects;
 
 namespace CityCab.Game.Level;
 

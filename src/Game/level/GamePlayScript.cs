@@ -1,6 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Storage;
+using CityCab.Engine.Time;
+using CityCab.Engine.Tweens;
+using CityCab.Engine.Ui;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Platform.RatingPlugin;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.State;
 using CityCab.Platform.Minimap;
 using CityCab.Platform.RatingPlugin;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 using CityCab.Game.State;
 
 namespace CityCab.Game.Level;

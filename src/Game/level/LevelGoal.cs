@@ -1,5 +1,8 @@
 using System.Globalization;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Ui;
 using CityCab.Game.State;
 
 namespace CityCab.Game.Level;

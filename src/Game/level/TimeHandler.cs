@@ -1,4 +1,5 @@
-using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Game.Level;
 

@@ -1,5 +1,8 @@
 using System.Collections;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Time;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Game.Level;
 

@@ -1,5 +1,9 @@
 using System.Collections;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Time;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Game.Menus;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Tweens;
+using CityCab.Engine.Ui;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 

@@ -1,4 +1,6 @@
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
 
 namespace CityCab.Game.Menus;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Game.Menus;
 

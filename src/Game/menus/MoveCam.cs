@@ -1,5 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
 
 namespace CityCab.Game.Menus;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Tweens;
 
 namespace CityCab.Game.Menus;
 

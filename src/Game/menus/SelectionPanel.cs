@@ -1,4 +1,6 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
 using CityCab.Game.State;
 
 namespace CityCab.Game.Menus;

@@ -1,5 +1,9 @@
 using System.Globalization;
 using CityCab.Engine;
+using CityCab.Engine.App;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Game.Menus;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Particles;
+using CityCab.Engine.Rendering;
 
 namespace CityCab.Game.Menus;
 

@@ -1,5 +1,6 @@
 using System.Collections;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Time;
 
 namespace CityCab.Game.Menus;
 

@@ -1,4 +1,6 @@
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Objects;
 using CityCab.Game.State;
 
 namespace CityCab.Game.Menus;

@@ -1,8 +1,11 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Scenes.FrontEnd;
 using CityCab.Game.Services;
-using static CityCab.Engine.UiBuild;
+using static CityCab.Engine.Ui.UiBuild;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
 
 namespace CityCab.Game.Scenes;

@@ -1,5 +1,10 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Tweens;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Game.Scenes;
 

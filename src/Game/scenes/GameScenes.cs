@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Scenes;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.State;
 

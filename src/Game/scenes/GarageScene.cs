@@ -1,14 +1,18 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
-using CityCab.Game.Services;
 using CityCab.Game.Scenes.FrontEnd;
 using CityCab.Game.Scenes.Gameplay;
+using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Platform.VehicleKit;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
-using static CityCab.Engine.UiBuild;
+using static CityCab.Engine.Ui.UiBuild;
 
 namespace CityCab.Game.Scenes;
 

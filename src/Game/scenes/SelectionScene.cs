@@ -1,11 +1,15 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Menus;
-using CityCab.Game.Services;
 using CityCab.Game.Scenes.FrontEnd;
+using CityCab.Game.Services;
 using CityCab.Game.State;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
-using static CityCab.Engine.UiBuild;
+using static CityCab.Engine.Ui.UiBuild;
 
 namespace CityCab.Game.Scenes;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Game.Services;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using CityCab.Engine;
+using CityCab.Engine.Rendering;
 using CityCab.Engine.Web;
 
 namespace CityCab.Game.Services;

@@ -1,5 +1,9 @@
 using System.Collections;
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Storage;
+using CityCab.Engine.Time;
 using CityCab.Game.State;
 using CityCab.Platform.AdSdk;
 using CityCab.Platform.Analytics;

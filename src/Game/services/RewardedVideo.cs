@@ -1,4 +1,6 @@
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
 using CityCab.Platform.AdSdk;
 
 namespace CityCab.Game.Services;

@@ -1,5 +1,10 @@
 using System.Collections;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Time;
+using CityCab.Engine.Ui;
 using CityCab.Game.State;
 
 namespace CityCab.Game.Services;

@@ -1,4 +1,4 @@
-using CityCab.Engine;
+using CityCab.Engine.Storage;
 
 namespace CityCab.Game.State;
 

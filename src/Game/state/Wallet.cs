@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Storage;
 
 namespace CityCab.Game.State;
 

@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Ui;
 using CityCab.Game.State;
 using CityCab.Platform;
 

@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
 using CityCab.Game.State;
 
 namespace CityCab.Game.World;

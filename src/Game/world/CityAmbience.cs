@@ -1,4 +1,5 @@
-using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Objects;
 using CityCab.Game.Level;
 using CityCab.Platform.VehicleKit;
 

@@ -1,4 +1,6 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Game.World;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
 using CityCab.Game.Level;
 
 namespace CityCab.Game.World;

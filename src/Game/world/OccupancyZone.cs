@@ -1,4 +1,5 @@
-using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Platform;
 
 namespace CityCab.Game.World;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Time;
 using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.World;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
 using CityCab.Game.State;
 using CityCab.Platform.Roads;
 

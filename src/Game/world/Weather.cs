@@ -1,5 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Particles;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
 using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.World;

@@ -1,5 +1,7 @@
 using System.Collections;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Time;
 
 namespace CityCab.Game.World;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
 using CityCab.Game.Level;
 using CityCab.Game.Services;
 using CityCab.Game.State;

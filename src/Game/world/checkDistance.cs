@@ -1,5 +1,5 @@
 using System.Numerics;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
 using CityCab.Game.State;
 using CityCab.Platform.AiDriver;
 using CityCab.Platform.VehicleKit;

@@ -1,4 +1,6 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Game.State;
 using CityCab.Platform;
 

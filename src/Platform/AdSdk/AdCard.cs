@@ -1,6 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
-using static CityCab.Engine.UiBuild;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
+using static CityCab.Engine.Ui.UiBuild;
 
 namespace CityCab.Platform.AdSdk;
 

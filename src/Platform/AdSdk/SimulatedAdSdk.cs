@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
 
 namespace CityCab.Platform.AdSdk;
 

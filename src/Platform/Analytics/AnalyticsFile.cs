@@ -1,5 +1,6 @@
 using System.Text;
-using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Storage;
 
 namespace CityCab.Platform.Analytics;
 

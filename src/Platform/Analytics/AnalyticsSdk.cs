@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using CityCab.Engine;
+using CityCab.Engine.Logging;
 
 namespace CityCab.Platform.Analytics;
 

@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Rendering;
 using CityCab.Engine.Web;
 using SkiaSharp;
 

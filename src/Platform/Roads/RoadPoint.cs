@@ -6,5 +6,5 @@ namespace CityCab.Platform.Roads;
 public readonly record struct RoadPoint(Vector3 Position, Vector3 Direction)
 {
     /// <summary>Heading about the y axis in degrees (0 = +z, 90 = +x).</summary>
-    public float Heading => CityCab.Engine.MathUtil.Wrap360(MathF.Atan2(Direction.X, Direction.Z) * CityCab.Engine.MathUtil.Rad2Deg);
+    public float Heading => CityCab.Engine.Objects.MathUtil.Wrap360(MathF.Atan2(Direction.X, Direction.Z) * CityCab.Engine.Objects.MathUtil.Rad2Deg);
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
 
 namespace CityCab.Platform.Roads;
 

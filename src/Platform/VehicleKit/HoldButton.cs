@@ -1,4 +1,7 @@
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Platform.VehicleKit;
 

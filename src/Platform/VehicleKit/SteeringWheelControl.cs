@@ -1,5 +1,8 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Platform.VehicleKit;
 

@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Time;
 
 namespace CityCab.Platform.VehicleKit;
 

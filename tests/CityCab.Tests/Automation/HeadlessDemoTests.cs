@@ -26,7 +26,7 @@ public sealed class HeadlessDemoTests : IDisposable
 
         Assert.Empty(rt.Log.Errors);
         Assert.Equal(300, stats.Count);
-        Assert.Equal("Tapped 2 times", rt.Find("Status")!.GetComponent<CityCab.Engine.UiLabel>()!.Text);
+        Assert.Equal("Tapped 2 times", rt.Find("Status")!.GetComponent<CityCab.Engine.Ui.UiLabel>()!.Text);
         Assert.NotEqual(0f, rt.Find("Spinner")!.Transform.EulerAngles.Y);
         Assert.Same(rt.Prefs, _PlayerPrefs.Store);
     }

@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
 using CityCab.Game;
 using CityCab.Game.State;
 using CityCab.Platform.AiDriver;

@@ -1,7 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using CityCab.Engine;
+using CityCab.Engine.App;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Time;
+using CityCab.Engine.Tweens;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Automation;

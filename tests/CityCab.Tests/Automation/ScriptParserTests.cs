@@ -1,5 +1,6 @@
-using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Input;
+using CityCab.Engine.Tweens;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Automation;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Game;
 using CityCab.Platform.Walker;
 using CityCab.Tests.Support;

@@ -1,9 +1,12 @@
 using System.Numerics;
 using CityCab.Engine;
 using CityCab.Engine.Automation;
-using CityCab.Game.State;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Game;
 using CityCab.Game.Scenes;
+using CityCab.Game.State;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Automation;

@@ -1,4 +1,7 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
 
 namespace CityCab.Tests.City;
 

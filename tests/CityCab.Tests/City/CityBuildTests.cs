@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.Minimap;

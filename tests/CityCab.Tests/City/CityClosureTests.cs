@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Physics;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.World;

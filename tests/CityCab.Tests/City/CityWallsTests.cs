@@ -1,5 +1,6 @@
 using System.Numerics;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 using CityCab.Tests.Support;

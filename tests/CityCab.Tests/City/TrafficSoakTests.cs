@@ -1,5 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
 using CityCab.Game.Scenes;
 using CityCab.Game.Scenes.City;
 using CityCab.Platform.AiDriver;

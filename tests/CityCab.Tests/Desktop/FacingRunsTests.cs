@@ -1,6 +1,6 @@
 using System.Numerics;
 using CityCab.Desktop;
-using CityCab.Engine;
+using CityCab.Engine.Rendering;
 
 namespace CityCab.Tests.Desktop;
 

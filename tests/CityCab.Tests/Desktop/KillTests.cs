@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Storage;
 using CityCab.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using CityCab.Desktop;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Tests.Support;
 using Xunit;
 

@@ -1,5 +1,8 @@
 using CityCab.Desktop;
 using CityCab.Engine;
+using CityCab.Engine.App;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Desktop;

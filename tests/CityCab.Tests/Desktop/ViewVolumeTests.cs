@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityCab.Desktop;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Desktop;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Particles;
+using CityCab.Engine.Physics;
 using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 using CityCab.Tests.Support;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Rendering;
 
 namespace CityCab.Tests.Effects;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Particles;
+using CityCab.Engine.Rendering;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Effects;

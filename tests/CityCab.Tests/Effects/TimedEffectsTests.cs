@@ -1,4 +1,8 @@
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Menus;
 using CityCab.Tests.Support;
 

@@ -1,4 +1,7 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Operations;
+using CityCab.Engine.Ui;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;

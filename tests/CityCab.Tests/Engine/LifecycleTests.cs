@@ -1,4 +1,8 @@
 using CityCab.Engine;
+using CityCab.Engine.Automation;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;

@@ -1,4 +1,4 @@
-using CityCab.Engine;
+using CityCab.Engine.Logging;
 
 namespace CityCab.Tests.Engine;
 

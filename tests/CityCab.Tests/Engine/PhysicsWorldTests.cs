@@ -1,5 +1,8 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;

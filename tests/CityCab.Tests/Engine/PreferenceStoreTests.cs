@@ -1,5 +1,7 @@
 using System.Runtime.Versioning;
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Storage;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;

@@ -1,5 +1,8 @@
 using System.Collections;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Operations;
+using CityCab.Engine.Time;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;

@@ -1,4 +1,7 @@
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;

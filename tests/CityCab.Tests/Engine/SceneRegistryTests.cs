@@ -1,4 +1,6 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;

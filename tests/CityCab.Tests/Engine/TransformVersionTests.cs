@@ -1,5 +1,5 @@
 using System.Numerics;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Tweens;
+using CityCab.Engine.Ui;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;

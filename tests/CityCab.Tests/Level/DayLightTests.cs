@@ -1,4 +1,5 @@
-using CityCab.Engine;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
 using CityCab.Game.Level;
 
 namespace CityCab.Tests.Level;

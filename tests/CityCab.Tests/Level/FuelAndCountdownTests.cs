@@ -1,4 +1,6 @@
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.State;
 using CityCab.Tests.Support;

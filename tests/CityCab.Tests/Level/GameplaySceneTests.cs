@@ -1,4 +1,10 @@
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
@@ -59,7 +65,7 @@ public sealed class GameplaySceneTests : GameTest
         {
             CityCab.Game.World.RouteGuide.Build(parts.Layout.Roads, from.Transform.Position, to.Transform.Position, path, points);
             float m = 0;
-            for (int i = 1; i < points.Count; i++) m += CityCab.Engine.MathUtil.Flat(points[i] - points[i - 1]).Length();
+            for (int i = 1; i < points.Count; i++) m += CityCab.Engine.Objects.MathUtil.Flat(points[i] - points[i - 1]).Length();
             return m;
         }
         var pick = parts.Jobs.pickPoins[Game_Controller.FirstPickPoint];

@@ -1,5 +1,12 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Storage;
+using CityCab.Engine.Tweens;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
@@ -232,7 +239,7 @@ public sealed class GuidanceTests
     public void A_message_shown_under_an_ad_card_waits_for_the_card_to_close()
     {
         using var s = Start();
-        var card = new CityCab.Engine.Entity(s.Runtime, "Card", s.Hud.Guidance.Toast.Parent);
+        var card = new CityCab.Engine.Objects.Entity(s.Runtime, "Card", s.Hud.Guidance.Toast.Parent);
         card.AddComponent<UiWindow>().TakesEveryKey = true;
         s.Frames(1);
 

@@ -21,7 +21,7 @@ public sealed class LevelEndZoneTests
         s.Frames(1);
         Assert.True(s.Game.gameover);
         Assert.True(s.Shown(GamePlayScript.Popup.Failed));
-        Assert.Equal("Into the water", s.Hud.Popups[GamePlayScript.Popup.Failed].FindChild("Panel/Reason")!.GetComponent<CityCab.Engine.UiLabel>()!.Text);
+        Assert.Equal("Into the water", s.Hud.Popups[GamePlayScript.Popup.Failed].FindChild("Panel/Reason")!.GetComponent<CityCab.Engine.Ui.UiLabel>()!.Text);
         Assert.False(s.Hud.Map.ActiveSelf);
         Assert.Equal(1, s.InterstitialShows);
         Assert.Equal(1, s.Runtime.App.VibrationCount);

@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Physics;
 using CityCab.Game.Level;
 using CityCab.Game.State;
 using CityCab.Tests.Support;

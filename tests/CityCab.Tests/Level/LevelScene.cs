@@ -1,5 +1,11 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Storage;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.Gameplay;
 using CityCab.Game.Services;

@@ -45,7 +45,7 @@ public sealed class LevelStaticsTests
     {
         using var world = new TestWorld();
         world.Load(_ => { });
-        var hooks = new CityCab.Engine.Entity(world.Runtime, "RateHooks").AddComponent<RateUsScript>();
+        var hooks = new CityCab.Engine.Objects.Entity(world.Runtime, "RateHooks").AddComponent<RateUsScript>();
         world.Runtime.Time.Scale = 0f;
 
         hooks.PopupOut();

@@ -1,6 +1,13 @@
 using System.Text;
 using System.Text.Json;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Tweens;
+using CityCab.Engine.Ui;
 using CityCab.Game;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;

@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Input;
 using CityCab.Game.Menus;
 using CityCab.Platform.VehicleKit;
 using CityCab.Tests.Support;

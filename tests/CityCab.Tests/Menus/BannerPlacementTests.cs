@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Ui;
 using CityCab.Game.State;
 using CityCab.Tests.Support;
 

@@ -1,4 +1,10 @@
 using CityCab.Engine;
+using CityCab.Engine.App;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Storage;
+using CityCab.Engine.Ui;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Tests.Support;

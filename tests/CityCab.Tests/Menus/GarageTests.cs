@@ -1,4 +1,7 @@
-using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;

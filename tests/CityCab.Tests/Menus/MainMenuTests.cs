@@ -1,4 +1,7 @@
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Input;
+using CityCab.Engine.Scenes;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
 using CityCab.Tests.Support;

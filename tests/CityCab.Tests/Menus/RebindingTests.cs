@@ -1,4 +1,9 @@
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Tweens;
+using CityCab.Engine.Ui;
 using CityCab.Game.Menus;
 using CityCab.Game.Scenes;
 using CityCab.Tests.Level;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 using CityCab.Game.Scenes;
 using CityCab.Game.State;
 using CityCab.Tests.Support;

@@ -1,4 +1,9 @@
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Scenes;
+using CityCab.Engine.Ui;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
 using CityCab.Tests.Support;

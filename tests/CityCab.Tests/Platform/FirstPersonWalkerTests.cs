@@ -1,5 +1,10 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Tweens;
 using CityCab.Platform.Walker;
 using CityCab.Tests.Support;
 

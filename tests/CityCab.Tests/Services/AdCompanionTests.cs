@@ -1,4 +1,7 @@
 using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 using CityCab.Game.Services;
 using CityCab.Platform.Analytics;
 using CityCab.Tests.Support;

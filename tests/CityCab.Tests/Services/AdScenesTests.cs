@@ -21,7 +21,7 @@ public sealed class AdScenesTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private string Text(string name) => _game.Get(name).GetComponent<CityCab.Engine.UiLabel>()!.Text;
+    private string Text(string name) => _game.Get(name).GetComponent<CityCab.Engine.Ui.UiLabel>()!.Text;
 
     [Fact]
     public void The_main_menu_supplies_every_ad_setting_and_places_analytics_and_cross_promotion()

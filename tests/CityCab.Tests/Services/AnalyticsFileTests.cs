@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
 using CityCab.Game.Services;
 using CityCab.Platform.Analytics;
 using CityCab.Tests.Support;

@@ -1,5 +1,10 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Automation;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Services;
 using CityCab.Platform.Imaging;
 using CityCab.Tests.Support;

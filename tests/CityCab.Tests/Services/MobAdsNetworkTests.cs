@@ -1,4 +1,8 @@
 using CityCab.Engine;
+using CityCab.Engine.App;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Scenes;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Platform.AdSdk;

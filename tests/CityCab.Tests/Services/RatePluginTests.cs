@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Ui;
 using CityCab.Platform.RatingPlugin;
 using CityCab.Tests.Support;
 

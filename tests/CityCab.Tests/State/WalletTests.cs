@@ -1,4 +1,5 @@
-using CityCab.Engine;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Storage;
 using CityCab.Game.State;
 
 namespace CityCab.Tests.State;

@@ -1,4 +1,5 @@
 using CityCab.Engine;
+using CityCab.Engine.Scenes;
 
 namespace CityCab.Tests.Support;
 

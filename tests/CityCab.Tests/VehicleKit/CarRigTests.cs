@@ -1,5 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
 using CityCab.Platform.VehicleKit;
 using CityCab.Tests.Support;
 

@@ -1,4 +1,8 @@
 using CityCab.Engine;
+using CityCab.Engine.Automation;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Time;
 using CityCab.Engine.Web;
 using CityCab.Platform.Imaging;
 using CityCab.Tests.Support;

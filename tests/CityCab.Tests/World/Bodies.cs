@@ -1,5 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.World;

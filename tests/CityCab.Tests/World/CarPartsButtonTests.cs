@@ -1,5 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Game.Services;
 using CityCab.Game.State;
 using CityCab.Game.World;

@@ -1,4 +1,8 @@
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.World;
 using CityCab.Platform;

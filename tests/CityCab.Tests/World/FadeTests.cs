@@ -1,4 +1,7 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
 using CityCab.Tests.Support;

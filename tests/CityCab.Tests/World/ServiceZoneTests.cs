@@ -1,4 +1,9 @@
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Storage;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;

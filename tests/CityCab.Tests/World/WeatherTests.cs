@@ -1,9 +1,15 @@
 using System.Numerics;
 using CityCab.Engine;
-using CityCab.Game.State;
+using CityCab.Engine.Input;
+using CityCab.Engine.Logging;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Particles;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
 using CityCab.Game;
 using CityCab.Game.Menus;
 using CityCab.Game.Scenes;
+using CityCab.Game.State;
 using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 using CityCab.Tests.Level;

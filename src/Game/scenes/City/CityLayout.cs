@@ -1,5 +1,5 @@
 using System.Numerics;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
 using CityCab.Platform.Roads;
 
 namespace CityCab.Game.Scenes.City;

@@ -1,8 +1,13 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
-using static CityCab.Engine.UiBuild;
+using static CityCab.Engine.Ui.UiBuild;
 
 namespace CityCab.Game.Scenes.FrontEnd;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Ui;
 using CityCab.Game.Menus;
 using static CityCab.Game.Scenes.FrontEnd.FrontEndLook;
-using static CityCab.Engine.UiBuild;
+using static CityCab.Engine.Ui.UiBuild;
 
 namespace CityCab.Game.Scenes.FrontEnd;
 

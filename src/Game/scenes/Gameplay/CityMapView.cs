@@ -1,9 +1,13 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.World;
-using static CityCab.Engine.UiBuild;
+using static CityCab.Engine.Ui.UiBuild;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
 
 namespace CityCab.Game.Scenes.Gameplay;

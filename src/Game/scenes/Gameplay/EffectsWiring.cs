@@ -1,5 +1,10 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Audio;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Particles;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.Scenes.City.Places;

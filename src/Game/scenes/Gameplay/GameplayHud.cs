@@ -1,10 +1,14 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Menus;
 using CityCab.Game.State;
 using static CityCab.Game.Scenes.Gameplay.HudKit;
-using static CityCab.Engine.UiBuild;
+using static CityCab.Engine.Ui.UiBuild;
 
 namespace CityCab.Game.Scenes.Gameplay;
 

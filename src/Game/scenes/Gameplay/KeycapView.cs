@@ -1,4 +1,8 @@
 using CityCab.Engine;
+using CityCab.Engine.Input;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 
 namespace CityCab.Game.Scenes.Gameplay;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Particles;
+using CityCab.Engine.Physics;
+using CityCab.Engine.Rendering;
 using CityCab.Game.World;
 using CityCab.Platform.VehicleKit;
 

@@ -1,10 +1,13 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
+using CityCab.Engine.Ui;
 using CityCab.Game.Level;
 using CityCab.Game.Scenes.City;
 using CityCab.Game.World;
-using CityCab.Platform.Roads;
 using CityCab.Platform.Minimap;
+using CityCab.Platform.Roads;
 using CityCab.Platform.VehicleKit;
 
 namespace CityCab.Game.Scenes.Gameplay;

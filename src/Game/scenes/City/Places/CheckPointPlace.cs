@@ -1,5 +1,6 @@
 using System.Numerics;
-using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 using CityCab.Game.World;
 
 namespace CityCab.Game.Scenes.City.Places;

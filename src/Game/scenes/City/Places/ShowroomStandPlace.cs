@@ -1,5 +1,7 @@
 using System.Numerics;
 using CityCab.Engine;
+using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 using CityCab.Game.Menus;
 using CityCab.Platform.VehicleKit;
 
