@@ -77,6 +77,27 @@ public sealed class GuidanceTests
         Assert.Equal(s.Finish, s.Guide.Goal);
     }
 
+    [Fact]
+    public void A_horn_short_of_the_zone_says_how_far_the_zone_still_is_and_once_for_a_held_horn()
+    {
+        using var s = Start();
+        string[] Hints() => s.Controller<HudFeedback>().Toasts.Select(t => t.Text).Where(t => t.StartsWith("Stop inside", StringComparison.Ordinal)).ToArray();
+
+        s.Tap("BtnHorn");
+        s.Tap("BtnHorn");
+        s.Frames(2);
+        Assert.Matches(@"^Stop inside the marked zone to pick up — \d+ m to go$", Assert.Single(Hints()));
+        Assert.False(s.Game.isHornDone);
+
+        s.Frames(160);
+        s.DriveInto(s.Picks[Game_Controller.FirstPickPoint]);
+        s.Tap("BtnHorn");
+        s.Frames(2);
+        // Inside the zone the horn picks the fare up, and says nothing more.
+        Assert.Single(Hints());
+        Assert.Equal("Get back in the taxi", GoalText(s));
+    }
+
     [Theory]
     [InlineData(0f, "0 m")]
     [InlineData(-3f, "0 m")]

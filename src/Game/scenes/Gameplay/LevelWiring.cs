@@ -120,6 +120,11 @@ public static class LevelWiring
         feedback.FailSound = Sound(sounds, "fail");
         feedback.WinSound = Sound(sounds, "win");
 
+        var horn = controller.AddComponent<HornHint>();
+        horn.Guide = guide;
+        horn.Horns = [hud.Driving.Horn, hud.OnFoot.Horn];
+        horn.Notify = feedback.Notify;
+
         var prompt = controller.AddComponent<TaxiPrompt>();
         prompt.Car = car.Root;
         prompt.Walker = walker;
