@@ -1,0 +1,400 @@
+namespace CityCab.Desktop;
+
+/// <summary>
+/// Shade on the ground: the sun's shadows of the buildings on the streets and pavements, and a soft patch under
+/// every car and person (<see cref="GroundShadow"/>). A building's shadow is its footprint swept away from the
+/// sun, made once when the static world changes; the hour's offset (<see cref="SceneEnvironment.ShadowOffset"/>)
+/// moves its far corners in the vertex shader, so the shadows creep with the clock for the cost of a uniform.
+/// The ground's levels keep a shadow off ground that lies well below the building's foot (the lower town under the
+/// upper town's edge, the harbour's water). Shades that overlap darken once, not twice: the first pass keeps
+/// the darkest shade of each pixel in the picture's alpha, the second darkens the colour by it and puts the
+/// alpha back, both over the shades' own pixels only.
+/// </summary>
+internal sealed class GroundShadows : IDisposable
+{
+    private const float ChunkSize = 64f;
+    /// <summary>Above the ground, so a shade never fights it for the depth.</summary>
+    private const float Lift = 0.04f;
+    /// <summary>Farther than this from the eye, a person's or a car's shade is a few pixels deep in the haze.</summary>
+    private const float PatchDistance = 80f;
+    /// <summary>How dark the buildings' shadows are in full sun: the palette's colours still read in them.</summary>
+    private const float BuildingDarkness = 0.36f;
+    /// <summary>The share of a patch's darkness that stays without sun: a car still sits on the road at night.</summary>
+    private const float PatchWithoutSun = 0.55f;
+    /// <summary>Levels are kept in a byte each, up to this height.</summary>
+    private const float LevelsTop = 16f;
+    private const int Rim = 16;
+    private const int GlZero = 0, GlOne = 1, GlDstAlpha = 0x0304, GlFuncAdd = 0x8006, GlMin = 0x8007;
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly Shader _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+    private readonly int _locOffset, _locStrength, _locDarkness, _locApply, _locFogRange, _locLevelsOrigin, _locLevelsSize, _locUseLevels;
+    private Raylib_cs.Material _material;
+    private readonly Mesh _patch;
+    private readonly List<Chunk> _chunks = new();
+    private readonly List<Patch> _patches = new();
+    private Scene? _builtScene;
+    private int _builtVersion = -1, _builtPersistentVersion = -1;
+    private GroundLevels? _levels;
+    private Texture2D _levelsTexture;
+    private bool _hasLevelsTexture;
+
+    private sealed class Chunk
+    {
+        public Mesh Mesh;
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+        public float Tallest;
+        public readonly List<Vector3> Positions = new();
+        public readonly List<float> Heights = new();
+    }
+
+    private readonly record struct Patch(Matrix4x4 Transform, float Darkness);
+
+    public GroundShadows()
+    {
+        _locOffset = Raylib.GetShaderLocation(_shader, "shadowOffset");
+        _locStrength = Raylib.GetShaderLocation(_shader, "strength");
+        _locDarkness = Raylib.GetShaderLocation(_shader, "darkness");
+        _locApply = Raylib.GetShaderLocation(_shader, "apply");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locLevelsOrigin = Raylib.GetShaderLocation(_shader, "levelsOrigin");
+        _locLevelsSize = Raylib.GetShaderLocation(_shader, "levelsSize");
+        _locUseLevels = Raylib.GetShaderLocation(_shader, "useLevels");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _patch = MakePatch();
+    }
+
+    /// <summary>The buildings' shadows are made again when the scenes' static renderers change, the levels with the scene's.</summary>
+    public void Update(Scene persistent, Scene active)
+    {
+        if (!ReferenceEquals(active.Environment.GroundLevels, _levels)) LoadLevels(active.Environment.GroundLevels);
+        if (active == _builtScene && active.Registry.StaticVersion == _builtVersion && persistent.Registry.StaticVersion == _builtPersistentVersion) return;
+        _builtScene = active;
+        _builtVersion = active.Registry.StaticVersion;
+        _builtPersistentVersion = persistent.Registry.StaticVersion;
+        foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
+        _chunks.Clear();
+        var byArea = new Dictionary<(int, int), Chunk>();
+        Collect(persistent.Registry.StaticRenderers, byArea);
+        Collect(active.Registry.StaticRenderers, byArea);
+        foreach (var chunk in byArea.Values)
+        {
+            chunk.Mesh = MakeSweeps(chunk);
+            _chunks.Add(chunk);
+        }
+    }
+
+    /// <summary>
+    /// Darkens the ground under the shades in view. Drawn after the solid world and before anything see-through,
+    /// with the depth test on and the depth left as it is.
+    /// </summary>
+    public void Draw(SceneEnvironment env, Vector2 fogRange, in ViewVolume volume, Runtime runtime, IReadOnlyList<GroundShadow> persistent, IReadOnlyList<GroundShadow> active, DrawTally tally)
+    {
+        // Cloud takes most of the sun's shade away.
+        float sun = Math.Clamp(env.ShadowStrength, 0f, 1f) * (1f - 0.7f * Math.Clamp(env.Overcast, 0f, 1f));
+        var offset = env.ShadowOffset;
+        if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y)) offset = Vector2.Zero;
+        _patches.Clear();
+        Gather(persistent, volume, runtime, offset, sun);
+        Gather(active, volume, runtime, offset, sun);
+        if (_patches.Count == 0 && (sun <= 0.01f || _chunks.Count == 0)) return;
+
+        Raylib.SetShaderValue(_shader, _locOffset, new Vector2(offset.X, -offset.Y), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        // A sweep's faces turn either way with the sun.
+        Rlgl.DisableBackfaceCulling();
+        // The darkest shade of each pixel goes into the alpha, the colour left alone.
+        Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlOne, GlFuncAdd, GlMin);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        DrawAll(0f, sun, volume, offset, tally);
+        // The colour darkened by the alpha, and the alpha put back to opaque, so a second shade over a pixel finds nothing left to darken.
+        Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        DrawAll(1f, sun, volume, offset, tally);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawAll(float apply, float sun, in ViewVolume volume, Vector2 offset, DrawTally tally)
+    {
+        Raylib.SetShaderValue(_shader, _locApply, apply, ShaderUniformDataType.Float);
+        if (sun > 0.01f && _chunks.Count > 0)
+        {
+            Raylib.SetShaderValue(_shader, _locStrength, sun, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locDarkness, BuildingDarkness, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locUseLevels, _hasLevelsTexture ? 1f : 0f, ShaderUniformDataType.Float);
+            for (int i = 0; i < _chunks.Count; i++)
+            {
+                var c = _chunks[i];
+                // The chunk's shadows reach from the feet up to the tallest top's offset.
+                var reach = new Vector3(offset.X, 0, offset.Y) * c.Tallest;
+                var min = Vector3.Min(c.Min, c.Min + reach);
+                var max = Vector3.Max(c.Max, c.Max + reach);
+                if (!volume.Contains((min + max) * 0.5f, (max - min).Length() * 0.5f, volume.FogEnd)) continue;
+                tally.Draw(c.Mesh, _material, Matrix4x4.Identity);
+            }
+        }
+        if (_patches.Count == 0) return;
+        Raylib.SetShaderValue(_shader, _locStrength, 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locUseLevels, 0f, ShaderUniformDataType.Float);
+        for (int i = 0; i < _patches.Count; i++)
+        {
+            Raylib.SetShaderValue(_shader, _locDarkness, _patches[i].Darkness, ShaderUniformDataType.Float);
+            tally.Draw(_patch, _material, _patches[i].Transform);
+        }
+    }
+
+    /// <summary>Finds the ground under each shade near the eye and lays its patch there, stretched away from the sun.</summary>
+    private void Gather(IReadOnlyList<GroundShadow> shadows, in ViewVolume volume, Runtime runtime, Vector2 offset, float sun)
+    {
+        if (shadows.Count == 0) return;
+        var queries = runtime.Physics.Queries;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            if (!s.IsActiveAndEnabled) continue;
+            var t = s.Transform;
+            var at = t.Position;
+            float radius = 0.5f * MathF.Max(s.Size.X, s.Size.Y) * (1f + LongestStretch);
+            if (!volume.Contains(at, radius, PatchDistance)) continue;
+            float reach = MathF.Max(s.Reach, 0.1f);
+            if (!queries.Raycast(at + Vector3.UnitY * reach, -Vector3.UnitY, reach + 1.5f, s.Entity.GetComponent<Rigidbody>(), out var hit)) continue;
+            // Only the still ground takes a patch: not the roof of a car, nor the inside of one (a seated passenger).
+            if (hit.Distance <= 0f || hit.Collider?.AttachedRigidbody is not null) continue;
+            var normal = hit.Normal.Y > 0.5f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
+            var placement = PatchPlacement(s.Size, t.Forward, hit.Point, normal, offset, sun);
+            _patches.Add(new Patch(Matrix4x4.Transpose(MirrorZ * placement * MirrorZ), Math.Clamp(s.Darkness, 0f, 1f) * (PatchWithoutSun + (1f - PatchWithoutSun) * sun)));
+        }
+    }
+
+    /// <summary>How much longer a patch is drawn, at most, along the sun's way at the lowest sun.</summary>
+    private const float LongestStretch = 0.6f;
+
+    /// <summary>
+    /// The patch's unit disc in the world: sized and turned with its owner, stretched and moved a little along the
+    /// sun's way (more the lower the sun), laid on the ground's slope just above it.
+    /// </summary>
+    internal static Matrix4x4 PatchPlacement(Vector2 size, Vector3 forward, Vector3 ground, Vector3 normal, Vector2 offset, float sun)
+    {
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        float length = offset.Length();
+        var stretch = Matrix4x4.Identity;
+        var shift = Vector3.Zero;
+        if (length > 1e-4f && sun > 0f)
+        {
+            var u = offset / length;
+            float k = LongestStretch * sun * Math.Clamp(length / Game.Level.SunShadows.LongestShadow, 0f, 1f);
+            stretch.M11 = 1 + k * u.X * u.X;
+            stretch.M13 = k * u.X * u.Y;
+            stretch.M31 = k * u.X * u.Y;
+            stretch.M33 = 1 + k * u.Y * u.Y;
+            shift = new Vector3(u.X, 0, u.Y) * (0.25f * MathF.Max(size.X, size.Y) * k);
+        }
+        var tilt = Matrix4x4.Identity;
+        var axis = Vector3.Cross(Vector3.UnitY, normal);
+        if (axis.LengthSquared() > 1e-8f) tilt = Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(normal.Y, -1f, 1f)));
+        return Matrix4x4.CreateScale(size.X, 1f, size.Y) * Matrix4x4.CreateRotationY(yaw) * stretch * Matrix4x4.CreateTranslation(shift) * tilt
+            * Matrix4x4.CreateTranslation(ground + normal * Lift);
+    }
+
+    private static void Collect(IReadOnlyList<MeshRenderer> renderers, Dictionary<(int, int), Chunk> byArea)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.CastsShadow || r.Shape != Primitive.Box || !r.IsActiveAndEnabled) continue;
+            var m = Placement.Of(r);
+            var feet = new Vector3[4];
+            for (int k = 0; k < 4; k++)
+                feet[k] = Vector3.Transform(new Vector3(k is 1 or 2 ? 0.5f : -0.5f, -0.5f, k >= 2 ? 0.5f : -0.5f), m);
+            float foot = MathF.Min(MathF.Min(feet[0].Y, feet[1].Y), MathF.Min(feet[2].Y, feet[3].Y));
+            float height = Vector3.Transform(new Vector3(0, 0.5f, 0), m).Y - foot;
+            if (!(height > 0.1f) || !float.IsFinite(height)) continue;
+            var centre = (feet[0] + feet[2]) * 0.5f;
+            var key = ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Z / ChunkSize));
+            if (!byArea.TryGetValue(key, out var chunk)) byArea[key] = chunk = new Chunk();
+            for (int k = 0; k < 4; k++)
+            {
+                var p = new Vector3(feet[k].X, foot + Lift, feet[k].Z);
+                chunk.Positions.Add(p);
+                chunk.Min = Vector3.Min(chunk.Min, p);
+                chunk.Max = Vector3.Max(chunk.Max, p);
+            }
+            chunk.Heights.Add(height);
+            chunk.Tallest = MathF.Max(chunk.Tallest, height);
+        }
+    }
+
+    /// <summary>
+    /// Each building: its four feet and the same four again, which the shader moves along the sun's way by the
+    /// height; the top's shadow and the four sides swept between them. The footprint itself lies under the building.
+    /// </summary>
+    private static unsafe Mesh MakeSweeps(Chunk chunk)
+    {
+        int buildings = chunk.Heights.Count;
+        int n = buildings * 8;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = buildings * 10 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(buildings * 30 * sizeof(ushort)));
+        int idx = 0;
+        for (int b = 0; b < buildings; b++)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                int v = b * 8 + k;
+                var p = MeshBuilder.Mirror(chunk.Positions[b * 4 + (k & 3)]);
+                mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
+                mesh.TexCoords[v * 2] = k < 4 ? 0f : chunk.Heights[b];
+                mesh.TexCoords[v * 2 + 1] = 0f;
+                ((uint*)mesh.Colors)[v] = 0xFFFFFFFFu;
+            }
+            int o = b * 8;
+            // The top's shadow, then each side from its two feet to their moved copies.
+            ReadOnlySpan<int> top = [4, 5, 6, 4, 6, 7];
+            foreach (int t in top) mesh.Indices[idx++] = (ushort)(o + t);
+            for (int k = 0; k < 4; k++)
+            {
+                int a = k, c = (k + 1) & 3;
+                mesh.Indices[idx++] = (ushort)(o + a); mesh.Indices[idx++] = (ushort)(o + c); mesh.Indices[idx++] = (ushort)(o + 4 + c);
+                mesh.Indices[idx++] = (ushort)(o + a); mesh.Indices[idx++] = (ushort)(o + 4 + c); mesh.Indices[idx++] = (ushort)(o + 4 + a);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A rounded square a unit across: dark over its middle, so the ground right under the owner's edges is shaded,
+    /// and fading to nothing at its rim; it keeps to the ground found under it.
+    /// </summary>
+    private static unsafe Mesh MakePatch()
+    {
+        const float inner = 0.34f, outer = 0.5f, outerCorner = 0.42f;
+        Span<Vector2> near = stackalloc Vector2[Rim], far = stackalloc Vector2[Rim];
+        for (int k = 0; k < Rim; k++)
+        {
+            float a = k * MathF.Tau / Rim;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            // The inner ring keeps to a square; the outer one rounds its corners off.
+            near[k] = d / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) * inner;
+            float r = outer + (outerCorner * MathF.Sqrt(2f) - outer) * MathF.Abs(MathF.Sin(2f * a));
+            far[k] = d * r;
+        }
+        int n = Rim * 9;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = Rim * 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        int v = 0;
+        void Corner(Mesh m, Vector2 p, bool dark)
+        {
+            m.Vertices[v * 3] = p.X; m.Vertices[v * 3 + 1] = 0f; m.Vertices[v * 3 + 2] = p.Y;
+            m.TexCoords[v * 2] = 0f;
+            m.TexCoords[v * 2 + 1] = 1f;
+            ((uint*)m.Colors)[v] = dark ? 0xFFFFFFFFu : 0x00FFFFFFu;
+            v++;
+        }
+        for (int k = 0; k < Rim; k++)
+        {
+            int j = (k + 1) % Rim;
+            Corner(mesh, Vector2.Zero, true); Corner(mesh, near[k], true); Corner(mesh, near[j], true);
+            Corner(mesh, near[k], true); Corner(mesh, far[k], false); Corner(mesh, far[j], false);
+            Corner(mesh, near[k], true); Corner(mesh, far[j], false); Corner(mesh, near[j], true);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>The ground's levels as a small texture, a byte a cell, which the shader reads under each shadow pixel.</summary>
+    private unsafe void LoadLevels(GroundLevels? levels)
+    {
+        _levels = levels;
+        if (_hasLevelsTexture) Raylib.UnloadTexture(_levelsTexture);
+        _hasLevelsTexture = false;
+        if (levels is null) return;
+        var image = Raylib.GenImageColor(levels.Cols, levels.Rows, new RlColor(0, 0, 0, 255));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
+        var bytes = (byte*)image.Data;
+        for (int row = 0; row < levels.Rows; row++)
+        {
+            for (int col = 0; col < levels.Cols; col++)
+                bytes[row * levels.Cols + col] = (byte)Math.Clamp(levels.At(col, row) / LevelsTop * 255f + 0.5f, 0f, 255f);
+        }
+        _levelsTexture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureWrap(_levelsTexture, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(_levelsTexture, TextureFilter.Point);
+        _hasLevelsTexture = true;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _levelsTexture;
+        // In raylib's space z runs the other way: the grid's south edge is its largest z.
+        Raylib.SetShaderValue(_shader, _locLevelsOrigin, new Vector2(levels.MinX, levels.MinZ), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locLevelsSize, new Vector2(levels.Cols * levels.CellSize, levels.Rows * levels.CellSize), ShaderUniformDataType.Vec2);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
+        _chunks.Clear();
+        Raylib.UnloadMesh(_patch);
+        if (_hasLevelsTexture) Raylib.UnloadTexture(_levelsTexture);
+        Raylib.UnloadShader(_shader);
+    }
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec2 shadowOffset;
+        out vec3 worldPos;
+        out float fade;
+        out float keep;
+        out float fragDepth;
+        void main()
+        {
+            // A building's far corners move away from the sun by their height.
+            vec3 p = vertexPosition + vec3(shadowOffset.x, 0.0, shadowOffset.y) * vertexTexCoord.x;
+            worldPos = vec3(matModel * vec4(p, 1.0));
+            fade = vertexColor.a;
+            keep = vertexTexCoord.y;
+            gl_Position = mvp * vec4(p, 1.0);
+            fragDepth = gl_Position.w;
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 worldPos;
+        in float fade;
+        in float keep;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform vec2 levelsOrigin;
+        uniform vec2 levelsSize;
+        uniform float useLevels;
+        uniform float strength;
+        uniform float darkness;
+        uniform float apply;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            if (keep < 0.5 && useLevels > 0.5)
+            {
+                float ground = texture(texture0, (vec2(worldPos.x, -worldPos.z) - levelsOrigin) / levelsSize).r * 16.0;
+                if (worldPos.y - ground > 0.6) discard;
+            }
+            float fog = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            float shade = fade * darkness * strength * (1.0 - fog);
+            finalColor = vec4(0.0, 0.0, 0.0, mix(1.0 - shade, 1.0, apply));
+        }
+        """;
+}
