@@ -12,7 +12,10 @@ namespace CityCab.Desktop;
 /// </summary>
 internal sealed class GroundShadows : IDisposable
 {
-    private const float ChunkSize = 64f;
+    /// <summary>Wide areas: a draw per area in view, and a sweep is a few triangles.</summary>
+    private const float ChunkSize = 128f;
+    /// <summary>Patches drawn in one frame, at most (the nearest come first only by chance: beyond this many, the rest go without).</summary>
+    private const int MaxPatches = 160;
     /// <summary>Above the ground, so a shade never fights it for the depth.</summary>
     private const float Lift = 0.04f;
     /// <summary>Farther than this from the eye, a person's or a car's shade is a few pixels deep in the haze.</summary>
@@ -30,9 +33,14 @@ internal sealed class GroundShadows : IDisposable
     private readonly Shader _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
     private readonly int _locOffset, _locStrength, _locDarkness, _locApply, _locFogRange, _locLevelsOrigin, _locLevelsSize, _locUseLevels;
     private Raylib_cs.Material _material;
-    private readonly Mesh _patch;
+    /// <summary>The corners of one patch in its own plane (x, z) and whether each is dark (its middle) or on the rim.</summary>
+    private readonly Vector2[] _patchCorners;
+    private readonly bool[] _patchDark;
+    /// <summary>All the patches of a frame, placed on the CPU into one mesh: one draw a pass however many there are.</summary>
+    private Mesh _patches;
+    private int _patchCount;
+    private readonly List<int> _visible = new();
     private readonly List<Chunk> _chunks = new();
-    private readonly List<Patch> _patches = new();
     private Scene? _builtScene;
     private int _builtVersion = -1, _builtPersistentVersion = -1;
     private GroundLevels? _levels;
@@ -48,8 +56,6 @@ internal sealed class GroundShadows : IDisposable
         public readonly List<float> Heights = new();
     }
 
-    private readonly record struct Patch(Matrix4x4 Transform, float Darkness);
-
     public GroundShadows()
     {
         _locOffset = Raylib.GetShaderLocation(_shader, "shadowOffset");
@@ -62,7 +68,8 @@ internal sealed class GroundShadows : IDisposable
         _locUseLevels = Raylib.GetShaderLocation(_shader, "useLevels");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _patch = MakePatch();
+        (_patchCorners, _patchDark) = PatchShape();
+        _patches = MakePatchMesh(_patchCorners.Length * MaxPatches);
     }
 
     /// <summary>The buildings' shadows are made again when the scenes' static renderers change, the levels with the scene's.</summary>
@@ -95,10 +102,24 @@ internal sealed class GroundShadows : IDisposable
         float sun = Math.Clamp(env.ShadowStrength, 0f, 1f) * (1f - 0.7f * Math.Clamp(env.Overcast, 0f, 1f));
         var offset = env.ShadowOffset;
         if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y)) offset = Vector2.Zero;
-        _patches.Clear();
+        _patchCount = 0;
         Gather(persistent, volume, runtime, offset, sun);
         Gather(active, volume, runtime, offset, sun);
-        if (_patches.Count == 0 && (sun <= 0.01f || _chunks.Count == 0)) return;
+        _visible.Clear();
+        if (sun > 0.01f)
+        {
+            for (int i = 0; i < _chunks.Count; i++)
+            {
+                var c = _chunks[i];
+                // The area's shadows reach from the feet up to the tallest top's offset.
+                var reach = new Vector3(offset.X, 0, offset.Y) * c.Tallest;
+                var min = Vector3.Min(c.Min, c.Min + reach);
+                var max = Vector3.Max(c.Max, c.Max + reach);
+                if (volume.Contains((min + max) * 0.5f, (max - min).Length() * 0.5f, volume.FogEnd)) _visible.Add(i);
+            }
+        }
+        if (_patchCount == 0 && _visible.Count == 0) return;
+        if (_patchCount > 0) UploadPatches();
 
         Raylib.SetShaderValue(_shader, _locOffset, new Vector2(offset.X, -offset.Y), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
@@ -109,43 +130,35 @@ internal sealed class GroundShadows : IDisposable
         // The darkest shade of each pixel goes into the alpha, the colour left alone.
         Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlOne, GlFuncAdd, GlMin);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        DrawAll(0f, sun, volume, offset, tally);
+        DrawAll(0f, sun, tally);
         // The colour darkened by the alpha, and the alpha put back to opaque, so a second shade over a pixel finds nothing left to darken.
         Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        DrawAll(1f, sun, volume, offset, tally);
+        DrawAll(1f, sun, tally);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawAll(float apply, float sun, in ViewVolume volume, Vector2 offset, DrawTally tally)
+    private void DrawAll(float apply, float sun, DrawTally tally)
     {
         Raylib.SetShaderValue(_shader, _locApply, apply, ShaderUniformDataType.Float);
-        if (sun > 0.01f && _chunks.Count > 0)
+        if (_visible.Count > 0)
         {
             Raylib.SetShaderValue(_shader, _locStrength, sun, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locDarkness, BuildingDarkness, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locUseLevels, _hasLevelsTexture ? 1f : 0f, ShaderUniformDataType.Float);
-            for (int i = 0; i < _chunks.Count; i++)
-            {
-                var c = _chunks[i];
-                // The chunk's shadows reach from the feet up to the tallest top's offset.
-                var reach = new Vector3(offset.X, 0, offset.Y) * c.Tallest;
-                var min = Vector3.Min(c.Min, c.Min + reach);
-                var max = Vector3.Max(c.Max, c.Max + reach);
-                if (!volume.Contains((min + max) * 0.5f, (max - min).Length() * 0.5f, volume.FogEnd)) continue;
-                tally.Draw(c.Mesh, _material, Matrix4x4.Identity);
-            }
+            for (int i = 0; i < _visible.Count; i++) tally.Draw(_chunks[_visible[i]].Mesh, _material, Matrix4x4.Identity);
         }
-        if (_patches.Count == 0) return;
+        if (_patchCount == 0) return;
+        // Each patch's darkness is in its corners.
         Raylib.SetShaderValue(_shader, _locStrength, 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locDarkness, 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locUseLevels, 0f, ShaderUniformDataType.Float);
-        for (int i = 0; i < _patches.Count; i++)
-        {
-            Raylib.SetShaderValue(_shader, _locDarkness, _patches[i].Darkness, ShaderUniformDataType.Float);
-            tally.Draw(_patch, _material, _patches[i].Transform);
-        }
+        var mesh = _patches;
+        mesh.VertexCount = _patchCount * _patchCorners.Length;
+        mesh.TriangleCount = mesh.VertexCount / 3;
+        tally.Draw(mesh, _material, Matrix4x4.Identity);
     }
 
     /// <summary>Finds the ground under each shade near the eye and lays its patch there, stretched away from the sun.</summary>
@@ -166,8 +179,9 @@ internal sealed class GroundShadows : IDisposable
             // Only the still ground takes a patch: not the roof of a car, nor the inside of one (a seated passenger).
             if (hit.Distance <= 0f || hit.Collider?.AttachedRigidbody is not null) continue;
             var normal = hit.Normal.Y > 0.5f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;
+            if (_patchCount == MaxPatches) return;
             var placement = PatchPlacement(s.Size, t.Forward, hit.Point, normal, offset, sun);
-            _patches.Add(new Patch(Matrix4x4.Transpose(MirrorZ * placement * MirrorZ), Math.Clamp(s.Darkness, 0f, 1f) * (PatchWithoutSun + (1f - PatchWithoutSun) * sun)));
+            AddPatch(placement, Math.Clamp(s.Darkness, 0f, 1f) * (PatchWithoutSun + (1f - PatchWithoutSun) * sun));
         }
     }
 
@@ -270,45 +284,79 @@ internal sealed class GroundShadows : IDisposable
     }
 
     /// <summary>
-    /// A rounded square a unit across: dark over its middle, so the ground right under the owner's edges is shaded,
-    /// and fading to nothing at its rim; it keeps to the ground found under it.
+    /// A rounded square a unit across, as a list of triangles: dark over its middle, so the ground right under the
+    /// owner's edges is shaded, and fading to nothing at its rim.
     /// </summary>
-    private static unsafe Mesh MakePatch()
+    private static (Vector2[] Corners, bool[] Dark) PatchShape()
     {
         const float inner = 0.34f, outer = 0.5f, outerCorner = 0.42f;
-        Span<Vector2> near = stackalloc Vector2[Rim], far = stackalloc Vector2[Rim];
+        var near = new Vector2[Rim];
+        var far = new Vector2[Rim];
         for (int k = 0; k < Rim; k++)
         {
             float a = k * MathF.Tau / Rim;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             // The inner ring keeps to a square; the outer one rounds its corners off.
             near[k] = d / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) * inner;
-            float r = outer + (outerCorner * MathF.Sqrt(2f) - outer) * MathF.Abs(MathF.Sin(2f * a));
-            far[k] = d * r;
+            far[k] = d * (outer + (outerCorner * MathF.Sqrt(2f) - outer) * MathF.Abs(MathF.Sin(2f * a)));
         }
-        int n = Rim * 9;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = Rim * 3 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        int v = 0;
-        void Corner(Mesh m, Vector2 p, bool dark)
+        var corners = new List<Vector2>();
+        var dark = new List<bool>();
+        void Add(Vector2 p, bool isDark)
         {
-            m.Vertices[v * 3] = p.X; m.Vertices[v * 3 + 1] = 0f; m.Vertices[v * 3 + 2] = p.Y;
-            m.TexCoords[v * 2] = 0f;
-            m.TexCoords[v * 2 + 1] = 1f;
-            ((uint*)m.Colors)[v] = dark ? 0xFFFFFFFFu : 0x00FFFFFFu;
-            v++;
+            corners.Add(p);
+            dark.Add(isDark);
         }
         for (int k = 0; k < Rim; k++)
         {
             int j = (k + 1) % Rim;
-            Corner(mesh, Vector2.Zero, true); Corner(mesh, near[k], true); Corner(mesh, near[j], true);
-            Corner(mesh, near[k], true); Corner(mesh, far[k], false); Corner(mesh, far[j], false);
-            Corner(mesh, near[k], true); Corner(mesh, far[j], false); Corner(mesh, near[j], true);
+            Add(Vector2.Zero, true); Add(near[k], true); Add(near[j], true);
+            Add(near[k], true); Add(far[k], false); Add(far[j], false);
+            Add(near[k], true); Add(far[j], false); Add(near[j], true);
         }
-        Raylib.UploadMesh(ref mesh, false);
+        return (corners.ToArray(), dark.ToArray());
+    }
+
+    /// <summary>Room for <paramref name="corners"/> corners, written anew each frame; every corner keeps to the ground found under it.</summary>
+    private static unsafe Mesh MakePatchMesh(int corners)
+    {
+        var mesh = new Mesh { VertexCount = corners, TriangleCount = corners / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(corners * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(corners * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(corners * 4));
+        for (int v = 0; v < corners; v++)
+        {
+            mesh.TexCoords[v * 2] = 0f;
+            mesh.TexCoords[v * 2 + 1] = 1f;
+            ((uint*)mesh.Colors)[v] = 0x00FFFFFFu;
+        }
+        Raylib.UploadMesh(ref mesh, true);
         return mesh;
+    }
+
+    /// <summary>Places one patch's corners in the world (raylib's space) with its darkness in their alpha.</summary>
+    private unsafe void AddPatch(Matrix4x4 placement, float darkness)
+    {
+        int first = _patchCount * _patchCorners.Length;
+        uint dark = (uint)Math.Clamp(darkness * 255f + 0.5f, 0f, 255f) << 24 | 0x00FFFFFFu;
+        for (int k = 0; k < _patchCorners.Length; k++)
+        {
+            var c = _patchCorners[k];
+            var p = MeshBuilder.Mirror(Vector3.Transform(new Vector3(c.X, 0, c.Y), placement));
+            int v = first + k;
+            _patches.Vertices[v * 3] = p.X; _patches.Vertices[v * 3 + 1] = p.Y; _patches.Vertices[v * 3 + 2] = p.Z;
+            ((uint*)_patches.Colors)[v] = _patchDark[k] ? dark : 0x00FFFFFFu;
+        }
+        _patchCount++;
+    }
+
+    /// <summary>Hands the frame's patches to GL: only the corners in use.</summary>
+    private unsafe void UploadPatches()
+    {
+        int corners = _patchCount * _patchCorners.Length;
+        // Buffers 0 and 3 of a raylib mesh are the positions and the colours.
+        Raylib.UpdateMeshBuffer(_patches, 0, _patches.Vertices, corners * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_patches, 3, _patches.Colors, corners * 4, 0);
     }
 
     /// <summary>The ground's levels as a small texture, a byte a cell, which the shader reads under each shadow pixel.</summary>
@@ -341,7 +389,7 @@ internal sealed class GroundShadows : IDisposable
     {
         foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
         _chunks.Clear();
-        Raylib.UnloadMesh(_patch);
+        Raylib.UnloadMesh(_patches);
         if (_hasLevelsTexture) Raylib.UnloadTexture(_levelsTexture);
         Raylib.UnloadShader(_shader);
     }
