@@ -13,7 +13,7 @@ namespace CityCab.Desktop;
 internal sealed class GroundShadows : IDisposable
 {
     /// <summary>Wide areas: a draw per area in view, and a sweep is a few triangles.</summary>
-    private const float ChunkSize = 128f;
+    private const float ChunkSize = 256f;
     /// <summary>Patches drawn in one frame, at most (the nearest come first only by chance: beyond this many, the rest go without).</summary>
     private const int MaxPatches = 160;
     /// <summary>Above the ground, so a shade never fights it for the depth.</summary>
@@ -37,7 +37,13 @@ internal sealed class GroundShadows : IDisposable
     private readonly Vector2[] _patchCorners;
     private readonly bool[] _patchDark;
     /// <summary>All the patches of a frame, placed on the CPU into one mesh: one draw a pass however many there are.</summary>
-    private Mesh _patches;
+    /// <summary>
+    /// A few meshes taken in turn: software GL makes a refill of a buffer wait until the draws that read it have been
+    /// rasterised, and by the time a mesh comes round again its frame is long done.
+    /// </summary>
+    private readonly Mesh[] _patchRing = new Mesh[3];
+    private int _ring;
+    private Mesh Patches => _patchRing[_ring];
     private int _patchCount;
     private readonly List<int> _visible = new();
     private readonly List<Chunk> _chunks = new();
@@ -69,7 +75,7 @@ internal sealed class GroundShadows : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         (_patchCorners, _patchDark) = PatchShape();
-        _patches = MakePatchMesh(_patchCorners.Length * MaxPatches);
+        for (int i = 0; i < _patchRing.Length; i++) _patchRing[i] = MakePatchMesh(_patchCorners.Length * MaxPatches);
     }
 
     /// <summary>The buildings' shadows are made again when the scenes' static renderers change, the levels with the scene's.</summary>
@@ -103,6 +109,7 @@ internal sealed class GroundShadows : IDisposable
         var offset = env.ShadowOffset;
         if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y)) offset = Vector2.Zero;
         _patchCount = 0;
+        _ring = (_ring + 1) % _patchRing.Length;
         Gather(persistent, volume, runtime, offset, sun);
         Gather(active, volume, runtime, offset, sun);
         _visible.Clear();
@@ -130,7 +137,10 @@ internal sealed class GroundShadows : IDisposable
         // The darkest shade of each pixel goes into the alpha, the colour left alone.
         Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlOne, GlFuncAdd, GlMin);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.ColorMask(false, false, false, true);
         DrawAll(0f, sun, tally);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         // The colour darkened by the alpha, and the alpha put back to opaque, so a second shade over a pixel finds nothing left to darken.
         Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
@@ -155,7 +165,7 @@ internal sealed class GroundShadows : IDisposable
         Raylib.SetShaderValue(_shader, _locStrength, 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locDarkness, 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locUseLevels, 0f, ShaderUniformDataType.Float);
-        var mesh = _patches;
+        var mesh = Patches;
         mesh.VertexCount = _patchCount * _patchCorners.Length;
         mesh.TriangleCount = mesh.VertexCount / 3;
         tally.Draw(mesh, _material, Matrix4x4.Identity);
@@ -344,8 +354,9 @@ internal sealed class GroundShadows : IDisposable
             var c = _patchCorners[k];
             var p = MeshBuilder.Mirror(Vector3.Transform(new Vector3(c.X, 0, c.Y), placement));
             int v = first + k;
-            _patches.Vertices[v * 3] = p.X; _patches.Vertices[v * 3 + 1] = p.Y; _patches.Vertices[v * 3 + 2] = p.Z;
-            ((uint*)_patches.Colors)[v] = _patchDark[k] ? dark : 0x00FFFFFFu;
+            var mesh = Patches;
+            mesh.Vertices[v * 3] = p.X; mesh.Vertices[v * 3 + 1] = p.Y; mesh.Vertices[v * 3 + 2] = p.Z;
+            ((uint*)mesh.Colors)[v] = _patchDark[k] ? dark : 0x00FFFFFFu;
         }
         _patchCount++;
     }
@@ -355,8 +366,9 @@ internal sealed class GroundShadows : IDisposable
     {
         int corners = _patchCount * _patchCorners.Length;
         // Buffers 0 and 3 of a raylib mesh are the positions and the colours.
-        Raylib.UpdateMeshBuffer(_patches, 0, _patches.Vertices, corners * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(_patches, 3, _patches.Colors, corners * 4, 0);
+        var mesh = Patches;
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, corners * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, corners * 4, 0);
     }
 
     /// <summary>The ground's levels as a small texture, a byte a cell, which the shader reads under each shadow pixel.</summary>
@@ -389,7 +401,7 @@ internal sealed class GroundShadows : IDisposable
     {
         foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
         _chunks.Clear();
-        Raylib.UnloadMesh(_patches);
+        foreach (var m in _patchRing) Raylib.UnloadMesh(m);
         if (_hasLevelsTexture) Raylib.UnloadTexture(_levelsTexture);
         Raylib.UnloadShader(_shader);
     }
@@ -400,48 +412,41 @@ internal sealed class GroundShadows : IDisposable
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform vec2 shadowOffset;
-        out vec3 worldPos;
-        out float fade;
+        uniform vec2 fogRange;
+        uniform vec2 levelsOrigin;
+        uniform vec2 levelsSize;
+        uniform float strength;
+        uniform float darkness;
+        out vec3 ground;
+        out float shade;
         out float keep;
-        out float fragDepth;
         void main()
         {
-            // A building's far corners move away from the sun by their height.
+            // A building's far corners move away from the sun by their height. Meshes are placed in the world already.
             vec3 p = vertexPosition + vec3(shadowOffset.x, 0.0, shadowOffset.y) * vertexTexCoord.x;
-            worldPos = vec3(matModel * vec4(p, 1.0));
-            fade = vertexColor.a;
-            keep = vertexTexCoord.y;
             gl_Position = mvp * vec4(p, 1.0);
-            fragDepth = gl_Position.w;
+            // Where on the levels' grid the corner stands, and how high; fog by depth, as the world's.
+            ground = vec3((vec2(p.x, -p.z) - levelsOrigin) / levelsSize, p.y);
+            float fog = clamp((gl_Position.w - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            shade = vertexColor.a * darkness * strength * (1.0 - fog);
+            keep = vertexTexCoord.y;
         }
         """;
 
     private const string Fragment = """
         #version 330
-        in vec3 worldPos;
-        in float fade;
+        in vec3 ground;
+        in float shade;
         in float keep;
-        in float fragDepth;
         uniform sampler2D texture0;
-        uniform vec2 levelsOrigin;
-        uniform vec2 levelsSize;
         uniform float useLevels;
-        uniform float strength;
-        uniform float darkness;
         uniform float apply;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            if (keep < 0.5 && useLevels > 0.5)
-            {
-                float ground = texture(texture0, (vec2(worldPos.x, -worldPos.z) - levelsOrigin) / levelsSize).r * 16.0;
-                if (worldPos.y - ground > 0.6) discard;
-            }
-            float fog = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            float shade = fade * darkness * strength * (1.0 - fog);
+            // Not on ground well below the shadow's plane: it would hang in the air.
+            if (keep < 0.5 && useLevels > 0.5 && ground.z - texture(texture0, ground.xy).r * 16.0 > 0.6) discard;
             finalColor = vec4(0.0, 0.0, 0.0, mix(1.0 - shade, 1.0, apply));
         }
         """;
