@@ -46,6 +46,7 @@ internal sealed class GroundShadows : IDisposable
     private Mesh Patches => _patchRing[_ring];
     private int _patchCount;
     private readonly List<int> _visible = new();
+    private int _quarter;
     private readonly List<Chunk> _chunks = new();
     private Scene? _builtScene;
     private int _builtVersion = -1, _builtPersistentVersion = -1;
@@ -55,7 +56,8 @@ internal sealed class GroundShadows : IDisposable
 
     private sealed class Chunk
     {
-        public Mesh Mesh;
+        /// <summary>One mesh for each quarter the sun's shade can fall towards (see <see cref="Quarter"/>).</summary>
+        public readonly Mesh[] Meshes = new Mesh[4];
         public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
         public float Tallest;
         public readonly List<Vector3> Positions = new();
@@ -86,14 +88,13 @@ internal sealed class GroundShadows : IDisposable
         _builtScene = active;
         _builtVersion = active.Registry.StaticVersion;
         _builtPersistentVersion = persistent.Registry.StaticVersion;
-        foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
-        _chunks.Clear();
+        Unload();
         var byArea = new Dictionary<(int, int), Chunk>();
         Collect(persistent.Registry.StaticRenderers, byArea);
         Collect(active.Registry.StaticRenderers, byArea);
         foreach (var chunk in byArea.Values)
         {
-            chunk.Mesh = MakeSweeps(chunk);
+            for (int q = 0; q < 4; q++) chunk.Meshes[q] = MakeSweeps(chunk, q);
             _chunks.Add(chunk);
         }
     }
@@ -113,6 +114,7 @@ internal sealed class GroundShadows : IDisposable
         Gather(persistent, volume, runtime, offset, sun);
         Gather(active, volume, runtime, offset, sun);
         _visible.Clear();
+        _quarter = Quarter(offset);
         if (sun > 0.01f)
         {
             for (int i = 0; i < _chunks.Count; i++)
@@ -158,7 +160,7 @@ internal sealed class GroundShadows : IDisposable
             Raylib.SetShaderValue(_shader, _locStrength, sun, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locDarkness, BuildingDarkness, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locUseLevels, _hasLevelsTexture ? 1f : 0f, ShaderUniformDataType.Float);
-            for (int i = 0; i < _visible.Count; i++) tally.Draw(_chunks[_visible[i]].Mesh, _material, Matrix4x4.Identity);
+            for (int i = 0; i < _visible.Count; i++) tally.Draw(_chunks[_visible[i]].Meshes[_quarter], _material, Matrix4x4.Identity);
         }
         if (_patchCount == 0) return;
         // Each patch's darkness is in its corners.
@@ -253,20 +255,74 @@ internal sealed class GroundShadows : IDisposable
         }
     }
 
+    private void Unload()
+    {
+        foreach (var c in _chunks)
+        {
+            foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
+        }
+        _chunks.Clear();
+    }
+
+    /// <summary>The quarter of the ground's plane (world x and z) the shade falls towards: bit 0 for +x, bit 1 for +z.</summary>
+    internal static int Quarter(Vector2 offset) => (offset.X >= 0 ? 1 : 0) | (offset.Y >= 0 ? 2 : 0);
+
     /// <summary>
-    /// Each building: its four feet and the same four again, which the shader moves along the sun's way by the
-    /// height; the top's shadow and the four sides swept between them. The footprint itself lies under the building.
+    /// The triangles of one building's shadow over its eight corners: 0..3 its feet in turn round the footprint,
+    /// 4..7 the same feet moved along the sun's way by the height. A footprint square to the world's axes gives, for a
+    /// shade falling into <paramref name="quarter"/>, the outline of footprint and moved top together: a hexagon, four
+    /// triangles that never overlap, so each shadow pixel is filled once. Any other footprint has the top and the
+    /// four sides swept, which covers the same ground with some pixels filled twice.
     /// </summary>
-    private static unsafe Mesh MakeSweeps(Chunk chunk)
+    internal static int SweepTriangles(ReadOnlySpan<Vector3> feet, int quarter, Span<int> into)
+    {
+        var toward = new Vector2((quarter & 1) != 0 ? 1 : -1, (quarter & 2) != 0 ? 1 : -1);
+        var centre = (feet[0] + feet[2]) * 0.5f;
+        var along = feet[1] - feet[0];
+        var across = feet[3] - feet[0];
+        bool square = MathF.Abs(along.X * across.X + along.Z * across.Z) < 1e-3f * (along.Length() * across.Length() + 1e-6f)
+            && (MathF.Abs(along.Z) < 1e-3f * along.Length() || MathF.Abs(along.X) < 1e-3f * along.Length());
+        int n = 0;
+        if (square)
+        {
+            // The foot nearest the way the shade falls lies inside the outline, and so does the top corner over the farthest.
+            int near = 0;
+            float best = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                float d = Vector2.Dot(new Vector2(feet[k].X - centre.X, feet[k].Z - centre.Z), toward);
+                if (d > best) (best, near) = (d, k);
+            }
+            Span<int> outline = [(near + 2) & 3, (near + 3) & 3, 4 + ((near + 3) & 3), 4 + near, 4 + ((near + 1) & 3), (near + 1) & 3];
+            for (int t = 1; t < 5; t++)
+            {
+                into[n++] = outline[0]; into[n++] = outline[t]; into[n++] = outline[t + 1];
+            }
+            return n;
+        }
+        ReadOnlySpan<int> top = [4, 5, 6, 4, 6, 7];
+        foreach (int t in top) into[n++] = t;
+        for (int k = 0; k < 4; k++)
+        {
+            int a = k, c = (k + 1) & 3;
+            into[n++] = a; into[n++] = c; into[n++] = 4 + c;
+            into[n++] = a; into[n++] = 4 + c; into[n++] = 4 + a;
+        }
+        return n;
+    }
+
+    /// <summary>Each building's eight corners (its feet twice, the second four moved by the shader by the height) and its shadow's triangles for one quarter.</summary>
+    private static unsafe Mesh MakeSweeps(Chunk chunk, int quarter)
     {
         int buildings = chunk.Heights.Count;
         int n = buildings * 8;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = buildings * 10 };
+        Span<int> triangles = stackalloc int[30];
+        Span<Vector3> feet = stackalloc Vector3[4];
+        var indices = new List<ushort>(buildings * 12);
+        var mesh = new Mesh { VertexCount = n };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(buildings * 30 * sizeof(ushort)));
-        int idx = 0;
         for (int b = 0; b < buildings; b++)
         {
             for (int k = 0; k < 8; k++)
@@ -278,17 +334,13 @@ internal sealed class GroundShadows : IDisposable
                 mesh.TexCoords[v * 2 + 1] = 0f;
                 ((uint*)mesh.Colors)[v] = 0xFFFFFFFFu;
             }
-            int o = b * 8;
-            // The top's shadow, then each side from its two feet to their moved copies.
-            ReadOnlySpan<int> top = [4, 5, 6, 4, 6, 7];
-            foreach (int t in top) mesh.Indices[idx++] = (ushort)(o + t);
-            for (int k = 0; k < 4; k++)
-            {
-                int a = k, c = (k + 1) & 3;
-                mesh.Indices[idx++] = (ushort)(o + a); mesh.Indices[idx++] = (ushort)(o + c); mesh.Indices[idx++] = (ushort)(o + 4 + c);
-                mesh.Indices[idx++] = (ushort)(o + a); mesh.Indices[idx++] = (ushort)(o + 4 + c); mesh.Indices[idx++] = (ushort)(o + 4 + a);
-            }
+            for (int k = 0; k < 4; k++) feet[k] = chunk.Positions[b * 4 + k];
+            int count = SweepTriangles(feet, quarter, triangles);
+            for (int i = 0; i < count; i++) indices.Add((ushort)(b * 8 + triangles[i]));
         }
+        mesh.TriangleCount = indices.Count / 3;
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -399,8 +451,7 @@ internal sealed class GroundShadows : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
-        _chunks.Clear();
+        Unload();
         foreach (var m in _patchRing) Raylib.UnloadMesh(m);
         if (_hasLevelsTexture) Raylib.UnloadTexture(_levelsTexture);
         Raylib.UnloadShader(_shader);

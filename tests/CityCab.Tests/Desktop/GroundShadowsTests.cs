@@ -65,4 +65,50 @@ public sealed class GroundShadowsTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(0.4f, 0.3f)]
+    [InlineData(-0.4f, 0.3f)]
+    [InlineData(-2.5f, -1.2f)]
+    [InlineData(0.9f, -2.8f)]
+    [InlineData(0f, 1.5f)]
+    [InlineData(1.5f, 0f)]
+    [InlineData(0f, 0f)]
+    public void A_square_building_s_shadow_covers_its_outline_once_with_no_pixel_filled_twice(float ox, float oz)
+    {
+        // A 10 x 6 m footprint, 20 m tall, its feet in turn round it.
+        const float width = 10f, depth = 6f, height = 20f;
+        Vector3[] feet = [new(0, 0, 0), new(width, 0, 0), new(width, 0, depth), new(0, 0, depth)];
+        var offset = new Vector2(ox, oz);
+        var corners = new Vector2[8];
+        for (int k = 0; k < 4; k++)
+        {
+            corners[k] = new Vector2(feet[k].X, feet[k].Z);
+            corners[k + 4] = corners[k] + offset * height;
+        }
+        Span<int> triangles = stackalloc int[30];
+
+        int count = GroundShadows.SweepTriangles(feet, GroundShadows.Quarter(offset), triangles);
+
+        Assert.Equal(12, count);
+        float area = 0;
+        for (int t = 0; t < count; t += 3)
+        {
+            var (a, b, c) = (corners[triangles[t]], corners[triangles[t + 1]], corners[triangles[t + 2]]);
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+        }
+        // The footprint swept along the offset: the triangles, all between its corners, add up to exactly that much ground.
+        float outline = width * depth + MathF.Abs(ox * height) * depth + MathF.Abs(oz * height) * width;
+        Assert.Equal(outline, area, 2);
+    }
+
+    [Fact]
+    public void A_turned_building_s_shadow_is_its_top_and_four_swept_sides()
+    {
+        float c = MathF.Cos(0.5f), s = MathF.Sin(0.5f);
+        Vector3[] feet = [new(0, 0, 0), new(10 * c, 0, 10 * s), new(10 * c - 6 * s, 0, 10 * s + 6 * c), new(-6 * s, 0, 6 * c)];
+        Span<int> triangles = stackalloc int[30];
+
+        Assert.Equal(30, GroundShadows.SweepTriangles(feet, 3, triangles));
+    }
 }
