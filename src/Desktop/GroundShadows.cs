@@ -2,8 +2,8 @@ namespace CityCab.Desktop;
 
 /// <summary>
 /// Shade on the ground: the sun's shadows of the buildings on the streets and pavements, and a soft patch under
-/// every car and person (<see cref="GroundShadow"/>). A building's shadow is its footprint swept away from the
-/// sun, made once when the static world changes; the hour's offset (<see cref="SceneEnvironment.ShadowOffset"/>)
+/// every car and person (<see cref="GroundShadow"/>). A building's shadow is the outline of its footprint swept
+/// away from the sun, made once when the static world changes; the hour's offset (<see cref="SceneEnvironment.ShadowOffset"/>)
 /// moves its far corners in the vertex shader, so the shadows creep with the clock for the cost of a uniform.
 /// The ground's levels keep a shadow off ground that lies well below the building's foot (the lower town under the
 /// upper town's edge, the harbour's water). Shades that overlap darken once, not twice: the first pass keeps
@@ -24,7 +24,7 @@ internal sealed class GroundShadows : IDisposable
     private const float BuildingDarkness = 0.36f;
     /// <summary>The share of a patch's darkness that stays without sun: a car still sits on the road at night.</summary>
     private const float PatchWithoutSun = 0.55f;
-    /// <summary>Levels are kept in a byte each, up to this height.</summary>
+    /// <summary>Levels are kept in a byte each, up to this height (the fragment shader's 16.0).</summary>
     private const float LevelsTop = 16f;
     private const int Rim = 16;
     private const int GlZero = 0, GlOne = 1, GlDstAlpha = 0x0304, GlFuncAdd = 0x8006, GlMin = 0x8007;
@@ -36,9 +36,9 @@ internal sealed class GroundShadows : IDisposable
     /// <summary>The corners of one patch in its own plane (x, z) and whether each is dark (its middle) or on the rim.</summary>
     private readonly Vector2[] _patchCorners;
     private readonly bool[] _patchDark;
-    /// <summary>All the patches of a frame, placed on the CPU into one mesh: one draw a pass however many there are.</summary>
     /// <summary>
-    /// A few meshes taken in turn: software GL makes a refill of a buffer wait until the draws that read it have been
+    /// All the patches of a frame, placed on the CPU into one mesh: one draw a pass however many there are. A few
+    /// such meshes are taken in turn: software GL makes a refill of a buffer wait until the draws that read it have been
     /// rasterised, and by the time a mesh comes round again its frame is long done.
     /// </summary>
     private readonly Mesh[] _patchRing = new Mesh[3];
