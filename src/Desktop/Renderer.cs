@@ -24,6 +24,7 @@ internal sealed class Renderer : IDisposable
     private readonly LitProgram _matte = new(Shaders.MatteVertex, Shaders.MatteFragment, glossy: false, nightLit: true);
     private readonly LitProgram _baked = new(Shaders.BakedVertex, Shaders.MatteFragment, glossy: false, nightLit: true, wet: true);
     private readonly NightLights _nightLights = new();
+    private readonly GroundShadows _shadows = new();
     /// <summary>The minimap is seen by day at every hour, so its streets and markers always read.</summary>
     private static readonly SceneEnvironment MapLight = new();
     private readonly Shader _color = Raylib.LoadShaderFromMemory(null, Shaders.ColorFragment);
@@ -87,6 +88,7 @@ internal sealed class Renderer : IDisposable
         }
         _static.Update(scenes.Persistent, scenes.Active, _runtime.Log);
         _nightLights.Update(scenes.Persistent, scenes.Active);
+        _shadows.Update(scenes.Persistent, scenes.Active);
         _batches.Collect(scenes.Persistent, scenes.Active, EngineCamera.Main(_runtime)?.Transform.Position);
         _batches.Build(_closeUp, _farOff);
         bool refresh = _frame++ % TargetInterval == 0;
@@ -256,6 +258,8 @@ internal sealed class Renderer : IDisposable
         if (still) _static.Draw(_volume, _baked.Material, _tally);
         if (moving) _textured.Draw(_batches.Textured, env, fogRange, pos);
         Rlgl.EnableColorBlend();
+        if (still && moving && cam.Target is null && !cam.Orthographic)
+            _shadows.Draw(env, fogRange, _volume, _runtime, _runtime.Scenes.Persistent.Registry.Shadows, _runtime.Scenes.Active.Registry.Shadows, _tally);
         if (still && moving) _nightLights.Draw(env, fogRange, pos, _volume, _batches.NightLit, _tally);
         if (moving) DrawEach(_batches.Transparent);
         if (cam.Target is null) _marks.Draw(t.Position, fogRange);
@@ -326,6 +330,7 @@ internal sealed class Renderer : IDisposable
     {
         _static.Dispose();
         _nightLights.Dispose();
+        _shadows.Dispose();
         _map.Dispose();
         foreach (var m in _unit) Raylib.UnloadMesh(m);
         _batches.Dispose();

@@ -23,4 +23,6 @@ public sealed class MeshRenderer : Component
     public Material Material { get; set; } = new("default", Color.White);
     /// <summary>Some props (minimap icons) are drawn only by cameras that ask for their layer.</summary>
     public int Layer { get; set; }
+    /// <summary>Whether the sun's shade of this static box falls on the ground around it (a building).</summary>
+    public bool CastsShadow { get; set; }
 }

@@ -20,6 +20,15 @@ public sealed class SceneEnvironment
     public float Wetness { get; set; }
     /// <summary>How much cloud covers the sky, 0 none to 1: the sky is drawn towards the haze's grey.</summary>
     public float Overcast { get; set; }
+    /// <summary>
+    /// Where the sun's shade falls (see <see cref="ShadowStrength"/>): how far, in world x and z, a shadow lies
+    /// from what casts it for each metre of height.
+    /// </summary>
+    public System.Numerics.Vector2 ShadowOffset { get; set; }
+    /// <summary>How dark the sun's shade is, 0 (no sun: night, or the sun too low) .. 1 full sun.</summary>
+    public float ShadowStrength { get; set; }
+    /// <summary>The height of the ground, where the scene knows it (the city's tiles); null elsewhere.</summary>
+    public GroundLevels? GroundLevels { get; set; }
 }
 
 /// <summary>The entities of one loaded scene (or of the persistent set that survives loads).</summary>

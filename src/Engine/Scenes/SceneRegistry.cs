@@ -16,6 +16,7 @@ public sealed class SceneRegistry
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<MeshRenderer> _moving = new();
     private readonly List<MeshRenderer> _static = new();
+    private readonly List<GroundShadow> _shadows = new();
 
     internal SceneRegistry() { }
 
@@ -25,6 +26,8 @@ public sealed class SceneRegistry
     public IReadOnlyList<MeshRenderer> MovingRenderers => _moving;
     /// <summary>Renderers on entities marked <see cref="Entity.IsStatic"/>.</summary>
     public IReadOnlyList<MeshRenderer> StaticRenderers => _static;
+    /// <summary>The soft shades under cars and people.</summary>
+    public IReadOnlyList<GroundShadow> Shadows => _shadows;
 
     /// <summary>Bumped when <see cref="StaticRenderers"/> changes, so the merged world is rebuilt only then.</summary>
     public int StaticVersion { get; private set; }
@@ -45,6 +48,7 @@ public sealed class SceneRegistry
             case UiCanvas canvas: Insert(_canvases, canvas); break;
             case MeshRenderer r when r.Entity.IsStatic: Insert(_static, r); StaticVersion++; break;
             case MeshRenderer r: Insert(_moving, r); break;
+            case GroundShadow s: Insert(_shadows, s); break;
         }
     }
 
@@ -56,6 +60,7 @@ public sealed class SceneRegistry
             case UiCanvas canvas: Take(_canvases, canvas); break;
             case MeshRenderer r when r.Entity.IsStatic: if (Take(_static, r)) StaticVersion++; break;
             case MeshRenderer r: Take(_moving, r); break;
+            case GroundShadow s: Take(_shadows, s); break;
         }
     }
 

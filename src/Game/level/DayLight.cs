@@ -57,6 +57,7 @@ public static class DayLight
         float elevation = Elevation(hour);
         float up = Math.Clamp((elevation + 6f) / 26f, 0f, 1f);
         env.SunColor = Color.Lerp(a.Sun, b.Sun, t).Scaled(up);
+        SunShadows.Apply(env, hour);
     }
 
     /// <summary>The sun's height above the horizon in degrees (negative below it).</summary>

@@ -110,6 +110,9 @@ public static class CarFactory
         root.AddComponent<RenderGroup>().StillBeyond = StillBeyond;
         var painted = new List<Entity>();
         float halfW = s.Width / 2, halfL = s.Length / 2;
+        var shade = root.AddComponent<GroundShadow>();
+        shade.Size = new Vector2(s.Width + 1.4f, s.Length + 1.6f);
+        shade.Darkness = 0.7f;
 
         // Lower body, with the sides left to the doors between the cabin pillars.
         var body = Part(root, "Body", new Vector3(0, (s.SillY + s.BeltY) / 2, 0), new Vector3(s.Width - 0.06f, s.BeltY - s.SillY, s.Length), paint, painted);

@@ -59,6 +59,9 @@ public sealed class FirstPersonWalker : Component
         collider.Size = new Vector3(Radius * 2, Height, Radius * 2);
         collider.Center = new Vector3(0, Height * 0.5f - FootOffset, 0);
         root.AddComponent<FirstPersonWalker>();
+        var shade = root.AddComponent<GroundShadow>();
+        shade.Size = new Vector2(0.8f, 0.8f);
+        shade.Darkness = 0.45f;
         return root;
     }
 

@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Engine.Rendering;
 using CityCab.Tests.Support;
 
@@ -27,6 +28,28 @@ public sealed class SceneRegistryTests
         b.RemoveComponent(late);
         w.Runtime.DestroyImmediate(a.Entity);
         Assert.Equal([c], registry.MovingRenderers);
+    }
+
+    [Fact]
+    public void A_car_s_and_a_walker_s_shade_is_filed_while_they_are_there_and_leaves_with_them()
+    {
+        using var w = new TestWorld();
+        Entity car = null!, walker = null!;
+        w.Load(rt =>
+        {
+            car = CityCab.Platform.VehicleKit.CarFactory.Build(rt, 1, "Player_Car").Root;
+            walker = CityCab.Platform.Walker.FirstPersonWalker.Create(rt);
+        });
+        var registry = w.Runtime.Scenes.Active.Registry;
+        Assert.Equal([car, walker], registry.Shadows.Select(s => s.Entity));
+        // A car's shade reaches past its body on every side, so it shows round the car.
+        var shade = car.GetComponent<GroundShadow>()!;
+        var body = car.GetComponent<BoxCollider>()!;
+        Assert.True(shade.Size.X > body.Size.X && shade.Size.Y > body.Size.Z);
+
+        w.Runtime.DestroyImmediate(car);
+
+        Assert.Equal([walker], registry.Shadows.Select(s => s.Entity));
     }
 
     [Fact]

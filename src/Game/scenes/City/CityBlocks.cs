@@ -60,6 +60,7 @@ internal static class CityBlocks
         uint facade = CityPalette.Facade(type.Palette, hash >> 2);
         var kit = site.Kit;
         var b = SceneKit.Solid(site.Buildings, "Building", new Vector3(c.X, top, c.Y), new Vector3(footprint.X, height, footprint.Y), kit.Mat(facade));
+        b.GetComponent<MeshRenderer>()!.CastsShadow = true;
         SceneKit.Visual(b, "Roof", new Vector3(c.X, top + height, c.Y), new Vector3(footprint.X + 0.4f, 0.4f, footprint.Y + 0.4f), kit.Mat(CityPalette.Roof(facade)));
         // By day most windows read as glass; a few buildings keep their lights on. After dark some floors light
         // up, in a pattern of the building's own.

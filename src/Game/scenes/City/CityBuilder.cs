@@ -50,9 +50,33 @@ public static class CityBuilder
         yield return 0.85f;
         CityGround.Edges(site);
         Places(site);
+        runtime.Scenes.TargetScene.Environment.GroundLevels = GroundLevelsOf(site);
         yield return 0.95f;
         done(site.Layout);
         yield return 1f;
+    }
+
+    /// <summary>The ground of each tile (a pavement's top, a ramp's middle, the harbour's water), for the buildings' shade.</summary>
+    internal static GroundLevels GroundLevelsOf(CitySite site)
+    {
+        var map = site.Map;
+        var heights = new float[map.Cols * map.Rows];
+        for (int row = 0; row < map.Rows; row++)
+        {
+            for (int col = 0; col < map.Cols; col++)
+            {
+                var c = CityMap.Centre(col, row);
+                float h = map.Tiles[row, col].Kind switch
+                {
+                    TileKind.Water => CityTerrain.WaterSurface,
+                    TileKind.Block or TileKind.Park or TileKind.Plaza or TileKind.Showroom => site.Terrain.LevelAt(col, row) + CityTerrain.KerbHeight,
+                    _ => site.Terrain.SurfaceAt(c.X, c.Y),
+                };
+                // The grid counts its rows from the south edge, the map from the north.
+                heights[(map.Rows - 1 - row) * map.Cols + col] = h;
+            }
+        }
+        return new GroundLevels(CityMap.OriginX, CityMap.OriginZ - map.Rows * CityMap.TileSize, CityMap.TileSize, map.Cols, map.Rows, heights);
     }
 
     private static IEnumerable<float> BuildBare(Runtime runtime, Action<CityLayout> done)

@@ -37,6 +37,10 @@ public static class PassengerFigure
 
         var figure = new Entity(rt, "PassengerFigure", host);
         figure.AddComponent<RenderGroup>();
+        // Seated in the taxi the look for the ground starts inside the car, and no shade is laid.
+        var shade = figure.AddComponent<GroundShadow>();
+        shade.Size = new Vector2(0.8f, 0.7f);
+        shade.Darkness = 0.45f;
         var trousers = kit.Mat(CityPalette.Trousers);
         var skin = kit.Mat(CityPalette.Skin);
         var left = Limb(figure, "LeftLeg", new Vector3(-0.1f, 0.85f, 0), new Vector3(0.17f, 0.85f, 0.24f), trousers);

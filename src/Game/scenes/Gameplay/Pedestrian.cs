@@ -15,6 +15,9 @@ public static class Pedestrian
         var figure = new Entity(rt, "Pedestrian" + (index + 1), parent);
         figure.Transform.LocalPosition = localPosition;
         figure.AddComponent<RenderGroup>();
+        var shade = figure.AddComponent<GroundShadow>();
+        shade.Size = new Vector2(0.8f, 0.7f);
+        shade.Darkness = 0.45f;
         Part(figure, "Legs", Primitive.Box, new Vector3(0.38f, 0.85f, 0.25f), new Vector3(0, 0.43f, 0), CityPalette.Trousers);
         Part(figure, "Torso", Primitive.Box, new Vector3(0.5f, 0.65f, 0.3f), new Vector3(0, 1.18f, 0), CityPalette.Shirts[index % CityPalette.Shirts.Length]);
         Part(figure, "Head", Primitive.Sphere, new Vector3(0.3f, 0.3f, 0.3f), new Vector3(0, 1.68f, 0), CityPalette.Skin);
