@@ -25,11 +25,7 @@ public sealed class CarWearTests : IDisposable
         GameStatics.ResetAll();
         _world.Load(rt =>
         {
-            Box(rt, "Floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 200));
-            Box(rt, "Wall", new Vector3(0, 2, 30), new Vector3(20, 4, 1));
-            _rig = CarFactory.Build(rt, 1, "Player_Car");
-            _rig.Root.Transform.Position = new Vector3(0, 0.9f, 0);
-            _feel = _rig.Root.AddComponent<CarEffects>();
+            (_rig, _feel) = TaxiTrack.Build(rt);
             _feel.Thump = new Entity(rt, "Thump", _rig.Root).AddComponent<AudioSource>();
             _feel.Squeal = new Entity(rt, "Squeal", _rig.Root).AddComponent<AudioSource>();
             _feel.Squeal.Loop = true;
@@ -44,13 +40,6 @@ public sealed class CarWearTests : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
-
-    private static void Box(Runtime rt, string name, Vector3 centre, Vector3 size)
-    {
-        var e = new Entity(rt, name);
-        e.Transform.Position = centre;
-        e.AddComponent<BoxCollider>().Size = size;
-    }
 
     private Rigidbody Body => _rig.Root.GetComponent<Rigidbody>()!;
 
