@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using CityCab.Tests.Support;
 
@@ -25,25 +24,18 @@ public sealed class SeededRunTests : IDisposable
         string script = Path.Combine(_dir, "drive.script");
         File.WriteAllText(script, "wait 4.5\nhold W 0.6\ntap BtnLeftDoor\ntap BtnEnterExit\nwait 1\ndrive-to Pick_*\n");
 
-        var runs = new Process[3];
+        var runs = new string[3][];
         for (int i = 0; i < runs.Length; i++)
         {
             string name = $"run{i}";
-            runs[i] = Process.Start(GameProcess.StartInfo(
+            runs[i] =
             [
                 "--headless", "--seed", "11", "--scene", "3_GamePlay", "--ads", "fill=0", "--ai-cars", "96",
                 "--frames", "2400", "--script", script,
                 "--data-dir", Path.Combine(_dir, name), "--report", Path.Combine(_dir, name + ".json"),
-            ]))!;
+            ];
         }
-        foreach (var p in runs)
-        {
-            _ = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90))) { p.Kill(entireProcessTree: true); Assert.Fail("a run did not end"); }
-            Assert.Equal(0, p.ExitCode);
-            p.Dispose();
-        }
+        foreach (var run in GameProcess.RunTogether(runs)) Assert.Equal(0, run.ExitCode);
 
         string first = Where(GameProcess.Report(Path.Combine(_dir, "run0.json")));
         for (int i = 1; i < runs.Length; i++)

@@ -23,17 +23,29 @@ public static class GameProcess
     }
 
     /// <summary>Runs to the end (a run that hangs fails the test) and returns its exit code and output.</summary>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null) => RunTogether([args], env)[0];
+
+    /// <summary>Starts every run at once and waits for them all, as <see cref="Run"/> does for one.</summary>
+    public static Result[] RunTogether(IReadOnlyList<IEnumerable<string>> runs, IReadOnlyDictionary<string, string>? env = null)
     {
-        using var p = Process.Start(StartInfo(args, env))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        var started = new (Process Process, Task<string> Stdout, Task<string> Stderr)[runs.Count];
+        for (int i = 0; i < runs.Count; i++)
         {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not end: {string.Join(' ', args)}");
+            var p = Process.Start(StartInfo(runs[i], env))!;
+            started[i] = (p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        var results = new Result[runs.Count];
+        for (int i = 0; i < runs.Count; i++)
+        {
+            using var p = started[i].Process;
+            if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                foreach (var s in started) s.Process.Kill(entireProcessTree: true);
+                Assert.Fail($"the game did not end: {string.Join(' ', runs[i])}");
+            }
+            results[i] = new Result(p.ExitCode, started[i].Stdout.Result, started[i].Stderr.Result);
+        }
+        return results;
     }
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
