@@ -98,7 +98,7 @@ internal static class DesktopWindow
             renderer.PrepareFrame();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            view.BeginWorld(settings.SmoothEdges);
+            view.BeginWorld(settings.SmoothEdges, renderer.Background());
             renderer.DrawScreen(width, height);
             view.EndWorld();
             long uiStart = Stopwatch.GetTimestamp();

@@ -10,6 +10,16 @@ internal sealed class LitProgram : IDisposable
     private readonly int _locSun, _locSunColor, _locAmbient, _locSky, _locGround, _locFog, _locFogRange, _locView, _locGloss, _locEmissive, _locNight, _locWetness;
     private Raylib_cs.Material _material;
 
+    /// <summary>
+    /// Surfaces at least this glossy (paint, glass, chrome) are lit per pixel, so their highlight is a spot that
+    /// slides over a face as the eye moves. Below it (plastic, cloth, rubber) the faint sheen is lit at the corners:
+    /// on these flat faces that looks the same, and per-pixel light over a cockpit filling half the view costs the
+    /// software rasteriser a sixth of its frame.
+    /// </summary>
+    public const float PerPixelGloss = 0.5f;
+
+    public static bool LitPerPixel(float gloss) => gloss >= PerPixelGloss;
+
     /// <param name="glossy">Whether the shader has the gloss uniform (asking for a missing one logs a warning).</param>
     /// <param name="nightLit">Whether the shader has the night uniform (how dark the hour is).</param>
     /// <param name="wet">Whether it has the wetness uniform (the merged world's sheen in the rain).</param>

@@ -86,7 +86,7 @@ internal sealed class Renderer : IDisposable
             _textured.Reset();
             _builtScene = scenes.Active;
         }
-        _static.Update(scenes.Persistent, scenes.Active, _runtime.Log);
+        _static.Update(scenes.Persistent, scenes.Active, _runtime.Log, _runtime.ShownVersion);
         _nightLights.Update(scenes.Persistent, scenes.Active);
         _shadows.Update(scenes.Persistent, scenes.Active);
         _batches.Collect(scenes.Persistent, scenes.Active, EngineCamera.Main(_runtime)?.Transform.Position);
@@ -152,36 +152,31 @@ internal sealed class Renderer : IDisposable
         (t.Position, t.Rotation, cam.OrthographicSize, cam.Near, cam.Far) = (position, rotation, size, near, far);
     }
 
-    /// <summary>Sky and world of the main camera, in the virtual screen's viewport and pixel projection.</summary>
+    /// <summary>
+    /// The colour the screen is cleared to before <see cref="DrawScreen"/>: the main camera's background, else the
+    /// fog's colour, which is the sky below the horizon (where the world's far edge fades into it); the sky without a camera.
+    /// </summary>
+    public RlColor Background()
+    {
+        var env = _runtime.Scenes.Active.Environment;
+        var cam = EngineCamera.Main(_runtime);
+        return ToRl(cam is null ? env.Sky : cam.Background ?? env.FogColor);
+    }
+
+    /// <summary>Sky and world of the main camera, in the virtual screen's viewport and pixel projection, over <see cref="Background"/>.</summary>
     public void DrawScreen(int width, int height)
     {
         var env = _runtime.Scenes.Active.Environment;
         var cam = EngineCamera.Main(_runtime);
-        if (cam is null)
-        {
-            Fill(width, height, ToRl(env.Sky));
-            return;
-        }
-        if (cam.Background is { } background)
-        {
-            Fill(width, height, ToRl(background));
-            DrawView(cam, (float)width / height, height);
-            return;
-        }
+        if (cam is null) return;
         DrawView(cam, (float)width / height, height);
+        if (cam.Background is not null) return;
         // The sky goes in last, at the far plane, so it only fills pixels the world left uncovered.
         Rlgl.EnableDepthTest();
         Raylib.BeginShaderMode(_color);
         DrawSky(cam, env, width, height);
         Raylib.EndShaderMode();
         Rlgl.DisableDepthTest();
-    }
-
-    private void Fill(int width, int height, RlColor color)
-    {
-        Raylib.BeginShaderMode(_color);
-        Raylib.DrawRectangle(0, 0, width, height, color);
-        Raylib.EndShaderMode();
     }
 
     private static void DrawSky(EngineCamera cam, SceneEnvironment env, int width, int height)
@@ -201,10 +196,10 @@ internal sealed class Renderer : IDisposable
         var sky = EngineColor.Lerp(env.Sky, env.FogColor.Scaled(0.92f), Math.Clamp(env.Overcast, 0f, 1f));
         var zenith = ToRl(sky.Scaled(0.85f));
         var haze = ToRl(EngineColor.Lerp(sky, env.FogColor, 0.85f));
-        var fog = ToRl(env.FogColor);
+        // Below the horizon the sky is the fog's colour, which the screen was cleared to.
+        if (horizon <= 0) return;
         Rlgl.Begin(DrawMode.Quads);
-        if (horizon > 0) FarQuad(0, horizon, width, zenith, haze);
-        if (horizon < height) FarQuad(horizon, height, width, fog, fog);
+        FarQuad(0, horizon, width, zenith, haze);
         Rlgl.End();
     }
 
@@ -317,7 +312,7 @@ internal sealed class Renderer : IDisposable
 
     private void DrawOne(MeshRenderer r, Matrix4x4 placement)
     {
-        var program = r.Material.Gloss > 0 ? _glossy : _matte;
+        var program = LitProgram.LitPerPixel(r.Material.Gloss) ? _glossy : _matte;
         // A single thing that lights up after dark (a job point's ring) shines as the night deepens.
         program.SetSurface(r.Material.Color, r.Material.Gloss, r.Material.Emissive ? 1f : Math.Clamp(r.Material.NightGlow * _night, 0f, 1f));
         _tally.Draw(_unit[(int)r.Shape], program.Material, Matrix4x4.Transpose(MirrorZ * placement * MirrorZ));

@@ -302,7 +302,7 @@ internal sealed class RigidBatches : IDisposable
                 builder.Clear();
                 foreach (var r in _members)
                 {
-                    if (!_oneMesh && r.Material.Gloss > 0 != (pass == 1)) continue;
+                    if (!_oneMesh && LitProgram.LitPerPixel(r.Material.Gloss) != (pass == 1)) continue;
                     var placement = Placement.Of(r) * toAnchor;
                     builder.Add(r.Shape, placement, r.Material.Color, r.Material.Gloss, r.Material.Emissive);
                     var reach = new Vector3(Placement.Reach(placement));

@@ -32,6 +32,9 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<Chunk> _retired = new();
     /// <summary>The chunks' triangles are worked out and wait to be uploaded.</summary>
     private bool _uploadPending;
+    private int _checkedShown;
+    /// <summary>Set when new areas came in: their parts are looked over at the next update whatever the version.</summary>
+    private bool _checkAll = true;
     /// <summary>
     /// Software GL pays for every triangle, and a city holds hundreds of round props (lamps, poles, tree
     /// crowns), so they get far fewer facets here than the single meshes of the cars and people seen up
@@ -72,7 +75,8 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>Keeps the merged meshes current with the scenes' static renderers and light.</summary>
-    public void Update(Scene persistent, Scene active, Log log)
+    /// <param name="shown">The run's <see cref="Runtime.ShownVersion"/>: the parts are looked over for one shown or hidden only after it moved.</param>
+    public void Update(Scene persistent, Scene active, Log log, int shown)
     {
         Prepare(persistent, active, log);
         foreach (var chunk in _retired) chunk.Dispose();
@@ -83,7 +87,11 @@ internal sealed class StaticBatches : IDisposable
             for (int i = 0; i < _chunkList.Count; i++) _chunkList[i].Finish();
             Version++;
             FindOccluders();
+            _checkAll = true;
         }
+        if (shown == _checkedShown && !_checkAll) return;
+        _checkedShown = shown;
+        _checkAll = false;
         bool refreshed = false;
         for (int i = 0; i < _chunkList.Count; i++)
         {

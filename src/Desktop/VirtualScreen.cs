@@ -44,15 +44,23 @@ internal sealed class VirtualScreen : IDisposable
     public Rectangle ToTarget(Rectangle r) => new(_x + r.X * _scale, _y + r.Y * _scale, r.Width * _scale, r.Height * _scale);
 
     /// <summary>Draws from here on go to the 3D view, in virtual pixels: the window's picture, or the texture to smooth.</summary>
-    public void BeginWorld(bool smoothEdges)
+    /// <param name="background">What the picture shows where nothing is drawn: clearing to it costs the rasteriser nothing, a drawn fill a pass over every pixel.</param>
+    public void BeginWorld(bool smoothEdges, Raylib_cs.Color background)
     {
         _smoothing = smoothEdges;
         if (!smoothEdges)
         {
             var rect = WindowRect;
             Rlgl.DrawRenderBatchActive();
-            // The viewport counts from the window's bottom edge.
-            Rlgl.Viewport((int)rect.X, Raylib.GetScreenHeight() - (int)(rect.Y + rect.Height), (int)rect.Width, (int)rect.Height);
+            // The viewport and the scissor count from the window's bottom edge.
+            int x = (int)rect.X, y = Raylib.GetScreenHeight() - (int)(rect.Y + rect.Height);
+            Rlgl.Viewport(x, y, (int)rect.Width, (int)rect.Height);
+            // Only the picture: the bars beside it stay black.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, (int)rect.Width, (int)rect.Height);
+            Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
             VirtualPixels(0, 0, _width, _height);
             return;
         }
@@ -64,7 +72,7 @@ internal sealed class VirtualScreen : IDisposable
             _hasTexture = true;
         }
         Raylib.BeginTextureMode(_world);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.ClearBackground(background);
         VirtualPixels(0, 0, _width, _height);
     }
 

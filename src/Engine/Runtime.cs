@@ -224,8 +224,15 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Counts every change of what may be shown: an entity made active or inactive, a renderer enabled or
+    /// disabled. A reader of many renderers (the merged static world) looks them over again only after it moved.
+    /// </summary>
+    public int ShownVersion { get; private set; }
+
     internal void ComponentEnabledChanged(Component c)
     {
+        if (c is Rendering.MeshRenderer) ShownVersion++;
         if (!c.Entity.ActiveInHierarchy || !c.Created) return;
         if (c.Enabled && !c.Activated)
         {
@@ -257,6 +264,7 @@ public sealed class Runtime : IDisposable
 
     internal void PropagateActivation(Entity root, bool active)
     {
+        ShownVersion++;
         if (root.Scene != Scenes.Active && root.Scene != Scenes.Persistent) return;
         _scratch.Clear();
         Collect(root, _scratch);

@@ -33,24 +33,27 @@ public static class CarFactory
     public static readonly Vector3 RightDoorClosed = new(-180, 0, 0);
     public static readonly Vector3 TrunkClosed = new(-13, 0, 180);
 
+    /// <summary>Car paint gleams: glossy enough to be lit per pixel, its highlight sliding over the panels.</summary>
+    private const float PaintGloss = 0.6f;
+
     /// <summary>The paint of cars 1 to 4 (index 0 is car 1).</summary>
     public static Material[] Paints { get; } =
     [
-        new("Paint1", Color.Hex(0xF2C230)),
-        new("Paint2", Color.Hex(0xD63B30)),
-        new("Paint3", Color.Hex(0x2F6FD6)),
-        new("Paint4", Color.Hex(0x2E2E33)),
+        Gloss(new Material("Paint1", Color.Hex(0xF2C230)), PaintGloss),
+        Gloss(new Material("Paint2", Color.Hex(0xD63B30)), PaintGloss),
+        Gloss(new Material("Paint3", Color.Hex(0x2F6FD6)), PaintGloss),
+        Gloss(new Material("Paint4", Color.Hex(0x2E2E33)), PaintGloss),
     ];
 
     /// <summary>Paints of the city's traffic, chosen by colour index.</summary>
     public static Material[] TrafficPaints { get; } =
     [
-        new("Traffic White", Color.Hex(0xE8E8E4)),
-        new("Traffic Silver", Color.Hex(0xA7ADB3)),
-        new("Traffic Green", Color.Hex(0x3C8A4E)),
-        new("Traffic Orange", Color.Hex(0xE07B2A)),
-        new("Traffic Maroon", Color.Hex(0x6E2232)),
-        new("Traffic Teal", Color.Hex(0x2A8C8C)),
+        Gloss(new Material("Traffic White", Color.Hex(0xE8E8E4)), PaintGloss),
+        Gloss(new Material("Traffic Silver", Color.Hex(0xA7ADB3)), PaintGloss),
+        Gloss(new Material("Traffic Green", Color.Hex(0x3C8A4E)), PaintGloss),
+        Gloss(new Material("Traffic Orange", Color.Hex(0xE07B2A)), PaintGloss),
+        Gloss(new Material("Traffic Maroon", Color.Hex(0x6E2232)), PaintGloss),
+        Gloss(new Material("Traffic Teal", Color.Hex(0x2A8C8C)), PaintGloss),
     ];
 
     private static readonly Material Glass = Gloss(new Material("Glass", Color.Hex(0x1C2A38)), 0.9f);

@@ -1,5 +1,6 @@
 using CityCab.Engine;
 using CityCab.Engine.Objects;
+using CityCab.Engine.Rendering;
 using CityCab.Tests.Support;
 
 namespace CityCab.Tests.Engine;
@@ -80,5 +81,43 @@ public sealed class ActiveInHierarchyTests
         first.Name = "TotalCoins";
         Assert.Same(Scan(), w.Runtime.Find("TotalCoins"));
         Assert.Same(first, w.Runtime.Find("TotalCoins"));
+    }
+
+    public sealed class Driver : Component { }
+
+    /// <summary>
+    /// The merged static world looks its parts over again only when the run's shown-version moved: a change that
+    /// hides or shows a renderer must move it (or a knocked-over lamp post would stay standing in the picture),
+    /// and what shows nothing must not (traffic restarts its drivers every frame).
+    /// </summary>
+    public static TheoryData<string, Action<Entity, MeshRenderer, Driver, Runtime>, bool> ShownChanges => new()
+    {
+        { "renderer disabled", (parent, r, d, rt) => r.Enabled = false, true },
+        { "renderer's parent deactivated", (parent, r, d, rt) => parent.SetActive(false), true },
+        { "renderer's entity moved under an inactive one", (parent, r, d, rt) => { var off = new Entity(rt, "Off"); off.SetActive(false); r.Entity.Transform.SetParent(off.Transform); }, true },
+        { "a driver switched off and on", (parent, r, d, rt) => { d.Enabled = false; d.Enabled = true; }, false },
+        { "an active entity set active", (parent, r, d, rt) => parent.SetActive(true), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownChanges))]
+    public void The_shown_version_moves_only_when_what_may_be_shown_changed(string change, Action<Entity, MeshRenderer, Driver, Runtime> act, bool moves)
+    {
+        using var w = new TestWorld();
+        Entity parent = null!;
+        MeshRenderer renderer = null!;
+        Driver driver = null!;
+        w.Load(rt =>
+        {
+            parent = new Entity(rt, "Lamp") { IsStatic = true };
+            renderer = new Entity(rt, "Post", parent) { IsStatic = true }.AddComponent<MeshRenderer>();
+            driver = new Entity(rt, "Car").AddComponent<Driver>();
+        });
+        w.Frames(1);
+        int before = w.Runtime.ShownVersion;
+
+        act(parent, renderer, driver, w.Runtime);
+
+        Assert.True(moves == (w.Runtime.ShownVersion != before), change);
     }
 }
