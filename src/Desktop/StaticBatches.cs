@@ -23,9 +23,11 @@ internal sealed class StaticBatches : IDisposable
     private const int Wide = int.MinValue;
     /// <summary>
     /// The 3D view is handed to the rasteriser every this many batches, so that its threads fill pixels
-    /// while this one goes on preparing draws (see <see cref="GlFlush"/>).
+    /// while this one goes on preparing draws (see <see cref="GlFlush"/>). Each hand-over costs the rasteriser a
+    /// reload of the tiles it touches: measured on the city drive, every 20 to 32 is a few per cent quicker than
+    /// every 16 or every 40 and more.
     /// </summary>
-    private const int FlushEvery = 16;
+    private const int FlushEvery = 24;
 
     private readonly Dictionary<(int X, int Z, int Layer, bool Detail), Chunk> _chunks = new();
     private readonly List<Chunk> _chunkList = new();
