@@ -29,7 +29,7 @@ internal sealed class Renderer : IDisposable
     private static readonly SceneEnvironment MapLight = new();
     private readonly Shader _color = Raylib.LoadShaderFromMemory(null, Shaders.ColorFragment);
     private readonly Mesh[] _unit = new Mesh[Enum.GetValues<Primitive>().Length];
-    private readonly Dictionary<Engine.Rendering.RenderTexture, RenderTexture2D> _targets = new();
+    private readonly Dictionary<Engine.Rendering.RenderTexture, TargetPair> _targets = new();
     private readonly StaticBatches _static;
     /// <summary>Cars and people, seen up close, keep the full facets.</summary>
     private readonly MeshBuilder _closeUp = new(MeshBuilder.FullSegments, MeshBuilder.FullSegments);
@@ -72,7 +72,7 @@ internal sealed class Renderer : IDisposable
     public DrawTally Tally => _tally;
 
     public Texture2D? TextureFor(Engine.Rendering.RenderTexture? texture)
-        => texture is not null && _targets.TryGetValue(texture, out var rt) ? rt.Texture : null;
+        => texture is not null && _targets.TryGetValue(texture, out var pair) ? pair.Shown.Texture : null;
 
     /// <summary>Before the screen is drawn: keeps the batches current and fills every camera target.</summary>
     public void PrepareFrame()
@@ -104,16 +104,16 @@ internal sealed class Renderer : IDisposable
         {
             var cam = cameras[i];
             if (cam.Target is not { } target || !cam.IsActiveAndEnabled) continue;
-            if (_targets.TryGetValue(target, out var rt))
+            if (_targets.TryGetValue(target, out var pair))
             {
                 if (!refresh) continue;
+                pair.Turn();
             }
             else
             {
-                rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
-                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-                _targets[target] = rt;
+                _targets[target] = pair = new TargetPair(target.Width, target.Height);
             }
+            var rt = pair.Drawn;
             var background = ToRl(cam.Background ?? (cam.Orthographic ? MapLight : _runtime.Scenes.Active.Environment).Sky);
             float aspect = (float)target.Width / Math.Max(1, target.Height);
             bool topDown = cam.Orthographic && cam.Transform.Forward.Y < -0.999f;
@@ -331,7 +331,7 @@ internal sealed class Renderer : IDisposable
         _batches.Dispose();
         _textured.Dispose();
         _particles.Dispose();
-        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var pair in _targets.Values) pair.Dispose();
         _glossy.Dispose();
         _matte.Dispose();
         _baked.Dispose();
