@@ -5,7 +5,7 @@ namespace CityCab.Desktop;
 /// highlight, hemisphere ambient between ground and sky colours (and after dark the street lamps' fill), unlit glow for emissive surfaces, and
 /// fog by depth in the view (a single value from each vertex, exact across a triangle, so the pixels
 /// interpolate one number instead of a vector and need no square root). Batched meshes carry gloss and
-/// glow per vertex in the texture coordinates; single meshes set them as uniforms. Surfaces without gloss use the matte pair, which lights each corner and leaves
+/// glow per vertex in the texture coordinates; single meshes set them as uniforms. Surfaces with less gloss than <see cref="LitProgram.PerPixelGloss"/> use the matte pair, which lights each corner and leaves
 /// only the fog to each pixel: on flat faces that is the same picture for a fraction of the cost. The merged
 /// world goes further: it is lit at its corners only, from a colour, a normal and its glows.
 /// </summary>
