@@ -1,6 +1,7 @@
 using CityCab.Engine;
 using CityCab.Engine.Objects;
 using CityCab.Engine.Ui;
+using CityCab.Game.State;
 
 namespace CityCab.Game.World;
 
@@ -41,7 +42,14 @@ public sealed class GoalLine : Component
         }
         if (_formats is null || _sinceShown < DistanceText.Interval) return;
         _sinceShown = 0;
-        Show(_formats.Text(Guide.RemainingMeters));
+        // Inside the marked zone the fare is here, however far the zone's middle still is.
+        Show(_formats.Text(InZone(_kind) ? 0 : Guide.RemainingMeters));
+    }
+
+    private static bool InZone(GoalKind kind)
+    {
+        var g = GameManager.Instance;
+        return kind == GoalKind.PickUp ? g.isTrigger : kind == GoalKind.DropOff && g.isTriggerForDrop;
     }
 
     private void Show(string text)

@@ -3,6 +3,7 @@ using CityCab.Engine;
 using CityCab.Engine.Input;
 using CityCab.Engine.Logging;
 using CityCab.Engine.Objects;
+using CityCab.Engine.Physics;
 using CityCab.Engine.Rendering;
 using CityCab.Engine.Storage;
 using CityCab.Engine.Tweens;
@@ -96,6 +97,25 @@ public sealed class GuidanceTests
         // Inside the zone the horn picks the fare up, and says nothing more.
         Assert.Single(Hints());
         Assert.Equal("Get back in the taxi", GoalText(s));
+    }
+
+    [Fact]
+    public void Inside_the_marked_zone_the_goal_line_says_the_fare_is_here_however_far_its_middle_still_is()
+    {
+        using var s = Start();
+        s.Game.isInCar = true;
+        var pick = s.Picks[Game_Controller.FirstPickPoint];
+        // As wide as the city's zones: stopped at its near edge, the taxi is 9 m short of the middle.
+        pick.GetComponent<BoxCollider>()!.Size = new Vector3(24, 4, 24);
+        s.Car.Root.Transform.Position = pick.Transform.Position - new Vector3(9, 0, 0);
+        s.Frames(120);
+
+        Assert.True(s.Game.isTrigger);
+        Assert.Matches(@"^Pick up at Pick\d — 0 m$", GoalText(s));
+
+        s.Car.Root.Transform.Position = pick.Transform.Position - new Vector3(30, 0, 0);
+        s.Frames(120);
+        Assert.Matches(@"^Pick up at Pick\d — [1-9]\d* m$", GoalText(s));
     }
 
     [Theory]
